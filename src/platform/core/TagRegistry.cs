@@ -1,0 +1,104 @@
+namespace TallyDash.Platform;
+
+/// <summary>
+/// Objects by tag, in creation order. A search returns the active ones; the answer is cached
+/// until the tag's membership or any activation changes, so thousands of fighters searching
+/// every frame cost one rebuild per change, not one per search.
+/// </summary>
+public sealed class TagRegistry
+{
+    sealed class Entry
+    {
+        public readonly List<SceneObject> members = new();
+        public int version;
+        public List<SceneObject> snapshot = new();
+        public int snapshotVersion = -1;
+        public long snapshotActivation = -1;
+        public bool dirtyRemovals;
+    }
+
+    readonly Dictionary<string, Entry> byTag = new();
+    readonly World world;
+
+    internal TagRegistry(World world) { this.world = world; }
+
+    Entry For(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var e)) byTag[tag] = e = new Entry();
+        return e;
+    }
+
+    internal void Add(SceneObject o)
+    {
+        var e = For(o.Tag);
+        var list = e.members;
+        // Keep creation order even when an older object is retagged.
+        if (list.Count == 0 || list[^1].creationIndex < o.creationIndex) list.Add(o);
+        else
+        {
+            int i = list.FindIndex(x => x.creationIndex > o.creationIndex);
+            list.Insert(i < 0 ? list.Count : i, o);
+        }
+        e.version++;
+    }
+
+    internal void Retag(SceneObject o, string oldTag)
+    {
+        if (o.removed) return;
+        if (byTag.TryGetValue(oldTag, out var old) && old.members.Remove(o)) old.version++;
+        Add(o);
+    }
+
+    /// <summary>Marks a removed object; the lists are compacted once at the end of the frame.</summary>
+    internal void MarkRemoved(SceneObject o)
+    {
+        if (byTag.TryGetValue(o.Tag, out var e)) { e.dirtyRemovals = true; e.version++; }
+    }
+
+    internal void Compact()
+    {
+        foreach (var e in byTag.Values)
+        {
+            if (!e.dirtyRemovals) continue;
+            e.members.RemoveAll(static o => o.removed);
+            e.dirtyRemovals = false;
+            e.version++;
+        }
+    }
+
+    public SceneObject? FindOne(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var e)) return null;
+        foreach (var o in e.members)
+            if (!o.removed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>
+    /// The active objects with the tag, in creation order. The list is shared and must not be
+    /// changed; it stays valid (unchanged) after later changes of the scene.
+    /// </summary>
+    public IReadOnlyList<SceneObject> FindAll(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var e)) return Array.Empty<SceneObject>();
+        if (e.snapshotVersion == e.version && e.snapshotActivation == world.activationVersion) return e.snapshot;
+        var snap = new List<SceneObject>(e.members.Count);
+        foreach (var o in e.members)
+            if (!o.removed && o.ActiveInHierarchy) snap.Add(o);
+        e.snapshot = snap;
+        e.snapshotVersion = e.version;
+        e.snapshotActivation = world.activationVersion;
+        return snap;
+    }
+
+    public int Count(string tag) => FindAll(tag).Count;
+
+    /// <summary>Fills <paramref name="results"/> without allocating.</summary>
+    public void FindAll(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (!byTag.TryGetValue(tag, out var e)) return;
+        foreach (var o in e.members)
+            if (!o.removed && o.ActiveInHierarchy) results.Add(o);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace TallyDash.Platform;
+
+public sealed partial class World
+{
+    public SceneObject Spawn(SceneObject original) =>
+        Spawn(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null);
+
+    public SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation) =>
+        Spawn(original, position, rotation, null);
+
+    public SceneObject Spawn(SceneObject original, Transform parent) =>
+        Spawn(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent, worldPose: false);
+
+    /// <summary>
+    /// Deep-copies <paramref name="original"/> (a template or a live object) into this world.
+    /// References inside the copied hierarchy point at the copy; references outside stay.
+    /// The copy is created and enabled inside this call; its before-first-frame call comes later,
+    /// so fields set right after spawning are seen there.
+    /// </summary>
+    public SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
+    {
+        if (original.removed) throw new InvalidOperationException($"cannot copy removed object {original}");
+        var map = new CopyMap();
+        var pairs = new List<(Component src, Component dst)>();
+        SceneObject copy;
+        using (Build())
+        {
+            copy = CopyNode(original, null, map, pairs);
+            RequestRefresh(copy);
+            foreach (var (src, dst) in pairs)
+                CopyPlan.For(src.GetType()).Copy(src, dst, map);
+            foreach (var (src, dst) in pairs)
+                dst.OnCopied(src);
+            if (parent is not null) copy.Transform.SetParent(parent, false);
+            if (worldPose)
+            {
+                copy.Transform.Position = position;
+                copy.Transform.Rotation = rotation;
+            }
+        }
+        return copy;
+    }
+
+    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs)
+    {
+        var o = new SceneObject(src.Name, null) { activeSelf = src.activeSelf };
+        if (parentCopy is not null)
+        {
+            o.Transform.parent = parentCopy;
+            parentCopy.children.Add(o.Transform);
+        }
+        o.Tag = src.Tag;
+        o.Transform.CopyPoseFrom(src.Transform);
+        map.map[src] = o;
+        map.map[src.Transform] = o.Transform;
+        for (int i = 1; i < src.components.Count; i++)
+        {
+            var sc = src.components[i];
+            if (sc.removed) continue;
+            var dc = CopyPlan.For(sc.GetType()).Create();
+            dc.owner = o;
+            o.components.Add(dc);
+            map.map[sc] = dc;
+            pairs.Add((sc, dc));
+        }
+        Register(o);
+        foreach (var child in src.Transform.children)
+            CopyNode(child.owner, o.Transform, map, pairs);
+        return o;
+    }
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+
+namespace TallyDash.Platform;
+
+/// <summary>
+/// One running game: its scene objects, clocks, input, physics, routines, tweens, scenes and
+/// services. Everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    long nextCreationIndex;
+    internal long activationVersion;
+    int buildDepth;
+    readonly List<SceneObject> pendingRefresh = new();
+    readonly List<SceneObject> roots = new();
+    readonly List<Behaviour> frameList = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<EngineObject> removalQueue = new();
+    bool frameListDirty;
+
+    /// <summary>The world most recently created; for code that has no object to ask (start-up hooks, static services).</summary>
+    public static World? Current { get; private set; }
+
+    public TagRegistry Tags { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public GameRandom Random { get; }
+    public Log Log { get; }
+    public IKeyValueStore Store { get; set; }
+    public Settings Settings { get; set; }
+    public Resources Resources { get; set; }
+    /// <summary>The SDK stand-ins and other platform services, by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Errors thrown by game callbacks: logged, collected here, and play goes on.</summary>
+    public List<Exception> CallbackErrors { get; } = new();
+    /// <summary>When set, a callback error is thrown out of <see cref="Step"/> (tests).</summary>
+    public bool ThrowOnCallbackError { get; set; }
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed);
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Settings = options.Settings ?? new Settings();
+        Resources = options.Resources ?? new Resources(null);
+        ThrowOnCallbackError = options.ThrowOnCallbackError;
+        Tags = new TagRegistry(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this, options.PhysicsMultithreaded);
+        Current = this;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, this);
+        Register(o);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+        RequestRefresh(o);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, SceneObject? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+
+    internal void Register(SceneObject o)
+    {
+        o.world = this;
+        o.creationIndex = nextCreationIndex++;
+        foreach (var c in o.components)
+            if (c is Behaviour b) PrepareBehaviour(b);
+        if (o.Transform.parent is null) roots.Add(o);
+        Tags.Add(o);
+    }
+
+    void PrepareBehaviour(Behaviour b)
+    {
+        b.creationIndex = nextCreationIndex++;
+        b.traits = BehaviourTraits.Of(b.GetType());
+        if (b.traits.HasFrame) frameList.Add(b);
+    }
+
+    /// <summary>
+    /// Holds activation callbacks back until disposed, so that a builder can set every field of
+    /// the objects it makes before any of them is created, enabled or started.
+    /// </summary>
+    public BuildScope Build() { buildDepth++; return new BuildScope(this); }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        readonly World world;
+        internal BuildScope(World w) { world = w; }
+        public void Dispose() => world.EndBuild();
+    }
+
+    void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Callbacks may create more objects; those are refreshed as they come.
+        for (int i = 0; i < pendingRefresh.Count; i++) Refresh(pendingRefresh[i]);
+        pendingRefresh.Clear();
+    }
+
+    void RequestRefresh(SceneObject o)
+    {
+        if (buildDepth > 0) pendingRefresh.Add(o);
+        else Refresh(o);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b) PrepareBehaviour(b);
+        if (buildDepth > 0 || !c.owner.trackedActive) return;
+        ActivateComponent(c);
+    }
+
+    internal void SetActive(SceneObject o, bool value)
+    {
+        o.activeSelf = value;
+        RequestRefresh(o);
+    }
+
+    internal void OnParentChanged(SceneObject o, bool wasActive)
+    {
+        if (o.Transform.parent is null) { if (!roots.Contains(o)) roots.Add(o); }
+        else roots.Remove(o);
+        RequestRefresh(o);
+    }
+
+    /// <summary>Brings the callbacks of a subtree in line with its activity in the hierarchy.</summary>
+    void Refresh(SceneObject o)
+    {
+        if (o.removed) return;
+        bool now = o.ActiveInHierarchy;
+        if (now != o.trackedActive)
+        {
+            o.trackedActive = now;
+            activationVersion++;
+            if (now) foreach (var c in o.components.ToArray()) ActivateComponent(c);
+            else foreach (var c in o.components) DeactivateComponent(c);
+        }
+        var kids = o.Transform.children;
+        for (int i = 0; i < kids.Count; i++) Refresh(kids[i].owner);
+    }
+
+    void ActivateComponent(Component c)
+    {
+        if (c.removed) return;
+        c.OnOwnerActivated();
+        if (c is not Behaviour b) return;
+        if (!b.created)
+        {
+            b.created = true;
+            Guard(b, static x => x.InvokeCreated());
+            if (b.removed || !b.owner.trackedActive) return;
+        }
+        if (b.Enabled && !b.callbacksEnabled) EnableCallbacks(b);
+    }
+
+    void EnableCallbacks(Behaviour b)
+    {
+        b.callbacksEnabled = true;
+        Guard(b, static x => x.InvokeEnabled());
+        if (!b.started && !b.queuedForStart && b.callbacksEnabled)
+        {
+            b.queuedForStart = true;
+            startQueue.Add(b);
+        }
+    }
+
+    void DeactivateComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.callbacksEnabled)
+            {
+                b.callbacksEnabled = false;
+                Guard(b, static x => x.InvokeDisabled());
+            }
+            Routines.StopAll(b);
+        }
+        c.OnOwnerDeactivated();
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.owner.trackedActive || buildDepth > 0) return;
+        if (b.Enabled && !b.callbacksEnabled) EnableCallbacks(b);
+        else if (!b.Enabled && b.callbacksEnabled)
+        {
+            b.callbacksEnabled = false;
+            Guard(b, static x => x.InvokeDisabled());
+        }
+    }
+
+    // ---------------------------------------------------------------- removal
+
+    /// <summary>Removes an object (with its children) or a component at the end of this frame.</summary>
+    public void Remove(EngineObject? target)
+    {
+        if (target is null || target.removed) return;
+        if (target is Transform t) target = t.owner;
+        if (target is SceneObject so)
+        {
+            if (so.world != this) { if (so.IsTemplate) return; throw new InvalidOperationException("object of another world"); }
+            if (so.removalQueued) return;
+            so.removalQueued = true;
+        }
+        removalQueue.Add(target);
+    }
+
+    /// <summary>Removes at once, inside the call. For authoring tools only; play code uses <see cref="Remove"/>.</summary>
+    public void RemoveImmediate(EngineObject target)
+    {
+        if (target.removed) return;
+        if (target is Transform t) target = t.owner;
+        if (target is SceneObject so) RemoveObjectNow(so);
+        else if (target is Component c) RemoveComponentNow(c);
+        Tags.Compact();
+        CompactFrameList();
+    }
+
+    void ApplyRemovals()
+    {
+        // A removed object's callbacks may remove more; keep going until the queue is empty.
+        while (removalQueue.Count > 0)
+        {
+            var batch = removalQueue.ToArray();
+            removalQueue.Clear();
+            foreach (var target in batch)
+            {
+                if (target.removed) continue;
+                if (target is SceneObject so) RemoveObjectNow(so);
+                else if (target is Component c) RemoveComponentNow(c);
+            }
+        }
+        Tags.Compact();
+        CompactFrameList();
+    }
+
+    void RemoveObjectNow(SceneObject o)
+    {
+        if (o.removed) return;
+        // Children first are detached as part of the subtree walk.
+        var subtree = new List<SceneObject>();
+        o.ForEachInHierarchy(subtree.Add);
+        foreach (var x in subtree)
+        {
+            if (x.trackedActive)
+            {
+                x.trackedActive = false;
+                activationVersion++;
+                foreach (var c in x.components) DeactivateComponent(c);
+            }
+        }
+        foreach (var x in subtree)
+            foreach (var c in x.components)
+                if (c is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+        o.Transform.parent?.children.Remove(o.Transform);
+        o.Transform.parent = null;
+        roots.Remove(o);
+        foreach (var x in subtree)
+        {
+            foreach (var c in x.components)
+            {
+                c.OnOwnerRemoved();
+                c.removed = true;
+                if (c is Behaviour b) Routines.StopAll(b);
+            }
+            x.removed = true;
+            Tags.MarkRemoved(x);
+        }
+        frameListDirty = true;
+    }
+
+    void RemoveComponentNow(Component c)
+    {
+        if (c.removed) return;
+        if (c.owner.trackedActive) DeactivateComponent(c);
+        if (c is Behaviour b)
+        {
+            if (b.created) Guard(b, static y => y.InvokeRemoved());
+            Routines.StopAll(b);
+        }
+        c.OnOwnerRemoved();
+        c.removed = true;
+        c.owner.components.Remove(c);
+        frameListDirty = true;
+    }
+
+    void CompactFrameList()
+    {
+        if (!frameListDirty) return;
+        frameList.RemoveAll(static b => b.removed);
+        frameListDirty = false;
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    public SceneObject? FindWithTag(string tag) => Tags.FindOne(tag);
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => Tags.FindAll(tag);
+
+    /// <summary>The first active component of the type in the scene, in creation order. Costs a scene walk.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks a root object (and its subtree) to stay when another scene is loaded.</summary>
+    public void KeepAcrossScenes(SceneObject o)
+    {
+        var root = o;
+        while (root.Transform.parent is not null) root = root.Transform.parent.owner;
+        root.surviveSceneLoad = true;
+    }
+
+    internal void RemoveSceneObjectsForLoad()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.surviveSceneLoad && !r.removed) RemoveObjectNow(r);
+        Tags.Compact();
+        CompactFrameList();
+    }
+
+    // ---------------------------------------------------------------- callbacks
+
+    internal void Guard<T>(T target, Action<T> call) where T : Behaviour
+    {
+        try { call(target); }
+        catch (Exception e) { ReportCallbackError(target, e); }
+    }
+
+    internal void ReportCallbackError(object where, Exception e)
+    {
+        CallbackErrors.Add(e);
+        Log.Error($"{where}: {e}");
+        if (ThrowOnCallbackError) throw new CallbackException($"{where} threw", e);
+    }
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        Store.Dispose();
+        Log.Flush();
+        if (Current == this) Current = null;
+    }
+}
+
+public sealed class CallbackException(string message, Exception inner) : Exception(message, inner);
+
+public sealed class WorldOptions
+{
+    public int? Seed { get; set; }
+    public Log? Log { get; set; }
+    public IKeyValueStore? Store { get; set; }
+    public Settings? Settings { get; set; }
+    public Resources? Resources { get; set; }
+    public bool PhysicsMultithreaded { get; set; }
+    public bool ThrowOnCallbackError { get; set; }
+}

@@ -1,0 +1,122 @@
+namespace TallyDash.Platform;
+
+/// <summary>
+/// How one scene is made. <see cref="Prepare"/> does the heavy work that makes no live objects
+/// (meshes, templates, stage data) and may be spread over frames; <see cref="Build"/> makes the
+/// scene's live objects at the switch.
+/// </summary>
+public interface ISceneBuilder
+{
+    string Name { get; }
+    int BuildIndex { get; }
+    /// <summary>Yields progress in 0..1 between steps of work.</summary>
+    IEnumerable<float> Prepare(World world);
+    void Build(World world);
+}
+
+public readonly record struct SceneInfo(int BuildIndex, string Name);
+
+/// <summary>A background scene load. It switches only once loaded and allowed to activate.</summary>
+public sealed class SceneLoad : IBackgroundOperation
+{
+    internal ISceneBuilder builder = null!;
+    internal IEnumerator<float>? steps;
+    internal bool prepared;
+
+    public float Progress { get; internal set; }
+    /// <summary>The preparation is finished (the scene is ready to switch to).</summary>
+    public bool IsLoaded => prepared;
+    /// <summary>The switch has happened.</summary>
+    public bool IsDone { get; internal set; }
+    /// <summary>Held back until set: the scene switches at the end of the first frame at which it is loaded and allowed.</summary>
+    public bool AllowActivation { get; set; }
+    public string SceneName => builder.Name;
+}
+
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly Dictionary<int, ISceneBuilder> byIndex = new();
+    readonly Dictionary<string, ISceneBuilder> byName = new(StringComparer.Ordinal);
+    ISceneBuilder? requested;
+    SceneLoad? background;
+
+    internal SceneManager(World w) { world = w; }
+
+    public SceneInfo Active { get; private set; } = new(-1, "");
+    public int ActiveIndex => Active.BuildIndex;
+    public string ActiveName => Active.Name;
+
+    public void Register(ISceneBuilder builder)
+    {
+        byIndex[builder.BuildIndex] = builder;
+        byName[builder.Name] = builder;
+    }
+
+    public bool Has(string name) => byName.ContainsKey(name);
+    public bool Has(int index) => byIndex.ContainsKey(index);
+
+    ISceneBuilder Find(int index) => byIndex.TryGetValue(index, out var b) ? b : throw new ArgumentException($"no scene with build index {index}");
+    ISceneBuilder Find(string name) => byName.TryGetValue(name, out var b) ? b : throw new ArgumentException($"no scene named '{name}'");
+
+    /// <summary>Loads a scene at the end of this frame.</summary>
+    public void Load(int index) => requested = Find(index);
+    public void Load(string name) => requested = Find(name);
+
+    /// <summary>Switches now (host start-up and tests; play code uses <see cref="Load(int)"/>).</summary>
+    public void LoadNow(int index) => Switch(Find(index), prepareNow: true);
+    public void LoadNow(string name) => Switch(Find(name), prepareNow: true);
+
+    public SceneLoad LoadInBackground(int index) => StartBackground(Find(index));
+    public SceneLoad LoadInBackground(string name) => StartBackground(Find(name));
+
+    SceneLoad StartBackground(ISceneBuilder b)
+    {
+        var op = new SceneLoad { builder = b };
+        op.steps = b.Prepare(world).GetEnumerator();
+        background = op;
+        return op;
+    }
+
+    /// <summary>Step 8 of the frame: one step of a background load, then any due switch.</summary>
+    internal void EndOfFrame()
+    {
+        if (background is { } op)
+        {
+            if (!op.prepared) AdvanceBackground(op);
+            if (op.prepared && op.AllowActivation)
+            {
+                background = null;
+                Switch(op.builder, prepareNow: false);
+                op.IsDone = true;
+                op.Progress = 1f;
+            }
+        }
+        if (requested is { } r)
+        {
+            requested = null;
+            Switch(r, prepareNow: true);
+        }
+    }
+
+    void AdvanceBackground(SceneLoad op)
+    {
+        // One step per frame keeps the frame short while the scene is prepared.
+        if (op.steps!.MoveNext()) op.Progress = Math.Clamp(op.steps.Current, 0f, 0.99f);
+        else
+        {
+            op.prepared = true;
+            op.Progress = 1f;
+            op.steps.Dispose();
+        }
+    }
+
+    void Switch(ISceneBuilder b, bool prepareNow)
+    {
+        if (prepareNow) foreach (var _ in b.Prepare(world)) { }
+        world.RemoveSceneObjectsForLoad();
+        Active = new SceneInfo(b.BuildIndex, b.Name);
+        using (world.Build()) b.Build(world);
+        world.Log.Info($"scene '{b.Name}' ({b.BuildIndex}) loaded");
+    }
+}

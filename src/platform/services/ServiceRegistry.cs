@@ -1,0 +1,20 @@
+namespace TallyDash.Platform;
+
+/// <summary>Platform services (SDK stand-ins, haptics, the web opener) by type.</summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> services = new();
+
+    public void Add<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service");
+
+    /// <summary>The service, made with <paramref name="make"/> the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class
+    {
+        if (Get<T>() is { } s) return s;
+        var made = make();
+        Add(made);
+        return made;
+    }
+}
