@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace TallyDash.Platform;
+
+/// <summary>
+/// Bursts of particles: each lives <see cref="Lifetime"/> seconds, leaves at a speed drawn from
+/// the spread, falls with <see cref="Gravity"/>, and blends size and colour from start to end.
+/// Simulated in the frame (so tests see it); the host draws the live particles.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    public int BurstCount = 20;
+    public float Lifetime = 0.8f;
+    public float SpeedMin = 2f, SpeedMax = 6f;
+    /// <summary>Half-angle in degrees of the cone around the object's up the particles leave in (180 = all round).</summary>
+    public float SpreadAngle = 180f;
+    public float Gravity = 9.8f;
+    public float StartSize = 0.3f, EndSize = 0.05f;
+    public Color StartColor = Color.White, EndColor = new(1, 1, 1, 0);
+    public bool PlayOnEnable = true;
+    /// <summary>Also emit this many per second while playing (0 = bursts only).</summary>
+    public float EmitPerSecond;
+    public bool Loop;
+    public float Duration = 1f;
+
+    public struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Life;
+    }
+
+    [NoCopy] readonly List<Particle> particles = new();
+    [NoCopy] bool playing;
+    [NoCopy] float playTime, emitCarry;
+
+    public IReadOnlyList<Particle> Particles => particles;
+    public bool IsPlaying => playing;
+
+    protected override void OnEnabled()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    public void Play()
+    {
+        playing = true;
+        playTime = 0f;
+        Emit(BurstCount);
+    }
+
+    public void Stop(bool clear = false)
+    {
+        playing = false;
+        if (clear) particles.Clear();
+    }
+
+    public void Emit(int count)
+    {
+        var origin = Transform.Position;
+        var up = Transform.Up;
+        for (int i = 0; i < count; i++)
+        {
+            var dir = RandomDirection(up);
+            float speed = Random.Range(SpeedMin, SpeedMax);
+            particles.Add(new Particle { Position = origin, Velocity = dir * speed, Life = Lifetime });
+        }
+    }
+
+    Vector3 RandomDirection(Vector3 up)
+    {
+        // Uniform over the cone around up.
+        float cosMax = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathX.Deg2Rad);
+        float z = Random.Range(cosMax, 1f);
+        float phi = Random.Range(0f, MathF.PI * 2f);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+        var rot = MathX.LookRotation(up, MathF.Abs(up.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // LookRotation maps +z to up; our local cone is around +y, so swap.
+        return Vector3.Transform(new Vector3(local.X, local.Z, local.Y), rot);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = DeltaTime;
+        if (playing)
+        {
+            playTime += dt;
+            if (EmitPerSecond > 0f)
+            {
+                emitCarry += EmitPerSecond * dt;
+                int n = (int)emitCarry;
+                emitCarry -= n;
+                if (n > 0) Emit(n);
+            }
+            if (!Loop && playTime >= Duration && EmitPerSecond > 0f) playing = false;
+            else if (Loop && playTime >= Duration) { playTime = 0f; Emit(BurstCount); }
+        }
+        var g = new Vector3(0, -Gravity * dt, 0);
+        for (int i = particles.Count - 1; i >= 0; i--)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { particles.RemoveAt(i); continue; }
+            p.Velocity += g;
+            p.Position += p.Velocity * dt;
+            particles[i] = p;
+        }
+    }
+
+    /// <summary>0 at birth, 1 at death.</summary>
+    public static float LifeFraction(in Particle p) => p.Life <= 0 ? 1 : p.Age / p.Life;
+    public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * LifeFraction(p);
+    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, LifeFraction(p));
+}
