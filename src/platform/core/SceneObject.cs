@@ -15,6 +15,7 @@ public sealed class SceneObject : EngineObject
     internal bool surviveSceneLoad;
     internal bool removalQueued;
     internal bool trackedActive;
+    internal bool inRoots;
     string tag = "Untagged";
 
     public string Name { get; set; }

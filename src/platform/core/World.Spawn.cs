@@ -4,6 +4,9 @@ namespace TallyDash.Platform;
 
 public sealed partial class World
 {
+    CopyMap? spawnMap;
+    List<(Component src, Component dst)>? spawnPairs;
+
     public SceneObject Spawn(SceneObject original) =>
         Spawn(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null);
 
@@ -22,8 +25,10 @@ public sealed partial class World
     public SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
     {
         if (original.removed) throw new InvalidOperationException($"cannot copy removed object {original}");
-        var map = new CopyMap();
-        var pairs = new List<(Component src, Component dst)>();
+        // One map and one list serve every spawn; a spawn inside a spawn's callbacks gets fresh ones.
+        var map = spawnMap ?? new CopyMap();
+        var pairs = spawnPairs ?? new List<(Component, Component)>();
+        spawnMap = null; spawnPairs = null;
         SceneObject copy;
         using (Build())
         {
@@ -39,6 +44,10 @@ public sealed partial class World
                 copy.Transform.Position = position;
                 copy.Transform.Rotation = rotation;
             }
+            map.map.Clear();
+            pairs.Clear();
+            spawnMap = map;
+            spawnPairs = pairs;
         }
         return copy;
     }

@@ -57,7 +57,34 @@ public sealed partial class World : IDisposable
         Current = this;
     }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    bool rootsDirty;
+
+    /// <summary>The objects without a parent, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            if (rootsDirty)
+            {
+                roots.RemoveAll(static o => o.removed || !o.inRoots);
+                rootsDirty = false;
+            }
+            return roots;
+        }
+    }
+
+    void SetRoot(SceneObject o, bool isRoot)
+    {
+        if (o.inRoots == isRoot) return;
+        o.inRoots = isRoot;
+        if (isRoot)
+        {
+            // Re-adding an object whose stale entry is still listed would list it twice.
+            if (rootsDirty) { roots.RemoveAll(static x => x.removed || !x.inRoots); rootsDirty = false; }
+            roots.Add(o);
+        }
+        else rootsDirty = true;
+    }
 
     // ---------------------------------------------------------------- objects
 
@@ -83,7 +110,7 @@ public sealed partial class World : IDisposable
         o.creationIndex = nextCreationIndex++;
         foreach (var c in o.components)
             if (c is Behaviour b) PrepareBehaviour(b);
-        if (o.Transform.parent is null) roots.Add(o);
+        if (o.Transform.parent is null) SetRoot(o, true);
         Tags.Add(o);
     }
 
@@ -136,8 +163,7 @@ public sealed partial class World : IDisposable
 
     internal void OnParentChanged(SceneObject o, bool wasActive)
     {
-        if (o.Transform.parent is null) { if (!roots.Contains(o)) roots.Add(o); }
-        else roots.Remove(o);
+        SetRoot(o, o.Transform.parent is null);
         RequestRefresh(o);
     }
 
@@ -150,8 +176,9 @@ public sealed partial class World : IDisposable
         {
             o.trackedActive = now;
             activationVersion++;
-            if (now) foreach (var c in o.components.ToArray()) ActivateComponent(c);
-            else foreach (var c in o.components) DeactivateComponent(c);
+            // Index loops: a callback may add components to this very object.
+            if (now) for (int i = 0; i < o.components.Count; i++) ActivateComponent(o.components[i]);
+            else for (int i = 0; i < o.components.Count; i++) DeactivateComponent(o.components[i]);
         }
         var kids = o.Transform.children;
         for (int i = 0; i < kids.Count; i++) Refresh(kids[i].owner);
@@ -272,7 +299,7 @@ public sealed partial class World : IDisposable
                 if (c is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
         o.Transform.parent?.children.Remove(o.Transform);
         o.Transform.parent = null;
-        roots.Remove(o);
+        SetRoot(o, false);
         foreach (var x in subtree)
         {
             foreach (var c in x.components)
@@ -317,7 +344,7 @@ public sealed partial class World : IDisposable
     /// <summary>The first active component of the type in the scene, in creation order. Costs a scene walk.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var r in roots)
+        foreach (var r in Roots)
         {
             var c = r.GetComponentInChildren<T>();
             if (c is not null) return c;
@@ -335,7 +362,7 @@ public sealed partial class World : IDisposable
 
     internal void RemoveSceneObjectsForLoad()
     {
-        foreach (var r in roots.ToArray())
+        foreach (var r in Roots.ToArray())
             if (!r.surviveSceneLoad && !r.removed) RemoveObjectNow(r);
         Tags.Compact();
         CompactFrameList();

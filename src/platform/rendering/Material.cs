@@ -5,7 +5,9 @@ public sealed class Material
 {
     public const string MainColor = "_MainColor";
 
-    readonly Dictionary<string, Color> colors = new();
+    // Almost every material has only its main colour; other properties are rare.
+    Color main;
+    Dictionary<string, Color>? others;
 
     public string Name { get; set; }
     /// <summary>The component that owns this copy (its removal stops colour tweens).</summary>
@@ -14,19 +16,26 @@ public sealed class Material
     public Material(string name, Color mainColor)
     {
         Name = name;
-        colors[MainColor] = mainColor;
+        main = mainColor;
     }
 
     public Color Color { get => GetColor(MainColor); set => SetColor(MainColor, value); }
 
-    public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.White;
-    public void SetColor(string property, Color value) => colors[property] = value;
-    public bool HasColor(string property) => colors.ContainsKey(property);
+    public Color GetColor(string property) =>
+        property == MainColor ? main : others is not null && others.TryGetValue(property, out var c) ? c : Color.White;
+
+    public void SetColor(string property, Color value)
+    {
+        if (property == MainColor) main = value;
+        else (others ??= new())[property] = value;
+    }
+
+    public bool HasColor(string property) => property == MainColor || (others?.ContainsKey(property) ?? false);
 
     public Material Clone()
     {
-        var m = new Material(Name, Color);
-        foreach (var (k, v) in colors) m.colors[k] = v;
+        var m = new Material(Name, main);
+        if (others is not null) m.others = new Dictionary<string, Color>(others);
         return m;
     }
 }

@@ -14,23 +14,27 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    Material material = new("default", Color.White);
+    static readonly Material Default = new("default", Color.White);
+    Material? material;
     public bool Enabled = true;
     /// <summary>Draw a soft round shadow on the ground under this object.</summary>
     public bool CastBlobShadow;
 
     public Material Material
     {
-        get => material;
+        get
+        {
+            if (material is null) { material = Default.Clone(); material.Owner = this; }
+            return material;
+        }
         set { material = value.Owner is null || value.Owner == this ? value : value.Clone(); material.Owner = this; }
     }
 
-    public MeshRenderer() { material.Owner = this; }
-
     protected internal override void OnCopied(Component original)
     {
-        material = ((MeshRenderer)original).material.Clone();
-        material.Owner = this;
+        var m = ((MeshRenderer)original).material;
+        material = m?.Clone();
+        if (material is not null) material.Owner = this;
     }
 }
 

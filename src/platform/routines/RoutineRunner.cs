@@ -40,7 +40,6 @@ public sealed class RoutineRunner
 
     readonly World world;
     readonly List<Routine> running = new();
-    bool resuming;
 
     internal RoutineRunner(World w) { world = w; }
 
@@ -92,7 +91,6 @@ public sealed class RoutineRunner
     /// <summary>Step 6 of the frame: resume every routine whose wait is over, in start order.</summary>
     internal void Resume()
     {
-        resuming = true;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -100,7 +98,6 @@ public sealed class RoutineRunner
             if (r.done || !IsOver(r)) continue;
             Advance(r);
         }
-        resuming = false;
         running.RemoveAll(static r => r.done);
     }
 
@@ -146,18 +143,20 @@ public sealed class RoutineRunner
             }
             var y = top.Current;
             if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
-            r.wait = y switch
+            switch (y)
             {
-                null or Wait => y,
-                IBackgroundOperation op => Wait.For(op),
-                Task t => Wait.For(t),
-                _ => throw new InvalidOperationException($"{r.owner} yielded {y.GetType().Name}; yield a Wait, null, an IEnumerator, a Task or a background operation"),
-            };
+                case null or Wait: r.wait = y; break;
+                case IBackgroundOperation op: r.wait = Wait.For(op); break;
+                case Task t: r.wait = Wait.For(t); break;
+                default:
+                    Finish(r);
+                    world.ReportCallbackError(r.owner, new InvalidOperationException(
+                        $"yielded {y.GetType().Name}; yield a Wait, null, an IEnumerator, a Task or a background operation"));
+                    return;
+            }
             r.waitFrame = world.FrameCount;
             r.waitTime = y is WaitRealSeconds ? world.RealTime : world.Time;
             return;
         }
     }
-
-    internal bool IsResuming => resuming;
 }

@@ -1,0 +1,151 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Platform.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Callbacks_ComeInOrder_FirstFrameNeverInsideTheCreatingCall()
+    {
+        using var w = TestWorld.Make();
+        var o = w.CreateObject("a");
+        var p = o.AddComponent<Probe>();
+        Assert.Equal(new[] { "created@0", "enabled@0" }, p.Calls);
+
+        w.Frames(2);
+        p.Enabled = false;
+        w.Frames(1);
+        w.Remove(o);
+        w.Frames(1);
+
+        Assert.Equal(new[] { "created@0", "enabled@0", "first@1", "frame@1", "frame@2", "disabled@2", "removed@4" }, p.Calls);
+    }
+
+    [Fact]
+    public void BuildScope_HoldsCallbacksUntilFieldsAreSet()
+    {
+        using var w = TestWorld.Make();
+        Probe p;
+        using (w.Build())
+        {
+            p = w.CreateObject("a").AddComponent<Probe>();
+            p.Value = 7;
+            Assert.Empty(p.Calls);
+        }
+        Assert.Equal(new[] { "created@0", "enabled@0" }, p.Calls);
+    }
+
+    [Fact]
+    public void DisabledBehaviour_GetsNoFrames_DeactivatedObjectNeither_AndBothComeBack()
+    {
+        using var w = TestWorld.Make();
+        var parent = w.CreateObject("parent");
+        var child = w.CreateObject("child", parent);
+        var p = child.AddComponent<Probe>();
+        w.Frames(1);
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        w.Frames(2);
+        parent.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(new[] { "created@0", "enabled@0", "first@1", "frame@1", "disabled@1", "enabled@3", "frame@4" }, p.Calls);
+    }
+
+    [Fact]
+    public void ObjectMadeDuringTheFramePass_StartsNextFrame()
+    {
+        using var w = TestWorld.Make();
+        var spawner = w.CreateObject("spawner").AddComponent<SpawnOnce>();
+        w.Frames(1);
+        var made = spawner.Made!;
+        Assert.Equal(new[] { "created@1", "enabled@1" }, made.Calls);
+        w.Frames(1);
+        Assert.Equal(new[] { "created@1", "enabled@1", "first@2", "frame@2" }, made.Calls);
+    }
+
+    sealed class SpawnOnce : Behaviour
+    {
+        public Probe? Made;
+        protected override void OnFrame()
+        {
+            if (Made is null) Made = World.CreateObject("made").AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void RemovedObject_IsFoundByTagUntilTheEndOfItsFrame_ThenReadsAsNull()
+    {
+        using var w = TestWorld.Make();
+        var o = w.CreateObject("enemy");
+        o.Tag = "SmallEnemy";
+        var holder = w.CreateObject("holder").AddComponent<Probe>();
+        holder.Other = o;
+        var remover = w.CreateObject("remover").AddComponent<RemoveInFrame>();
+        remover.Target = o;
+        w.Frames(1);
+        Assert.Equal(1, remover.CountAfterRemove);
+        Assert.Empty(w.FindAllWithTag("SmallEnemy"));
+        Assert.Null(w.FindWithTag("SmallEnemy"));
+        Assert.True(holder.Other == null);
+        Assert.False(EngineObject.Alive(holder.Other));
+    }
+
+    sealed class RemoveInFrame : Behaviour
+    {
+        public SceneObject? Target;
+        public int CountAfterRemove = -1;
+        protected override void OnFrame()
+        {
+            if (Target == null) return;
+            World.Remove(Target);
+            CountAfterRemove = World.FindAllWithTag("SmallEnemy").Count;
+        }
+    }
+
+    [Fact]
+    public void TagSearch_ReturnsActiveObjectsInCreationOrder_AndFollowsRetagging()
+    {
+        using var w = TestWorld.Make();
+        var a = w.CreateObject("a"); a.Tag = "T";
+        var b = w.CreateObject("b"); b.Tag = "T";
+        var c = w.CreateObject("c"); c.Tag = "T";
+        b.SetActive(false);
+        Assert.Equal(new[] { a, c }, w.FindAllWithTag("T"));
+        b.SetActive(true);
+        a.Tag = "U";
+        a.Tag = "T"; // retagged back: still in creation order
+        Assert.Equal(new[] { a, b, c }, w.FindAllWithTag("T"));
+        Assert.Same(a, w.FindWithTag("T"));
+        Assert.Empty(w.FindAllWithTag("nothing"));
+    }
+
+    [Fact]
+    public void Templates_AreNeverUpdatedNorFound()
+    {
+        using var w = TestWorld.Make();
+        var t = SceneObject.CreateTemplate("tpl");
+        t.Tag = "Boss";
+        var p = t.AddComponent<Probe>();
+        w.Frames(2);
+        Assert.Empty(p.Calls);
+        Assert.Null(w.FindWithTag("Boss"));
+    }
+
+    [Fact]
+    public void CallbackError_IsLoggedAndPlayGoesOn()
+    {
+        using var w = new World(new WorldOptions { Log = new Log { Console = false } });
+        w.CreateObject("bad").AddComponent<Throws>();
+        var ok = w.CreateObject("ok").AddComponent<Probe>();
+        w.Frames(2);
+        Assert.Equal(2, w.CallbackErrors.Count);
+        Assert.Contains("frame@2", ok.Calls);
+        Assert.True(w.Log.Contains("boom"));
+    }
+
+    sealed class Throws : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Platform.Tests.Core;
+
+public class SpawnTests
+{
+    sealed class Holder : Behaviour
+    {
+        public Transform? Child;
+        public SceneObject? Outside;
+        public SceneObject[] Parts = Array.Empty<SceneObject>();
+        public List<Transform> PartList = new();
+        public List<int> Digits = new();
+        public float[] Scales = Array.Empty<float>();
+        public Mesh? Shared;
+        int secret;
+        public int Secret { get => secret; set => secret = value; }
+        public int SeenAtFirstFrame = -1;
+        public int Tuning;
+        protected override void OnFirstFrame() => SeenAtFirstFrame = Tuning;
+    }
+
+    static (SceneObject tpl, Holder holder, SceneObject child) Template(SceneObject outside, Mesh mesh)
+    {
+        var tpl = SceneObject.CreateTemplate("player");
+        var child = tpl.AddChild("digit");
+        var grandChild = child.AddChild("mesh");
+        var h = tpl.AddComponent<Holder>();
+        h.Child = child.Transform;
+        h.Outside = outside;
+        h.Parts = new[] { child, grandChild, outside };
+        h.PartList = new List<Transform> { grandChild.Transform, outside.Transform };
+        h.Digits = new List<int> { 1, 2, 3, 4 };
+        h.Scales = new[] { 1f, 2f };
+        h.Shared = mesh;
+        h.Secret = 42;
+        return (tpl, h, child);
+    }
+
+    [Fact]
+    public void Copy_RedirectsInsideReferences_KeepsOutsideOnes_AndCopiesContainers()
+    {
+        using var w = TestWorld.Make();
+        var outside = w.CreateObject("camera");
+        var mesh = new Mesh("m", new[] { Vector3.Zero }, new[] { Vector3.UnitY }, Array.Empty<int>());
+        var (tpl, th, tchild) = Template(outside, mesh);
+
+        var copy = w.Spawn(tpl, new Vector3(1, 2, 3), Quaternion.Identity);
+        var h = copy.GetComponent<Holder>()!;
+        var cchild = copy.Transform.GetChild(0).Object;
+        var cgrand = cchild.Transform.GetChild(0).Object;
+
+        Assert.Same(cchild.Transform, h.Child);
+        Assert.Same(outside, h.Outside);
+        Assert.Equal(new[] { cchild, cgrand, outside }, h.Parts);
+        Assert.NotSame(th.Parts, h.Parts);
+        Assert.Equal(new[] { cgrand.Transform, outside.Transform }, h.PartList);
+        Assert.NotSame(th.Digits, h.Digits);
+        h.Digits[0] = 9;
+        h.Scales[0] = 9f;
+        Assert.Equal(1, th.Digits[0]);
+        Assert.Equal(1f, th.Scales[0]);
+        Assert.Same(mesh, h.Shared);
+        Assert.Equal(42, h.Secret);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.NotSame(tchild, cchild);
+    }
+
+    [Fact]
+    public void FieldSetRightAfterSpawning_IsSeenByTheFirstFrameCall()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("one");
+        tpl.AddComponent<Holder>();
+        var copy = w.Spawn(tpl, Vector3.Zero, Quaternion.Identity);
+        copy.GetComponent<Holder>()!.Tuning = 15;
+        w.Frames(1);
+        Assert.Equal(15, copy.GetComponent<Holder>()!.SeenAtFirstFrame);
+    }
+
+    [Fact]
+    public void Copy_OfAnInactiveChild_StaysInactive_AndMaterialsAreOwnedPerCopy()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("gate");
+        var hidden = tpl.AddChild("hidden");
+        hidden.SetActive(false);
+        var r = tpl.AddComponent<MeshRenderer>();
+        r.Material = new Material("red", new Color(1, 0, 0));
+        var a = w.Spawn(tpl);
+        var b = w.Spawn(tpl);
+        a.GetComponent<MeshRenderer>()!.Material.Color = new Color(0, 1, 0);
+        Assert.Equal(new Color(1, 0, 0), b.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.Equal(new Color(1, 0, 0), r.Material.Color);
+        Assert.False(a.Transform.GetChild(0).Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void SpawnedCopies_AreFoundByTag_TheTemplateIsNot()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("team one");
+        tpl.Tag = "SmallTeam";
+        for (int i = 0; i < 5; i++) w.Spawn(tpl);
+        Assert.Equal(5, w.FindAllWithTag("SmallTeam").Count);
+    }
+}
