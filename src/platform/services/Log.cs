@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace TallyDash.Platform;
 
 public enum LogLevel { Info, Warning, Error }
@@ -5,6 +8,9 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>Info, warning and error lines to the console and any other sinks (the log file).</summary>
 public sealed class Log
 {
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string FileName = "tallydash.log";
+
     readonly List<Action<LogLevel, string>> sinks = new();
     readonly object gate = new();
 
@@ -16,6 +22,27 @@ public sealed class Log
     public Log(bool keep = true) { if (keep) Kept = new(); }
 
     public void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
+    public void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>
+    /// Appends every later line to the file at <paramref name="path"/>, rolling it to "path.1" when it
+    /// grows past <paramref name="rollBytes"/>. Null (with a warning) when the file cannot be opened;
+    /// the game goes on with the console only. Dispose the result to close the file.
+    /// </summary>
+    public LogFile? AddFileSink(string path, long rollBytes = LogFile.DefaultRollBytes)
+    {
+        LogFile file;
+        try { file = new LogFile(path, rollBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Warning($"log: cannot write the log file {path}: {e.Message}");
+            return null;
+        }
+        file.Detach = () => { RemoveSink(file.Write); Flushing -= file.Flush; };
+        AddSink(file.Write);
+        Flushing += file.Flush;
+        return file;
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -41,4 +68,102 @@ public sealed class Log
 
     public event Action? Flushing;
     public void Flush() => Flushing?.Invoke();
+}
+
+/// <summary>
+/// The log file: "2026-12-23T14:00:00.000Z INFO text" lines, appended. Info lines are buffered;
+/// a warning or an error is flushed at once so the line that explains a crash is on disk.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    public const long DefaultRollBytes = 5L * 1024 * 1024;
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    readonly object gate = new();
+    readonly long rollBytes;
+    StreamWriter? writer;
+    long length;
+
+    public string Path { get; }
+    internal Action? Detach;
+
+    internal LogFile(string path, long rollBytes)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        this.rollBytes = rollBytes;
+        if (System.IO.Path.GetDirectoryName(Path) is { } dir) Directory.CreateDirectory(dir);
+        if (File.Exists(Path) && new FileInfo(Path).Length >= rollBytes) Roll();
+        Open();
+    }
+
+    void Open()
+    {
+        // Shared so the player (or a test) can read the file while the game runs.
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        writer = new StreamWriter(stream, Utf8, bufferSize: 8192);
+    }
+
+    // Keeps one older file beside the current one; if the move fails the current file just grows.
+    void Roll()
+    {
+        writer?.Dispose();
+        writer = null;
+        try { File.Move(Path, Path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        _ => "INFO",
+    };
+
+    internal void Write(LogLevel level, string text)
+    {
+        var line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+            + " " + LevelName(level) + " " + text;
+        lock (gate)
+        {
+            if (writer is null) return;
+            try
+            {
+                if (length > 0 && length + line.Length >= rollBytes)
+                {
+                    Roll();
+                    Open();
+                }
+                writer!.WriteLine(line);
+                length += Utf8.GetByteCount(line) + writer.NewLine.Length;
+                if (level != LogLevel.Info) writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not take the game down; the console still has the line.
+            }
+        }
+    }
+
+    public void Flush()
+    {
+        lock (gate)
+        {
+            try { writer?.Flush(); }
+            catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        Detach?.Invoke();
+        lock (gate)
+        {
+            try { writer?.Dispose(); }
+            catch (IOException) { }
+            writer = null;
+        }
+    }
 }

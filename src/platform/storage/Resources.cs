@@ -1,18 +1,85 @@
+using System.Text.Json;
+
 namespace TallyDash.Platform;
 
-/// <summary>Authored data by name from the content folder shipped with the game.</summary>
+/// <summary>
+/// Authored data by name from the content folder shipped with the game. Names are relative
+/// paths ("levels/level_3.json", either slash); since names come from data files, a name that
+/// leads outside the content folder is refused with a warning.
+/// </summary>
 public sealed class Resources
 {
+    /// <summary>Options used by <see cref="LoadJson{T}"/> when none are given: case-insensitive
+    /// names, comments and trailing commas allowed, public fields included.</summary>
+    public static readonly JsonSerializerOptions DefaultJsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        IncludeFields = true,
+    };
+
+    readonly Log? log;
+
     public string? ContentRoot { get; }
 
-    public Resources(string? contentRoot) { ContentRoot = contentRoot; }
-
-    public string? PathOf(string name)
+    public Resources(string? contentRoot, Log? log = null)
     {
-        if (ContentRoot is null) return null;
-        var p = Path.Combine(ContentRoot, name);
-        return File.Exists(p) ? p : null;
+        ContentRoot = contentRoot is null ? null : Path.GetFullPath(contentRoot);
+        this.log = log;
     }
 
+    /// <summary>The file's full path, or null when it is missing or the name is refused.</summary>
+    public string? PathOf(string name) => Resolve(name, "resource") is { } p && File.Exists(p) ? p : null;
+
     public string? LoadText(string name) => PathOf(name) is { } p ? File.ReadAllText(p) : null;
+
+    /// <summary>The file read as JSON into <typeparamref name="T"/>; default when missing or malformed (with a warning).</summary>
+    public T? LoadJson<T>(string name, JsonSerializerOptions? opts = null)
+    {
+        var text = LoadText(name);
+        if (text is null) return default;
+        try { return JsonSerializer.Deserialize<T>(text, opts ?? DefaultJsonOptions); }
+        catch (JsonException e)
+        {
+            log?.Warning($"resources: {name} is not valid JSON for {typeof(T).Name}: {e.Message}");
+            return default;
+        }
+    }
+
+    /// <summary>
+    /// Names (relative to the content folder, '/'-separated, sorted) of the files directly in
+    /// <paramref name="subfolder"/> that match <paramref name="pattern"/> ("*.json").
+    /// </summary>
+    public IEnumerable<string> List(string subfolder, string pattern)
+    {
+        var dir = Resolve(subfolder.Length == 0 ? "." : subfolder, "folder");
+        if (dir is null || !Directory.Exists(dir)) return [];
+        if (pattern.Contains('/') || pattern.Contains('\\') || pattern.Contains(".."))
+        {
+            log?.Warning($"resources: refused the file pattern '{pattern}'");
+            return [];
+        }
+        return Directory.EnumerateFiles(dir, pattern, SearchOption.TopDirectoryOnly)
+            .Select(f => Path.GetRelativePath(ContentRoot!, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    // The full path for a name, or null when there is no content folder or the name would leave it.
+    string? Resolve(string name, string what)
+    {
+        if (ContentRoot is null) return null;
+        var relative = name.Replace('\\', '/');
+        bool escapes = relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Contains("..")
+            || (relative.Length >= 2 && relative[1] == ':'); // a drive letter on any platform
+        if (!escapes)
+        {
+            var full = Path.GetFullPath(Path.Combine(ContentRoot, relative));
+            var root = Path.EndsInDirectorySeparator(ContentRoot) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+            if (full == ContentRoot || full.StartsWith(root, StringComparison.Ordinal)) return full;
+        }
+        log?.Warning($"resources: refused the {what} name '{name}': it leads outside the content folder");
+        return null;
+    }
 }

@@ -1,0 +1,66 @@
+namespace TallyDash.Platform;
+
+public enum DesktopOs { Linux, Windows, MacOS }
+
+/// <summary>Where the player's store, settings override and log file live.</summary>
+public static class DataFolder
+{
+    public const string Option = "--data-dir";
+    public const string EnvironmentVariable = "TALLYDASH_DATA_DIR";
+    const string AppFolder = "TallyDash";
+
+    /// <summary>
+    /// "--data-dir DIR" (or "--data-dir=DIR") first, then TALLYDASH_DATA_DIR, then the platform's
+    /// per-user data folder. Returns a full path and creates the folder; when it cannot be created
+    /// the path is still returned and the store falls back to memory.
+    /// </summary>
+    public static string Resolve(string[] args, Func<string, string?>? env = null) =>
+        Resolve(args, env ?? Environment.GetEnvironmentVariable, CurrentOs());
+
+    public static string Resolve(string[] args, IDictionary<string, string> env) =>
+        Resolve(args, k => env.TryGetValue(k, out var v) ? v : null, CurrentOs());
+
+    internal static string Resolve(string[] args, Func<string, string?> env, DesktopOs os)
+    {
+        var dir = Path.GetFullPath(FromArgs(args) ?? NonEmpty(env(EnvironmentVariable)) ?? PlatformDefault(env, os));
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        return dir;
+    }
+
+    static string? FromArgs(string[] args)
+    {
+        string? found = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == Option && i + 1 < args.Length) found = NonEmpty(args[++i]) ?? found;
+            else if (args[i].StartsWith(Option + "=", StringComparison.Ordinal)) found = NonEmpty(args[i][(Option.Length + 1)..]) ?? found;
+        }
+        return found;
+    }
+
+    internal static string PlatformDefault(Func<string, string?> env, DesktopOs os)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+                var local = NonEmpty(env("LOCALAPPDATA")) ?? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                return Path.Combine(local, AppFolder);
+            case DesktopOs.MacOS:
+                return Path.Combine(Home(env), "Library", "Application Support", AppFolder);
+            default:
+                // XDG: a relative XDG_DATA_HOME is invalid and must be ignored.
+                var xdg = NonEmpty(env("XDG_DATA_HOME"));
+                var data = xdg is not null && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(env), ".local", "share");
+                return Path.Combine(data, AppFolder);
+        }
+    }
+
+    static string Home(Func<string, string?> env) =>
+        NonEmpty(env("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    static DesktopOs CurrentOs() =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux;
+}

@@ -1,0 +1,208 @@
+using Microsoft.Data.Sqlite;
+
+namespace TallyDash.Platform;
+
+/// <summary>
+/// The key-value store in one SQLite file. One value per key: a later write of either kind
+/// replaces the earlier one, and reading a key as the other kind gives the default.
+/// Every write is its own transaction, committed (WAL, synchronous=FULL) before the call returns,
+/// so progress survives the game being killed right after. Safe to call from any thread.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore
+{
+    const long KindInt = 0, KindString = 1;
+
+    readonly object gate = new();
+    readonly Log log;
+    readonly SqliteConnection connection;
+    readonly SqliteCommand select, upsert, delete;
+    readonly SqliteParameter selectKey, upsertKey, upsertKind, upsertInt, upsertString, deleteKey;
+    bool disposed;
+
+    public string Path { get; }
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. Throws <see cref="SqliteException"/>
+    /// when the file is not a sound database; <see cref="KeyValueStore.Open"/> handles that.
+    /// </summary>
+    public SqliteKeyValueStore(string path, Log log) : this(path, log, fullSync: true) { }
+
+    internal SqliteKeyValueStore(string path, Log log, bool fullSync)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        this.log = log;
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose, and a damaged file
+            // could not then be set aside.
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            var mode = Scalar("PRAGMA journal_mode=WAL;");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                log.Warning($"store: {Path} runs in journal mode '{mode}' instead of WAL");
+            Scalar(fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+            var check = Scalar("PRAGMA quick_check;");
+            if (check != "ok")
+                throw new SqliteException($"quick_check: {check}", 11 /* SQLITE_CORRUPT */);
+            Scalar("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT) WITHOUT ROWID;");
+
+            select = Command("SELECT kind, ivalue, svalue FROM kv WHERE key = $key;");
+            selectKey = select.Parameters.Add("$key", SqliteType.Text);
+            upsert = Command("INSERT OR REPLACE INTO kv(key, kind, ivalue, svalue) VALUES($key, $kind, $ivalue, $svalue);");
+            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            upsertInt = upsert.Parameters.Add("$ivalue", SqliteType.Integer);
+            upsertString = upsert.Parameters.Add("$svalue", SqliteType.Text);
+            delete = Command("DELETE FROM kv WHERE key = $key;");
+            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            select.Prepare();
+            upsert.Prepare();
+            delete.Prepare();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    string? Scalar(string sql)
+    {
+        using var c = connection.CreateCommand();
+        c.CommandText = sql;
+        return c.ExecuteScalar()?.ToString();
+    }
+
+    SqliteCommand Command(string sql)
+    {
+        var c = connection.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                selectKey.Value = key;
+                using var r = select.ExecuteReader();
+                return r.Read() && r.GetInt64(0) == KindInt && !r.IsDBNull(1) ? (int)r.GetInt64(1) : defaultValue;
+            }
+            catch (SqliteException e)
+            {
+                log.Error($"store: cannot read '{key}': {e.Message}");
+                return defaultValue;
+            }
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                selectKey.Value = key;
+                using var r = select.ExecuteReader();
+                return r.Read() && r.GetInt64(0) == KindString && !r.IsDBNull(2) ? r.GetString(2) : defaultValue;
+            }
+            catch (SqliteException e)
+            {
+                log.Error($"store: cannot read '{key}': {e.Message}");
+                return defaultValue;
+            }
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                selectKey.Value = key;
+                using var r = select.ExecuteReader();
+                return r.Read();
+            }
+            catch (SqliteException e)
+            {
+                log.Error($"store: cannot read '{key}': {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    public void SetInt(string key, int value) => Put(key, KindInt, value, null);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, KindString, null, value);
+    }
+
+    void Put(string key, long kind, long? i, string? s)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                upsertKey.Value = key;
+                upsertKind.Value = kind;
+                upsertInt.Value = i is { } iv ? iv : DBNull.Value;
+                upsertString.Value = (object?)s ?? DBNull.Value;
+                upsert.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                // A full or failing disk loses this write, but must not stop the game.
+                log.Error($"store: cannot write '{key}': {e.Message}");
+            }
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                deleteKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                log.Error($"store: cannot delete '{key}': {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            select.Dispose();
+            upsert.Dispose();
+            delete.Dispose();
+            connection.Dispose();
+        }
+    }
+}
