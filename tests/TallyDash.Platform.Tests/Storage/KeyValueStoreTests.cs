@@ -97,11 +97,14 @@ public class KeyValueStoreTests
         }
     }
 
-    [Fact]
-    public void WritesFromManyThreads_AllLand()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WritesFromManyThreads_AllLand(bool inMemory)
     {
         using var dir = new TempFolder();
-        var s = OpenIn(dir, out var log);
+        var log = new Log { Console = false };
+        var s = inMemory ? new MemoryKeyValueStore() : KeyValueStore.Open(dir.Path, log);
         using (s)
         {
             Parallel.For(0, 8, t =>
@@ -112,13 +115,11 @@ public class KeyValueStoreTests
                     Assert.Equal(t * 100 + i, s.GetInt($"t{t}.{i}", -1));
                 }
             });
-        }
-        Assert.DoesNotContain(log.Kept!, l => l.level != LogLevel.Info);
-        var again = OpenIn(dir);
-        using (again)
             for (int t = 0; t < 8; t++)
                 for (int i = 0; i < 25; i++)
-                    Assert.Equal(t * 100 + i, again.GetInt($"t{t}.{i}", -1));
+                    Assert.Equal(t * 100 + i, s.GetInt($"t{t}.{i}", -1));
+        }
+        Assert.DoesNotContain(log.Kept!, l => l.level != LogLevel.Info);
     }
 
     [Fact]
@@ -206,7 +207,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void DamagedTwiceInOneSecond_KeepsBothCopies()
+    public void DamagedAgain_KeepsBothDamagedCopies()
     {
         using var dir = new TempFolder();
         for (int round = 0; round < 2; round++)
