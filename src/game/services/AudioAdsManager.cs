@@ -1,0 +1,68 @@
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace Quillbay;
+
+/// <summary>
+/// Runs the audio-ad network: one logo ad unit whose small button sits at the top left, muted
+/// while an interstitial covers the screen. The stage controller asks for an ad after every
+/// other interstitial.
+/// </summary>
+public class AudioAdsManager : Behaviour
+{
+    public const string KeySetting = "audioAds.key";
+    public const string DefaultKey = "9a41d07e-3b2f-4e18-b6c5-7f02a9e3d814";
+
+    public static AudioAdsManager? instance;
+    public AudioAdUnit? adUnit;
+
+    AudioAdSdk? sdk;
+    AppLifecycle? lifecycle;
+
+    protected override void OnCreated()
+    {
+        if (instance != null && instance.Object.World == World)
+        {
+            Remove(this);
+            return;
+        }
+        instance = this;
+
+        sdk = AudioAdSdk.For(World);
+        sdk.Initialize(World.Settings.GetString(KeySetting, DefaultKey), "");
+        adUnit = sdk.CreateAdUnit(AudioAdType.Logo);
+        SubscribeInterstitialEvents();
+        sdk.LogLevel = AudioAdLogLevel.None;
+        adUnit.SetInteractButton(ScreenCorner.TopLeft, 0, 150, 64, Color.White, skippable: false);
+        // The game's own sound drops to a tenth while the ad talks; the unit restores it after.
+        adUnit.SetSoundFading(true, 0.1f);
+
+        lifecycle = AppLifecycle.For(World);
+        lifecycle.PauseChanged += OnApplicationPause;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (lifecycle is not null) lifecycle.PauseChanged -= OnApplicationPause;
+        UnsubscribeInterstitialEvents();
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>True when a show was requested; false when the network is not ready or has no ad.</summary>
+    public bool CustomShowAudioAd()
+    {
+        if (sdk is null || adUnit is null || !sdk.IsInitialized || !adUnit.IsAdAvailable) return false;
+        adUnit.Show();
+        return true;
+    }
+
+    public void CustomHideAudioAd() => adUnit?.Hide();
+
+    void OnApplicationPause(bool paused) => sdk?.SetPause(paused);
+
+    void OnInterstitialDisplayed() => adUnit?.SetMuted(true);
+    void OnInterstitialHidden() => adUnit?.SetMuted(false);
+
+    void SubscribeInterstitialEvents() { }
+    void UnsubscribeInterstitialEvents() { }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace Quillbay;
+
+/// <summary>
+/// The cross-promotion widget: plays the video of one of the publisher's other games, picked
+/// at random by weight each time it shows, and opens that game's store page on a tap.
+/// </summary>
+public class CPButton : Behaviour
+{
+    public VideoPlayer? _vp;
+    public CPVideoList? _videoList;
+    public int _mediaIndex;
+
+    AppLifecycle? lifecycle;
+
+    protected override void OnCreated()
+    {
+        if (_videoList == null) _videoList = CPVideoList.Load(World.Resources);
+        if (_vp == null) _vp = GetComponent<VideoPlayer>();
+
+        var list = _videoList?.list ?? new List<VideoAndUrl>();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (string.IsNullOrEmpty(e.url) || e.videoClip is null)
+            {
+                Log.Warning("Removing " + e.name + " because it does not contain store url or video");
+                list.RemoveAt(i);
+            }
+        }
+        // Heaviest first; a stable sort keeps authored order among equals.
+        var sorted = list.OrderByDescending(e => e.weight).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+
+        if (list.Count == 0)
+        {
+            Log.Error("No CP video and url found!");
+            Remove(Object);
+            return;
+        }
+
+        Object.GetComponentInChildren<Button>()?.AddClickHandler(linkToStore);
+
+        lifecycle = AppLifecycle.For(World);
+        lifecycle.FocusChanged += OnApplicationFocus;
+    }
+
+    protected override void OnEnabled() => shuffleVideo();
+
+    protected override void OnDisabled() => _vp?.Stop();
+
+    protected override void OnRemoved()
+    {
+        if (lifecycle is not null) lifecycle.FocusChanged -= OnApplicationFocus;
+    }
+
+    void OnApplicationFocus(bool focused)
+    {
+        if (!IsActiveAndEnabled) return;
+        if (focused) shuffleVideo();
+        else _vp?.Stop();
+    }
+
+    public void shuffleVideo()
+    {
+        // Nothing to play once set-up found the list empty (the button is on its way out).
+        if (_videoList == null || _videoList.count == 0) return;
+        float sum = 0f;
+        for (int i = 0; i < _videoList.count; i++) sum += _videoList[i].weight;
+        float r = Random.Range(0f, sum);
+        for (int i = 0; i < _videoList.count; i++)
+        {
+            float w = _videoList[i].weight;
+            if (r < w) { _mediaIndex = i; break; }
+            r -= w;
+        }
+        if (_vp == null) return;
+        _vp.Clip = _videoList[_mediaIndex].videoClip;
+        _vp.Play();
+    }
+
+    public void stopPlayback() => _vp?.Stop();
+
+    public void linkToStore()
+    {
+        if (_videoList == null || _mediaIndex >= _videoList.count) return;
+        WebOpener.For(World).Open(_videoList[_mediaIndex].url);
+    }
+
+    static readonly Sprite Frame = new("cp_frame", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.18f);
+
+    /// <summary>
+    /// Builds a cross-promotion button under a UI parent (for example the ready panel), at a
+    /// position in canvas units. It reads the shipped "VideoList"; with no usable entry it
+    /// removes itself at the end of the frame.
+    /// </summary>
+    public static SceneObject Create(World world, Transform parent, Vector2 localPos)
+    {
+        using (world.Build())
+        {
+            var root = world.CreateObject("CPButton", parent.Object);
+            root.Transform.LocalPosition = new Vector3(localPos, 0);
+            var screen = root.AddComponent<Image>();
+            screen.Sprite = Frame;
+            screen.Size = new Vector2(300, 300);
+            var button = root.AddComponent<Button>();
+            button.Size = screen.Size;
+            button.TargetImage = screen;
+
+            var mark = root.AddChild("Mark").AddComponent<Image>();
+            var number = root.AddChild("Number", new Vector3(0, 10, 0)).AddComponent<Text>();
+            number.FontSize = 110;
+            number.Size = new Vector2(280, 130);
+            number.OutlineColor = new Color(0, 0, 0, 0.55f);
+            number.OutlineWidth = 4;
+            var title = root.AddChild("Title", new Vector3(0, -112, 0)).AddComponent<Text>();
+            title.FontSize = 36;
+            title.Size = new Vector2(290, 50);
+            var caption = root.AddChild("Caption", new Vector3(0, -185, 0)).AddComponent<Text>();
+            caption.Value = "More games";
+            caption.FontSize = 40;
+            caption.Size = new Vector2(320, 56);
+            caption.OutlineColor = new Color(0, 0, 0, 0.6f);
+            caption.OutlineWidth = 3;
+
+            var vp = root.AddComponent<VideoPlayer>();
+            vp.Screen = screen;
+            vp.Mark = mark;
+            vp.Label = number;
+            vp.Title = title;
+            vp.MarkTravel = new Vector2(95, 70);
+            vp.MarkSize = new Vector2(64, 64);
+            root.AddComponent<CPButton>()._vp = vp;
+            return root;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace Quillbay;
+
+/// <summary>
+/// The promotion list, authored as the "VideoList" resource. Each entry describes its video
+/// (colours, motion, a counting number); the clip is generated when the list is read.
+/// </summary>
+public class CPVideoList
+{
+    public const string ResourceName = "VideoList";
+
+    public List<VideoAndUrl> list = new();
+
+    public int count => list.Count;
+
+    public VideoAndUrl this[int i] => list[i];
+
+    /// <summary>The shipped list, or null when the resource is missing or is not a promotion list.</summary>
+    public static CPVideoList? Load(Resources resources)
+    {
+        var text = resources.LoadText(ResourceName + ".json");
+        return text is null ? null : FromJson(text);
+    }
+
+    public static CPVideoList? FromJson(string json)
+    {
+        ListData? data;
+        try { data = JsonSerializer.Deserialize<ListData>(json, Options); }
+        catch (JsonException) { return null; }
+        if (data?.List is null) return null;
+
+        var result = new CPVideoList();
+        foreach (var e in data.List)
+        {
+            if (e is null) continue;
+            result.list.Add(new VideoAndUrl
+            {
+                name = e.Name,
+                weight = e.Weight ?? 1f,
+                androidUrl = e.AndroidUrl,
+                iosUrl = e.IosUrl,
+                videoClip = e.Video is null ? null : MakeClip(e.Name ?? "clip", e.Video),
+            });
+        }
+        return result;
+    }
+
+    // A video whose description cannot be read counts as missing, so the entry is dropped.
+    static VideoClip? MakeClip(string name, VideoData v)
+    {
+        try
+        {
+            var style = new VideoClipStyle
+            {
+                Title = v.Title ?? "",
+                From = Color.FromHex(v.From ?? throw new FormatException("no 'from' colour")),
+                To = Color.FromHex(v.To ?? v.From),
+                Mark = v.Mark is null ? Color.White : Color.FromHex(v.Mark),
+                MarkShape = Enum.Parse<SpriteShape>(v.Shape ?? "Circle", ignoreCase: true),
+                Motion = Enum.Parse<VideoMotion>(v.Motion ?? "Bounce", ignoreCase: true),
+                CountFrom = v.CountFrom ?? 1,
+                CountTo = v.CountTo ?? 99,
+                Frames = v.Frames ?? 36,
+                FrameRate = v.Fps ?? 12f,
+            };
+            if (style.Frames < 1 || !(style.FrameRate > 0)) return null;
+            return VideoClip.Generate(name, style);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException) { return null; }
+    }
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    sealed class ListData
+    {
+        [JsonPropertyName("list")] public List<EntryData?>? List { get; set; }
+    }
+
+    sealed class EntryData
+    {
+        public string? Name { get; set; }
+        public float? Weight { get; set; }
+        public string? AndroidUrl { get; set; }
+        public string? IosUrl { get; set; }
+        public VideoData? Video { get; set; }
+    }
+
+    sealed class VideoData
+    {
+        public string? Title { get; set; }
+        public string? From { get; set; }
+        public string? To { get; set; }
+        public string? Mark { get; set; }
+        public string? Shape { get; set; }
+        public string? Motion { get; set; }
+        public int? CountFrom { get; set; }
+        public int? CountTo { get; set; }
+        public int? Frames { get; set; }
+        public float? Fps { get; set; }
+    }
+}

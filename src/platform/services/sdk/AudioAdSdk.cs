@@ -1,0 +1,270 @@
+using System.Numerics;
+
+namespace TallyDash.Platform.Sdk;
+
+public enum AudioAdType { Audio, Logo }
+public enum AudioAdLogLevel { None, Error, Warning, Info }
+public enum ScreenCorner { TopLeft, TopRight, BottomLeft, BottomRight }
+
+/// <summary>
+/// The audio-ad network: initialised with a key, it fills its units with short audio ads. An ad
+/// of the logo type shows a small interact button on screen while it plays. Initialisation and
+/// loading take time; the settings "audioAds.initSeconds" (0.5), "audioAds.loadSeconds" (1),
+/// "audioAds.adSeconds" (6) and "audioAds.fill" (true) set how this stand-in behaves.
+/// </summary>
+public sealed class AudioAdSdk
+{
+    internal readonly World world;
+    readonly List<AudioAdUnit> units = new();
+    double readyAt = double.MaxValue;
+
+    public string? Key { get; private set; }
+    public string? AppStoreId { get; private set; }
+    public AudioAdLogLevel LogLevel { get; set; } = AudioAdLogLevel.Info;
+    public bool IsPaused { get; private set; }
+    public IReadOnlyList<AudioAdUnit> Units => units;
+
+    AudioAdSdk(World world) { this.world = world; }
+
+    public static AudioAdSdk For(World world) => world.Services.GetOrAdd(() => new AudioAdSdk(world));
+
+    /// <summary>Initialisation finished with a well-formed key.</summary>
+    public bool IsInitialized => world.RealTime >= readyAt;
+
+    /// <summary>Starts initialisation; a key that is not a GUID in its 36-character form never initialises.</summary>
+    public void Initialize(string key, string appStoreId)
+    {
+        Key = key;
+        AppStoreId = appStoreId;
+        if (key.Length != 36 || !Guid.TryParseExact(key, "D", out _))
+        {
+            Write(AudioAdLogLevel.Error, $"audio ads: key '{key}' is not valid, no ads will play");
+            return;
+        }
+        readyAt = world.RealTime + Math.Max(0f, world.Settings.GetFloat("audioAds.initSeconds", 0.5f));
+    }
+
+    public AudioAdUnit CreateAdUnit(AudioAdType type)
+    {
+        var u = new AudioAdUnit(this, type);
+        units.Add(u);
+        return u;
+    }
+
+    /// <summary>The app went to the background (true) or came back (false): a playing ad pauses with it.</summary>
+    public void SetPause(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        foreach (var u in units) u.OnPause(paused);
+    }
+
+    internal void Write(AudioAdLogLevel level, string text)
+    {
+        if (level == AudioAdLogLevel.None || level > LogLevel) return;
+        if (level == AudioAdLogLevel.Error) world.Log.Error(text);
+        else if (level == AudioAdLogLevel.Warning) world.Log.Warning(text);
+        else world.Log.Info(text);
+    }
+}
+
+/// <summary>Where and how the interact button of a logo ad sits, in screen points.</summary>
+public readonly record struct InteractButtonLayout(ScreenCorner Corner, float OffsetX, float OffsetY, float Size, Color Color, bool Skippable);
+
+/// <summary>
+/// One audio ad unit. Show plays an ad if one is loaded; the next one loads after it closes.
+/// Muting silences the ad without stopping it; sound fading lowers the game's master volume
+/// while the ad plays and puts it back to 1 when it closes.
+/// </summary>
+public sealed class AudioAdUnit
+{
+    /// <summary>Canvas units per screen point: a 1080-unit-wide canvas is about 360 points of phone.</summary>
+    public const float CanvasUnitsPerPoint = 3f;
+    const int SampleRate = 22050;
+
+    readonly AudioAdSdk sdk;
+    // The first ad loads during initialisation; later ones after the last closed.
+    double loadedAt;
+    AudioOut.Sound? sound;
+    static float[]? jingle;
+
+    public AudioAdType Type { get; }
+    public bool IsMuted { get; private set; }
+    public bool IsPlaying => Overlay is not null && Overlay.IsAlive && !Overlay.finished;
+    public InteractButtonLayout Interact { get; private set; } = new(ScreenCorner.TopLeft, 0, 0, 64, Color.White, true);
+    public bool SoundFading { get; private set; }
+    public float SoundFadingLevel { get; private set; } = 1f;
+    public int ShowCount { get; private set; }
+    public int InteractCount { get; internal set; }
+    /// <summary>The on-screen part of the playing ad (null while none plays).</summary>
+    public AudioAdOverlay? Overlay { get; private set; }
+    /// <summary>The ad's own sound (silent without an audio device).</summary>
+    public AudioOut.Sound? Sound => sound;
+
+    public event Action? Closed;
+
+    internal AudioAdUnit(AudioAdSdk sdk, AudioAdType type)
+    {
+        this.sdk = sdk;
+        Type = type;
+    }
+
+    /// <summary>An ad is loaded and none is playing.</summary>
+    public bool IsAdAvailable =>
+        sdk.IsInitialized && !IsPlaying && sdk.world.Settings.GetBool("audioAds.fill", true)
+        && sdk.world.RealTime >= loadedAt;
+
+    public void SetMuted(bool muted)
+    {
+        IsMuted = muted;
+        sound?.SetVolume(muted ? 0f : 1f);
+    }
+
+    public void SetInteractButton(ScreenCorner corner, float offsetX, float offsetY, float size, Color color, bool skippable) =>
+        Interact = new InteractButtonLayout(corner, offsetX, offsetY, size, color, skippable);
+
+    public void SetSoundFading(bool on, float level)
+    {
+        SoundFading = on;
+        SoundFadingLevel = Math.Clamp(level, 0f, 1f);
+    }
+
+    public void Show()
+    {
+        if (!IsAdAvailable)
+        {
+            sdk.Write(AudioAdLogLevel.Warning, "audio ads: show called with no ad loaded");
+            return;
+        }
+        ShowCount++;
+        var world = sdk.world;
+        var audio = AudioOut.For(world);
+        if (SoundFading) audio.MasterVolume = SoundFadingLevel;
+        sound = audio.Play(jingle ??= MakeJingle(), SampleRate, loop: true, overGame: true);
+        sound.SetVolume(IsMuted ? 0f : 1f);
+        if (sdk.IsPaused) sound.Pause();
+        Overlay = AudioAdOverlay.Create(world, this, Math.Max(0.1f, world.Settings.GetFloat("audioAds.adSeconds", 6f)));
+    }
+
+    public void Hide()
+    {
+        if (IsPlaying) Overlay!.Finish();
+    }
+
+    internal void OnPause(bool paused)
+    {
+        if (paused) sound?.Pause();
+        else sound?.Resume();
+    }
+
+    internal void OnFinished()
+    {
+        sound?.Stop();
+        sound = null;
+        Overlay = null;
+        if (SoundFading) AudioOut.For(sdk.world).MasterVolume = 1f;
+        loadedAt = sdk.world.RealTime + Math.Max(0f, sdk.world.Settings.GetFloat("audioAds.loadSeconds", 1f));
+        Closed?.Invoke();
+    }
+
+    internal bool Paused => sdk.IsPaused;
+
+    /// <summary>A bright four-note motif, the ad network's sound mark.</summary>
+    static float[] MakeJingle() => ToneMaker.Notes(SampleRate, 0.35f,
+        (523.25f, 0.18f), (659.25f, 0.18f), (783.99f, 0.18f), (1046.5f, 0.42f), (0f, 0.6f));
+
+    /// <summary>Centre of the interact button on a screen canvas (origin at the centre, +y up).</summary>
+    public Vector2 InteractButtonCentre()
+    {
+        var l = Interact;
+        float half = l.Size * CanvasUnitsPerPoint / 2f;
+        float x = l.OffsetX * CanvasUnitsPerPoint + half, y = l.OffsetY * CanvasUnitsPerPoint + half;
+        var r = Canvas.ReferenceResolution / 2f;
+        return l.Corner switch
+        {
+            ScreenCorner.TopLeft => new Vector2(-r.X + x, r.Y - y),
+            ScreenCorner.TopRight => new Vector2(r.X - x, r.Y - y),
+            ScreenCorner.BottomLeft => new Vector2(-r.X + x, -r.Y + y),
+            _ => new Vector2(r.X - x, -r.Y + y),
+        };
+    }
+}
+
+/// <summary>
+/// The playing ad on screen: its interact button on a top screen canvas, and its clock (real
+/// time, stopped while the app is paused). It outlives scene loads, as a network's overlay would.
+/// </summary>
+public sealed class AudioAdOverlay : Behaviour
+{
+    [NoCopy] AudioAdUnit unit = null!;
+    [NoCopy] internal bool finished;
+    [NoCopy] double lastReal;
+    public float Length;
+    public float Elapsed;
+    public Button Button = null!;
+
+    internal static AudioAdOverlay Create(World world, AudioAdUnit unit, float length)
+    {
+        using (world.Build())
+        {
+            var root = world.CreateObject("AudioAdLogo");
+            world.KeepAcrossScenes(root);
+            root.AddComponent<Canvas>().SortOrder = ReviewDialog.SortOrder - 100;
+            var o = root.AddComponent<AudioAdOverlay>();
+            o.unit = unit;
+            o.Length = length;
+            o.lastReal = world.RealTime;
+
+            var layout = unit.Interact;
+            float size = layout.Size * AudioAdUnit.CanvasUnitsPerPoint;
+            var c = unit.InteractButtonCentre();
+            var btn = root.AddChild("Interact", new Vector3(c.X, c.Y, 0));
+            var disc = btn.AddComponent<Image>();
+            disc.Sprite = new Sprite("audio_ad_disc", SpriteShape.Circle, Color.White);
+            disc.Color = layout.Color;
+            disc.Size = new Vector2(size, size);
+            o.Button = btn.AddComponent<Button>();
+            o.Button.Size = disc.Size;
+            o.Button.TargetImage = disc;
+            o.Button.AddClickHandler(o.OnInteract);
+
+            var ring = btn.AddChild("Ring").AddComponent<Image>();
+            ring.Sprite = new Sprite("audio_ad_ring", SpriteShape.Ring, Color.FromHex("#2B3A55"));
+            ring.Size = disc.Size * 0.86f;
+            var label = btn.AddChild("Label").AddComponent<Text>();
+            label.Value = "AD";
+            label.FontSize = size * 0.34f;
+            label.Color = Color.FromHex("#2B3A55");
+            label.Size = disc.Size;
+            return o;
+        }
+    }
+
+    void OnInteract()
+    {
+        unit.InteractCount++;
+        if (unit.Interact.Skippable) Finish();
+    }
+
+    protected override void OnFrame()
+    {
+        double now = World.RealTime;
+        if (!unit.Paused) Elapsed += (float)(now - lastReal);
+        lastReal = now;
+        if (Elapsed >= Length) Finish();
+    }
+
+    internal void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        World.Remove(Object);
+        unit.OnFinished();
+    }
+
+    protected override void OnRemoved()
+    {
+        // Gone with the world or removed by someone else: the ad is over all the same.
+        if (!finished) { finished = true; unit.OnFinished(); }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace TallyDash.Platform.Sdk;
+
+public enum ReviewErrorCode { NoError = 0, Unavailable = 1, QuotaExceeded = 2 }
+
+/// <summary>What a finished review-flow request hands to the launch. Good for one launch.</summary>
+public sealed class ReviewInfo
+{
+    internal bool used;
+    internal ReviewInfo() { }
+}
+
+/// <summary>A review-flow request: done after a short delay with info or an error code.</summary>
+public sealed class ReviewRequest : IBackgroundOperation
+{
+    readonly World world;
+    readonly double readyAt;
+    readonly ReviewErrorCode outcome;
+
+    internal ReviewRequest(World world, double readyAt, ReviewErrorCode outcome)
+    {
+        this.world = world; this.readyAt = readyAt; this.outcome = outcome;
+    }
+
+    public bool IsDone => world.RealTime >= readyAt;
+    public float Progress => IsDone ? 1f : 0f;
+    /// <summary><see cref="ReviewErrorCode.NoError"/> until done, then the outcome.</summary>
+    public ReviewErrorCode Error => IsDone ? outcome : ReviewErrorCode.NoError;
+    /// <summary>Set once done without error.</summary>
+    public ReviewInfo? Result => IsDone && outcome == ReviewErrorCode.NoError ? info : null;
+
+    readonly ReviewInfo info = new();
+}
+
+/// <summary>A launched review flow: done when the player has closed the dialog (or none was shown).</summary>
+public sealed class ReviewLaunch : IBackgroundOperation
+{
+    internal ReviewDialog? dialog;
+    public bool IsDone => dialog is null || dialog.IsClosed;
+    public float Progress => IsDone ? 1f : 0f;
+    /// <summary>Whether a dialog came up for this launch (the game is never told, as with a real store).</summary>
+    public bool ShownDialog => dialog is not null;
+}
+
+/// <summary>
+/// The store's in-app review, as the game sees it: a request that ends with info or an error,
+/// and a launch that shows a small dialog (five stars and "Not now"). Every request and launch is
+/// counted so tests and the log can tell what the game asked for.
+/// Settings: "review.failRequest" (false) makes requests end with "review.errorCode" (1);
+/// "review.requestSeconds" (0.4) is how long a request takes.
+/// </summary>
+public sealed class StoreReviewService
+{
+    readonly World world;
+
+    public int RequestCount { get; private set; }
+    public int LaunchCount { get; private set; }
+    /// <summary>Stars given, one entry per rating (1..5).</summary>
+    public List<int> Ratings { get; } = new();
+    /// <summary>The dialog on screen, if any.</summary>
+    public ReviewDialog? OpenDialog { get; private set; }
+
+    StoreReviewService(World world) { this.world = world; }
+
+    public static StoreReviewService For(World world) => world.Services.GetOrAdd(() => new StoreReviewService(world));
+
+    internal ReviewRequest Request()
+    {
+        RequestCount++;
+        var s = world.Settings;
+        var outcome = s.GetBool("review.failRequest", false)
+            ? (ReviewErrorCode)Math.Max(1, s.GetInt("review.errorCode", (int)ReviewErrorCode.Unavailable))
+            : ReviewErrorCode.NoError;
+        float delay = Math.Max(0f, s.GetFloat("review.requestSeconds", 0.4f));
+        return new ReviewRequest(world, world.RealTime + delay, outcome);
+    }
+
+    internal ReviewLaunch Launch(ReviewInfo info)
+    {
+        LaunchCount++;
+        var launch = new ReviewLaunch();
+        // Like a real store: one dialog at a time, and one per piece of info.
+        if (info.used || OpenDialog is { IsClosed: false }) return launch;
+        info.used = true;
+        OpenDialog = ReviewDialog.Show(world, stars =>
+        {
+            if (stars > 0) Ratings.Add(stars);
+            world.Log.Info(stars > 0 ? $"store review: rated {stars} stars" : "store review: not now");
+        });
+        launch.dialog = OpenDialog;
+        return launch;
+    }
+}
+
+/// <summary>A review manager of the store review API, made per flow.</summary>
+public sealed class ReviewManager
+{
+    readonly StoreReviewService store;
+
+    public ReviewManager(World world) { store = StoreReviewService.For(world); }
+
+    public ReviewRequest RequestReviewFlow() => store.Request();
+
+    public ReviewLaunch LaunchReviewFlow(ReviewInfo info) => store.Launch(info);
+}
+
+/// <summary>
+/// The review dialog: a shaded screen with a white panel, a question, five stars and "Not now".
+/// It sits above the game on its own screen canvas and outlives scene loads, as a store's
+/// overlay would. A tap on a star rates and closes it; "Not now" closes it.
+/// </summary>
+public sealed class ReviewDialog
+{
+    public const int SortOrder = 1000;
+    static readonly Sprite Panel = new("review_panel", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.12f);
+    static readonly Sprite Star = new("review_star", SpriteShape.Star, Color.FromHex("#F5B301"));
+    static readonly Sprite Pill = new("review_pill", SpriteShape.RoundedRectangle, Color.FromHex("#E6E8EC"), cornerRadius: 0.5f);
+
+    readonly Action<int> onClose;
+    bool closed;
+
+    public SceneObject Root { get; }
+    public Button[] Stars { get; } = new Button[5];
+    public Button NotNow { get; private set; } = null!;
+    /// <summary>Closed by the player, or gone with its objects.</summary>
+    public bool IsClosed => closed || Root == null;
+
+    ReviewDialog(SceneObject root, Action<int> onClose) { Root = root; this.onClose = onClose; }
+
+    internal static ReviewDialog Show(World world, Action<int> onClose)
+    {
+        using (world.Build())
+        {
+            var root = world.CreateObject("StoreReviewDialog");
+            var d = new ReviewDialog(root, onClose);
+            world.KeepAcrossScenes(root);
+            root.AddComponent<Canvas>().SortOrder = SortOrder;
+
+            // The shade covers any window shape and swallows taps meant for the game below.
+            var shade = root.AddChild("Shade");
+            var shadeImage = shade.AddComponent<Image>();
+            shadeImage.Size = new Vector2(6000, 6000);
+            shadeImage.Color = new Color(0, 0, 0, 0.45f);
+            shade.AddComponent<Button>().Size = shadeImage.Size;
+
+            var panel = root.AddChild("Panel");
+            var panelImage = panel.AddComponent<Image>();
+            panelImage.Sprite = Panel;
+            panelImage.Size = new Vector2(880, 640);
+
+            AddText(panel, "Title", "Enjoying Tally Dash?", new Vector3(0, 200, 0), 58, Color.FromHex("#1E2430"));
+            AddText(panel, "Hint", "Tap a star to rate it on the store.", new Vector3(0, 115, 0), 38, Color.FromHex("#5C6370"));
+
+            for (int i = 0; i < 5; i++)
+            {
+                int stars = i + 1;
+                var s = panel.AddChild($"Star{stars}", new Vector3(-280 + i * 140, -5, 0));
+                var img = s.AddComponent<Image>();
+                img.Sprite = Star;
+                img.Size = new Vector2(120, 120);
+                var b = s.AddComponent<Button>();
+                b.Size = img.Size;
+                b.TargetImage = img;
+                b.AddClickHandler(() => d.Close(stars));
+                d.Stars[i] = b;
+            }
+
+            var notNow = panel.AddChild("NotNow", new Vector3(0, -205, 0));
+            var pill = notNow.AddComponent<Image>();
+            pill.Sprite = Pill;
+            pill.Size = new Vector2(380, 120);
+            d.NotNow = notNow.AddComponent<Button>();
+            d.NotNow.Size = pill.Size;
+            d.NotNow.TargetImage = pill;
+            d.NotNow.AddClickHandler(() => d.Close(0));
+            AddText(notNow, "Label", "Not now", Vector3.Zero, 46, Color.FromHex("#1E2430"));
+            return d;
+        }
+    }
+
+    static void AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color)
+    {
+        var t = parent.AddChild(name, at).AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Size = new Vector2(840, size * 1.4f);
+    }
+
+    /// <summary>Closes with 1..5 stars, or 0 for "Not now".</summary>
+    void Close(int stars)
+    {
+        if (IsClosed) return;
+        closed = true;
+        onClose(stars);
+        Root.World!.Remove(Root);
+    }
+}
