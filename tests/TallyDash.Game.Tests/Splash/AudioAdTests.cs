@@ -1,0 +1,171 @@
+using System.Numerics;
+using Quillbay;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace TallyDash.Game.Tests.Splash;
+
+public class AudioAdTests
+{
+    /// <summary>A sound card that writes down what it was asked to play.</summary>
+    sealed class RecordingDevice : IAudioDevice
+    {
+        public readonly List<Voice> Voices = new();
+        public bool Throw;
+        public bool IsReady => true;
+
+        public IAudioVoice? Play(float[] samples, int sampleRate, bool loop)
+        {
+            if (Throw) throw new InvalidOperationException("device lost");
+            var v = new Voice(samples, sampleRate, loop);
+            Voices.Add(v);
+            return v;
+        }
+
+        public sealed class Voice(float[] samples, int rate, bool loop) : IAudioVoice
+        {
+            public readonly float[] Samples = samples;
+            public readonly int Rate = rate;
+            public readonly bool Loop = loop;
+            public float Volume = -1;
+            public bool Paused, Stopped;
+            public bool IsPlaying => !Stopped;
+            public void SetVolume(float volume) => Volume = volume;
+            public void Pause() => Paused = true;
+            public void Resume() => Paused = false;
+            public void Stop() => Stopped = true;
+        }
+    }
+
+    static (World w, AudioAdsManager m) Make(Settings? settings = null, IAudioDevice? device = null)
+    {
+        var w = ServiceWorld.Make(settings: settings);
+        if (device is not null) AudioOut.For(w).Device = device;
+        AudioAdsManager m;
+        using (w.Build()) m = w.CreateObject("services").AddComponent<AudioAdsManager>();
+        return (w, m);
+    }
+
+    [Fact]
+    public void SetUp_UsesTheKeySetting_AndTheLogoUnitAsPlaced()
+    {
+        var s = new Settings();
+        s.Set(AudioAdsManager.KeySetting, "0b8f2c44-5a1e-4d7b-9c3a-2e6f81d0a9b7");
+        var (w, m) = Make(s);
+        using var _w = w;
+        var sdk = AudioAdSdk.For(w);
+        Assert.Equal("0b8f2c44-5a1e-4d7b-9c3a-2e6f81d0a9b7", sdk.Key);
+        Assert.Equal("", sdk.AppStoreId);
+        Assert.Equal(AudioAdLogLevel.None, sdk.LogLevel);
+        var u = m.adUnit!;
+        Assert.Equal(AudioAdType.Logo, u.Type);
+        Assert.Equal(new InteractButtonLayout(ScreenCorner.TopLeft, 0, 150, 64, Color.White, false), u.Interact);
+        Assert.True(u.SoundFading);
+        Assert.Equal(0.1f, u.SoundFadingLevel);
+
+        using var w2 = ServiceWorld.Make();
+        using (w2.Build()) w2.CreateObject("services").AddComponent<AudioAdsManager>();
+        Assert.Equal(AudioAdsManager.DefaultKey, AudioAdSdk.For(w2).Key);
+    }
+
+    [Theory]
+    [InlineData("before initialisation", null, null, 0)]
+    [InlineData("bad key", "audioAds.key", "not-a-guid", 120)]
+    [InlineData("no fill", "audioAds.fill", "false", 120)]
+    public void CustomShowAudioAd_IsFalse_WhenNoAdCanPlay(string because, string? key, string? value, int frames)
+    {
+        var s = new Settings();
+        if (key is not null) s.Set(key, value!);
+        var (w, m) = Make(s);
+        using var _w = w;
+        w.Frames(frames);
+        Assert.False(m.CustomShowAudioAd(), because);
+        Assert.Equal(0, m.adUnit!.ShowCount);
+        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo");
+    }
+
+    [Fact]
+    public void AnAd_ShowsTheLogoTopLeft_LowersTheGame_AndPutsItBackWhenDone()
+    {
+        var device = new RecordingDevice();
+        var (w, m) = Make(device: device);
+        using var _w = w;
+        var audio = AudioOut.For(w);
+        w.Frames(60);
+        Assert.True(m.CustomShowAudioAd());
+        Assert.False(m.CustomShowAudioAd()); // one at a time
+
+        var logo = w.Roots.Single(r => r.Name == "AudioAdLogo");
+        var button = logo.GetComponentInChildren<Button>()!;
+        var pos = button.Transform.LocalPosition;
+        Assert.Equal(new Vector2(-540 + 96, 960 - 450 - 96), new Vector2(pos.X, pos.Y));
+        Assert.Equal(new Vector2(192, 192), button.Size);
+        Assert.Equal(0.1f, audio.MasterVolume);
+
+        var voice = Assert.Single(device.Voices);
+        Assert.Equal(1f, voice.Volume); // the ad is not lowered with the game
+        Assert.Contains(voice.Samples, x => MathF.Abs(x) > 0.1f);
+        Assert.All(voice.Samples, x => Assert.InRange(x, -1f, 1f));
+
+        button.Click(); // not skippable: a tap does not end it
+        w.Frames(30);
+        Assert.True(m.adUnit!.IsPlaying);
+
+        w.StepUntil(() => !m.adUnit.IsPlaying, limit: 600);
+        w.Frames(1);
+        Assert.Equal(1f, audio.MasterVolume);
+        Assert.True(voice.Stopped);
+        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo");
+    }
+
+    [Fact]
+    public void Pause_IsForwarded_TheAdWaitsWithTheApp()
+    {
+        var device = new RecordingDevice();
+        var (w, m) = Make(device: device);
+        using var _w = w;
+        w.Frames(60);
+        m.CustomShowAudioAd();
+        var life = AppLifecycle.For(w);
+        life.SetPaused(true);
+        Assert.True(AudioAdSdk.For(w).IsPaused);
+        Assert.True(device.Voices[0].Paused);
+        w.Frames(60 * 10);
+        Assert.True(m.adUnit!.IsPlaying);
+        life.SetPaused(false);
+        Assert.False(device.Voices[0].Paused);
+        w.StepUntil(() => !m.adUnit.IsPlaying, limit: 60 * 7);
+    }
+
+    [Fact]
+    public void AFailingDevice_MeansSilence_NotACrash_AndHideEndsTheAd()
+    {
+        var device = new RecordingDevice { Throw = true };
+        var (w, m) = Make(device: device);
+        using var _w = w;
+        w.Frames(60);
+        Assert.True(m.CustomShowAudioAd());
+        Assert.False(AudioOut.For(w).IsAudible);
+        Assert.Contains(w.Lines(LogLevel.Warning), l => l.Contains("audio device failed"));
+        Assert.Equal(0.1f, AudioOut.For(w).MasterVolume);
+        m.CustomHideAudioAd();
+        Assert.False(m.adUnit!.IsPlaying);
+        Assert.Equal(1f, AudioOut.For(w).MasterVolume);
+    }
+
+    [Fact]
+    public void ASecondManager_RemovesItself()
+    {
+        using var w = ServiceWorld.Make();
+        AudioAdsManager a, b;
+        using (w.Build())
+        {
+            a = w.CreateObject("a").AddComponent<AudioAdsManager>();
+            b = w.CreateObject("b").AddComponent<AudioAdsManager>();
+        }
+        w.Frames(1);
+        Assert.Same(a, AudioAdsManager.instance);
+        Assert.False(b.IsAlive);
+        Assert.Single(AudioAdSdk.For(w).Units);
+    }
+}

@@ -1,0 +1,87 @@
+using Quillbay;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace TallyDash.Game.Tests.Splash;
+
+public class ReviewTests
+{
+    static (World w, CustomReviewManager m, StoreReviewService store) Make(bool failRequest)
+    {
+        var settings = new Settings();
+        settings.Set("review.failRequest", failRequest ? "true" : "false");
+        var w = ServiceWorld.Make(settings: settings);
+        CustomReviewManager m;
+        using (w.Build()) m = w.CreateObject("services").AddComponent<CustomReviewManager>();
+        return (w, m, StoreReviewService.For(w));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void StoreReview_RequestsAFlow_AndLaunchesItOnlyWithoutError(bool failRequest, int launches)
+    {
+        var (w, m, store) = Make(failRequest);
+        using var _w = w;
+        m.StoreReview();
+        Assert.Equal(1, store.RequestCount);
+        Assert.Equal(0, store.LaunchCount); // the request takes a moment
+        w.Frames(60);
+        Assert.Equal(launches, store.LaunchCount);
+        Assert.Equal(launches == 1, store.OpenDialog is { IsClosed: false });
+        Assert.Equal(launches == 1, w.Roots.Any(r => r.Name == "StoreReviewDialog"));
+    }
+
+    [Fact]
+    public void Dialog_StarTapRates_NotNowCloses_AndTheFlowEnds()
+    {
+        var (w, m, store) = Make(failRequest: false);
+        using var _w = w;
+        m.StoreReview();
+        w.StepUntil(() => store.OpenDialog is not null);
+        var first = store.OpenDialog!;
+        Assert.Equal(5, first.Stars.Length);
+        first.Stars[3].Click();
+        w.Frames(1);
+        Assert.Equal(new[] { 4 }, store.Ratings);
+        Assert.True(first.IsClosed);
+        Assert.False(first.Root.IsAlive);
+        Assert.Equal(0, w.Routines.Count);
+
+        m.StoreReview();
+        w.StepUntil(() => store.OpenDialog != first);
+        store.OpenDialog!.NotNow.Click();
+        w.Frames(1);
+        Assert.Equal(new[] { 4 }, store.Ratings);
+        Assert.Equal(0, w.Routines.Count);
+        Assert.Equal(2, store.LaunchCount);
+    }
+
+    [Fact]
+    public void AskingWhileTheDialogIsUp_ShowsNoSecondDialog()
+    {
+        var (w, m, store) = Make(failRequest: false);
+        using var _w = w;
+        m.StoreReview();
+        w.StepUntil(() => store.OpenDialog is not null);
+        m.StoreReview();
+        w.Frames(60);
+        Assert.Equal(2, store.LaunchCount);
+        Assert.Single(w.Roots, r => r.Name == "StoreReviewDialog");
+    }
+
+    [Fact]
+    public void FirstManagerIsInstance_ALaterOneStaysUnused()
+    {
+        using var w = ServiceWorld.Make();
+        CustomReviewManager a, b;
+        using (w.Build())
+        {
+            a = w.CreateObject("a").AddComponent<CustomReviewManager>();
+            b = w.CreateObject("b").AddComponent<CustomReviewManager>();
+        }
+        w.Frames(1);
+        Assert.Same(a, CustomReviewManager.instance);
+        Assert.True(b.IsAlive);
+    }
+}
