@@ -1,58 +1,122 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace TallyDash.Platform;
 
 /// <summary>A box of <see cref="Size"/> (local units, following the object's scale) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { if (size == value) return; size = value; ShapeChanged(); }
+    }
+
+    Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size * scale), new Vector3(MinExtent));
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
+        owned ? new BoxPart(this, Extents(scale)) : new BoxShape(Extents(scale));
+
+    internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
+    {
+        if (plain is not BoxShape box) return false;
+        box.Size = Extents(scale);
+        return true;
+    }
 }
 
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { if (radius == value) return; radius = value; ShapeChanged(); }
+    }
+
+    float ScaledRadius(Vector3 scale) =>
+        MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinExtent);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
+        owned ? new SpherePart(this, ScaledRadius(scale)) : new SphereShape(ScaledRadius(scale));
+
+    internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
+    {
+        if (plain is not SphereShape sphere) return false;
+        sphere.Radius = ScaledRadius(scale);
+        return true;
+    }
 }
 
 public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
 
-/// <summary>A capsule of total <see cref="Height"/> along <see cref="Direction"/>.</summary>
+/// <summary>
+/// A capsule of total <see cref="Height"/> (caps included) along <see cref="Direction"/>. The height
+/// follows the scale along that axis, the radius the larger of the other two.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public CapsuleAxis Direction = CapsuleAxis.Y;
-}
+    float radius = 0.5f;
+    float height = 2f;
+    CapsuleAxis direction = CapsuleAxis.Y;
 
-public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+    public float Radius
+    {
+        get => radius;
+        set { if (radius == value) return; radius = value; ShapeChanged(); }
+    }
 
-/// <summary>
-/// Makes its object a physics body. Dynamic bodies are moved by the simulation and write their
-/// pose back; a kinematic body follows its transform (moved by code or tweens). An object with
-/// colliders and no rigid body is static.
-/// </summary>
-public sealed partial class Rigidbody : Component
-{
-    public float Mass = 1f;
-    public float LinearDamping;
-    public float AngularDamping = 0.05f;
-    public bool UseGravity = true;
-    public bool IsKinematic;
-    public bool FreezeRotation;
-}
+    public float Height
+    {
+        get => height;
+        set { if (height == value) return; height = value; ShapeChanged(); }
+    }
 
-public sealed partial class Rigidbody
-{
-    // Placeholder state until the body lives in the physics world.
-    [NoCopy] Vector3 velocity;
+    public CapsuleAxis Direction
+    {
+        get => direction;
+        set { if (direction == value) return; direction = value; ShapeChanged(); }
+    }
 
-    public Vector3 Velocity { get => velocity; set => velocity = value; }
+    (float radius, float length) Dimensions(Vector3 scale)
+    {
+        float along, across;
+        switch (direction)
+        {
+            case CapsuleAxis.X: along = scale.X; across = MathF.Max(scale.Y, scale.Z); break;
+            case CapsuleAxis.Z: along = scale.Z; across = MathF.Max(scale.X, scale.Y); break;
+            default: along = scale.Y; across = MathF.Max(scale.X, scale.Z); break;
+        }
+        float r = MathF.Max(MathF.Abs(radius) * across, MinExtent);
+        // Height counts the caps; the shape wants the straight part only.
+        float length = MathF.Max(MathF.Abs(height) * along - 2f * r, 0f);
+        return (r, length);
+    }
 
-    /// <summary>Adds a force in one of four modes; a continuous force acts over the next physics step.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
+    internal override RigidBodyShape CreateShape(Vector3 scale, bool owned)
+    {
+        var (r, length) = Dimensions(scale);
+        return owned ? new CapsulePart(this, r, length) : new CapsuleShape(r, length);
+    }
 
-    /// <summary>
-    /// Pushes away from <paramref name="center"/> with <paramref name="force"/> scaled down linearly
-    /// to zero at <paramref name="radius"/>; the upward modifier lifts the push point below the centre.
-    /// </summary>
-    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) { }
+    internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
+    {
+        if (plain is not CapsuleShape capsule) return false;
+        var (r, length) = Dimensions(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    internal override Quaternion AxisRotation => direction switch
+    {
+        // The shape's own axis is +y.
+        CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
 }

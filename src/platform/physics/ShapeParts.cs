@@ -1,0 +1,52 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace TallyDash.Platform;
+
+/// <summary>A Jitter shape that knows the collider it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+// Solid shapes centred on their body use Jitter's own shape types, so the narrow phase pays
+// nothing extra for the common case (one centred collider per body).
+internal sealed class BoxPart(Collider collider, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class SpherePart(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class CapsulePart(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A solid shape moved or turned away from its body's origin.</summary>
+internal sealed class OffsetPart(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>
+/// Every trigger volume has this one exact type, so the broad-phase filter can keep triggers out
+/// of the solver with a single type test.
+/// </summary>
+internal sealed class TriggerPart(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>Triggers never push: pairs with a trigger never reach Jitter's narrow phase.</summary>
+internal sealed class TriggerPairFilter : IBroadPhaseFilter
+{
+    /// <remarks>Called on any thread while stepping.</remarks>
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not TriggerPart && b is not TriggerPart;
+}
