@@ -4,7 +4,7 @@ namespace TallyDash.Platform;
 
 /// <summary>
 /// Turns a signed distance (negative inside) into outline loops: marching squares on a grid,
-/// each point pulled onto the true edge, then thinned to a tolerance. Loops come out with the
+/// each point moved along its grid edge onto the true outline, then thinned to a tolerance. Loops come out with the
 /// solid on their left (outer boundaries counter-clockwise, holes clockwise).
 /// </summary>
 internal static class ContourTracer
@@ -27,11 +27,7 @@ internal static class ContourTracer
         // Grid edges: horizontal (i,j)-(i+1,j) and vertical (i,j)-(i,j+1).
         int HEdge(int i, int j) => (j * nx + i) * 2;
         int VEdge(int i, int j) => (j * nx + i) * 2 + 1;
-        Vector2 Cut(int i0, int j0, int i1, int j1)
-        {
-            float a = F(i0, j0), b = F(i1, j1);
-            return Vector2.Lerp(Node(i0, j0), Node(i1, j1), a / (a - b));
-        }
+        Vector2 Cut(int i0, int j0, int i1, int j1) => Settle(field, Node(i0, j0), F(i0, j0), Node(i1, j1), F(i1, j1));
 
         var next = new Dictionary<int, int>();
         var where = new Dictionary<int, Vector2>();
@@ -79,31 +75,48 @@ internal static class ContourTracer
             int at = start;
             while (seen.Add(at))
             {
-                loop.Add(Settle(field, where[at], step));
+                loop.Add(where[at]);
                 if (!next.TryGetValue(at, out at)) break;
             }
             if (loop.Count < 3) continue;
-            var simple = Outline.Simplify(loop.ToArray(), tolerance);
+            var simple = Outline.Simplify(Clean(loop).ToArray(), tolerance);
             if (simple.Length >= 3 && MathF.Abs(Outline.SignedArea(simple)) > step * step) loops.Add(simple);
         }
         return loops;
     }
 
-    // A Newton step or two along the gradient puts the point on the zero line.
-    static Vector2 Settle(Func<Vector2, float> field, Vector2 p, float step)
+    // The zero of the field along one grid edge, by false position kept in its bracket. Staying on
+    // the grid edge keeps the loop's order; the point still lands on the true outline.
+    static Vector2 Settle(Func<Vector2, float> field, Vector2 a, float fa, Vector2 b, float fb)
     {
-        float h = step * 0.05f;
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 24; k++)
         {
-            float d = field(p);
-            var g = new Vector2(field(p + new Vector2(h, 0)) - field(p - new Vector2(h, 0)),
-                                field(p + new Vector2(0, h)) - field(p - new Vector2(0, h))) / (2 * h);
-            float g2 = g.LengthSquared();
-            if (g2 < 1e-8f) break;
-            var move = g * (d / g2);
-            if (move.Length() > step) break; // near a crease: stay with the grid's estimate
-            p -= move;
+            float t = Math.Clamp(fa / (fa - fb), 0.02f, 0.98f);
+            var m = Vector2.Lerp(a, b, t);
+            float fm = field(m);
+            if (MathF.Abs(fm) < 1e-6f) return m;
+            if ((fm < 0) == (fa < 0)) { a = m; fa = fm; } else { b = m; fb = fm; }
         }
-        return p;
+        return Vector2.Lerp(a, b, fa / (fa - fb));
+    }
+
+    /// <summary>Removes repeated points and points where the outline doubles back on itself.</summary>
+    public static List<Vector2> Clean(List<Vector2> loop)
+    {
+        bool changed = true;
+        while (changed && loop.Count > 3)
+        {
+            changed = false;
+            for (int i = 0; i < loop.Count && loop.Count > 3; i++)
+            {
+                var prev = loop[(i + loop.Count - 1) % loop.Count]; var p = loop[i]; var next = loop[(i + 1) % loop.Count];
+                var u = p - prev; var v = next - p;
+                bool repeated = u.LengthSquared() < 1e-14f;
+                bool doublesBack = !repeated && v.LengthSquared() > 1e-14f
+                    && Vector2.Dot(Vector2.Normalize(u), Vector2.Normalize(v)) < -0.94f; // turns by more than about 160 degrees
+                if (repeated || doublesBack) { loop.RemoveAt(i); changed = true; i--; }
+            }
+        }
+        return loop;
     }
 }

@@ -186,9 +186,15 @@ public sealed class MeshBuilder
         if (!(zBack > zFront)) throw new ArgumentException("the back must lie behind the front");
         if (bevel < 0 || 2 * bevel >= zBack - zFront) throw new ArgumentOutOfRangeException(nameof(bevel));
         float cosSmooth = MathF.Cos(smoothDeg * MathX.Deg2Rad);
-        var caps = bevel > 0 ? loops.Select(l => Outline.Inset(l, bevel)).ToList() : loops.ToList();
+        var rims = new List<Vector2[]>(loops.Count);
+        var caps = new List<Vector2[]>(loops.Count);
+        foreach (var l in loops)
+        {
+            var (rim, cap) = bevel > 0 ? Outline.InsetWithoutFolds(l, bevel) : (l, l);
+            rims.Add(rim); caps.Add(cap);
+        }
 
-        foreach (var (loop, inset) in loops.Zip(caps))
+        foreach (var (loop, inset) in rims.Zip(caps))
         {
             int n = loop.Length;
             var edgeN = new Vector2[n];

@@ -127,6 +127,27 @@ public static class Outline
         return result;
     }
 
+    /// <summary>
+    /// Insets a loop for a bevel. Where an edge is too short to survive the inset (it would come
+    /// out reversed, folding the bevel), its two ends are merged into one point first; the loop
+    /// that was actually inset is returned with the result.
+    /// </summary>
+    public static (Vector2[] loop, Vector2[] inset) InsetWithoutFolds(Vector2[] loop, float amount)
+    {
+        var pts = loop.ToList();
+        while (true)
+        {
+            var inset = Inset(pts.ToArray(), amount);
+            int n = pts.Count, fold = -1;
+            for (int i = 0; i < n && fold < 0; i++)
+                if (Vector2.Dot(pts[(i + 1) % n] - pts[i], inset[(i + 1) % n] - inset[i]) <= 0) fold = i;
+            if (fold < 0 || n <= 3) return (pts.ToArray(), inset);
+            int j = (fold + 1) % n;
+            pts[fold] = (pts[fold] + pts[j]) * 0.5f;
+            pts.RemoveAt(j);
+        }
+    }
+
     public static Vector2[] Transform(ReadOnlySpan<Vector2> loop, Func<Vector2, Vector2> f)
     {
         var r = new Vector2[loop.Length];
