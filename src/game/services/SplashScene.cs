@@ -37,7 +37,7 @@ public sealed class SplashScene : ISceneBuilder
     }
 
     static readonly Sprite Disc = new("quillbay_disc", SpriteShape.Circle, Teal);
-    static readonly Sprite Ring = new("quillbay_ring", SpriteShape.Ring, Color.White);
+    static readonly Sprite Quill = new("quillbay_quill", SpriteShape.Icon, Color.White, icon: "logo");
 
     static void BuildCanvas(World world)
     {
@@ -49,7 +49,7 @@ public sealed class SplashScene : ISceneBuilder
         card.Color = Paper;
         card.Size = new Vector2(6000, 6000);
 
-        // The mark: a teal roundel with a white ring and a "Q", and the word below it.
+        // The mark: a teal roundel with the white quill-and-ring icon, and the word below it.
         var logo = canvas.AddChild("Logo", new Vector3(0, 120, 0));
         var disc = logo.AddComponent<Image>();
         disc.Sprite = Disc;
@@ -58,20 +58,16 @@ public sealed class SplashScene : ISceneBuilder
         disc.Size = new Vector2(420, 420);
         logo.AddComponent<QuillbaySplash>();
 
-        var ring = logo.AddChild("Ring").AddComponent<Image>();
-        ring.Sprite = Ring;
-        ring.Size = new Vector2(360, 360);
-        var letter = logo.AddChild("Letter", new Vector3(0, 8, 0)).AddComponent<Text>();
-        letter.Value = "Q";
-        letter.FontSize = 250;
-        letter.Size = new Vector2(360, 300);
+        var quill = logo.AddChild("Quill").AddComponent<Image>();
+        quill.Sprite = Quill;
+        quill.Size = new Vector2(330, 330);
         var word = logo.AddChild("Wordmark", new Vector3(0, -330, 0)).AddComponent<Text>();
         word.Value = "Quillbay";
         word.FontSize = 130;
         word.Color = Teal;
         word.Size = new Vector2(900, 170);
 
-        foreach (var part in new Graphic[] { ring, letter, word })
+        foreach (var part in new Graphic[] { quill, word })
         {
             var f = part.Object.AddComponent<LogoPart>();
             f.source = disc;

@@ -21,7 +21,7 @@ public class SplashTests
         public void Build(World world) => world.CreateObject("StageRoot");
     }
 
-    sealed record FrameState(double Time, float LogoAlpha, string Scene, bool Allowed, bool CanvasAlive, float CanvasAlpha);
+    sealed record FrameState(double Time, float LogoAlpha, float WordAlpha, string Scene, bool Allowed, bool CanvasAlive, float CanvasAlpha);
 
     static (World w, SlowStage stage) Start(int prepareFrames)
     {
@@ -39,13 +39,15 @@ public class SplashTests
         var image = logo.image!;
         var group = logo.canvasGroup!;
         var transfer = w.FindObjectOfType<AsyncSceneTransfer>()!;
+        var word = logo.Object.GetComponentInChildren<Text>()!;
+        Assert.Equal("Quillbay", word.Value);
         SceneLoad? op = null;
         var states = new List<FrameState>();
         while (w.Time < seconds)
         {
             w.Step(dt);
             op ??= transfer.asyncOp;
-            states.Add(new FrameState(w.Time, image.Color.a, w.Scenes.ActiveName, op?.AllowActivation ?? false,
+            states.Add(new FrameState(w.Time, image.Color.a, word.Color.a, w.Scenes.ActiveName, op?.AllowActivation ?? false,
                 group.Object.IsAlive, group.Alpha));
         }
         return states;
@@ -71,6 +73,10 @@ public class SplashTests
         }
         Assert.True(states.First(s => s.Time >= 0.25 + dt).LogoAlpha > 0f, "fade-in starts after the first pause");
         Assert.Equal(0f, states.First(s => s.Time < 0.25 - eps).LogoAlpha);
+        // The word fades with the roundel.
+        Assert.Equal(0f, states[0].WordAlpha);
+        Assert.Equal(1f, states.First(s => s.Time > 1.4).WordAlpha);
+        Assert.Equal(0f, states.First(s => s.Time > 2.57 + 2 * dt).WordAlpha);
 
         // The hand-over: the first frame at or after 2.57 s lets the loaded scene in.
         var firstAllowed = states.FindIndex(s => s.Allowed);
