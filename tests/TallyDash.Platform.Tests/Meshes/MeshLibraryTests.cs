@@ -21,6 +21,7 @@ public class MeshLibraryTests
         ["Tree"] = () => MeshLibrary.Tree, ["TreeTrunk"] = () => MeshLibrary.TreeTrunk, ["TreeCrown"] = () => MeshLibrary.TreeCrown,
         ["GatePanel"] = () => MeshLibrary.GatePanel, ["GateFrame"] = () => MeshLibrary.GateFrame, ["GatePane"] = () => MeshLibrary.GatePane,
         ["DoorBlock"] = () => MeshLibrary.DoorBlock,
+        ["Gear3"] = () => MeshLibrary.Gear(3), ["Gear10"] = () => MeshLibrary.Gear(10),
     };
 
     public static TheoryData<string> SolidNames => new(Solids.Keys);
@@ -242,6 +243,24 @@ public class MeshLibraryTests
         Assert.True(MeshLibrary.Tree.TriangleCount <= 200, "a low-poly roadside tree");
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(24)]
+    public void Gear_LiesFlat_TeethReachHalfAUnit(int teeth)
+    {
+        var m = MeshLibrary.Gear(teeth);
+        Assert.Equal(-0.1f, m.BoundsMin.Y, 4);
+        Assert.Equal(0.1f, m.BoundsMax.Y, 4);
+        float reach = m.Positions.Max(p => new Vector2(p.X, p.Z).Length());
+        Assert.Equal(0.5f, reach, 3);
+        // Between two teeth a ray from outside towards the axis travels further before it hits.
+        float Depth(float deg) => MeshProbe.Cast(m, new Vector3(MathF.Cos(deg * MathX.Deg2Rad), 0, MathF.Sin(deg * MathX.Deg2Rad)),
+            -new Vector3(MathF.Cos(deg * MathX.Deg2Rad), 0, MathF.Sin(deg * MathX.Deg2Rad)))!.Value;
+        float toothMiddle = 360f / teeth * 0.5f, gapMiddle = 0;
+        Assert.True(Depth(gapMiddle) > Depth(toothMiddle) + 0.05f);
+    }
+
     [Fact]
     public void Meshes_AreBuiltOnce_AndSharedFromEveryThread()
     {
@@ -265,5 +284,6 @@ public class MeshLibraryTests
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshLibrary.Cylinder(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshLibrary.Sphere(1, 8));
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshLibrary.Sphere(4, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshLibrary.Gear(2));
     }
 }

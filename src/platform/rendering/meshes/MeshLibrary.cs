@@ -35,6 +35,7 @@ public static class MeshLibrary
     static readonly Lazy<Mesh> gatePanel = Once(() => Make("GatePanel", b => { AddGateFrame(b); AddGatePane(b); }));
     static readonly Lazy<Mesh> doorBlock = Once(BuildDoorBlock);
     static readonly ConcurrentDictionary<int, Lazy<Mesh>> cylinders = new();
+    static readonly ConcurrentDictionary<int, Lazy<Mesh>> gears = new();
     static readonly ConcurrentDictionary<(int, int), Lazy<Mesh>> spheres = new();
 
     /// <summary>The bold numeral <paramref name="d"/> (0 to 9), bevelled, centred on x and z, feet on y = 0.</summary>
@@ -109,6 +110,27 @@ public static class MeshLibrary
     /// <summary>A chunky block with bevelled edges: 1 × 1 × 1, centred on x and z, bottom on y = 0.</summary>
     public static Mesh DoorBlock => doorBlock.Value;
 
+    /// <summary>
+    /// A toothed wheel lying flat, turning about y: radius 0.5 to the tips of its teeth, 0.2 thick,
+    /// centred on the origin, edges bevelled.
+    /// </summary>
+    public static Mesh Gear(int teeth = 10)
+    {
+        if (teeth < 3) throw new ArgumentOutOfRangeException(nameof(teeth), teeth, "a gear needs at least 3 teeth");
+        return gears.GetOrAdd(teeth, t => Once(() => BuildGear(t))).Value;
+    }
+
+    /// <summary>
+    /// Builds every fixed mesh now (about 0.1 s in all, most of it the digits), so a loading
+    /// screen can pay for it instead of the first frame of a stage. Safe from a background thread.
+    /// </summary>
+    public static void Warm()
+    {
+        foreach (var d in digits) _ = d.Value;
+        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock })
+            _ = m.Value;
+    }
+
     static Lazy<Mesh> Once(Func<Mesh> build) => new(build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     static Mesh Make(string name, Action<MeshBuilder> build)
@@ -118,7 +140,7 @@ public static class MeshLibrary
         return b.Build(name);
     }
 
-    static Mesh Glyph(string name, IReadOnlyList<Stroke> strokes)
+    internal static Mesh Glyph(string name, IReadOnlyList<Stroke> strokes)
     {
         var loops = Centred(Glyphs.Loops(strokes, 0.005f, 0.0015f));
         return Make(name, b => b.AddExtrusion(loops, -GlyphDepth / 2, GlyphDepth / 2, GlyphBevel));
@@ -132,7 +154,7 @@ public static class MeshLibrary
         return loops.Select(l => Outline.Transform(l, p => p - shift)).ToList();
     }
 
-    static Mesh BuildSmallOne()
+    internal static Mesh BuildSmallOne()
     {
         var loops = Centred(Glyphs.Loops(Glyphs.SmallOne, 0.02f, 0.012f));
         return Make("SmallOne", b => b.AddExtrusion(loops, -SmallOneDepth / 2, SmallOneDepth / 2, 0.025f, smoothDeg: 50));
@@ -177,6 +199,22 @@ public static class MeshLibrary
 
     // Reaches a little into the frame so no gap shows at the joint.
     static void AddGatePane(MeshBuilder b) => b.AddBox(new Vector3(-0.43f, 0.07f, -0.02f), new Vector3(0.43f, 0.93f, 0.02f));
+
+    static Mesh BuildGear(int teeth)
+    {
+        // Each tooth: a flat top between two flanks; the root circle sits at 0.78 of the tip.
+        const float tip = 0.5f, root = 0.39f;
+        var rim = new List<Vector2>();
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = MathF.Tau * i / teeth, w = MathF.Tau / teeth;
+            foreach (var (f, r) in new[] { (0f, root), (0.15f, root), (0.32f, tip), (0.68f, tip), (0.85f, root) })
+                rim.Add(r * new Vector2(MathF.Cos(a + f * w), MathF.Sin(a + f * w)));
+        }
+        var flat = Make("gear-flat", b => b.AddExtrusion(Outline.Orient([rim.ToArray()]), -0.1f, 0.1f, 0.02f, smoothDeg: 20));
+        // Drawn in x-y, then laid down into x-z (the drawn face ends up on top).
+        return Make($"Gear{teeth}", b => b.Append(flat, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+    }
 
     static Mesh BuildDoorBlock()
     {
