@@ -13,7 +13,7 @@ var all = new List<Mesh>();
 for (int d = 0; d < 10; d++) all.Add(MeshLibrary.Digit(d));
 all.AddRange([MeshLibrary.Placeholder, MeshLibrary.Plus, MeshLibrary.Minus, MeshLibrary.Times, MeshLibrary.SmallOne,
     MeshLibrary.Box, MeshLibrary.Cylinder(), MeshLibrary.Sphere(), MeshLibrary.Quad, MeshLibrary.RoadSegment, MeshLibrary.Tree,
-    MeshLibrary.GatePanel, MeshLibrary.DoorBlock, MeshLibrary.Gear()]);
+    MeshLibrary.GatePanel, MeshLibrary.GateFrame, MeshLibrary.GatePane, MeshLibrary.TreeTrunk, MeshLibrary.TreeCrown, MeshLibrary.DoorBlock, MeshLibrary.Gear()]);
 if (names.Count > 0) all = all.Where(m => names.Contains(m.Name)).ToList();
 
 const int cell = 220;
