@@ -1,0 +1,67 @@
+using System.Globalization;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace TallyDash.Game.Services;
+
+/// <summary>
+/// Keeps interstitials apart: a request is passed to the ad manager only when more than
+/// <see cref="interval"/> real seconds have gone by since the last interstitial closed, the last
+/// rewarded video paid out, or the pacing started. Game pauses and slow motion do not count.
+/// </summary>
+public sealed class TimeInterstitialShower : Behaviour
+{
+    public static TimeInterstitialShower? instance;
+
+    /// <summary>Minimum seconds between interstitials.</summary>
+    public float interval = 30f;
+    public float lastShown;
+
+    bool subscribed;
+
+    float Now => (float)World.RealTime;
+
+    protected override void OnCreated()
+    {
+        if (instance != null)
+        {
+            Remove(this);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        lastShown = Now;
+        var sdk = MediationSdk.For(World);
+        sdk.Interstitial.Hidden += ResetTime;
+        sdk.Rewarded.RewardReceived += ResetTime;
+        subscribed = true;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (!subscribed) return;
+        var sdk = MediationSdk.For(World);
+        sdk.Interstitial.Hidden -= ResetTime;
+        sdk.Rewarded.RewardReceived -= ResetTime;
+        subscribed = false;
+    }
+
+    public void CheckTimeAndShowInterstitial(string placement)
+    {
+        float elapsed = Now - lastShown;
+        if (!(interval < elapsed)) return;
+        if (AdsManager.instance != null) AdsManager.instance.ShowInterstitial(placement);
+        Log.Info("====Interval  " + (Now - lastShown).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetInterval(float newInterval) => interval = newInterval;
+
+    public void ResetTime() => lastShown = Now;
+
+    public void ResetTime(string adUnitID, AdInfo info) => ResetTime();
+
+    public void ResetTime(string adUnitId, AdReward reward, AdInfo info) => ResetTime();
+}

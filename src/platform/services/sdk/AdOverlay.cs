@@ -1,0 +1,33 @@
+namespace TallyDash.Platform.Sdk;
+
+/// <summary>
+/// What the player sees of the ads, for the host to draw: a full-screen interstitial with a
+/// close control (it also closes by itself when its time is up), a rewarded video with its
+/// countdown (the reward comes when it reaches zero; closing earlier forfeits it), and the
+/// banner strip at its position. Read it on the frame thread.
+/// </summary>
+public sealed class AdOverlay
+{
+    readonly MediationSdk sdk;
+    internal AdOverlay(MediationSdk sdk) { this.sdk = sdk; }
+
+    public bool InterstitialShowing => sdk.Current is { format: AdFormat.Interstitial };
+    public bool RewardedShowing => sdk.Current is { format: AdFormat.Rewarded };
+    public bool FullScreenShowing => sdk.Current is not null;
+
+    /// <summary>Seconds until the interstitial closes itself, or until the rewarded video grants its reward; 0 when none shows.</summary>
+    public float SecondsLeft => sdk.Current is { } c ? (float)c.left : 0f;
+
+    /// <summary>The network credited for the full-screen ad on show ("" when none).</summary>
+    public string NetworkName => sdk.Current is { } c ? c.info.NetworkName : "";
+
+    public bool BannerVisible => sdk.VisibleBanner is not null;
+    public BannerPosition BannerPosition => sdk.VisibleBanner is { } b ? b.position : BannerPosition.BottomCenter;
+    public string BannerNetwork => sdk.VisibleBanner is { } b ? b.ad.NetworkName : "";
+
+    /// <summary>The close control: ends the full-screen ad at the next frame.</summary>
+    public void Close() => sdk.Close();
+
+    /// <summary>A tap on the ad itself.</summary>
+    public void Click() => sdk.Click();
+}

@@ -1,0 +1,86 @@
+namespace TallyDash.Platform.Sdk;
+
+public enum AdFormat { Banner, Interstitial, Rewarded }
+
+public enum BannerPosition { BottomCenter, TopCenter }
+
+/// <summary>What the mediation layer says about one ad: the unit, the network that filled it and what it paid.</summary>
+public sealed class AdInfo
+{
+    public AdInfo(string adUnitIdentifier, AdFormat format, string networkName, double revenue, string placement = "")
+    {
+        AdUnitIdentifier = adUnitIdentifier;
+        Format = format;
+        NetworkName = networkName;
+        Revenue = revenue;
+        Placement = placement;
+    }
+
+    public string AdUnitIdentifier { get; }
+    public AdFormat Format { get; }
+    public string NetworkName { get; }
+    /// <summary>Revenue of the impression in US dollars.</summary>
+    public double Revenue { get; }
+    public string Placement { get; internal set; }
+
+    public override string ToString() => $"{Format} {AdUnitIdentifier} via {NetworkName} ({Revenue:0.######} USD)";
+}
+
+public sealed class AdError
+{
+    public const int NoFill = 204;
+    public const int NotInitialised = -5601;
+    public const int NotReady = -24;
+    public const int AlreadyShowing = -23;
+    public const int MissingKey = -5603;
+
+    public AdError(int code, string message) { Code = code; Message = message; }
+
+    public int Code { get; }
+    public string Message { get; }
+    public override string ToString() => $"{Code}: {Message}";
+}
+
+/// <summary>One call made of the mediation SDK: "load", "show", "create" or "hide", for a format and unit.</summary>
+public sealed record AdRequest(string Kind, AdFormat Format, string Unit, double RealTime);
+
+public readonly record struct AdReward(string Label, int Amount);
+
+/// <summary>
+/// The events of one ad format. All are raised on the frame thread, at the start of a frame.
+/// The reward event is raised only for rewarded videos, just before their hidden event.
+/// </summary>
+public sealed class AdEvents
+{
+    readonly World world;
+    internal AdEvents(World world) { this.world = world; }
+
+    public event Action<string, AdInfo>? Loaded;
+    public event Action<string, AdError>? LoadFailed;
+    public event Action<string, AdInfo>? Displayed;
+    public event Action<string, AdError, AdInfo>? DisplayFailed;
+    public event Action<string, AdInfo>? Clicked;
+    public event Action<string, AdInfo>? Hidden;
+    public event Action<string, AdInfo>? RevenuePaid;
+    public event Action<string, AdReward, AdInfo>? RewardReceived;
+
+    internal void RaiseLoaded(string unit, AdInfo info) => Each(Loaded, h => h(unit, info));
+    internal void RaiseLoadFailed(string unit, AdError error) => Each(LoadFailed, h => h(unit, error));
+    internal void RaiseDisplayed(string unit, AdInfo info) => Each(Displayed, h => h(unit, info));
+    internal void RaiseDisplayFailed(string unit, AdError error, AdInfo info) => Each(DisplayFailed, h => h(unit, error, info));
+    internal void RaiseClicked(string unit, AdInfo info) => Each(Clicked, h => h(unit, info));
+    internal void RaiseHidden(string unit, AdInfo info) => Each(Hidden, h => h(unit, info));
+    internal void RaiseRevenuePaid(string unit, AdInfo info) => Each(RevenuePaid, h => h(unit, info));
+    internal void RaiseRewardReceived(string unit, AdReward reward, AdInfo info) => Each(RewardReceived, h => h(unit, reward, info));
+
+    // One faulty handler must not keep the others from hearing the event.
+    void Each<T>(T? handlers, Action<T> call) where T : Delegate
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { call((T)d); }
+            catch (Exception e) { world.ReportCallbackError(d.Target ?? d.Method, e); }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TallyDash.Platform.Sdk;
+
+/// <summary>One parameter of a recorded event: a name and a string or a number.</summary>
+public readonly record struct EventParameter(string Name, object Value)
+{
+    public EventParameter(string name, string value) : this(name, (object)value) { }
+    public EventParameter(string name, double value) : this(name, (object)value) { }
+    public EventParameter(string name, long value) : this(name, (object)value) { }
+    public override string ToString() => $"{Name}={Convert.ToString(Value, CultureInfo.InvariantCulture)}";
+}
+
+/// <summary>An event as an analytics stand-in received it.</summary>
+public sealed record RecordedEvent(DateTimeOffset Time, string Sdk, string Name, IReadOnlyList<EventParameter> Parameters)
+{
+    /// <summary>The value of the named parameter, or null.</summary>
+    public object? this[string parameter] => Parameters.FirstOrDefault(p => p.Name == parameter).Value;
+}
+
+/// <summary>
+/// Keeps every event the analytics stand-ins are told, in memory and, with a data folder, as one
+/// JSON object per line in "analytics.jsonl" (appended and flushed to disk per event, so a crash
+/// loses nothing already sent). Safe from any thread.
+/// </summary>
+public sealed class AnalyticsRecorder
+{
+    public const string FileName = "analytics.jsonl";
+    readonly object gate = new();
+    readonly List<RecordedEvent> events = new();
+    readonly TimeProvider time;
+
+    public AnalyticsRecorder(string? dataDir, TimeProvider? time = null)
+    {
+        this.time = time ?? TimeProvider.System;
+        FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
+    }
+
+    public static AnalyticsRecorder For(World world) =>
+        world.Services.GetOrAdd(() => new AnalyticsRecorder(SdkStandIns.DataDirOf(world)));
+
+    /// <summary>Where the events are appended; null when kept in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The events recorded by this run, oldest first.</summary>
+    public IReadOnlyList<RecordedEvent> Events { get { lock (gate) return events.ToArray(); } }
+
+    public void Record(string sdk, string name, params EventParameter[] parameters)
+    {
+        var e = new RecordedEvent(time.GetUtcNow(), sdk, name, parameters.ToArray());
+        lock (gate)
+        {
+            events.Add(e);
+            if (FilePath is null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var line = System.Text.Encoding.UTF8.GetBytes(ToJson(e) + "\n");
+                f.Write(line);
+                f.Flush(flushToDisk: true);
+            }
+            catch (IOException) { /* the in-memory copy still has it; analytics never stop play */ }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One line of the file: {"time":…,"sdk":…,"name":…,"params":[{"name":…,"value":…},…]}.</summary>
+    public static string ToJson(RecordedEvent e)
+    {
+        var ps = new JsonArray();
+        foreach (var p in e.Parameters)
+        {
+            JsonNode? v = p.Value switch
+            {
+                string s => JsonValue.Create(s),
+                double d => JsonValue.Create(d),
+                long l => JsonValue.Create(l),
+                int i => JsonValue.Create(i),
+                _ => JsonValue.Create(Convert.ToString(p.Value, CultureInfo.InvariantCulture)),
+            };
+            ps.Add(new JsonObject { ["name"] = p.Name, ["value"] = v });
+        }
+        var o = new JsonObject
+        {
+            ["time"] = e.Time.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+            ["sdk"] = e.Sdk,
+            ["name"] = e.Name,
+            ["params"] = ps,
+        };
+        return o.ToJsonString();
+    }
+
+    public static RecordedEvent FromJson(string line)
+    {
+        var o = JsonNode.Parse(line)!.AsObject();
+        var ps = new List<EventParameter>();
+        foreach (var p in o["params"]?.AsArray() ?? new JsonArray())
+        {
+            var v = p!["value"]!.AsValue();
+            object value = v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : v.GetValue<string>();
+            ps.Add(new EventParameter(p["name"]!.GetValue<string>(), value));
+        }
+        return new RecordedEvent(
+            DateTimeOffset.Parse(o["time"]!.GetValue<string>(), CultureInfo.InvariantCulture),
+            o["sdk"]!.GetValue<string>(), o["name"]!.GetValue<string>(), ps);
+    }
+
+    /// <summary>The raw lines recorded in a data folder, oldest first; none when there is no file. Damaged lines are skipped.</summary>
+    public static IReadOnlyList<string> ReadLines(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return Array.Empty<string>();
+        var lines = new List<string>();
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(f);
+        while (r.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            try { JsonNode.Parse(line); lines.Add(line); }
+            catch (JsonException) { }
+        }
+        return lines;
+    }
+
+    /// <summary>Every event recorded in a data folder, oldest first.</summary>
+    public static IReadOnlyList<RecordedEvent> ReadAll(string dataDir) => ReadLines(dataDir).Select(FromJson).ToArray();
+}

@@ -1,0 +1,307 @@
+namespace TallyDash.Platform.Sdk;
+
+/// <summary>
+/// Stand-in for the ad mediation SDK: interstitial, rewarded and banner units that take time to
+/// load and may not fill, full-screen ads the player sees and closes, and revenue for every
+/// impression. It runs on the real clock (ads go on while the game is paused) and raises all its
+/// events on the frame thread at the start of a frame, never inside the call that caused them.
+/// Settings: "ads.initSeconds", "ads.loadSeconds", "ads.fillPattern", "ads.fillRate", "ads.seed",
+/// "ads.interstitialSeconds", "ads.rewardedSeconds", "ads.bannerRefreshSeconds".
+/// </summary>
+public sealed class MediationSdk
+{
+    static readonly string[] Networks = { "Lantern Media", "Harbor Exchange", "Meadow Ads", "Kestrel Network" };
+
+    readonly World world;
+    readonly Random random;
+    readonly List<Action> outbox = new();
+    readonly List<PendingLoad> loads = new();
+    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new();
+    readonly Dictionary<string, Banner> banners = new(StringComparer.Ordinal);
+    double initDue = double.NaN;
+    int fillIndex;
+    Showing? showing;
+
+    readonly List<AdRequest> requests = new();
+
+    sealed record PendingLoad(AdFormat Format, string Unit, double Due);
+
+    sealed class Showing(AdFormat format, string unit, AdInfo info, double started, double duration)
+    {
+        public readonly AdFormat Format = format;
+        public readonly string Unit = unit;
+        public readonly AdInfo Info = info;
+        public readonly double Started = started;
+        public readonly double Duration = duration;
+        public bool CloseRequested;
+    }
+
+    sealed class Banner
+    {
+        public BannerPosition Position;
+        public bool Visible, ImpressionPaid;
+        public AdInfo? Ad;
+        public double NextLoad;
+    }
+
+    public MediationSdk(World world)
+    {
+        this.world = world;
+        random = new Random(world.Settings.GetInt("ads.seed", 1));
+        Interstitial = new AdEvents(world);
+        Rewarded = new AdEvents(world);
+        Banners = new AdEvents(world);
+        Overlay = new AdOverlay(this);
+        world.AddInputHook(Tick);
+    }
+
+    public static MediationSdk For(World world) => world.Services.GetOrAdd(() => new MediationSdk(world));
+
+    public AdEvents Interstitial { get; }
+    public AdEvents Rewarded { get; }
+    public AdEvents Banners { get; }
+
+    /// <summary>What the player sees of the ads right now; the host draws it and wires its close control to <see cref="AdOverlay.Close"/>.</summary>
+    public AdOverlay Overlay { get; }
+
+    /// <summary>Every load, show and banner call made of the SDK, with the real time it came (diagnostics, tests).</summary>
+    public IReadOnlyList<AdRequest> Requests => requests;
+
+    public string SdkKey { get; private set; } = "";
+    public string UserId { get; private set; } = "";
+    public bool HasUserConsent { get; private set; }
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Raised on a frame after <see cref="InitializeSdk"/>, when the SDK is ready.</summary>
+    public event Action? Initialized;
+
+    public void SetSdkKey(string key) => SdkKey = key ?? "";
+    public void SetUserId(string id) => UserId = id ?? "";
+    public void SetHasUserConsent(bool consent) => HasUserConsent = consent;
+
+    /// <summary>
+    /// Starts initialisation; a missing key leaves the SDK off for the run. Once initialised, a
+    /// further call raises <see cref="Initialized"/> again on the next frame (a manager made later
+    /// still hears it).
+    /// </summary>
+    public void InitializeSdk(string[]? adUnitIds = null)
+    {
+        if (IsInitialized) { Later(RaiseInitialized); return; }
+        if (!double.IsNaN(initDue)) return;
+        if (string.IsNullOrEmpty(SdkKey))
+        {
+            world.Log.Error("ad SDK: no SDK key set; ads stay off");
+            return;
+        }
+        initDue = Now + Seconds("ads.initSeconds", 0.5f);
+    }
+
+    // ------------------------------------------------------------------ full-screen units
+
+    public void LoadInterstitial(string unit) => RequestLoad(AdFormat.Interstitial, unit);
+    public bool IsInterstitialReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Interstitial, unit ?? ""));
+    public void ShowInterstitial(string unit, string placement = "") => Show(AdFormat.Interstitial, unit, placement);
+
+    public void LoadRewardedAd(string unit) => RequestLoad(AdFormat.Rewarded, unit);
+    public bool IsRewardedAdReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Rewarded, unit ?? ""));
+    public void ShowRewardedAd(string unit, string placement = "") => Show(AdFormat.Rewarded, unit, placement);
+
+    void RequestLoad(AdFormat format, string unit)
+    {
+        unit ??= "";
+        requests.Add(new AdRequest("load", format, unit, Now));
+        var events = EventsOf(format);
+        if (!IsInitialized) { Later(() => events.RaiseLoadFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"))); return; }
+        loads.Add(new PendingLoad(format, unit, Now + Seconds("ads.loadSeconds", 1f)));
+    }
+
+    void Show(AdFormat format, string unit, string placement)
+    {
+        unit ??= "";
+        requests.Add(new AdRequest("show", format, unit, Now));
+        var events = EventsOf(format);
+        var empty = new AdInfo(unit, format, "", 0, placement);
+        if (!IsInitialized) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"), empty)); return; }
+        if (showing is not null) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.AlreadyShowing, "another ad is showing"), empty)); return; }
+        if (!loaded.Remove((format, unit), out var info)) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotReady, "ad not ready"), empty)); return; }
+        info.Placement = placement ?? "";
+        double duration = format == AdFormat.Interstitial
+            ? Seconds("ads.interstitialSeconds", 5f)
+            : Seconds("ads.rewardedSeconds", 6f);
+        showing = new Showing(format, unit, info, Now, duration);
+        Later(() =>
+        {
+            events.RaiseDisplayed(unit, info);
+            events.RaiseRevenuePaid(unit, info);
+        });
+    }
+
+    /// <summary>The player closed the full-screen ad (a rewarded video closed early earns nothing).</summary>
+    internal void Close()
+    {
+        if (showing is not null) showing.CloseRequested = true;
+    }
+
+    /// <summary>The player tapped the ad on screen.</summary>
+    internal void Click()
+    {
+        if (showing is { } s) Later(() => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
+    }
+
+    // ------------------------------------------------------------------ banners
+
+    public void CreateBanner(string unit, BannerPosition position)
+    {
+        unit ??= "";
+        requests.Add(new AdRequest("create", AdFormat.Banner, unit, Now));
+        if (banners.TryGetValue(unit, out var b)) { b.Position = position; return; }
+        banners[unit] = new Banner { Position = position, NextLoad = Now };
+    }
+
+    public void ShowBanner(string unit)
+    {
+        requests.Add(new AdRequest("show", AdFormat.Banner, unit ?? "", Now));
+        if (!banners.TryGetValue(unit ?? "", out var b)) { world.Log.Warning($"ad SDK: banner '{unit}' shown before it was created"); return; }
+        b.Visible = true;
+        PayBannerImpression(unit!, b);
+    }
+
+    public void HideBanner(string unit)
+    {
+        requests.Add(new AdRequest("hide", AdFormat.Banner, unit ?? "", Now));
+        if (banners.TryGetValue(unit ?? "", out var b)) b.Visible = false;
+    }
+
+    void PayBannerImpression(string unit, Banner b)
+    {
+        if (!b.Visible || b.Ad is null || b.ImpressionPaid) return;
+        b.ImpressionPaid = true;
+        var ad = b.Ad;
+        Later(() => Banners.RaiseRevenuePaid(unit, ad));
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    double Now => world.RealTime;
+
+    float Seconds(string key, float fallback) => MathF.Max(0f, world.Settings.GetFloat(key, fallback));
+
+    void Later(Action raise) => outbox.Add(raise);
+
+    AdEvents EventsOf(AdFormat f) => f switch
+    {
+        AdFormat.Interstitial => Interstitial,
+        AdFormat.Rewarded => Rewarded,
+        _ => Banners,
+    };
+
+    void Tick()
+    {
+        double now = Now;
+        var due = outbox.ToArray();
+        outbox.Clear();
+        foreach (var raise in due) raise();
+
+        if (!IsInitialized && !double.IsNaN(initDue) && now >= initDue)
+        {
+            IsInitialized = true;
+            initDue = double.NaN;
+            RaiseInitialized();
+        }
+
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var l = loads[i];
+            if (now < l.Due) continue;
+            loads.RemoveAt(i--);
+            var events = EventsOf(l.Format);
+            if (NextFill())
+            {
+                var info = MakeAd(l.Format, l.Unit);
+                loaded[(l.Format, l.Unit)] = info;
+                events.RaiseLoaded(l.Unit, info);
+            }
+            else events.RaiseLoadFailed(l.Unit, new AdError(AdError.NoFill, "no fill"));
+        }
+
+        if (IsInitialized)
+            foreach (var (unit, b) in banners.ToArray())
+            {
+                if (now < b.NextLoad) continue;
+                b.NextLoad = now + Math.Max(1f, Seconds("ads.bannerRefreshSeconds", 30f));
+                if (NextFill())
+                {
+                    b.Ad = MakeAd(AdFormat.Banner, unit);
+                    b.ImpressionPaid = false;
+                    Banners.RaiseLoaded(unit, b.Ad);
+                    PayBannerImpression(unit, b);
+                }
+                else if (b.Ad is null) Banners.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "no fill"));
+            }
+
+        if (showing is { } s)
+        {
+            var events = EventsOf(s.Format);
+            bool over = now - s.Started >= s.Duration;
+            if (s.Format == AdFormat.Rewarded && over && !s.CloseRequested)
+            {
+                showing = null;
+                events.RaiseRewardReceived(s.Unit, new AdReward("reward", 1), s.Info);
+                events.RaiseHidden(s.Unit, s.Info);
+            }
+            else if (s.CloseRequested || over)
+            {
+                showing = null;
+                events.RaiseHidden(s.Unit, s.Info);
+            }
+        }
+    }
+
+    void RaiseInitialized()
+    {
+        if (Initialized is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { world.ReportCallbackError(d.Target ?? d.Method, e); }
+        }
+    }
+
+    /// <summary>
+    /// Whether the next load fills: "ads.fillPattern" (for example "0001", repeated; '1' fills)
+    /// when set, else "ads.fillRate" (0..1) drawn from the SDK's own seeded random source, so
+    /// ads never disturb the game's random draws.
+    /// </summary>
+    bool NextFill()
+    {
+        var pattern = world.Settings.GetString("ads.fillPattern", "");
+        if (pattern.Length > 0) return pattern[fillIndex++ % pattern.Length] == '1';
+        return random.NextDouble() < Math.Clamp(world.Settings.GetFloat("ads.fillRate", 0.9f), 0f, 1f);
+    }
+
+    AdInfo MakeAd(AdFormat format, string unit)
+    {
+        // Plausible eCPM-like ranges per impression, in US dollars.
+        var (lo, hi) = format switch
+        {
+            AdFormat.Banner => (0.0002, 0.002),
+            AdFormat.Interstitial => (0.003, 0.02),
+            _ => (0.005, 0.03),
+        };
+        var network = Networks[random.Next(Networks.Length)];
+        return new AdInfo(unit, format, network, Math.Round(lo + random.NextDouble() * (hi - lo), 6));
+    }
+
+    internal (AdFormat format, string unit, AdInfo info, double left)? Current =>
+        showing is { } s ? (s.Format, s.Unit, s.Info, Math.Max(0, s.Duration - (Now - s.Started))) : null;
+
+    internal (string unit, BannerPosition position, AdInfo ad)? VisibleBanner
+    {
+        get
+        {
+            foreach (var (unit, b) in banners.ToArray())
+                if (b.Visible && b.Ad is not null) return (unit, b.Position, b.Ad);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Quillbay;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace TallyDash.Game.Tests.Services;
+
+public sealed class LedgerlyTests : ServiceTest
+{
+    AccessServer? server;
+
+    AccessServer Serve(params int[] statuses)
+    {
+        server = new AccessServer(statuses);
+        settings.Set("ledgerly.testEndpointPort", server.Port.ToString(CultureInfo.InvariantCulture));
+        Ledgerly.Use(world, clock, new HttpClient());
+        return server;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        server?.Dispose();
+    }
+
+    IKeyValueStore Store => world.Store;
+    string Today => clock.GetUtcNow().UtcDateTime.ToString("d", CultureInfo.CurrentCulture);
+
+    // The request runs on a real socket: frames go on (with tiny real pauses) until it is answered.
+    void Pump(Func<bool> until)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!until())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("the report did not get that far");
+            world.Step(Dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    void Start() => Assert.Equal(1, StartupHooks.RunAll(world, typeof(Ledgerly).Assembly));
+
+    static string Md5Hex(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
+
+    [Fact]
+    public void FirstStart_PostsOneInstallReport_WithTheExactBodyAndHeader()
+    {
+        var srv = Serve(200);
+        long seconds = clock.GetUtcNow().ToUnixTimeSeconds();
+        Start();
+        Pump(() => Store.HasKey(Accessor.LAST_ACCESS));
+
+        var idfv = Device.For(world).UniqueIdentifier;
+        var cuid = Md5Hex(idfv + seconds.ToString(CultureInfo.InvariantCulture));
+        var expected = "{\"cc\":\"DE\",\"platform\":\"unknown\",\"packageName\":\"com.quillbay.tallydash\"," +
+                       $"\"cuid\":\"{cuid}\",\"idfv\":\"{idfv}\",\"idfa\":\"\",\"accessType\":\"install\"}}";
+        var r = Assert.Single(srv.Requests);
+        Assert.Equal("POST", r.Method);
+        Assert.Equal("/client/access", r.Path);
+        Assert.Equal("application/json", r.ContentType);
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), r.Body);
+
+        Assert.Equal(cuid, Store.GetString("PREF_IDCU"));
+        Assert.Equal(0, Store.GetInt("PREF_TRACKING_ENABLED", 7));
+        Assert.Equal(Today, Store.GetString(Accessor.LAST_ACCESS));
+        Assert.Null(Ledgerly.accessor!.bodyBuffer);
+        var lines = world.Log.Kept!.Select(l => l.text).Where(t => t.StartsWith("[LEDGERLY] ")).ToArray();
+        Assert.Equal(new[]
+        {
+            "[LEDGERLY] INIT",
+            "[LEDGERLY] ACCESSOR",
+            "[LEDGERLY] Did Access Today? False",
+            $"[LEDGERLY] Posting V2 http://127.0.0.1:{srv.Port}/client/access",
+            "[LEDGERLY] SUCCESSFUL: 200",
+        }, lines);
+    }
+
+    [Theory]
+    [InlineData(false)] // the last report was yesterday
+    [InlineData(true)]  // already reported today: a test start reports again all the same
+    public void LaterStart_SendsAccess_AndKeepsTheCustomUserId(bool reportedToday)
+    {
+        var srv = Serve(200);
+        Store.SetString("PREF_IDCU", "0123456789abcdef0123456789abcdef");
+        Store.SetString(Accessor.LAST_ACCESS, reportedToday ? Today : clock.GetUtcNow().AddDays(-1).UtcDateTime.ToString("d", CultureInfo.CurrentCulture));
+        Start();
+        Assert.Equal("TEST", Store.GetString(Accessor.LAST_ACCESS));
+        Pump(() => Store.GetString(Accessor.LAST_ACCESS) == Today);
+
+        var body = Encoding.UTF8.GetString(Assert.Single(srv.Requests).Body);
+        Assert.Contains("\"cuid\":\"0123456789abcdef0123456789abcdef\"", body);
+        Assert.EndsWith("\"accessType\":\"access\"}", body);
+    }
+
+    [Fact]
+    public void FailedReport_RetriesThreeTimes_ThreeSecondsApart_ThenFallsSilent_WithoutStoringADate()
+    {
+        var srv = Serve(500);
+        Start();
+        var accessor = Ledgerly.accessor!;
+        Pump(() => accessor.finished == 1);
+        for (int retry = 1; retry <= 3; retry++)
+        {
+            Assert.Equal(retry, LogCount("[LEDGERLY] ERROR: 500"));
+            // The pause runs on the clock, not on the frame: frames go on and nothing is sent early.
+            long frame = world.FrameCount;
+            clock.Advance(TimeSpan.FromMilliseconds(2999));
+            Frames(30);
+            Assert.Equal(frame + 30, world.FrameCount);
+            Assert.Equal(retry, srv.Count);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Pump(() => accessor.finished == retry + 1);
+            Assert.Equal(retry + 1, srv.Count);
+        }
+        clock.Advance(TimeSpan.FromSeconds(30));
+        Frames(30);
+        Assert.Equal(4, srv.Count);
+        Assert.Equal(3, LogCount("[LEDGERLY] ERROR: "));
+        Assert.Equal(0, LogCount("[LEDGERLY] SUCCESSFUL"));
+        Assert.False(Store.HasKey(Accessor.LAST_ACCESS));
+        // Every retry carries the same body.
+        Assert.All(srv.Requests, r => Assert.Equal(srv.Requests[0].Body, r.Body));
+    }
+
+    [Fact]
+    public void DateIsStoredOnlyWhenAReportSucceeds()
+    {
+        var srv = Serve(503, 200);
+        Start();
+        var accessor = Ledgerly.accessor!;
+        Pump(() => accessor.finished == 1);
+        Assert.False(Store.HasKey(Accessor.LAST_ACCESS));
+        Assert.NotNull(accessor.bodyBuffer);
+
+        clock.Advance(TimeSpan.FromMilliseconds(Accessor.RETRY_DELAY_MILLISECOND));
+        Pump(() => accessor.finished == 2);
+        Assert.Equal(Today, Store.GetString(Accessor.LAST_ACCESS));
+        Assert.Equal(2, srv.Count);
+        Assert.Equal(1, LogCount("[LEDGERLY] ERROR: 503"));
+        Assert.Equal(1, LogCount("[LEDGERLY] SUCCESSFUL: 200"));
+    }
+
+    [Fact]
+    public void NoServer_CountsAsATransportError_WithCodeZero()
+    {
+        // A port nobody listens on: connection refused.
+        using (var probe = new AccessServer()) settings.Set("ledgerly.testEndpointPort", probe.Port.ToString(CultureInfo.InvariantCulture));
+        Ledgerly.Use(world, clock, new HttpClient());
+        Start();
+        Pump(() => Ledgerly.accessor!.finished == 1);
+        Assert.Equal(1, LogCount("[LEDGERLY] ERROR: 0"));
+    }
+
+    [Fact]
+    public void CustomUserIdReadBeforeTheHook_StartsTheFlow_AndTheHookDoesNotReportAgain()
+    {
+        var srv = Serve(200);
+        var id = Ledgerly.CustomUserID;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.NotNull(Ledgerly.accessor);
+        Start();
+        Pump(() => Store.HasKey(Accessor.LAST_ACCESS));
+        Frames(10);
+        Assert.Equal(1, srv.Count);
+    }
+
+    [Fact]
+    public void CustomUserId_KeepsItsFirstValue_WhenTheClockMovesOn()
+    {
+        var first = Ledgerly.CustomUserID;
+        clock.Advance(TimeSpan.FromDays(40));
+        Ledgerly.Reset();
+        Ledgerly.Use(world, clock, new HttpClient(new NeverAnswers()));
+        Assert.Equal(first, Ledgerly.CustomUserID);
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("a", "0cc175b9c0f1b6a831c399e269772661")] // a first byte below 0x10 keeps its leading 0
+    public void HashMd5_IsLowercaseHex_TwoDigitsPerByte(string text, string hash) =>
+        Assert.Equal(hash, Identifier.HashMd5(text));
+
+    [Theory]
+    [InlineData(true, "ad-id-1", "ad-id-1")]
+    [InlineData(false, "ad-id-1", "")]
+    public void AdvertisingId_IsSentOnlyWhenTrackingIsAllowed(bool tracking, string adId, string sent)
+    {
+        var capture = new Capture();
+        Ledgerly.Use(world, clock, new HttpClient(capture));
+        Ledgerly.initialize();
+        Frames(3);
+        Ledgerly.identifier!.RequestAdvertisingIDCallback(adId, tracking, "");
+        Ledgerly.accessor!.CreateFormAndPostV2();
+        Frames(3);
+        var body = Encoding.UTF8.GetString(capture.Bodies.Last());
+        Assert.Contains($"\"idfa\":\"{sent}\",", body);
+        Assert.Equal(tracking ? 1 : 0, Store.GetInt("PREF_TRACKING_ENABLED"));
+    }
+
+    [Fact]
+    public void UnsupportedAdvertisingId_AnswersAtOnce_WithNoTracking()
+    {
+        Ledgerly.Use(world, clock, new HttpClient(new NeverAnswers()));
+        Ledgerly.initialize();
+        Assert.True(Ledgerly.identifier!.IsIdentifierReady);
+        Assert.Equal("", Ledgerly.identifier.ForAdvertising);
+        Assert.False(Ledgerly.identifier.TrackingEnabled);
+        Assert.True(Ledgerly.IsReadyToAccess());
+    }
+
+    [Fact]
+    public void OnADevice_TheDayTurnsAtMidnightUtc_AndTheStoredDateIsKept()
+    {
+        Device.For(world).Platform = DevicePlatform.Android;
+        clock.SetUtcNow(new DateTimeOffset(2025, 3, 10, 23, 59, 59, TimeSpan.Zero));
+        Store.SetString(Accessor.LAST_ACCESS, Today);
+        var accessor = new Accessor();
+        Assert.Equal(Today, Store.GetString(Accessor.LAST_ACCESS));
+        Assert.Equal(10, accessor.RETRY_THRESHOLD);
+        Assert.Equal("https://access.quillbay.example/client/access", accessor.URL);
+        Assert.Equal("android", accessor.Platform);
+        Assert.True(accessor.DidAccessToday());
+        Assert.False(accessor.isInstall);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(accessor.DidAccessToday());
+    }
+
+    [Fact]
+    public void Referrer_StoresAGivenNetwork_AndIgnoresAnEmptyOne()
+    {
+        var referrer = new Referrer(() => { });
+        Assert.False(referrer.AlreadyHasReferrer());
+        referrer.Network = Network.Pangle;
+        referrer.Network = null;
+        Assert.Equal(Network.Pangle, referrer.Network);
+        Assert.Equal((int)Network.Pangle, Store.GetInt("PREF_REFERRER"));
+        Assert.Equal(13, Enum.GetValues<Network>().Distinct().Count());
+        Assert.DoesNotContain(Enum.GetValues<Network>(), n => (int)n == 0);
+    }
+
+    sealed class Capture : HttpMessageHandler
+    {
+        public readonly List<byte[]> Bodies = new();
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Bodies.Add(await request.Content!.ReadAsByteArrayAsync(ct));
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK);
+        }
+    }
+
+    sealed class NeverAnswers : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.Delay(Timeout.Infinite, ct).ContinueWith(_ => new HttpResponseMessage(), TaskScheduler.Default);
+    }
+}
