@@ -1,7 +1,7 @@
 using System.Numerics;
 using TallyDash.Platform;
 
-namespace TallyDash.Game.Services;
+namespace Quillbay;
 
 /// <summary>
 /// A panel of buttons for trying the ads and the stage events by hand. Not part of play: the

@@ -1,364 +1,359 @@
 using System.Collections;
 using System.Text.Json;
-using Quillbay;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
-namespace TallyDash.Game.Services
+namespace Quillbay;
+
+/// <summary>
+/// The game's one gateway to the ad mediation SDK: starts it, loads the banner, interstitial
+/// and rewarded formats one after another, reloads after every show, retries failed loads
+/// with a doubling delay, and shows or hides ads when asked.
+/// </summary>
+public sealed class AdsManager : Behaviour
 {
-    /// <summary>
-    /// The game's one gateway to the ad mediation SDK: starts it, loads the banner, interstitial
-    /// and rewarded formats one after another, reloads after every show, retries failed loads
-    /// with a doubling delay, and shows or hides ads when asked.
-    /// </summary>
-    public sealed class AdsManager : Behaviour
+    public const string DefaultSdkKey = "Zk3mQ8vRt2LwYp9Hs4Nd-Xc7Bf1Gj6Ue0Ka5Ti8Oy2Mb4Vr7Cq3Wn9Es1Dl6Ph0Ju5Fx8Ag2Zo4Rm7_Ks1Ty3N";
+
+    /// <summary>Three 2-bit format indexes, first in the lowest bits: 0 banner, 1 interstitial, 2 rewarded.</summary>
+    public enum AdLoadingOrder : byte
     {
-        public const string DefaultSdkKey = "Zk3mQ8vRt2LwYp9Hs4Nd-Xc7Bf1Gj6Ue0Ka5Ti8Oy2Mb4Vr7Cq3Wn9Es1Dl6Ph0Ju5Fx8Ag2Zo4Rm7_Ks1Ty3N";
+        Inter_Reward_Banner = 9,
+        Inter_Banner_Reward = 33,
+        Reward_Inter_Banner = 6,
+        Reward_Banner_Inter = 18,
+        Banner_Inter_Reward = 36,
+        Banner_Reward_Inter = 24,
+    }
 
-        /// <summary>Three 2-bit format indexes, first in the lowest bits: 0 banner, 1 interstitial, 2 rewarded.</summary>
-        public enum AdLoadingOrder : byte
+    public static AdsManager? instance;
+
+    /// <summary>Show the banner as soon as it has been created.</summary>
+    public bool showBannerOnLoad;
+    public AdLoadingOrder adLoadingOrder = AdLoadingOrder.Banner_Inter_Reward;
+    /// <summary>Seconds between starting one format and the next, 0 to 30.</summary>
+    public float delayPerAdType = 3f;
+    /// <summary>Shown while an interstitial opens, if there is one.</summary>
+    public SceneObject? pannelLoading;
+    public AdUnitID? adUnitIDs;
+    public Action? onRewarded;
+
+    RoutineHandle delayedLoad;
+    public bool isBannerCreated;
+    public int retryAttempt_IS;
+    public int retryAttempt_RV;
+
+    MediationSdk Sdk => MediationSdk.For(World);
+    string InterstitialUnit => adUnitIDs?.interstitialAdUnitId ?? "";
+    string RewardedUnit => adUnitIDs?.rewardedAdUnitId ?? "";
+    string BannerUnit => adUnitIDs?.bannerAdUnitId ?? "";
+
+    /// <summary>True while the delayed loader is still starting formats.</summary>
+    public bool IsLoadingFormats => delayedLoad.IsRunning;
+
+    protected override void OnCreated()
+    {
+        if (instance != null)
         {
-            Inter_Reward_Banner = 9,
-            Inter_Banner_Reward = 33,
-            Reward_Inter_Banner = 6,
-            Reward_Banner_Inter = 18,
-            Banner_Inter_Reward = 36,
-            Banner_Reward_Inter = 24,
+            Remove(this);
+            return;
+        }
+        instance = this;
+
+        if (adUnitIDs is null)
+        {
+            var all = AdUnitID.AllLoaded(World);
+            if (all.Count == 1) adUnitIDs = all[0];
+            else if (all.Count == 0) adUnitIDs = AdUnitID.Load(World, AdUnitID.ResourceName);
+            else Log.Error("There should only be 1 Ad unit ID object");
         }
 
-        public static AdsManager? instance;
+        var sdk = Sdk;
+        sdk.Initialized += OnSdkInitialized;
+        var userId = Ledgerly.CustomUserID;
+        AttributionSdk.For(World).SetCustomUserId(userId);
+        sdk.SetSdkKey(World.Settings.GetString("ads.sdkKey", DefaultSdkKey));
+        sdk.SetUserId(userId);
+        sdk.SetHasUserConsent(true);
+        sdk.InitializeSdk();
+    }
 
-        /// <summary>Show the banner as soon as it has been created.</summary>
-        public bool showBannerOnLoad;
-        public AdLoadingOrder adLoadingOrder = AdLoadingOrder.Banner_Inter_Reward;
-        /// <summary>Seconds between starting one format and the next, 0 to 30.</summary>
-        public float delayPerAdType = 3f;
-        /// <summary>Shown while an interstitial opens, if there is one.</summary>
-        public SceneObject? pannelLoading;
-        public AdUnitID? adUnitIDs;
-        public Action? onRewarded;
+    protected override void OnRemoved()
+    {
+        if (instance != this && instance != null) return;
+        var sdk = Sdk;
+        sdk.Initialized -= OnSdkInitialized;
+        sdk.Initialized -= DeferredInterstitial;
+        sdk.Initialized -= DeferredRewarded;
+        UnsubscribeInterstitial(sdk);
+        UnsubscribeRewarded(sdk);
+    }
 
-        RoutineHandle delayedLoad;
-        public bool isBannerCreated;
-        public int retryAttempt_IS;
-        public int retryAttempt_RV;
+    public void OnSdkInitialized()
+    {
+        Sdk.SetHasUserConsent(true);
+        delayedLoad = StartRoutine(DelayedLoader());
+    }
 
-        MediationSdk Sdk => MediationSdk.For(World);
-        string InterstitialUnit => adUnitIDs?.interstitialAdUnitId ?? "";
-        string RewardedUnit => adUnitIDs?.rewardedAdUnitId ?? "";
-        string BannerUnit => adUnitIDs?.bannerAdUnitId ?? "";
+    IEnumerator DelayedLoader()
+    {
+        float delay = Math.Clamp(delayPerAdType, 0f, 30f);
+        var wait = new WaitSeconds(delay);
+        byte order = (byte)adLoadingOrder;
+        RunInitializer(order & 3);
+        if (delay > 0f) yield return wait;
+        RunInitializer((order >> 2) & 3);
+        if (delay > 0f) yield return wait;
+        RunInitializer((order >> 4) & 3);
+        delayedLoad = default;
+    }
 
-        /// <summary>True while the delayed loader is still starting formats.</summary>
-        public bool IsLoadingFormats => delayedLoad.IsRunning;
-
-        protected override void OnCreated()
+    void RunInitializer(int format)
+    {
+        switch (format)
         {
-            if (instance != null)
-            {
-                Remove(this);
-                return;
-            }
-            instance = this;
-
-            if (adUnitIDs is null)
-            {
-                var all = AdUnitID.AllLoaded(World);
-                if (all.Count == 1) adUnitIDs = all[0];
-                else if (all.Count == 0) adUnitIDs = AdUnitID.Load(World, AdUnitID.ResourceName);
-                else Log.Error("There should only be 1 Ad unit ID object");
-            }
-
-            var sdk = Sdk;
-            sdk.Initialized += OnSdkInitialized;
-            var userId = Ledgerly.CustomUserID;
-            AttributionSdk.For(World).SetCustomUserId(userId);
-            sdk.SetSdkKey(World.Settings.GetString("ads.sdkKey", DefaultSdkKey));
-            sdk.SetUserId(userId);
-            sdk.SetHasUserConsent(true);
-            sdk.InitializeSdk();
+            case 0: InitializeBannerAds(); break;
+            case 1: InitializeInterstitialAds(); break;
+            case 2: InitializeRewardedAds(); break;
         }
+    }
 
-        protected override void OnRemoved()
+    // ------------------------------------------------------------------ interstitial
+
+    public void InitializeInterstitialAds()
+    {
+        var sdk = Sdk;
+        if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Interstitial format"); return; }
+        if (string.IsNullOrEmpty(InterstitialUnit)) { Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!"); return; }
+        // Subscribing twice would answer every event twice.
+        UnsubscribeInterstitial(sdk);
+        sdk.Interstitial.Loaded += OnInterstitialLoaded;
+        sdk.Interstitial.LoadFailed += OnInterstitialLoadFailed;
+        sdk.Interstitial.DisplayFailed += OnInterstitialDisplayFailed;
+        sdk.Interstitial.Hidden += OnInterstitialHidden;
+        LoadInterstitial();
+    }
+
+    void UnsubscribeInterstitial(MediationSdk sdk)
+    {
+        sdk.Interstitial.Loaded -= OnInterstitialLoaded;
+        sdk.Interstitial.LoadFailed -= OnInterstitialLoadFailed;
+        sdk.Interstitial.DisplayFailed -= OnInterstitialDisplayFailed;
+        sdk.Interstitial.Hidden -= OnInterstitialHidden;
+    }
+
+    public void LoadInterstitial()
+    {
+        var sdk = Sdk;
+        if (sdk.IsInitialized)
         {
-            if (instance != this && instance != null) return;
-            var sdk = Sdk;
-            sdk.Initialized -= OnSdkInitialized;
-            sdk.Initialized -= DeferredInterstitial;
-            sdk.Initialized -= DeferredRewarded;
-            UnsubscribeInterstitial(sdk);
-            UnsubscribeRewarded(sdk);
+            if (InterstitialUnit.Length > 0) sdk.LoadInterstitial(InterstitialUnit);
         }
+        else sdk.Initialized += DeferredInterstitial;
+    }
 
-        public void OnSdkInitialized()
+    void DeferredInterstitial()
+    {
+        Sdk.Initialized -= DeferredInterstitial;
+        InitializeInterstitialAds();
+        LoadInterstitial();
+    }
+
+    void OnInterstitialLoaded(string adUnitId, AdInfo info) => retryAttempt_IS = 0;
+
+    void OnInterstitialLoadFailed(string adUnitId, AdError error)
+    {
+        retryAttempt_IS++;
+        Invoke(LoadInterstitial, MathF.Pow(2f, retryAttempt_IS));
+    }
+
+    void OnInterstitialDisplayFailed(string adUnitId, AdError error, AdInfo info)
+    {
+        pannelLoading?.SetActive(false);
+        LoadInterstitial();
+    }
+
+    void OnInterstitialHidden(string adUnitId, AdInfo info)
+    {
+        pannelLoading?.SetActive(false);
+        LoadInterstitial();
+    }
+
+    public bool IsInterstitialReady() => Sdk.IsInitialized && Sdk.IsInterstitialReady(InterstitialUnit);
+
+    public void ShowInterstitial(string placement)
+    {
+        var sdk = Sdk;
+        if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before an Interstitial is shown"); return; }
+        if (!sdk.IsInterstitialReady(InterstitialUnit)) { LoadInterstitial(); return; }
+        pannelLoading?.SetActive(true);
+        if (EventsManager.instance != null) EventsManager.instance.interstitialPlacement = placement;
+        sdk.ShowInterstitial(InterstitialUnit, placement);
+    }
+
+    public void LoadInterstitialAtFirst() => LoadInterstitial();
+
+    // ------------------------------------------------------------------ rewarded
+
+    public void InitializeRewardedAds()
+    {
+        var sdk = Sdk;
+        if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Rewarded format"); return; }
+        if (string.IsNullOrEmpty(RewardedUnit)) { Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!"); return; }
+        UnsubscribeRewarded(sdk);
+        sdk.Rewarded.Loaded += OnRewardedLoaded;
+        sdk.Rewarded.LoadFailed += OnRewardedLoadFailed;
+        sdk.Rewarded.DisplayFailed += OnRewardedDisplayFailed;
+        sdk.Rewarded.Displayed += OnRewardedDisplayed;
+        sdk.Rewarded.Clicked += OnRewardedClicked;
+        sdk.Rewarded.Hidden += OnRewardedHidden;
+        sdk.Rewarded.RewardReceived += OnRewardedReceived;
+        LoadRewardedAd();
+    }
+
+    void UnsubscribeRewarded(MediationSdk sdk)
+    {
+        sdk.Rewarded.Loaded -= OnRewardedLoaded;
+        sdk.Rewarded.LoadFailed -= OnRewardedLoadFailed;
+        sdk.Rewarded.DisplayFailed -= OnRewardedDisplayFailed;
+        sdk.Rewarded.Displayed -= OnRewardedDisplayed;
+        sdk.Rewarded.Clicked -= OnRewardedClicked;
+        sdk.Rewarded.Hidden -= OnRewardedHidden;
+        sdk.Rewarded.RewardReceived -= OnRewardedReceived;
+    }
+
+    public void LoadRewardedAd()
+    {
+        var sdk = Sdk;
+        if (sdk.IsInitialized)
         {
-            Sdk.SetHasUserConsent(true);
-            delayedLoad = StartRoutine(DelayedLoader());
+            if (RewardedUnit.Length > 0) sdk.LoadRewardedAd(RewardedUnit);
         }
+        else sdk.Initialized += DeferredRewarded;
+    }
 
-        IEnumerator DelayedLoader()
-        {
-            float delay = Math.Clamp(delayPerAdType, 0f, 30f);
-            var wait = new WaitSeconds(delay);
-            byte order = (byte)adLoadingOrder;
-            RunInitializer(order & 3);
-            if (delay > 0f) yield return wait;
-            RunInitializer((order >> 2) & 3);
-            if (delay > 0f) yield return wait;
-            RunInitializer((order >> 4) & 3);
-            delayedLoad = default;
-        }
+    void DeferredRewarded()
+    {
+        Sdk.Initialized -= DeferredRewarded;
+        InitializeRewardedAds();
+        LoadRewardedAd();
+    }
 
-        void RunInitializer(int format)
-        {
-            switch (format)
-            {
-                case 0: InitializeBannerAds(); break;
-                case 1: InitializeInterstitialAds(); break;
-                case 2: InitializeRewardedAds(); break;
-            }
-        }
+    void OnRewardedLoaded(string adUnitId, AdInfo info) => retryAttempt_RV = 0;
 
-        // ------------------------------------------------------------------ interstitial
+    void OnRewardedLoadFailed(string adUnitId, AdError error)
+    {
+        retryAttempt_RV++;
+        Invoke(LoadRewardedAd, MathF.Pow(2f, retryAttempt_RV));
+    }
 
-        public void InitializeInterstitialAds()
-        {
-            var sdk = Sdk;
-            if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Interstitial format"); return; }
-            if (string.IsNullOrEmpty(InterstitialUnit)) { Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!"); return; }
-            // Subscribing twice would answer every event twice.
-            UnsubscribeInterstitial(sdk);
-            sdk.Interstitial.Loaded += OnInterstitialLoaded;
-            sdk.Interstitial.LoadFailed += OnInterstitialLoadFailed;
-            sdk.Interstitial.DisplayFailed += OnInterstitialDisplayFailed;
-            sdk.Interstitial.Hidden += OnInterstitialHidden;
-            LoadInterstitial();
-        }
+    void OnRewardedDisplayFailed(string adUnitId, AdError error, AdInfo info) => LoadRewardedAd();
+    void OnRewardedDisplayed(string adUnitId, AdInfo info) { }
+    void OnRewardedClicked(string adUnitId, AdInfo info) { }
+    void OnRewardedHidden(string adUnitId, AdInfo info) => LoadRewardedAd();
 
-        void UnsubscribeInterstitial(MediationSdk sdk)
-        {
-            sdk.Interstitial.Loaded -= OnInterstitialLoaded;
-            sdk.Interstitial.LoadFailed -= OnInterstitialLoadFailed;
-            sdk.Interstitial.DisplayFailed -= OnInterstitialDisplayFailed;
-            sdk.Interstitial.Hidden -= OnInterstitialHidden;
-        }
+    void OnRewardedReceived(string adUnitId, AdReward reward, AdInfo info)
+    {
+        // Cleared first: the reward may ask for the next video with a new callback.
+        var kept = onRewarded;
+        onRewarded = null;
+        kept?.Invoke();
+    }
 
-        public void LoadInterstitial()
-        {
-            var sdk = Sdk;
-            if (sdk.IsInitialized)
-            {
-                if (InterstitialUnit.Length > 0) sdk.LoadInterstitial(InterstitialUnit);
-            }
-            else sdk.Initialized += DeferredInterstitial;
-        }
+    public bool IsRewardedReady() => Sdk.IsInitialized && Sdk.IsRewardedAdReady(RewardedUnit);
 
-        void DeferredInterstitial()
-        {
-            Sdk.Initialized -= DeferredInterstitial;
-            InitializeInterstitialAds();
-            LoadInterstitial();
-        }
+    public void ShowRewardedVideo(Action? onRewarded, string placement)
+    {
+        var sdk = Sdk;
+        if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before a Rewarded video is shown"); return; }
+        if (!sdk.IsRewardedAdReady(RewardedUnit)) { LoadRewardedAd(); return; }
+        if (EventsManager.instance != null) EventsManager.instance.rewardedPlacement = placement;
+        this.onRewarded = onRewarded;
+        sdk.ShowRewardedAd(RewardedUnit, placement);
+    }
 
-        void OnInterstitialLoaded(string adUnitId, AdInfo info) => retryAttempt_IS = 0;
+    public void LoadRewardedAdAtFirst() => LoadRewardedAd();
 
-        void OnInterstitialLoadFailed(string adUnitId, AdError error)
-        {
-            retryAttempt_IS++;
-            Invoke(LoadInterstitial, MathF.Pow(2f, retryAttempt_IS));
-        }
+    // ------------------------------------------------------------------ banner
 
-        void OnInterstitialDisplayFailed(string adUnitId, AdError error, AdInfo info)
-        {
-            pannelLoading?.SetActive(false);
-            LoadInterstitial();
-        }
+    public void InitializeBannerAds()
+    {
+        var sdk = Sdk;
+        if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Banner format"); return; }
+        if (string.IsNullOrEmpty(BannerUnit)) { Log.Warning("Trying to initialize <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!"); return; }
+        sdk.CreateBanner(BannerUnit, BannerPosition.BottomCenter);
+        isBannerCreated = true;
+        if (showBannerOnLoad) ShowBanner();
+    }
 
-        void OnInterstitialHidden(string adUnitId, AdInfo info)
-        {
-            pannelLoading?.SetActive(false);
-            LoadInterstitial();
-        }
+    public void LoadBannerAtFirst() => InitializeBannerAds();
 
-        public bool IsInterstitialReady() => Sdk.IsInitialized && Sdk.IsInterstitialReady(InterstitialUnit);
+    public void ShowBanner()
+    {
+        if (isBannerCreated) Sdk.ShowBanner(BannerUnit);
+        else showBannerOnLoad = true;
+    }
 
-        public void ShowInterstitial(string placement)
-        {
-            var sdk = Sdk;
-            if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before an Interstitial is shown"); return; }
-            if (!sdk.IsInterstitialReady(InterstitialUnit)) { LoadInterstitial(); return; }
-            pannelLoading?.SetActive(true);
-            if (EventsManager.instance != null) EventsManager.instance.interstitialPlacement = placement;
-            sdk.ShowInterstitial(InterstitialUnit, placement);
-        }
-
-        public void LoadInterstitialAtFirst() => LoadInterstitial();
-
-        // ------------------------------------------------------------------ rewarded
-
-        public void InitializeRewardedAds()
-        {
-            var sdk = Sdk;
-            if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Rewarded format"); return; }
-            if (string.IsNullOrEmpty(RewardedUnit)) { Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!"); return; }
-            UnsubscribeRewarded(sdk);
-            sdk.Rewarded.Loaded += OnRewardedLoaded;
-            sdk.Rewarded.LoadFailed += OnRewardedLoadFailed;
-            sdk.Rewarded.DisplayFailed += OnRewardedDisplayFailed;
-            sdk.Rewarded.Displayed += OnRewardedDisplayed;
-            sdk.Rewarded.Clicked += OnRewardedClicked;
-            sdk.Rewarded.Hidden += OnRewardedHidden;
-            sdk.Rewarded.RewardReceived += OnRewardedReceived;
-            LoadRewardedAd();
-        }
-
-        void UnsubscribeRewarded(MediationSdk sdk)
-        {
-            sdk.Rewarded.Loaded -= OnRewardedLoaded;
-            sdk.Rewarded.LoadFailed -= OnRewardedLoadFailed;
-            sdk.Rewarded.DisplayFailed -= OnRewardedDisplayFailed;
-            sdk.Rewarded.Displayed -= OnRewardedDisplayed;
-            sdk.Rewarded.Clicked -= OnRewardedClicked;
-            sdk.Rewarded.Hidden -= OnRewardedHidden;
-            sdk.Rewarded.RewardReceived -= OnRewardedReceived;
-        }
-
-        public void LoadRewardedAd()
-        {
-            var sdk = Sdk;
-            if (sdk.IsInitialized)
-            {
-                if (RewardedUnit.Length > 0) sdk.LoadRewardedAd(RewardedUnit);
-            }
-            else sdk.Initialized += DeferredRewarded;
-        }
-
-        void DeferredRewarded()
-        {
-            Sdk.Initialized -= DeferredRewarded;
-            InitializeRewardedAds();
-            LoadRewardedAd();
-        }
-
-        void OnRewardedLoaded(string adUnitId, AdInfo info) => retryAttempt_RV = 0;
-
-        void OnRewardedLoadFailed(string adUnitId, AdError error)
-        {
-            retryAttempt_RV++;
-            Invoke(LoadRewardedAd, MathF.Pow(2f, retryAttempt_RV));
-        }
-
-        void OnRewardedDisplayFailed(string adUnitId, AdError error, AdInfo info) => LoadRewardedAd();
-        void OnRewardedDisplayed(string adUnitId, AdInfo info) { }
-        void OnRewardedClicked(string adUnitId, AdInfo info) { }
-        void OnRewardedHidden(string adUnitId, AdInfo info) => LoadRewardedAd();
-
-        void OnRewardedReceived(string adUnitId, AdReward reward, AdInfo info)
-        {
-            // Cleared first: the reward may ask for the next video with a new callback.
-            var kept = onRewarded;
-            onRewarded = null;
-            kept?.Invoke();
-        }
-
-        public bool IsRewardedReady() => Sdk.IsInitialized && Sdk.IsRewardedAdReady(RewardedUnit);
-
-        public void ShowRewardedVideo(Action? onRewarded, string placement)
-        {
-            var sdk = Sdk;
-            if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before a Rewarded video is shown"); return; }
-            if (!sdk.IsRewardedAdReady(RewardedUnit)) { LoadRewardedAd(); return; }
-            if (EventsManager.instance != null) EventsManager.instance.rewardedPlacement = placement;
-            this.onRewarded = onRewarded;
-            sdk.ShowRewardedAd(RewardedUnit, placement);
-        }
-
-        public void LoadRewardedAdAtFirst() => LoadRewardedAd();
-
-        // ------------------------------------------------------------------ banner
-
-        public void InitializeBannerAds()
-        {
-            var sdk = Sdk;
-            if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Banner format"); return; }
-            if (string.IsNullOrEmpty(BannerUnit)) { Log.Warning("Trying to initialize <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!"); return; }
-            sdk.CreateBanner(BannerUnit, BannerPosition.BottomCenter);
-            isBannerCreated = true;
-            if (showBannerOnLoad) ShowBanner();
-        }
-
-        public void LoadBannerAtFirst() => InitializeBannerAds();
-
-        public void ShowBanner()
-        {
-            if (isBannerCreated) Sdk.ShowBanner(BannerUnit);
-            else showBannerOnLoad = true;
-        }
-
-        public void HideBannder()
-        {
-            if (BannerUnit.Length > 0) Sdk.HideBanner(BannerUnit);
-        }
+    public void HideBannder()
+    {
+        if (BannerUnit.Length > 0) Sdk.HideBanner(BannerUnit);
     }
 }
 
-namespace Quillbay
+/// <summary>Names a field for the settings editor.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class LabelOverride : Attribute
 {
-    /// <summary>Names a field for the settings editor.</summary>
-    [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-    public sealed class LabelOverride : Attribute
+    public string label;
+    public LabelOverride(string label) { this.label = label; }
+}
+
+/// <summary>
+/// The ad unit identifiers, an authored settings asset ("AdUnitIDs.asset", JSON with the six
+/// fields). The game reads the Android units; the iOS ones are kept for the editor.
+/// </summary>
+public sealed class AdUnitID
+{
+    public const string ResourceName = "AdUnitIDs.asset";
+
+    [LabelOverride("iOS Interstitial")] public string iOS_IS_AdUnitID = "";
+    [LabelOverride("iOS Rewarded")] public string iOS_RV_AdUnitID = "";
+    [LabelOverride("iOS Banner")] public string iOS_BN_AdUnitID = "";
+    [LabelOverride("Android Interstitial")] public string AOS_IS_AdUnitID = "";
+    [LabelOverride("Android Rewarded")] public string AOS_RV_AdUnitID = "";
+    [LabelOverride("Android Banner")] public string AOS_BN_AdUnitID = "";
+
+    public string interstitialAdUnitId => AOS_IS_AdUnitID;
+    public string rewardedAdUnitId => AOS_RV_AdUnitID;
+    public string bannerAdUnitId => AOS_BN_AdUnitID;
+
+    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    sealed class Loaded { public readonly List<AdUnitID> Assets = new(); }
+
+    /// <summary>Every record loaded into this world so far.</summary>
+    public static IReadOnlyList<AdUnitID> AllLoaded(World world) => world.Services.GetOrAdd(() => new Loaded()).Assets;
+
+    /// <summary>Adds a record to the loaded ones (as loading an asset does).</summary>
+    public static void Register(World world, AdUnitID asset) => world.Services.GetOrAdd(() => new Loaded()).Assets.Add(asset);
+
+    public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize<AdUnitID>(json, Json);
+
+    /// <summary>Loads the named asset from the game's resources; null (with an error line) when missing or unreadable.</summary>
+    public static AdUnitID? Load(World world, string name)
     {
-        public string label;
-        public LabelOverride(string label) { this.label = label; }
-    }
-
-    /// <summary>
-    /// The ad unit identifiers, an authored settings asset ("AdUnitIDs.asset", JSON with the six
-    /// fields). The game reads the Android units; the iOS ones are kept for the editor.
-    /// </summary>
-    public sealed class AdUnitID
-    {
-        public const string ResourceName = "AdUnitIDs.asset";
-
-        [LabelOverride("iOS Interstitial")] public string iOS_IS_AdUnitID = "";
-        [LabelOverride("iOS Rewarded")] public string iOS_RV_AdUnitID = "";
-        [LabelOverride("iOS Banner")] public string iOS_BN_AdUnitID = "";
-        [LabelOverride("Android Interstitial")] public string AOS_IS_AdUnitID = "";
-        [LabelOverride("Android Rewarded")] public string AOS_RV_AdUnitID = "";
-        [LabelOverride("Android Banner")] public string AOS_BN_AdUnitID = "";
-
-        public string interstitialAdUnitId => AOS_IS_AdUnitID;
-        public string rewardedAdUnitId => AOS_RV_AdUnitID;
-        public string bannerAdUnitId => AOS_BN_AdUnitID;
-
-        static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-        sealed class Loaded { public readonly List<AdUnitID> Assets = new(); }
-
-        /// <summary>Every record loaded into this world so far.</summary>
-        public static IReadOnlyList<AdUnitID> AllLoaded(World world) => world.Services.GetOrAdd(() => new Loaded()).Assets;
-
-        /// <summary>Adds a record to the loaded ones (as loading an asset does).</summary>
-        public static void Register(World world, AdUnitID asset) => world.Services.GetOrAdd(() => new Loaded()).Assets.Add(asset);
-
-        public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize<AdUnitID>(json, Json);
-
-        /// <summary>Loads the named asset from the game's resources; null (with an error line) when missing or unreadable.</summary>
-        public static AdUnitID? Load(World world, string name)
+        var text = world.Resources.LoadText(name);
+        if (text is null) { world.Log.Error($"ad unit ids: resource '{name}' not found"); return null; }
+        try
         {
-            var text = world.Resources.LoadText(name);
-            if (text is null) { world.Log.Error($"ad unit ids: resource '{name}' not found"); return null; }
-            try
-            {
-                var asset = Parse(text);
-                if (asset is null) { world.Log.Error($"ad unit ids: resource '{name}' is empty"); return null; }
-                Register(world, asset);
-                return asset;
-            }
-            catch (JsonException e)
-            {
-                world.Log.Error($"ad unit ids: resource '{name}' unreadable: {e.Message}");
-                return null;
-            }
+            var asset = Parse(text);
+            if (asset is null) { world.Log.Error($"ad unit ids: resource '{name}' is empty"); return null; }
+            Register(world, asset);
+            return asset;
+        }
+        catch (JsonException e)
+        {
+            world.Log.Error($"ad unit ids: resource '{name}' unreadable: {e.Message}");
+            return null;
         }
     }
 }

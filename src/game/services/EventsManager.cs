@@ -1,217 +1,212 @@
 using System.Globalization;
-using Quillbay;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
-namespace TallyDash.Game.Services
+namespace Quillbay;
+
+/// <summary>
+/// Reports stage starts and clears with the retention day, the app opening, and the revenue of
+/// every paid ad impression. Nothing is sent (or queued) until the analytics service reports
+/// its dependencies available.
+/// </summary>
+public sealed class EventsManager : Behaviour
 {
-    /// <summary>
-    /// Reports stage starts and clears with the retention day, the app opening, and the revenue of
-    /// every paid ad impression. Nothing is sent (or queued) until the analytics service reports
-    /// its dependencies available.
-    /// </summary>
-    public sealed class EventsManager : Behaviour
+    public static EventsManager? instance;
+
+    public string rewardedPlacement = "RV";
+    public string interstitialPlacement = "IS";
+    public Retention? retentionTracker;
+
+    bool analyticsReady = true;
+    AnalyticsApp? analyticsApp;
+    bool revenueSubscribed;
+
+    /// <summary>The clock the retention day is counted on (tests move it).</summary>
+    internal static TimeProvider Time = TimeProvider.System;
+
+    public bool IsReady => analyticsReady;
+    public AnalyticsApp? App => analyticsApp;
+
+    public int retention
     {
-        public static EventsManager? instance;
-
-        public string rewardedPlacement = "RV";
-        public string interstitialPlacement = "IS";
-        public Retention? retentionTracker;
-
-        bool analyticsReady = true;
-        AnalyticsApp? analyticsApp;
-        bool revenueSubscribed;
-
-        /// <summary>The clock the retention day is counted on (tests move it).</summary>
-        internal static TimeProvider Time = TimeProvider.System;
-
-        public bool IsReady => analyticsReady;
-        public AnalyticsApp? App => analyticsApp;
-
-        public int retention
+        get
         {
-            get
-            {
-                retentionTracker ??= new Retention(World.Store, Time);
-                return retentionTracker.Day;
-            }
+            retentionTracker ??= new Retention(World.Store, Time);
+            return retentionTracker.Day;
         }
+    }
 
-        protected override void OnCreated()
+    protected override void OnCreated()
+    {
+        if (instance == null)
         {
-            if (instance == null)
-            {
-                instance = this;
-                Initialize();
-            }
-            else
-            {
-                Log.Warning("Duplicate EventsManager! Please make sure to keep only one object in the game");
-                Remove(Object);
-            }
+            instance = this;
+            Initialize();
         }
-
-        protected override void OnRemoved()
+        else
         {
-            if (revenueSubscribed)
-            {
-                var ads = MediationSdk.For(World);
-                ads.Interstitial.RevenuePaid -= TrackInterstitialAdRevenue;
-                ads.Rewarded.RevenuePaid -= TrackRewardedAdRevenue;
-                ads.Banners.RevenuePaid -= TrackBannerAdRevenue;
-                revenueSubscribed = false;
-            }
+            Log.Warning("Duplicate EventsManager! Please make sure to keep only one object in the game");
+            Remove(Object);
         }
+    }
 
-        public void Initialize()
+    protected override void OnRemoved()
+    {
+        if (revenueSubscribed)
         {
-            retentionTracker = new Retention(World.Store, Time);
-            analyticsReady = false;
-
-            var world = World;
-            // The check ends off the frame thread; its result is taken up on the next frame so the
-            // store and the scene are only touched there. A stage event sent before then is dropped.
-            EventAnalyticsSdk.For(world).CheckAndFixDependenciesAsync().ContinueWith(task =>
-            {
-                if (!IsAlive) return;
-                var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.Other;
-                if (status == DependencyStatus.Available)
-                {
-                    analyticsApp = EventAnalyticsSdk.For(world).DefaultApp;
-                    OnInitialized();
-                }
-                else world.Log.Error($"Could not resolve all analytics dependencies: {status}");
-            }, MainThreadQueue.For(world).Scheduler);
-
-            var activation = AppActivationSdk.For(world);
-            if (activation.IsInitialized) activation.ActivateApp();
-            else activation.Init(InitCallback);
-        }
-
-        public void InitCallback()
-        {
-            var activation = AppActivationSdk.For(World);
-            if (activation.IsInitialized) activation.ActivateApp();
-            else Log.Error("Failed to Initialize the app-activation SDK");
-        }
-
-        public void OnInitialized()
-        {
-            analyticsReady = true;
-            var analytics = EventAnalyticsSdk.For(World);
-            analytics.SetUserId(Ledgerly.CustomUserID);
-            analytics.LogEvent(EventAnalyticsSdk.EventAppOpen);
-
             var ads = MediationSdk.For(World);
-            ads.Interstitial.RevenuePaid += TrackInterstitialAdRevenue;
-            ads.Rewarded.RevenuePaid += TrackRewardedAdRevenue;
-            ads.Banners.RevenuePaid += TrackBannerAdRevenue;
-            revenueSubscribed = true;
+            ads.Interstitial.RevenuePaid -= TrackInterstitialAdRevenue;
+            ads.Rewarded.RevenuePaid -= TrackRewardedAdRevenue;
+            ads.Banners.RevenuePaid -= TrackBannerAdRevenue;
+            revenueSubscribed = false;
         }
+    }
 
-        public void TryStage(int stageNum) => SendStage("Try", EventAnalyticsSdk.EventLevelStart, stageNum);
+    public void Initialize()
+    {
+        retentionTracker = new Retention(World.Store, Time);
+        analyticsReady = false;
 
-        public void ClearStage(int stageNum) => SendStage("Clear", EventAnalyticsSdk.EventLevelEnd, stageNum);
-
-        void SendStage(string customEvent, string levelEvent, int stageNum)
+        var world = World;
+        // The check ends off the frame thread; its result is taken up on the next frame so the
+        // store and the scene are only touched there. A stage event sent before then is dropped.
+        EventAnalyticsSdk.For(world).CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
-            if (!analyticsReady) return;
-            var stage = string.Format(CultureInfo.InvariantCulture, "Stage {0}", stageNum);
-            var day = string.Format(CultureInfo.InvariantCulture, "Day {0}", retention);
-            LogCustomEvent(customEvent, new Dictionary<string, string> { ["Stage"] = stage, ["Retention"] = day });
-            EventAnalyticsSdk.For(World).LogEvent(levelEvent, new EventParameter(EventAnalyticsSdk.ParameterLevelName, stage));
-        }
-
-        public void LogCustomEvent(string eventName, IReadOnlyDictionary<string, string> parameters)
-        {
-            if (!analyticsReady) return;
-            var ps = new EventParameter[parameters.Count];
-            int i = 0;
-            foreach (var (key, value) in parameters) ps[i++] = new EventParameter(key, value);
-            EventAnalyticsSdk.For(World).LogEvent(eventName, ps);
-        }
-
-        public void TrackInterstitialAdRevenue(string adUnitID, AdInfo info) =>
-            TrackRevenue(info, "Interstitial", interstitialPlacement);
-
-        public void TrackRewardedAdRevenue(string adUnitID, AdInfo info) =>
-            TrackRevenue(info, "Rewarded Video", rewardedPlacement);
-
-        public void TrackBannerAdRevenue(string adUnitID, AdInfo info) =>
-            TrackRevenue(info, "Banner", null);
-
-        void TrackRevenue(AdInfo info, string format, string? placement)
-        {
-            if (!analyticsReady) return;
-            var ps = new List<EventParameter>(6)
+            if (!IsAlive) return;
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.Other;
+            if (status == DependencyStatus.Available)
             {
-                new("ad_platform", "MAX"),
-                new("ad_source", info.NetworkName),
-                new("ad_format", format),
-            };
-            if (placement is not null) ps.Add(new("ad_placement", placement));
-            ps.Add(new("currency", "USD"));
-            ps.Add(new("value", info.Revenue));
-            EventAnalyticsSdk.For(World).LogEvent("ad_impression", ps.ToArray());
-        }
+                analyticsApp = EventAnalyticsSdk.For(world).DefaultApp;
+                OnInitialized();
+            }
+            else world.Log.Error($"Could not resolve all analytics dependencies: {status}");
+        }, MainThreadQueue.For(world).Scheduler);
+
+        var activation = AppActivationSdk.For(world);
+        if (activation.IsInitialized) activation.ActivateApp();
+        else activation.Init(InitCallback);
+    }
+
+    public void InitCallback()
+    {
+        var activation = AppActivationSdk.For(World);
+        if (activation.IsInitialized) activation.ActivateApp();
+        else Log.Error("Failed to Initialize the app-activation SDK");
+    }
+
+    public void OnInitialized()
+    {
+        analyticsReady = true;
+        var analytics = EventAnalyticsSdk.For(World);
+        analytics.SetUserId(Ledgerly.CustomUserID);
+        analytics.LogEvent(EventAnalyticsSdk.EventAppOpen);
+
+        var ads = MediationSdk.For(World);
+        ads.Interstitial.RevenuePaid += TrackInterstitialAdRevenue;
+        ads.Rewarded.RevenuePaid += TrackRewardedAdRevenue;
+        ads.Banners.RevenuePaid += TrackBannerAdRevenue;
+        revenueSubscribed = true;
+    }
+
+    public void TryStage(int stageNum) => SendStage("Try", EventAnalyticsSdk.EventLevelStart, stageNum);
+
+    public void ClearStage(int stageNum) => SendStage("Clear", EventAnalyticsSdk.EventLevelEnd, stageNum);
+
+    void SendStage(string customEvent, string levelEvent, int stageNum)
+    {
+        if (!analyticsReady) return;
+        var stage = string.Format(CultureInfo.InvariantCulture, "Stage {0}", stageNum);
+        var day = string.Format(CultureInfo.InvariantCulture, "Day {0}", retention);
+        LogCustomEvent(customEvent, new Dictionary<string, string> { ["Stage"] = stage, ["Retention"] = day });
+        EventAnalyticsSdk.For(World).LogEvent(levelEvent, new EventParameter(EventAnalyticsSdk.ParameterLevelName, stage));
+    }
+
+    public void LogCustomEvent(string eventName, IReadOnlyDictionary<string, string> parameters)
+    {
+        if (!analyticsReady) return;
+        var ps = new EventParameter[parameters.Count];
+        int i = 0;
+        foreach (var (key, value) in parameters) ps[i++] = new EventParameter(key, value);
+        EventAnalyticsSdk.For(World).LogEvent(eventName, ps);
+    }
+
+    public void TrackInterstitialAdRevenue(string adUnitID, AdInfo info) =>
+        TrackRevenue(info, "Interstitial", interstitialPlacement);
+
+    public void TrackRewardedAdRevenue(string adUnitID, AdInfo info) =>
+        TrackRevenue(info, "Rewarded Video", rewardedPlacement);
+
+    public void TrackBannerAdRevenue(string adUnitID, AdInfo info) =>
+        TrackRevenue(info, "Banner", null);
+
+    void TrackRevenue(AdInfo info, string format, string? placement)
+    {
+        if (!analyticsReady) return;
+        var ps = new List<EventParameter>(6)
+        {
+            new("ad_platform", "MAX"),
+            new("ad_source", info.NetworkName),
+            new("ad_format", format),
+        };
+        if (placement is not null) ps.Add(new("ad_placement", placement));
+        ps.Add(new("currency", "USD"));
+        ps.Add(new("value", info.Revenue));
+        EventAnalyticsSdk.For(World).LogEvent("ad_impression", ps.ToArray());
     }
 }
 
-namespace Quillbay
+/// <summary>
+/// Days since the first start of the app on this device. Day zero is stamped once, at 0 o'clock
+/// local time of the first start, in the runtime's packed local date form.
+/// </summary>
+public sealed class Retention
 {
-    /// <summary>
-    /// Days since the first start of the app on this device. Day zero is stamped once, at 0 o'clock
-    /// local time of the first start, in the runtime's packed local date form.
-    /// </summary>
-    public sealed class Retention
+    public const string KEY = "retentionStamp";
+
+    public int day = -1;
+
+    readonly IKeyValueStore store;
+    readonly TimeProvider time;
+
+    public Retention(IKeyValueStore store, TimeProvider? time = null)
     {
-        public const string KEY = "retentionStamp";
-
-        public int day = -1;
-
-        readonly IKeyValueStore store;
-        readonly TimeProvider time;
-
-        public Retention(IKeyValueStore store, TimeProvider? time = null)
-        {
-            this.store = store;
-            this.time = time ?? TimeProvider.System;
-            day = -1;
-            StampDayZero();
-            UpdateDay();
-        }
-
-        /// <summary>Computed again while it is negative (a clock set before day zero).</summary>
-        public int Day
-        {
-            get
-            {
-                if (day < 0) UpdateDay();
-                return day;
-            }
-        }
-
-        public void StampDayZero()
-        {
-            if (store.HasKey(KEY)) return;
-            store.SetString(KEY, GetToday(0).ToBinary().ToString(CultureInfo.InvariantCulture));
-        }
-
-        public void UpdateDay()
-        {
-            var raw = store.GetString(KEY, "");
-            if (!long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var packed)) return;
-            var dayZero = DateTime.FromBinary(packed);
-            day = (int)(Now() - dayZero).TotalDays;
-        }
-
-        /// <summary>Now, local time, moved to <paramref name="hour"/> o'clock with the minutes at 0.</summary>
-        public DateTime GetToday(int hour)
-        {
-            var now = Now();
-            return now.AddHours(hour - now.Hour).AddMinutes(-now.Minute);
-        }
-
-        DateTime Now() => time.GetUtcNow().UtcDateTime.ToLocalTime();
+        this.store = store;
+        this.time = time ?? TimeProvider.System;
+        day = -1;
+        StampDayZero();
+        UpdateDay();
     }
+
+    /// <summary>Computed again while it is negative (a clock set before day zero).</summary>
+    public int Day
+    {
+        get
+        {
+            if (day < 0) UpdateDay();
+            return day;
+        }
+    }
+
+    public void StampDayZero()
+    {
+        if (store.HasKey(KEY)) return;
+        store.SetString(KEY, GetToday(0).ToBinary().ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void UpdateDay()
+    {
+        var raw = store.GetString(KEY, "");
+        if (!long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var packed)) return;
+        var dayZero = DateTime.FromBinary(packed);
+        day = (int)(Now() - dayZero).TotalDays;
+    }
+
+    /// <summary>Now, local time, moved to <paramref name="hour"/> o'clock with the minutes at 0.</summary>
+    public DateTime GetToday(int hour)
+    {
+        var now = Now();
+        return now.AddHours(hour - now.Hour).AddMinutes(-now.Minute);
+    }
+
+    DateTime Now() => time.GetUtcNow().UtcDateTime.ToLocalTime();
 }

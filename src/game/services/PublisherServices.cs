@@ -1,7 +1,7 @@
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
-namespace TallyDash.Game.Services;
+namespace Quillbay;
 
 /// <summary>The scene object that carries the publisher's service behaviours.</summary>
 public static class PublisherServices

@@ -2,7 +2,7 @@ using System.Globalization;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
-namespace TallyDash.Game.Services;
+namespace Quillbay;
 
 /// <summary>
 /// Keeps interstitials apart: a request is passed to the ad manager only when more than

@@ -1,7 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Quillbay;
-using TallyDash.Game.Services;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
