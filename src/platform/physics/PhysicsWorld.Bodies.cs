@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveRigidbody(Rigidbody rb)
     {
         var body = rb.body;
-        if (body is null) return;
+        if (body is null || disposed) return;
         rb.Remember(body.J);
         rb.body = null;
         var leaving = body.Colliders.ToArray();
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
 
     internal void Detach(Collider c)
     {
-        if (!c.InWorld) return;
+        if (!c.InWorld || disposed) return;
         var body = c.body!;
         body.J.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
         Unlink(c, body);
@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Follows a change of size, centre, trigger flag or scale.</summary>
     internal void Reshape(Collider c)
     {
-        if (!c.InWorld) return;
+        if (!c.InWorld || disposed) return;
         var body = c.body!;
         if (c.IsTrigger != c.builtAsTrigger)
         {

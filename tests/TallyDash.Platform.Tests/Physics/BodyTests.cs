@@ -259,3 +259,92 @@ public class BodyTests
         Assert.Equal(["enter:zone"], PhysicsScene.Log(runner));
     }
 }
+
+public class BodyLifecycleTests
+{
+    [Fact]
+    public void SpawnedCopies_OfATemplate_EachGetTheirOwnBody()
+    {
+        using var scene = new PhysicsScene();
+        var template = SceneObject.CreateTemplate("one");
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        template.AddComponent<CapsuleCollider>().Radius = 0.25f;
+        template.AddComponent<ContactLog>();
+        var zone = scene.Box("zone", Body.Static, true, new Vector3(0, 0, 3));
+
+        var a = scene.World.Spawn(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        var b = scene.World.Spawn(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        a.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        scene.Run(30);
+
+        Assert.Equal(3, scene.World.Physics.BodyCount);
+        Assert.True(a.Transform.Position.Z > 4f);
+        Assert.Equal(0f, b.Transform.Position.Z, 4);
+        Assert.Equal(["enter:zone", "left:zone"], PhysicsScene.Log(a));
+        Assert.Empty(PhysicsScene.Log(b));
+        Assert.Equal(["enter:one", "left:one"], PhysicsScene.Log(zone));
+    }
+
+    [Fact]
+    public void RemovingTheRigidbody_LeavesItsCollidersStatic()
+    {
+        using var scene = new PhysicsScene(gravity: true);
+        var crate = scene.Box("crate", Body.Dynamic, false, new Vector3(0, 5, 0));
+        scene.Run(5);
+        var collider = crate.GetComponent<BoxCollider>()!;
+        Assert.NotNull(collider.AttachedRigidbody);
+
+        scene.World.Remove(crate.GetComponent<Rigidbody>());
+        scene.Run(1);
+        float y = crate.Transform.Position.Y;
+        scene.Run(30);
+
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(1, scene.World.Physics.BodyCount);
+        Assert.Equal(y, crate.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void AddingARigidbody_ToAStaticObject_MakesItMove()
+    {
+        using var scene = new PhysicsScene(gravity: true);
+        var crate = scene.Box("crate", Body.Static, false, new Vector3(0, 5, 0));
+        scene.Run(5);
+
+        crate.AddComponent<Rigidbody>();
+        scene.Run(30);
+
+        Assert.NotNull(crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(1, scene.World.Physics.BodyCount);
+        Assert.True(crate.Transform.Position.Y < 4.5f);
+    }
+
+    [Fact]
+    public void KinematicBody_SwitchedToDynamic_FallsUnderGravity()
+    {
+        using var scene = new PhysicsScene(gravity: true);
+        var door = scene.Box("door", Body.Kinematic, false, new Vector3(0, 5, 0));
+        door.GetComponent<Rigidbody>()!.UseGravity = true;
+        scene.Run(30);
+        Assert.Equal(5f, door.Transform.Position.Y);
+
+        door.GetComponent<Rigidbody>()!.IsKinematic = false;
+        scene.Run(30);
+
+        Assert.True(door.Transform.Position.Y < 4f);
+    }
+
+    [Fact]
+    public void KinematicBody_IdleLongEnoughToSleep_StillFollowsItsTransformAtOnce()
+    {
+        using var scene = new PhysicsScene();
+        var runner = scene.Box("runner", Body.Kinematic, false, Vector3.Zero);
+        var body = runner.GetComponent<Rigidbody>()!.body!.J;
+        scene.Run(180);
+
+        runner.Transform.Position = new Vector3(0.5f, 0, 0);
+        scene.World.Step(0.02f);
+
+        Assert.Equal(0.5f, ((Vector3)body.Position).X, 4);
+    }
+}
