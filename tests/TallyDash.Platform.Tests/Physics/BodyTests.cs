@@ -348,3 +348,73 @@ public class BodyLifecycleTests
         Assert.Equal(0.5f, ((Vector3)body.Position).X, 4);
     }
 }
+
+public class ColliderChangeTests
+{
+    public enum Change { Size, Center, Scale }
+
+    [Theory]
+    [InlineData(Change.Size)]
+    [InlineData(Change.Center)]
+    [InlineData(Change.Scale)]
+    public void StaticBlock_ChangedToReachTheRunner_IsHit(Change change)
+    {
+        using var scene = new PhysicsScene();
+        var runner = scene.Box("runner", Body.Kinematic, false, new Vector3(2, 0, 0));
+        var block = scene.Box("block", Body.Static, false, Vector3.Zero);
+        scene.Run(5);
+        Assert.Empty(PhysicsScene.Log(runner));
+
+        var box = block.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case Change.Size: box.Size = new Vector3(4, 1, 1); break;
+            case Change.Center: box.Center = new Vector3(1.5f, 0, 0); break;
+            case Change.Scale: block.Transform.LocalScale = new Vector3(4, 1, 1); break;
+        }
+        scene.Run(5);
+
+        Assert.Equal(["hit:block"], PhysicsScene.Log(runner));
+    }
+
+    [Fact]
+    public void ChildCollider_MovedOnItsBody_IsHitWhereItNowIs()
+    {
+        using var scene = new PhysicsScene();
+        var world = scene.World;
+        SceneObject boss, fist;
+        using (world.Build())
+        {
+            boss = world.CreateObject("boss");
+            boss.AddComponent<Rigidbody>().IsKinematic = true;
+            fist = boss.AddChild("fist");
+            fist.AddComponent<SphereCollider>().IsTrigger = true;
+        }
+        var runner = scene.Box("runner", Body.Kinematic, false, new Vector3(3, 0, 0));
+        scene.Run(5);
+
+        fist.Transform.LocalPosition = new Vector3(3, 0, 0);
+        scene.Run(5);
+
+        Assert.Equal(["enter:fist"], PhysicsScene.Log(runner));
+    }
+
+    [Fact]
+    public void SolidSwitchedToTrigger_LetsABodyThrough_AndReportsIt()
+    {
+        using var scene = new PhysicsScene();
+        var wall = scene.Box("wall", Body.Static, false, Vector3.Zero);
+        var ball = scene.Box("ball", Body.Dynamic, false, new Vector3(-2, 0, 0));
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(4, 0, 0);
+        scene.Run(30);
+        Assert.Equal(["hit:wall"], PhysicsScene.Log(ball));
+        Assert.True(ball.Transform.Position.X < -0.9f);
+
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(4, 0, 0);
+        scene.Run(60);
+
+        Assert.True(ball.Transform.Position.X > 1.5f);
+        Assert.Equal(["hit:wall", "enter:wall", "left:wall"], PhysicsScene.Log(ball));
+    }
+}
