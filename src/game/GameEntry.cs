@@ -1,0 +1,42 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>What the host needs from the game: its scenes, the scene to start in, and its status.</summary>
+public static class GameEntry
+{
+    public const string EasySceneName = "Stage_Easy";
+    public const string MainSceneName = "Stage_Main";
+    public const string TestMapName = "Test_Map";
+    public const int EasySceneIndex = 1, MainSceneIndex = 2, TestMapIndex = 3;
+
+    public static readonly string[] EasyStages = { "easy_01.json", "easy_02.json", "easy_03.json", "easy_04.json", "easy_05.json" };
+    public static readonly string[] MainStages = { "main_01.json", "main_02.json", "main_03.json", "main_04.json", "main_05.json" };
+
+    /// <summary>Registers the stage scenes: levels 1–5, levels 6 and up (50 list entries), and the hidden test map.</summary>
+    public static void Register(World world)
+    {
+        world.Scenes.Register(new StageScene(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length });
+        world.Scenes.Register(new StageScene(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 });
+        world.Scenes.Register(new StageScene(TestMapName, TestMapIndex) { StageFiles = new[] { "test_map.json" }, ListLength = 1, IsHidden = true });
+    }
+
+    /// <summary>
+    /// Opens the first stage scene; its controller moves on to the scene of levels 6 and up by
+    /// itself when the stored level asks for it.
+    /// </summary>
+    public static void Start(World world) => world.Scenes.LoadNow(EasySceneIndex);
+}
+
+/// <summary>The game's part of the host's status line.</summary>
+public static class GameStatus
+{
+    public static void Fill(IDictionary<string, object> status)
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        status["level"] = gm.Stage_Level;
+        status["state"] = gm.state.ToString();
+        if (gm.Player != null && gm.Player.GetComponent<PlayerMove>() is { } player) status["number"] = player.Number;
+    }
+}

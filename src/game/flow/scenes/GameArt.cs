@@ -1,0 +1,73 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>The look of the game in one place: colours, meshes and the small makers the scene builders share.</summary>
+public static class GameArt
+{
+    // Palette.
+    public static readonly Color RoadA = Color.FromHex("#8E97A8");
+    public static readonly Color RoadB = Color.FromHex("#9AA3B3");
+    public static readonly Color Curb = Color.FromHex("#F4F6FA");
+    public static readonly Color CurbRed = Color.FromHex("#FF5A5F");
+    public static readonly Color Grass = Color.FromHex("#7CCB6B");
+    public static readonly Color Trunk = Color.FromHex("#8B5E3C");
+    public static readonly Color Leaves = Color.FromHex("#3FAE5A");
+    public static readonly Color PlusGate = Color.FromHex("#3BA7FF").WithAlpha(0.55f);
+    public static readonly Color MinusGate = Color.FromHex("#FF4D5E").WithAlpha(0.55f);
+    public static readonly Color TimesGate = Color.FromHex("#FFC83D").WithAlpha(0.6f);
+    public static readonly Color Post = Color.FromHex("#FFFFFF");
+    public static readonly Color Divider = Color.FromHex("#FF8A3D");
+    public static readonly Color Boss = Color.FromHex("#8E2DE2");
+    public static readonly Color Pedestal = Color.FromHex("#3A3F58");
+    /// <summary>The runner's colour at 0 and at 200 and above.</summary>
+    public static readonly Color NumberLow = Color.FromHex("#38C6FF");
+    public static readonly Color NumberHigh = Color.FromHex("#FF3B6B");
+
+    /// <summary>Height of a digit mesh in its own units (digits stand centred on their holder).</summary>
+    public const float DigitHeight = 1f;
+
+    static Mesh? box;
+    public static Mesh Box => box ??= MakeBox();
+
+    public static Mesh Digit(int d) => Box;
+    public static Mesh[] Digits() => Enumerable.Range(0, 10).Select(Digit).ToArray();
+
+    public static Material Mat(string name, Color c) => new(name, c);
+
+    /// <summary>A child showing <paramref name="mesh"/> at a place and size, coloured.</summary>
+    public static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 size, bool shadow = false)
+    {
+        var o = parent.AddChild(name, position);
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Material = Mat(name, colour);
+        r.CastBlobShadow = shadow;
+        return o;
+    }
+
+    static Mesh MakeBox()
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            int b = pos.Count;
+            var c = n * 0.5f;
+            pos.Add(c - u * 0.5f - v * 0.5f); pos.Add(c + u * 0.5f - v * 0.5f);
+            pos.Add(c + u * 0.5f + v * 0.5f); pos.Add(c - u * 0.5f + v * 0.5f);
+            for (int i = 0; i < 4; i++) nrm.Add(n);
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        return new Mesh("box", pos.ToArray(), nrm.ToArray(), idx.ToArray());
+    }
+}

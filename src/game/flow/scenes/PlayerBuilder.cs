@@ -1,0 +1,96 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>Makes the runner: its behaviours, collider, digit holders, value pop-up and effect templates.</summary>
+public static class PlayerBuilder
+{
+    public static PlayerMove Build(World world)
+    {
+        var player = world.CreateObject("Player", new Vector3(0, 1.1f, 0));
+        player.Tag = "Player";
+
+        var steering = player.AddComponent<ManualTranslate>();
+        steering.Init_limit();
+        player.AddComponent<TouchSteering>();
+
+        var collider = player.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(0.8f, 1.6f, 0.6f);
+        var body = player.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        player.AddComponent<Animator>();
+
+        var move = player.AddComponent<PlayerMove>();
+        move.Speed = 20f;
+        move.Number = 1f;
+        move.Digit = 1;
+        move.Digit_Num = new List<int> { 0, 0, 0, 0 };
+        move.Number_Mesh = GameArt.Digits();
+        move.Color_mat = new[] { GameArt.Mat("NumberLow", GameArt.NumberLow), GameArt.Mat("NumberHigh", GameArt.NumberHigh) };
+        move.Double_offset = 0.36f;
+        move.Three_offset = 0.62f;
+        move.Digit_Scale = new[] { 1f, 0.82f, 0.66f, 0.66f };
+        move.Num_Change_Time = 0.1f;
+        move.Small_One_Count = 50;
+
+        move.SingleDigit_Obj = Holder(player, "SingleDigit");
+        move.DoubleDigit_Obj = Holder(player, "DoubleDigit");
+        move.ThreeDigit_Obj = Holder(player, "ThreeDigit");
+        move.DoubleDigit_Obj.SetActive(false);
+        move.ThreeDigit_Obj.SetActive(false);
+
+        var popup = player.AddChild("Get_Number_Canvas", new Vector3(0, 1.5f, 0));
+        var canvas = popup.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldUnitsPerCanvasUnit = 0.012f;
+        var text = popup.AddChild("Get_Number_Text", new Vector3(0, -75, 0)).AddComponent<Text>();
+        text.FontSize = 110f;
+        text.Size = new Vector2(400, 140);
+        text.Color = Color.FromHex("#FFE14D");
+        text.OutlineColor = new Color(0.15f, 0.1f, 0.3f, 0.95f);
+        text.OutlineWidth = 6f;
+        move.Get_Number_Canvas = popup;
+        move.Get_Number_Text = text;
+
+        move.Effect_Templates = new[]
+        {
+            Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
+                Color.FromHex("#FF4D5E"), Color.FromHex("#FFB199").WithAlpha(0f), Vector3.Zero),
+            Burst("FuseSpark", count: 12, life: 0.4f, speed: (2f, 5f), spread: 30f, gravity: 3f, size: (0.22f, 0.02f),
+                Color.FromHex("#FFD84D"), Color.FromHex("#FF6A00").WithAlpha(0f), new Vector3(0, 1.2f, -0.4f)),
+            Burst("GainSparkle", count: 30, life: 0.7f, speed: (2f, 5f), spread: 180f, gravity: 2f, size: (0.26f, 0.04f),
+                Color.FromHex("#7CFFB2"), Color.FromHex("#FFF48D").WithAlpha(0f), Vector3.Zero),
+        };
+        return move;
+    }
+
+    static SceneObject Holder(SceneObject player, string name)
+    {
+        var holder = player.AddChild(name);
+        GameArt.Shape(holder, "Mesh", GameArt.Digit(1), GameArt.NumberLow, Vector3.Zero, Vector3.One, shadow: true);
+        return holder;
+    }
+
+    /// <summary>A one-shot particle burst that removes itself once its particles are gone.</summary>
+    static SceneObject Burst(string name, int count, float life, (float min, float max) speed, float spread, float gravity,
+        (float start, float end) size, Color start, Color end, Vector3 offset)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.Transform.LocalPosition = offset;
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.BurstCount = count;
+        ps.Lifetime = life;
+        ps.SpeedMin = speed.min;
+        ps.SpeedMax = speed.max;
+        ps.SpreadAngle = spread;
+        ps.Gravity = gravity;
+        ps.StartSize = size.start;
+        ps.EndSize = size.end;
+        ps.StartColor = start;
+        ps.EndColor = end;
+        t.AddComponent<Destroy>()._Time = life + 0.4f;
+        return t;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>Turns a stage file into the template the stage controller copies at every stage start.</summary>
+public static class StageTemplates
+{
+    const float SegmentLength = 10f;
+    const float GateHeight = 3.2f;
+
+    public static SceneObject Build(StageFile stage)
+    {
+        var root = SceneObject.CreateTemplate("Stage_" + stage.Name);
+        foreach (var item in stage.Items)
+        {
+            switch (item)
+            {
+                case RoadItem r: Road(root, r); break;
+                case TreeItem t: Tree(root, t.X, t.Z, t.Scale); break;
+                case TreeRowItem row:
+                    for (float z = row.From; z <= row.To + 0.001f; z += row.Every)
+                        foreach (var x in row.Xs) Tree(root, x, z, 1f);
+                    break;
+                case GateItem g: Gate(root, g); break;
+                case SplitItem s: Split(root, s); break;
+                case GoalItem g: Goal(root, g); break;
+                case BossItem b: Boss(root, b); break;
+                case MarkerItem m: Marker(root, m); break;
+            }
+        }
+        return root;
+    }
+
+    static void Road(SceneObject root, RoadItem r)
+    {
+        float width = 2 * StageFile.RoadHalfWidth + 1f;
+        int n = 0;
+        for (float z = r.From; z < r.To - 0.001f; z += SegmentLength, n++)
+        {
+            float len = MathF.Min(SegmentLength, r.To - z);
+            float mid = z + len / 2f;
+            GameArt.Shape(root, "Road", GameArt.Box, n % 2 == 0 ? GameArt.RoadA : GameArt.RoadB,
+                new Vector3(0, -0.25f, mid), new Vector3(width, 0.5f, len));
+            var curb = n % 2 == 0 ? GameArt.Curb : GameArt.CurbRed;
+            GameArt.Shape(root, "Curb", GameArt.Box, curb, new Vector3(-width / 2f - 0.3f, -0.1f, mid), new Vector3(0.6f, 0.5f, len));
+            GameArt.Shape(root, "Curb", GameArt.Box, curb, new Vector3(width / 2f + 0.3f, -0.1f, mid), new Vector3(0.6f, 0.5f, len));
+        }
+    }
+
+    static void Tree(SceneObject root, float x, float z, float scale)
+    {
+        var tree = root.AddChild("Tree", new Vector3(x, 0, z));
+        tree.Transform.LocalScale = new Vector3(scale);
+        GameArt.Shape(tree, "Trunk", GameArt.Box, GameArt.Trunk, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 1.6f, 0.5f));
+        GameArt.Shape(tree, "Leaves", GameArt.Box, GameArt.Leaves, new Vector3(0, 2.4f, 0), new Vector3(2.2f, 2.2f, 2.2f), shadow: true);
+    }
+
+    static void Gate(SceneObject root, GateItem g)
+    {
+        var gate = root.AddChild("Gate", new Vector3(g.X, 0, g.Z));
+        var collider = gate.AddComponent<BoxCollider>();
+        collider.IsTrigger = true;
+        collider.Size = new Vector3(g.Width, 4f, 0.6f);
+        collider.Center = new Vector3(0, 2f, 0);
+
+        var colour = g.Op switch
+        {
+            PassDoor.State.Plus => GameArt.PlusGate,
+            PassDoor.State.Minus => GameArt.MinusGate,
+            _ => GameArt.TimesGate,
+        };
+        GameArt.Shape(gate, "Panel", GameArt.Box, colour, new Vector3(0, GateHeight / 2f, 0), new Vector3(g.Width, GateHeight, 0.12f));
+        GameArt.Shape(gate, "Post", GameArt.Box, GameArt.Post, new Vector3(-g.Width / 2f, GateHeight / 2f + 0.1f, 0), new Vector3(0.25f, GateHeight + 0.2f, 0.25f));
+        GameArt.Shape(gate, "Post", GameArt.Box, GameArt.Post, new Vector3(g.Width / 2f, GateHeight / 2f + 0.1f, 0), new Vector3(0.25f, GateHeight + 0.2f, 0.25f));
+
+        var label = gate.AddChild("Label", new Vector3(0, GateHeight * 0.62f, -0.15f));
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldUnitsPerCanvasUnit = 0.01f;
+        var text = label.AddChild("Magni_Text").AddComponent<Text>();
+        text.FontSize = 150f;
+        text.Size = new Vector2(g.Width * 100f, 200f);
+        text.Color = Color.White;
+        text.OutlineColor = new Color(0.1f, 0.12f, 0.2f, 0.9f);
+        text.OutlineWidth = 6f;
+
+        var door = gate.AddComponent<PassDoor>();
+        door.state = g.Op;
+        door.Magni_Num = g.Value;
+        door.AbillityText = g.Caption;
+        door.Magni_Text = text;
+    }
+
+    static void Split(SceneObject root, SplitItem s)
+    {
+        float len = s.To - s.From;
+        float mid = (s.From + s.To) / 2f;
+        // The divider starts a little after the zones, so the runner has picked its side when it arrives.
+        GameArt.Shape(root, "Divider", GameArt.Box, GameArt.Divider, new Vector3(0, 0.6f, mid + 1f), new Vector3(1.4f, 1.2f, len - 2f), shadow: true);
+        Zone(root, "Left_Road", -1, s.From, len);
+        Zone(root, "Right_Road", +1, s.From, len);
+    }
+
+    static void Zone(SceneObject root, string tag, int side, float from, float len)
+    {
+        float inner = 0.05f, outer = StageFile.RoadHalfWidth;
+        var zone = root.AddChild(tag, new Vector3(side * (inner + outer) / 2f, 0, from + len / 2f));
+        zone.Tag = tag;
+        var c = zone.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.Size = new Vector3(outer - inner, 4f, len);
+        c.Center = new Vector3(0, 2f, 0);
+    }
+
+    static void Goal(SceneObject root, GoalItem g)
+    {
+        var goal = root.AddChild("GoalLine", new Vector3(0, 0, g.Z));
+        var c = goal.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.Size = new Vector3(2 * StageFile.RoadHalfWidth + 1f, 4f, 1f);
+        c.Center = new Vector3(0, 2f, 0);
+        goal.AddComponent<GoalLine>();
+
+        // A chequered strip across the road and an arch over it.
+        const int squares = 16;
+        float w = (2 * StageFile.RoadHalfWidth + 1f) / squares;
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < squares; i++)
+                GameArt.Shape(goal, "Check", GameArt.Box, (i + row) % 2 == 0 ? Color.White : new Color(0.12f, 0.12f, 0.15f),
+                    new Vector3(-StageFile.RoadHalfWidth - 0.5f + w * (i + 0.5f), 0.02f, (row - 0.5f) * w), new Vector3(w, 0.04f, w));
+        GameArt.Shape(goal, "ArchPost", GameArt.Box, GameArt.CurbRed, new Vector3(-8.4f, 2.5f, 0), new Vector3(0.6f, 5f, 0.6f));
+        GameArt.Shape(goal, "ArchPost", GameArt.Box, GameArt.CurbRed, new Vector3(8.4f, 2.5f, 0), new Vector3(0.6f, 5f, 0.6f));
+        GameArt.Shape(goal, "ArchBeam", GameArt.Box, GameArt.CurbRed, new Vector3(0, 5.2f, 0), new Vector3(17.4f, 0.8f, 0.6f));
+    }
+
+    static void Boss(SceneObject root, BossItem b)
+    {
+        // The boss faces the runner; its digit meshes turn back so they read the right way round.
+        var boss = root.AddChild("Boss", new Vector3(0, 0, b.Z));
+        boss.Tag = "Boss";
+        boss.Transform.LocalRotation = MathX.Euler(0, 180, 0);
+        boss.Transform.LocalScale = new Vector3(2.2f);
+        GameArt.Shape(boss, "Pedestal", GameArt.Box, GameArt.Pedestal, new Vector3(0, 0.1f, 0), new Vector3(3.2f, 0.2f, 1.6f), shadow: true);
+
+        var enemy = boss.AddComponent<Boss_Enemy>();
+        enemy.Number = b.Number;
+        enemy.Number_Mesh = GameArt.Digits();
+        enemy.Offset = new[] { 0.38f, 0.76f };
+        for (int i = 0; i < 3; i++)
+        {
+            var holder = boss.AddChild(i switch { 0 => "Digit_1", 1 => "Digit_10", _ => "Digit_100" }, new Vector3(0, 0.5f, 0));
+            var body = GameArt.Shape(holder, "Mesh", GameArt.Digit(0), GameArt.Boss, new Vector3(0, GameArt.DigitHeight * 0.5f, 0), new Vector3(0.8f), shadow: true);
+            body.Transform.LocalRotation = MathX.Euler(0, 180, 0);
+            enemy.Digit_Obj[i] = holder;
+        }
+    }
+
+    static void Marker(SceneObject root, MarkerItem m)
+    {
+        var o = root.AddChild(m.Tag, new Vector3(m.X, m.Y, m.Z));
+        o.Tag = m.Tag;
+        o.Transform.LocalRotation = MathX.Euler(m.Rx, m.Ry, m.Rz);
+    }
+}

@@ -1,0 +1,34 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// The scene's input wiring for steering: the finger's drag of this frame (and, on the desktop,
+/// the arrow keys or A/D) become sideways translate requests on the runner's <see cref="ManualTranslate"/>.
+/// </summary>
+public sealed class TouchSteering : Behaviour
+{
+    /// <summary>Share of the screen's width a drag needs to carry the runner across the whole road.</summary>
+    public float ScreenShareForRoad = 0.45f;
+    /// <summary>Width of the road the drag is measured against, in world units.</summary>
+    public float RoadWidth = 15f;
+    /// <summary>Sideways speed of a held steering key, in world units per second.</summary>
+    public float KeySpeed = 14f;
+
+    ManualTranslate Steering => GetComponent<ManualTranslate>()!;
+
+    /// <summary>World units per screen pixel of drag, for the current window width.</summary>
+    public float DragFactor => RoadWidth / (ScreenShareForRoad * MathF.Max(1f, Input.ScreenSize.X));
+
+    protected override void OnFrame()
+    {
+        // A drag that began on a button is the button's, not the runner's.
+        if (Input.PointerHeld && !Input.PointerOverUi && Input.Drag.X != 0f)
+            Steering.TranslateA(Input.Drag.X * DragFactor);
+
+        float keys = 0f;
+        if (Input.KeyHeld(Key.Right) || Input.KeyHeld(Key.D)) keys += 1f;
+        if (Input.KeyHeld(Key.Left) || Input.KeyHeld(Key.A)) keys -= 1f;
+        if (keys != 0f) Steering.TranslateA(keys * KeySpeed * DeltaTime);
+    }
+}

@@ -1,0 +1,66 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// An arithmetic gate: a panel across part of the track labelled +20, -15 or X2. The runner
+/// passing through gets the gate's operation once, and the gate disappears. The caption is
+/// display only; <see cref="state"/> and <see cref="Magni_Num"/> decide what happens.
+/// </summary>
+public sealed class PassDoor : Behaviour
+{
+    public enum State { Plus = 0, Minus = 1, Multiple = 2 }
+
+    public State state;
+    public int Magni_Num;
+    public string AbillityText = "";
+    public Text Magni_Text = null!;
+
+    protected override void OnFirstFrame() => TextUpdate();
+
+    public void TextUpdate() => Magni_Text.Value = string.Format("{0}", AbillityText);
+
+    /// <summary>Authoring: rolls a random operation, operand and caption (the label follows at the next <see cref="TextUpdate"/>).</summary>
+    public void RandomDoor(GameRandom random)
+    {
+        int r = random.Range(0, 10);
+        string format;
+        if (r >= 4 && r <= 8)
+        {
+            state = State.Minus;
+            Magni_Num = random.Range(5, 50);
+            format = "-{0}";
+        }
+        else if (r <= 3)
+        {
+            state = State.Plus;
+            Magni_Num = random.Range(5, 100);
+            format = "+{0}";
+        }
+        else
+        {
+            state = State.Multiple;
+            Magni_Num = random.Range(2, 4);
+            format = "X{0}";
+        }
+        AbillityText = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Magni_Num);
+    }
+
+    public void RandomDoor() => RandomDoor(Random);
+
+    protected override void OnTriggerEntered(Collider other) => Pass(other);
+
+    internal void Pass(Collider other)
+    {
+        if (!other.Object.CompareTag("Player")) return;
+        Log.Info("충돌");
+        var player = other.Object.GetComponent<PlayerMove>()!;
+        switch (state)
+        {
+            case State.Multiple: player.MultipleNum(Magni_Num, false); break;
+            case State.Minus: player.MinusNum(Magni_Num); break;
+            case State.Plus: player.PlusNum(Magni_Num, false); break;
+        }
+        Object.SetActive(false);
+    }
+}

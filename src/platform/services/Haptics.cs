@@ -1,0 +1,47 @@
+namespace TallyDash.Platform;
+
+/// <summary>The kinds of pulse the haptics facility plays.</summary>
+public enum HapticKind { LightImpact, MediumImpact, HeavyImpact, Success }
+
+/// <summary>
+/// The haptics facility. The desktop has no haptic motor, so a pulse is recorded (kind, game time,
+/// whether it fell back to a plain vibration) for tests and the host to read. A device without
+/// haptic pulses plays a plain vibration instead when the caller allows the fallback.
+/// </summary>
+public sealed class Haptics
+{
+    public readonly record struct Pulse(HapticKind Kind, double Time, bool AsVibration);
+
+    readonly World world;
+    readonly List<Pulse> pulses = new();
+
+    public Haptics(World world) { this.world = world; }
+
+    /// <summary>The one facility of a world, made on first use.</summary>
+    public static Haptics Of(World world) => world.Services.GetOrAdd(() => new Haptics(world));
+
+    /// <summary>Whether the device plays the impact kinds itself; when not, a pulse may fall back to a plain vibration.</summary>
+    public bool SupportsPulses { get; set; } = true;
+
+    /// <summary>Every pulse played, oldest first.</summary>
+    public IReadOnlyList<Pulse> Pulses => pulses;
+
+    /// <summary>Raised on each pulse (the host may show or log it).</summary>
+    public event Action<Pulse>? Played;
+
+    /// <summary>
+    /// Plays one pulse. With <paramref name="fallbackToVibration"/> off, a device without pulses
+    /// plays nothing; with it on, such a device vibrates plainly.
+    /// </summary>
+    public void Play(HapticKind kind, bool fallbackToVibration)
+    {
+        if (!SupportsPulses && !fallbackToVibration) return;
+        var p = new Pulse(kind, world.Time, AsVibration: !SupportsPulses);
+        pulses.Add(p);
+        // Keep the record bounded in a long session; tests read only recent pulses.
+        if (pulses.Count > 4096) pulses.RemoveRange(0, 2048);
+        Played?.Invoke(p);
+    }
+
+    public void Clear() => pulses.Clear();
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using TallyDash.Game;
+using TallyDash.Platform;
+
+namespace TallyDash.Game.Tests;
+
+/// <summary>A headless game: the real scenes, stepped with a fixed frame time.</summary>
+public sealed class GameWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public World World { get; }
+    public MemoryKeyValueStore Store { get; }
+
+    public GameWorld(Action<IKeyValueStore>? stored = null)
+    {
+        Store = new MemoryKeyValueStore();
+        stored?.Invoke(Store);
+        World = new World(new WorldOptions { Seed = 7, Store = Store, ThrowOnCallbackError = true, Log = new Log { Console = false } });
+        GameEntry.Register(World);
+    }
+
+    /// <summary>Builds a scene and runs its first frame (the controller's start-up).</summary>
+    public GameWorld Load(int index, Action<GameManager>? beforeStart = null)
+    {
+        World.Scenes.LoadNow(index);
+        if (beforeStart is not null) beforeStart(GameManager.instance);
+        Step();
+        return this;
+    }
+
+    public GameManager Gm => GameManager.instance;
+    public PlayerMove Player => Gm.Player.GetComponent<PlayerMove>()!;
+    public ManualTranslate Steering => Gm.Player.GetComponent<ManualTranslate>()!;
+    public Haptics Haptics => Haptics.Of(World);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Holds the pointer at <paramref name="at"/> (screen pixels) for one frame.</summary>
+    public void Pointer(Vector2 at, bool held)
+    {
+        World.Input.SetPointer(at, held);
+        Step();
+    }
+
+    /// <summary>A stage template with one gate row, a goal and a boss of the given number.</summary>
+    public static SceneObject MiniStage(string name, int bossNumber = 20, string extraItems = "")
+    {
+        var json = $$"""
+        { "name": "{{name}}", "length": 100, "items": [
+          { "type": "road", "from": 0, "to": 110 },
+          {{extraItems}}
+          { "type": "goal", "z": 80 },
+          { "type": "boss", "z": 95, "number": {{bossNumber}} },
+          { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
+          { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
+          { "type": "marker", "tag": "Cam_Pos", "y": 12, "z": 70 },
+          { "type": "marker", "tag": "Cam_Pos2", "y": 10, "z": 80 } ] }
+        """;
+        var t = StageTemplates.Build(StageFile.Parse(name + ".json", json));
+        t.Name = name;
+        return t;
+    }
+
+    public static SceneObject[] MiniStages(int count, int bossNumber = 20) =>
+        Enumerable.Range(0, count).Select(i => MiniStage($"T{i}", bossNumber)).ToArray();
+
+    public void Dispose()
+    {
+        World.Dispose();
+    }
+}
