@@ -318,7 +318,7 @@ public class StageControllerTests
     [Fact]
     public void BossPhase_SlidesTheCountPanelInAfterASecond_AndCountsBothCrowds()
     {
-        using var g = new GameWorld().Load(1);
+        using var g = BossStage(20);
         for (int i = 0; i < 3; i++) g.World.CreateObject("enemy").Tag = "SmallEnemy";
         g.World.CreateObject("team").Tag = "SmallTeam";
 
