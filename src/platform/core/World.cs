@@ -12,6 +12,7 @@ public sealed partial class World : IDisposable
     internal long activationVersion;
     int buildDepth;
     readonly List<SceneObject> pendingRefresh = new();
+    readonly List<Component> pendingComponents = new();
     readonly List<SceneObject> roots = new();
     readonly List<Behaviour> frameList = new();
     readonly List<Behaviour> startQueue = new();
@@ -140,6 +141,14 @@ public sealed partial class World : IDisposable
         // Callbacks may create more objects; those are refreshed as they come.
         for (int i = 0; i < pendingRefresh.Count; i++) Refresh(pendingRefresh[i]);
         pendingRefresh.Clear();
+        // Components added to objects that were already live: their objects did not change, so
+        // the refresh above did not reach them.
+        for (int i = 0; i < pendingComponents.Count; i++)
+        {
+            var c = pendingComponents[i];
+            if (c.owner.trackedActive && !c.removed) ActivateComponent(c);
+        }
+        pendingComponents.Clear();
     }
 
     void RequestRefresh(SceneObject o)
@@ -151,8 +160,9 @@ public sealed partial class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (c is Behaviour b) PrepareBehaviour(b);
-        if (buildDepth > 0 || !c.owner.trackedActive) return;
-        ActivateComponent(c);
+        if (!c.owner.trackedActive) return;
+        if (buildDepth > 0) pendingComponents.Add(c);
+        else ActivateComponent(c);
     }
 
     internal void SetActive(SceneObject o, bool value)

@@ -149,3 +149,22 @@ public class LifecycleTests
         protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }
+
+public class BuildScopeOnLiveObjectTests
+{
+    [Fact]
+    public void ComponentAddedToALiveObjectInsideABuild_IsCreatedWhenTheBuildEnds()
+    {
+        using var w = TestWorld.Make();
+        var o = w.CreateObject("live");
+        Probe p;
+        using (w.Build())
+        {
+            p = o.AddComponent<Probe>();
+            Assert.Empty(p.Calls);
+        }
+        Assert.Equal(new[] { "created@0", "enabled@0" }, p.Calls);
+        w.Frames(1);
+        Assert.Contains("first@1", p.Calls);
+    }
+}
