@@ -176,6 +176,16 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.Equal(first, Ledgerly.CustomUserID);
     }
 
+    [Fact]
+    public void DeviceId_IsStableLowercaseHex_AndDoesNotExposeTheMachineId()
+    {
+        var id = Device.For(world).UniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, new Device(world, null).UniqueIdentifier);
+        if (File.Exists("/etc/machine-id"))
+            Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim()[..8], id);
+    }
+
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]

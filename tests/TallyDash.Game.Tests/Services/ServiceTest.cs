@@ -95,3 +95,11 @@ public abstract class ServiceTest : IDisposable
             Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
     }
 }
+
+/// <summary>A clock that is simply set, forward or back (a player changing the device's date).</summary>
+public sealed class WallClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2025, 3, 10, 9, 30, 15, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => Now;
+    public void SetUtcNow(DateTimeOffset now) => Now = now;
+}

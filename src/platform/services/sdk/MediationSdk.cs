@@ -155,7 +155,7 @@ public sealed class MediationSdk
         unit ??= "";
         requests.Add(new AdRequest("create", AdFormat.Banner, unit, Now));
         if (banners.TryGetValue(unit, out var b)) { b.Position = position; return; }
-        banners[unit] = new Banner { Position = position, NextLoad = Now };
+        banners[unit] = new Banner { Position = position, NextLoad = Now + Seconds("ads.loadSeconds", 1f) };
     }
 
     public void ShowBanner(string unit)

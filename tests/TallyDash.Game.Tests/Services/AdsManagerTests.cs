@@ -1,0 +1,295 @@
+using System.Text.Json;
+using Quillbay;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+using static Quillbay.AdsManager;
+
+namespace TallyDash.Game.Tests.Services;
+
+public sealed class AdsManagerTests : ServiceTest
+{
+    static AdUnitID Units(string inter = "is-unit", string rewarded = "rv-unit", string banner = "bn-unit") =>
+        new() { AOS_IS_AdUnitID = inter, AOS_RV_AdUnitID = rewarded, AOS_BN_AdUnitID = banner, iOS_IS_AdUnitID = "ios-is" };
+
+    double initAt = double.NaN;
+
+    AdsManager Create(AdUnitID? units, Action<AdsManager>? configure = null)
+    {
+        Ads.Initialized += () => { if (double.IsNaN(initAt)) initAt = world.RealTime; };
+        using (world.Build())
+        {
+            var m = world.CreateObject("Ads").AddComponent<AdsManager>();
+            m.adUnitIDs = units;
+            configure?.Invoke(m);
+        }
+        return AdsManager.instance!;
+    }
+
+    double FirstRequest(string kind, AdFormat format) =>
+        Ads.Requests.First(r => r.Kind == kind && r.Format == format).RealTime - initAt;
+
+    IEnumerable<double> Times(string kind, AdFormat format) =>
+        Ads.Requests.Where(r => r.Kind == kind && r.Format == format).Select(r => r.RealTime);
+
+    [Fact]
+    public void Creation_PassesTheKeyTheUserIdAndConsent_AndHandsTheIdToAttribution()
+    {
+        Create(Units());
+        var id = Ledgerly.CustomUserID;
+        Assert.Equal(AdsManager.DefaultSdkKey, Ads.SdkKey);
+        Assert.Matches("^[A-Za-z0-9_-]{86}$", Ads.SdkKey);
+        Assert.Equal(id, Ads.UserId);
+        Assert.True(Ads.HasUserConsent);
+        Assert.Equal(id, AttributionSdk.For(world).CustomUserId);
+    }
+
+    [Fact]
+    public void TheKeySetting_ReplacesTheDefault()
+    {
+        settings.Set("ads.sdkKey", "another-key");
+        Create(Units());
+        Assert.Equal("another-key", Ads.SdkKey);
+    }
+
+    public static TheoryData<AdLoadingOrder, AdFormat[]> Orders => new()
+    {
+        { AdLoadingOrder.Banner_Inter_Reward, new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded } },
+        { AdLoadingOrder.Banner_Reward_Inter, new[] { AdFormat.Banner, AdFormat.Rewarded, AdFormat.Interstitial } },
+        { AdLoadingOrder.Inter_Reward_Banner, new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.Banner } },
+        { AdLoadingOrder.Inter_Banner_Reward, new[] { AdFormat.Interstitial, AdFormat.Banner, AdFormat.Rewarded } },
+        { AdLoadingOrder.Reward_Inter_Banner, new[] { AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner } },
+        { AdLoadingOrder.Reward_Banner_Inter, new[] { AdFormat.Rewarded, AdFormat.Banner, AdFormat.Interstitial } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void TheFormatsStart_InTheirOrder_At0_3And6SecondsAfterInitialisation(AdLoadingOrder order, AdFormat[] expected)
+    {
+        Create(Units(), m => m.adLoadingOrder = order);
+        RunFor(8);
+        for (int i = 0; i < 3; i++)
+        {
+            var kind = expected[i] == AdFormat.Banner ? "create" : "load";
+            Assert.Equal(3.0 * i, FirstRequest(kind, expected[i]));
+        }
+    }
+
+    [Fact]
+    public void DefaultOrder_IsBannerInterstitialRewarded_ThreeSecondsApart()
+    {
+        var m = Create(Units());
+        Assert.Equal(AdLoadingOrder.Banner_Inter_Reward, m.adLoadingOrder);
+        Assert.Equal(36, (byte)m.adLoadingOrder);
+        RunFor(8);
+        Assert.Equal(0.0, FirstRequest("create", AdFormat.Banner));
+        Assert.True(m.isBannerCreated);
+        Assert.Equal(3.0, FirstRequest("load", AdFormat.Interstitial));
+        Assert.Equal(6.0, FirstRequest("load", AdFormat.Rewarded));
+        Assert.False(m.IsLoadingFormats);
+    }
+
+    [Fact]
+    public void WithNoDelay_TheThreeFormatsStartTogether()
+    {
+        Create(Units(), m => m.delayPerAdType = 0);
+        RunFor(1);
+        Assert.Equal(0.0, FirstRequest("create", AdFormat.Banner));
+        Assert.Equal(0.0, FirstRequest("load", AdFormat.Interstitial));
+        Assert.Equal(0.0, FirstRequest("load", AdFormat.Rewarded));
+    }
+
+    [Fact]
+    public void FailedLoads_RetryAfter2_4_8Seconds_AndASuccessResetsTheDelay()
+    {
+        // Only the interstitial has a unit, so every fill decision below is the interstitial's.
+        settings.Set("ads.fillPattern", "00010");
+        var failedAt = new List<double>();
+        Ads.Interstitial.LoadFailed += (_, _) => failedAt.Add(world.RealTime);
+        var m = Create(Units(rewarded: "", banner: ""), x => x.delayPerAdType = 0);
+        RunUntil(() => m.IsInterstitialReady(), maxFrames: 1000);
+        Assert.Equal(0, m.retryAttempt_IS);
+        var loads = Times("load", AdFormat.Interstitial).ToArray();
+        Assert.Equal(4, loads.Length);
+        Assert.Equal(new[] { 2.0, 4.0, 8.0 }, new[] { loads[1] - failedAt[0], loads[2] - failedAt[1], loads[3] - failedAt[2] });
+
+        // Show and close it: the reload fails once more, and waits 2 s again, not 16.
+        m.ShowInterstitial("IS");
+        Frames(1);
+        Ads.Overlay.Close();
+        RunUntil(() => failedAt.Count == 4);
+        Assert.Equal(1, m.retryAttempt_IS);
+        RunFor(3);
+        Assert.Equal(2.0, Times("load", AdFormat.Interstitial).Last() - failedAt[3]);
+    }
+
+    [Fact]
+    public void RewardedFailures_CountOnTheirOwn()
+    {
+        settings.Set("ads.fillPattern", "0");
+        var m = Create(Units(banner: ""), x => x.delayPerAdType = 0);
+        RunFor(0.75);
+        Assert.Equal(1, m.retryAttempt_IS);
+        Assert.Equal(1, m.retryAttempt_RV);
+        RunFor(2.6);
+        Assert.Equal(2, m.retryAttempt_IS);
+        Assert.Equal(2, m.retryAttempt_RV);
+    }
+
+    [Theory]
+    [InlineData(AdLoadingOrder.Banner_Inter_Reward, 0.0)]
+    [InlineData(AdLoadingOrder.Inter_Reward_Banner, 6.0)]
+    public void ShowBannerBeforeTheBannerExists_ShowsItTheMomentItIsCreated(AdLoadingOrder order, double createdAt)
+    {
+        var m = Create(Units(), x => x.adLoadingOrder = order);
+        Assert.False(m.showBannerOnLoad);
+        m.ShowBanner();
+        Assert.True(m.showBannerOnLoad);
+        Assert.False(m.isBannerCreated);
+        RunFor(7.5);
+        Assert.Equal(createdAt, FirstRequest("create", AdFormat.Banner));
+        Assert.Equal(createdAt, FirstRequest("show", AdFormat.Banner));
+        Assert.True(Ads.Overlay.BannerVisible);
+        Assert.Equal(BannerPosition.BottomCenter, Ads.Overlay.BannerPosition);
+
+        m.HideBannder();
+        Assert.False(Ads.Overlay.BannerVisible);
+    }
+
+    [Fact]
+    public void AShowWhileNotLoaded_OnlyLoads_AndTheNextRequestShows()
+    {
+        var events = new EventsManagerProbe(world);
+        var panel = world.CreateObject("Loading");
+        panel.SetActive(false);
+        var m = Create(Units(), x => { x.delayPerAdType = 0; x.pannelLoading = panel; });
+        RunUntil(() => Ads.IsInitialized);
+        Frames(1);
+        int loadsBefore = Times("load", AdFormat.Interstitial).Count();
+        m.ShowInterstitial("Next");
+        Assert.Empty(Times("show", AdFormat.Interstitial));
+        Assert.Equal(loadsBefore + 1, Times("load", AdFormat.Interstitial).Count());
+        Assert.False(Ads.Overlay.InterstitialShowing);
+
+        RunUntil(() => m.IsInterstitialReady());
+        m.ShowInterstitial("Next");
+        Assert.True(Ads.Overlay.InterstitialShowing);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Next", events.Manager.interstitialPlacement);
+
+        Ads.Overlay.Close();
+        Frames(1);
+        Assert.False(panel.ActiveSelf);
+        // A closed interstitial loads the next one at once.
+        Assert.Equal(world.RealTime, Times("load", AdFormat.Interstitial).Last());
+    }
+
+    [Fact]
+    public void RewardedVideo_RunsItsCallbackOnceWhenWatched_AndNotWhenClosedEarly()
+    {
+        var events = new EventsManagerProbe(world);
+        var m = Create(Units(), x => x.delayPerAdType = 0);
+        RunUntil(() => m.IsRewardedReady());
+        int rewards = 0;
+        m.ShowRewardedVideo(() => rewards++, "Revive");
+        Assert.Equal("Revive", events.Manager.rewardedPlacement);
+        Assert.True(Ads.Overlay.RewardedShowing);
+        RunFor(6.5);
+        Assert.Equal(1, rewards);
+        Assert.Null(m.onRewarded);
+        Assert.False(Ads.Overlay.RewardedShowing);
+
+        RunUntil(() => m.IsRewardedReady());
+        m.ShowRewardedVideo(() => rewards++, "Revive");
+        RunFor(1);
+        Ads.Overlay.Close();
+        RunFor(7);
+        Assert.Equal(1, rewards);
+    }
+
+    [Fact]
+    public void BeforeInitialisation_ShowsWarnAndDropTheCallback()
+    {
+        var m = Create(Units());
+        bool rewarded = false;
+        m.ShowInterstitial("IS");
+        m.ShowRewardedVideo(() => rewarded = true, "RV");
+        Assert.Equal(2, world.Log.Kept!.Count(l => l.level == LogLevel.Warning && l.text.Contains("must be initialized")));
+        Assert.Null(m.onRewarded);
+        Assert.DoesNotContain(Ads.Requests, r => r.Kind == "show");
+        Assert.False(m.IsInterstitialReady());
+        Assert.False(m.IsRewardedReady());
+        RunFor(10);
+        Assert.False(rewarded);
+    }
+
+    [Fact]
+    public void TwoLoadedAdUnitRecords_LogTheError_AndNoFormatEverLoads()
+    {
+        AdUnitID.Register(world, Units());
+        AdUnitID.Register(world, Units());
+        var m = Create(null, x => x.delayPerAdType = 0);
+        Assert.Contains(world.Log.Kept!, l => l.level == LogLevel.Error && l.text == "There should only be 1 Ad unit ID object");
+        Assert.Null(m.adUnitIDs);
+        RunFor(2);
+        foreach (var format in new[] { "Interstitial", "Rewarded", "Banner" })
+            Assert.Contains(world.Log.Kept!, l => l.text == $"Trying to initialize <color=blue>{format}</color> Ad with EMPTY Ad Unit ID!");
+        m.ShowInterstitial("IS");
+        m.ShowRewardedVideo(null, "RV");
+        m.ShowBanner();
+        m.HideBannder();
+        RunFor(5);
+        Assert.DoesNotContain(Ads.Requests, r => r.Kind is "load" or "show" or "create");
+    }
+
+    [Fact]
+    public void WithNoRecordInTheScene_TheShippedAssetIsLoaded()
+    {
+        var m = Create(null);
+        Assert.NotNull(m.adUnitIDs);
+        Assert.All(new[] { m.adUnitIDs!.interstitialAdUnitId, m.adUnitIDs.rewardedAdUnitId, m.adUnitIDs.bannerAdUnitId,
+                           m.adUnitIDs.iOS_IS_AdUnitID, m.adUnitIDs.iOS_RV_AdUnitID, m.adUnitIDs.iOS_BN_AdUnitID },
+                   id => Assert.False(string.IsNullOrWhiteSpace(id)));
+        Assert.Equal(m.adUnitIDs.AOS_IS_AdUnitID, m.adUnitIDs.interstitialAdUnitId);
+        Assert.Same(m.adUnitIDs, Assert.Single(AdUnitID.AllLoaded(world)));
+    }
+
+    [Fact]
+    public void ADuplicateManager_RemovesOnlyItsComponent_AndTheFirstStaysInCharge()
+    {
+        var first = Create(Units());
+        SceneObject later;
+        using (world.Build())
+        {
+            later = world.CreateObject("Later scene services");
+            later.AddComponent<AdsManager>().adUnitIDs = Units("x", "y", "z");
+        }
+        Frames(1);
+        Assert.Same(first, AdsManager.instance);
+        Assert.True(later != null);
+        Assert.Null(later.GetComponent<AdsManager>());
+        RunFor(7);
+        Assert.Single(Ads.Requests, r => r.Kind == "create");
+        Assert.DoesNotContain(Ads.Requests, r => r.Unit is "x" or "y" or "z");
+    }
+
+    [Fact]
+    public void ShippedSettings_CarryTheDefaultKey_AsFlatStrings()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
+        var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)!;
+        Assert.Equal(AdsManager.DefaultSdkKey, values["ads.sdkKey"]);
+        Assert.Equal("127.0.0.1", values["ledgerly.testEndpointHost"]);
+        Assert.Equal("8888", values["ledgerly.testEndpointPort"]);
+    }
+
+    /// <summary>An analytics manager in the scene, to see the placements the ad manager writes.</summary>
+    sealed class EventsManagerProbe
+    {
+        public readonly EventsManager Manager;
+        public EventsManagerProbe(World world)
+        {
+            using (world.Build()) world.CreateObject("Events").AddComponent<EventsManager>();
+            Manager = EventsManager.instance!;
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
+namespace TallyDash.Game.Tests.Services;
+
+/// <summary>The ad stand-in as the player and the host see it.</summary>
+public sealed class MediationSdkTests : ServiceTest
+{
+    readonly List<string> heard = new();
+
+    MediationSdk Started()
+    {
+        var sdk = Ads;
+        foreach (var (name, e) in new[] { ("IS", sdk.Interstitial), ("RV", sdk.Rewarded), ("BN", sdk.Banners) })
+        {
+            e.Loaded += (u, _) => heard.Add($"{name} loaded");
+            e.LoadFailed += (u, err) => heard.Add($"{name} failed {err.Code}");
+            e.Displayed += (u, _) => heard.Add($"{name} displayed");
+            e.DisplayFailed += (u, err, _) => heard.Add($"{name} display failed {err.Code}");
+            e.Hidden += (u, _) => heard.Add($"{name} hidden");
+            e.RevenuePaid += (u, _) => heard.Add($"{name} revenue");
+            e.RewardReceived += (u, _, _) => heard.Add($"{name} reward");
+            e.Clicked += (u, _) => heard.Add($"{name} clicked");
+        }
+        sdk.SetSdkKey("key");
+        sdk.InitializeSdk();
+        RunUntil(() => sdk.IsInitialized);
+        return sdk;
+    }
+
+    [Fact]
+    public void WithoutAKey_TheSdkNeverStarts()
+    {
+        var sdk = Ads;
+        bool initialised = false;
+        sdk.Initialized += () => initialised = true;
+        sdk.InitializeSdk();
+        RunFor(3);
+        Assert.False(sdk.IsInitialized || initialised);
+        Assert.Contains(world.Log.Kept!, l => l.level == LogLevel.Error && l.text.Contains("SDK key"));
+    }
+
+    [Fact]
+    public void EachLoadRequest_GetsExactlyOneAnswer_OnALaterFrame()
+    {
+        settings.Set("ads.fillPattern", "10");
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        sdk.LoadInterstitial("is");
+        Assert.Empty(heard);
+        RunFor(0.5);
+        Assert.Equal(new[] { "IS loaded", "IS failed 204" }, heard);
+        Assert.True(sdk.IsInterstitialReady("is"));
+        Assert.False(sdk.IsInterstitialReady("other"));
+    }
+
+    [Fact]
+    public void ALoadBeforeInitialisation_Fails()
+    {
+        var sdk = Ads;
+        sdk.Interstitial.LoadFailed += (_, e) => heard.Add($"failed {e.Code}");
+        sdk.LoadInterstitial("is");
+        Frames(1);
+        Assert.Equal(new[] { $"failed {AdError.NotInitialised}" }, heard);
+        Assert.False(sdk.IsInterstitialReady("is"));
+    }
+
+    [Fact]
+    public void AnInterstitial_CoversTheScreen_AndClosesByItself()
+    {
+        settings.Set("ads.interstitialSeconds", "2");
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        heard.Clear();
+        sdk.ShowInterstitial("is", "IS");
+        Assert.True(sdk.Overlay.InterstitialShowing);
+        Assert.False(sdk.IsInterstitialReady("is"));
+        Assert.Empty(heard); // never inside the call
+        Frames(1);
+        Assert.Equal(new[] { "IS displayed", "IS revenue" }, heard);
+        RunFor(1);
+        Assert.InRange(sdk.Overlay.SecondsLeft, 0.9f, 1.01f);
+        Assert.NotEqual("", sdk.Overlay.NetworkName);
+        RunFor(1.1);
+        Assert.False(sdk.Overlay.FullScreenShowing);
+        Assert.Equal(new[] { "IS displayed", "IS revenue", "IS hidden" }, heard);
+    }
+
+    [Fact]
+    public void TheCloseControl_EndsTheInterstitialAtTheNextFrame()
+    {
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        sdk.Overlay.Close();
+        Assert.True(sdk.Overlay.InterstitialShowing);
+        Frames(1);
+        Assert.False(sdk.Overlay.InterstitialShowing);
+        Assert.Equal(1, heard.Count(h => h == "IS hidden"));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "RV displayed", "RV revenue", "RV reward", "RV hidden" })]
+    [InlineData(true, new[] { "RV displayed", "RV revenue", "RV hidden" })]
+    public void ARewardedVideo_CountsDown_AndPaysOnlyWhenWatchedToTheEnd(bool closeEarly, string[] expected)
+    {
+        settings.Set("ads.rewardedSeconds", "3");
+        var sdk = Started();
+        sdk.LoadRewardedAd("rv");
+        RunUntil(() => sdk.IsRewardedAdReady("rv"));
+        heard.Clear();
+        sdk.ShowRewardedAd("rv");
+        RunFor(1);
+        Assert.True(sdk.Overlay.RewardedShowing);
+        Assert.InRange(sdk.Overlay.SecondsLeft, 1.9f, 2.01f);
+        if (closeEarly) sdk.Overlay.Close();
+        RunFor(2.5);
+        Assert.False(sdk.Overlay.RewardedShowing);
+        Assert.Equal(expected, heard);
+    }
+
+    [Fact]
+    public void ShowingWhatIsNotLoaded_OrOverAnotherAd_FailsToDisplay()
+    {
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        sdk.LoadRewardedAd("rv");
+        RunUntil(() => sdk.IsInterstitialReady("is") && sdk.IsRewardedAdReady("rv"));
+        heard.Clear();
+        sdk.ShowInterstitial("nothing-loaded");
+        sdk.ShowInterstitial("is");
+        sdk.ShowRewardedAd("rv");
+        Frames(1);
+        Assert.Equal(new[] { $"IS display failed {AdError.NotReady}", "IS displayed", "IS revenue", $"RV display failed {AdError.AlreadyShowing}" }, heard);
+        Assert.True(sdk.IsRewardedAdReady("rv"));
+    }
+
+    [Fact]
+    public void TheBanner_SitsAtTheBottomCentreOnceLoaded_AndPaysOncePerLoadWhileVisible()
+    {
+        settings.Set("ads.bannerRefreshSeconds", "5");
+        var sdk = Started();
+        sdk.CreateBanner("bn", BannerPosition.BottomCenter);
+        sdk.ShowBanner("bn");
+        RunFor(0.25);
+        Assert.False(sdk.Overlay.BannerVisible); // still loading
+        RunFor(0.25);
+        Assert.True(sdk.Overlay.BannerVisible);
+        Assert.Equal(BannerPosition.BottomCenter, sdk.Overlay.BannerPosition);
+        RunFor(1);
+        Assert.Equal(1, heard.Count(h => h == "BN revenue"));
+        RunFor(5);
+        Assert.Equal(2, heard.Count(h => h == "BN revenue")); // the refresh is a new impression
+        sdk.HideBanner("bn");
+        Assert.False(sdk.Overlay.BannerVisible);
+        RunFor(5);
+        Assert.Equal(2, heard.Count(h => h == "BN revenue"));
+    }
+
+    [Fact]
+    public void AFillRate_IsDrawnFromTheSdksOwnSeed_SoTheGamesRandomIsUntouched()
+    {
+        settings.Set("ads.fillPattern", "");
+        settings.Set("ads.fillRate", "0.5");
+        var before = new GameRandom(1).Range(0, 1000);
+        var sdk = Started();
+        for (int i = 0; i < 20; i++) sdk.LoadInterstitial("is");
+        RunFor(1);
+        int loaded = heard.Count(h => h == "IS loaded");
+        Assert.InRange(loaded, 1, 19);
+        Assert.Equal(before, world.Random.Range(0, 1000));
+    }
+
+    [Fact]
+    public void ALaterInitialiseCall_RaisesTheInitialisedEventAgain()
+    {
+        var sdk = Started();
+        int heardInit = 0;
+        sdk.Initialized += () => heardInit++;
+        sdk.InitializeSdk();
+        Assert.Equal(0, heardInit);
+        Frames(1);
+        Assert.Equal(1, heardInit);
+    }
+}
