@@ -16,8 +16,13 @@ public sealed class Canvas : Behaviour
     public CanvasMode Mode = CanvasMode.Screen;
     public float WorldUnitsPerCanvasUnit = 0.01f;
     public bool FaceCamera = true;
-    /// <summary>Higher draws later (on top).</summary>
+    /// <summary>Higher draws later (on top) and takes the pointer first.</summary>
     public int SortOrder;
+
+    // The UI system keeps a list of live canvases so drawing and pointer handling never walk the scene.
+    protected override void OnEnabled() => UiSystem.Of(World).Add(this);
+    protected override void OnDisabled() => UiSystem.Of(World).Remove(this);
+    protected override void OnRemoved() => UiSystem.Of(World).Remove(this);
 }
 
 /// <summary>Any UI element: a rectangle of <see cref="Size"/> canvas units centred on its position.</summary>
@@ -69,6 +74,8 @@ public sealed class Image : Graphic
     public Sprite? Sprite;
     /// <summary>0..1 of the width shown from the left (sliders' fill).</summary>
     public float FillAmount = 1f;
+    /// <summary>Takes presses so that buttons under it do not (a modal panel, an ad cover).</summary>
+    public bool BlocksPointer;
 }
 
 /// <summary>A control that runs its click handlers when pressed and released on it.</summary>
@@ -78,10 +85,23 @@ public sealed class Button : UiElement
     public Image? TargetImage;
     public bool Interactable = true;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>Shown instead of the image's sprite while the button is held down (none: tint only).</summary>
+    public Sprite? PressedSprite;
     [NoCopy] readonly List<Action> handlers = new();
-    [NoCopy] internal bool pressed;
+    [NoCopy] internal bool pressed, pointerInside;
 
+    /// <summary>Held down by the pointer (which may have slid off it).</summary>
     public bool IsPressed => pressed;
+    /// <summary>Held down with the pointer still on it: the pressed look shows and a release clicks.</summary>
+    public bool ShowsPressed => pressed && pointerInside;
+
+    protected override void OnCreated() => TargetImage ??= GetComponent<Image>();
+
+    protected override void OnDisabled()
+    {
+        pressed = false;
+        pointerInside = false;
+    }
 
     public void AddClickHandler(Action handler) => handlers.Add(handler);
     public void RemoveClickHandler(Action handler) => handlers.Remove(handler);
@@ -109,13 +129,27 @@ public sealed class Button : UiElement
 public sealed class Slider : UiElement
 {
     float value;
+    /// <summary>Shows the value as its fill amount; without images the host draws a plain bar.</summary>
     public Image? Fill;
     public Image? Background;
-    public float Value { get => value; set => this.value = Math.Clamp(value, 0f, 1f); }
+    public Color BarColor = new(0.2f, 0.2f, 0.25f, 0.6f);
+    public Color FillColor = new(1f, 0.8f, 0.15f, 1f);
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            this.value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (Fill is not null) Fill.FillAmount = this.value;
+        }
+    }
 }
 
 /// <summary>Multiplies the alpha of every UI element below its object.</summary>
 public sealed class CanvasGroup : Behaviour
 {
     public float Alpha = 1f;
+    /// <summary>When off, the buttons below take no presses.</summary>
+    public bool Interactable = true;
 }

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using TallyDash.Desktop.Demo;
+using TallyDash.Game;
+using TallyDash.Platform;
+
+namespace TallyDash.Desktop;
+
+/// <summary>
+/// One run of the game: the data folder, the world with its store, settings and log, the
+/// registered scenes, the first scene, and the frame-time bookkeeping for the status line.
+/// The window and the headless loop both drive it.
+/// </summary>
+internal sealed class HostSession : IDisposable
+{
+    public World World { get; }
+    public HostHooks Hooks { get; }
+    public HostOptions Options { get; }
+    public string DataDir { get; }
+
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double workSeconds, frameSeconds;
+    long frames;
+    bool disposed;
+
+    HostSession(HostOptions options, World world, string dataDir)
+    {
+        Options = options;
+        World = world;
+        DataDir = dataDir;
+        Hooks = HostHooks.Of(world);
+    }
+
+    /// <summary>Makes the world and loads the first scene; a bad --scene gives null and a one-line error.</summary>
+    public static HostSession? Start(HostOptions o, out string? error)
+    {
+        error = null;
+        var dataDir = ResolveDataDir(o);
+        var log = new Log(keep: false);
+        var settings = new Settings();
+        foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
+        var world = new World(new WorldOptions
+        {
+            Seed = o.Seed,
+            Log = log,
+            Store = OpenStore(dataDir, log),
+            Settings = settings,
+            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
+            PhysicsMultithreaded = true,
+        });
+        var s = new HostSession(o, world, dataDir);
+        s.Hooks.Headless = o.Headless;
+        s.Hooks.AutoplayRequested = o.Autoplay;
+        s.Hooks.PrintEventsRequested = o.PrintEvents;
+        UiSystem.Of(world);
+
+        // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
+        GameEntry.Register(world);
+        if (!world.Scenes.Has(DemoScene.SceneName)) world.Scenes.Register(new DemoScene());
+
+        if (!s.LoadFirstScene(out error))
+        {
+            s.Dispose();
+            return null;
+        }
+        if (o.PrintEvents) foreach (var p in s.Hooks.PrintEvents) p(Console.Out);
+        if (o.Autoplay) foreach (var a in s.Hooks.Autoplay) a();
+        return s;
+    }
+
+    static string ResolveDataDir(HostOptions o)
+    {
+        var dir = o.DataDir ?? Environment.GetEnvironmentVariable("TALLYDASH_DATA_DIR");
+        if (string.IsNullOrWhiteSpace(dir))
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+            dir = Path.Combine(root, "TallyDash");
+        }
+        dir = Path.GetFullPath(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return dir;
+    }
+
+    static IKeyValueStore OpenStore(string dataDir, Log log) => new MemoryKeyValueStore();
+
+    bool LoadFirstScene(out string? error)
+    {
+        error = null;
+        var scenes = World.Scenes;
+        var wanted = Options.Scene;
+        try
+        {
+            if (wanted is not null)
+            {
+                if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                {
+                    if (!scenes.Has(index)) { error = $"bad argument '--scene {wanted}': no scene with build index {index}"; return false; }
+                    scenes.LoadNow(index);
+                }
+                else
+                {
+                    if (!scenes.Has(wanted)) { error = $"bad argument '--scene {wanted}': no scene named '{wanted}'"; return false; }
+                    scenes.LoadNow(wanted);
+                }
+            }
+            else if (GameEntry.DefaultScene is { } name && scenes.Has(name)) scenes.LoadNow(name);
+            else if (scenes.Has(0)) scenes.LoadNow(0);
+            else scenes.LoadNow(DemoScene.SceneName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"the first scene failed to load: {e.Message}";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Counts one frame: <paramref name="work"/> is the time spent on it, <paramref name="total"/> the time until the next.</summary>
+    public void CountFrame(double work, double total)
+    {
+        frames++;
+        workSeconds += work;
+        frameSeconds += total;
+    }
+
+    public long Frames => frames;
+
+    /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>
+    public string StatusLine()
+    {
+        var status = new Dictionary<string, object?>
+        {
+            ["scene"] = World.Scenes.ActiveName,
+            ["sceneIndex"] = World.Scenes.ActiveIndex,
+            ["frames"] = frames,
+            ["meanFrameMs"] = Ms(frameSeconds),
+            ["meanWorkMs"] = Ms(workSeconds),
+            ["headless"] = Options.Headless,
+            ["callbackErrors"] = World.CallbackErrors.Count,
+        };
+        Hooks.FillStatus(status);
+        string json;
+        try { json = JsonSerializer.Serialize(status); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
+        {
+            json = JsonSerializer.Serialize(new Dictionary<string, object?> { ["scene"] = World.Scenes.ActiveName, ["frames"] = frames, ["statusError"] = e.Message });
+        }
+        return "status: " + json;
+    }
+
+    double Ms(double seconds) => frames == 0 ? 0 : Math.Round(seconds * 1000.0 / frames, 3);
+
+    public double ElapsedSeconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Closes the store and flushes the log (closing the window ends here too).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.Dispose();
+    }
+}

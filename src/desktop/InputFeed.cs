@@ -1,0 +1,39 @@
+using System.Numerics;
+using Raylib_cs;
+using TallyDash.Platform;
+
+namespace TallyDash.Desktop;
+
+/// <summary>Copies the window's pointer and keys into the world's input before each frame.</summary>
+internal static class InputFeed
+{
+    static readonly (Key key, KeyboardKey raylib)[] Keys =
+    {
+        (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two), (Key.Space, KeyboardKey.Space),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+    };
+
+    /// <summary>The primary pointer: the first touch where there is one, else the left mouse button.</summary>
+    public static (Vector2 position, bool held) Pointer()
+    {
+        if (Raylib.GetTouchPointCount() > 0) return (Raylib.GetTouchPosition(0), true);
+        return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    /// <summary>While paused the game sees the pointer let go and only the pause keys.</summary>
+    public static void Feed(InputState input, Vector2 screenSize, bool paused)
+    {
+        input.ScreenSize = screenSize;
+        var (pos, held) = Pointer();
+        input.SetPointer(pos, held && !paused);
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (paused && key is not (Key.Escape or Key.F11)) down = false;
+            input.SetKey(key, down);
+        }
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Raylib_cs;
+using TallyDash.Platform;
+using PColor = TallyDash.Platform.Color;
+using PMesh = TallyDash.Platform.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace TallyDash.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3-D scene: sky, lit meshes (copies of one mesh in one instanced draw), blob
+/// shadows and particles, through the scene's camera. The game's world is left-handed; the view
+/// transform alone turns it into OpenGL's right-handed eye space (camera-local z flipped).
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Below this many copies a mesh is drawn one call each (no instance buffer to fill).</summary>
+    const int InstancingThreshold = 4;
+
+    readonly GpuMeshRegistry meshes = new();
+    readonly RenderList list = new();
+    readonly MeshBatch particleBatch;
+    readonly MeshBatch shadowBatch;
+    readonly GpuMesh shadowQuad;
+    readonly PMesh particleCube;
+    Matrix4x4[] scratch = new Matrix4x4[1024];
+
+    Shader litInstanced, litPlain, shadowShader;
+    RMaterial instancedMaterial, plainMaterial, shadowMaterial;
+    readonly ShaderUniforms uInstanced, uPlain, uShadow;
+
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+    public Vector2 ScreenSize { get; private set; }
+    public RenderList List => list;
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        litInstanced = Load(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
+        litPlain = Load(Shaders.LitPlainVertex, Shaders.LitFragment, instanced: false);
+        shadowShader = Load(Shaders.ShadowVertex, Shaders.ShadowFragment, instanced: true);
+        instancedMaterial = MakeMaterial(litInstanced);
+        plainMaterial = MakeMaterial(litPlain);
+        shadowMaterial = MakeMaterial(shadowShader);
+        uInstanced = new ShaderUniforms(litInstanced);
+        uPlain = new ShaderUniforms(litPlain);
+        uShadow = new ShaderUniforms(shadowShader);
+
+        particleCube = BasicMeshes.Box("particle", Vector3.One);
+        particleBatch = new MeshBatch(particleCube);
+        var quad = BasicMeshes.GroundQuad(out var uv);
+        shadowQuad = GpuMesh.WithUv(quad, uv);
+        shadowBatch = new MeshBatch(quad);
+    }
+
+    static Shader Load(string vs, string fs, bool instanced)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException("a scene shader did not compile (OpenGL 3.3 is needed)");
+        if (instanced)
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        return s;
+    }
+
+    static RMaterial MakeMaterial(Shader s)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    /// <summary>Draws the world's scene into the current frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, Vector2 screenSize, float animationDt)
+    {
+        ScreenSize = screenSize;
+        DrawCalls = 0;
+        list.Gather(world, animationDt);
+        var cam = list.Camera;
+        DrawSky(cam, screenSize);
+        if (cam is null) return;
+
+        float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
+        View = ViewMatrix(list.CameraPosition, list.CameraRotation);
+        Projection = PerspectiveGl(cam.FieldOfView, aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 0.1f, cam.Far));
+        SetSceneUniforms(cam);
+
+        Begin3D();
+        foreach (var b in list.Opaque) DrawBatch(b, emissive: 0f);
+        DrawShadows();
+        Rlgl.DisableDepthMask();
+        foreach (var b in list.Transparent) DrawBatch(b, emissive: 0f);
+        DrawParticles();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    static void DrawSky(Camera? cam, Vector2 size)
+    {
+        var top = cam?.Background ?? new PColor(0.55f, 0.78f, 0.97f);
+        var horizon = cam?.SkyHorizon ?? new PColor(0.93f, 0.96f, 1f);
+        Raylib.ClearBackground(Colors.ToRaylib(horizon));
+        Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)(size.Y * 0.62f) + 1, Colors.ToRaylib(top), Colors.ToRaylib(horizon));
+    }
+
+    /// <summary>World to OpenGL eye space: the camera's own frame with its z turned round.</summary>
+    internal static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        var camWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(camWorld, out var toCamera);
+        return toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
+    /// <summary>OpenGL perspective (depth −1..1), row-vector form, vertical field of view in degrees.</summary>
+    internal static Matrix4x4 PerspectiveGl(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDeg * MathX.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Where a world point lands on the screen, and how far in front of the camera it is (≤ 0: behind).</summary>
+    public Vector2 WorldToScreen(Vector3 p, out float depth)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1f), View * Projection);
+        depth = clip.W;
+        if (clip.W <= 1e-5f) return new Vector2(float.NaN);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X * 0.5f + 0.5f) * ScreenSize.X, (0.5f - ndc.Y * 0.5f) * ScreenSize.Y);
+    }
+
+    /// <summary>Screen pixels that one world unit spans at <paramref name="depth"/> in front of the camera.</summary>
+    public float PixelsPerWorldUnit(float depth) => depth <= 1e-5f ? 0f : Projection.M22 * ScreenSize.Y * 0.5f / depth;
+
+    void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var p = Projection;
+        Rlgl.MultMatrixf((float*)&p);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var v = View;
+        Rlgl.MultMatrixf((float*)&v);
+        Rlgl.EnableDepthTest();
+    }
+
+    void SetSceneUniforms(Camera cam)
+    {
+        var light = list.Light;
+        var lightColor = light is null ? new Vector3(1f) : new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity;
+        var ambient = light is null ? new Vector3(0.45f, 0.48f, 0.55f) : new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b);
+        var fog = new Vector3(cam.FogColor.r, cam.FogColor.g, cam.FogColor.b);
+        var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
+        foreach (var u in new[] { uInstanced, uPlain, uShadow })
+            u.SetScene(list.LightDirection, lightColor, ambient, list.CameraPosition, fog, fogRange);
+    }
+
+    void DrawBatch(MeshBatch b, float emissive)
+    {
+        var gpu = GpuMesh.Of(b.Mesh, meshes);
+        if (b.Count < InstancingThreshold)
+        {
+            uPlain.SetEmissive(emissive);
+            for (int i = 0; i < b.Count; i++)
+            {
+                plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Colors[i]);
+                // Raylib takes matrices in column-vector form.
+                Raylib.DrawMesh(gpu.Plain, plainMaterial, Matrix4x4.Transpose(b.Transforms[i]));
+                DrawCalls++;
+            }
+            return;
+        }
+        uInstanced.SetEmissive(emissive);
+        DrawInstanced(gpu, instancedMaterial, b);
+    }
+
+    void DrawInstanced(GpuMesh gpu, RMaterial material, MeshBatch b)
+    {
+        if (scratch.Length < b.Count) scratch = new Matrix4x4[Math.Max(b.Count, scratch.Length * 2)];
+        var t = b.Transforms; var c = b.Colors;
+        for (int i = 0; i < b.Count; i++)
+        {
+            var m = t[i];
+            m.M14 = c[i].r; m.M24 = c[i].g; m.M34 = c[i].b; m.M44 = c[i].a;
+            scratch[i] = Matrix4x4.Transpose(m);
+        }
+        fixed (Matrix4x4* p = scratch) Raylib.DrawMeshInstanced(gpu.Instanced, material, p, b.Count);
+        DrawCalls++;
+    }
+
+    void DrawShadows()
+    {
+        if (list.Shadows.Count == 0) return;
+        shadowBatch.Clear();
+        foreach (var s in list.Shadows)
+        {
+            var m = Matrix4x4.CreateScale(s.Radius * 2f, 1f, s.Radius * 2f) * Matrix4x4.CreateTranslation(s.Position);
+            shadowBatch.Add(m, new PColor(0, 0, 0, s.Strength));
+        }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawInstanced(shadowQuad, shadowMaterial, shadowBatch);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawParticles()
+    {
+        particleBatch.Clear();
+        foreach (var ps in list.Particles)
+        {
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var p = parts[i];
+                float size = MathF.Max(0f, ps.SizeAt(p));
+                var color = ps.ColorAt(p);
+                if (size <= 0.001f || color.a <= 0.01f) continue;
+                // A little tumble per particle so a burst sparkles.
+                var spin = Quaternion.CreateFromYawPitchRoll(p.Age * 6f + i, p.Age * 4f + i * 0.7f, 0f);
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(p.Position);
+                particleBatch.Add(m, color);
+            }
+        }
+        if (particleBatch.Count == 0) return;
+        uInstanced.SetEmissive(0.45f);
+        DrawInstanced(GpuMesh.Of(particleCube, meshes), instancedMaterial, particleBatch);
+        uInstanced.SetEmissive(0f);
+    }
+
+    public void Dispose()
+    {
+        meshes.UnloadAll();
+        shadowQuad.Unload();
+        Raylib.UnloadShader(litInstanced);
+        Raylib.UnloadShader(litPlain);
+        Raylib.UnloadShader(shadowShader);
+    }
+}
+
+/// <summary>The per-frame uniforms of one scene shader, located once.</summary>
+internal sealed class ShaderUniforms
+{
+    readonly Shader shader;
+    readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogRange, emissive;
+
+    public ShaderUniforms(Shader s)
+    {
+        shader = s;
+        lightDir = Raylib.GetShaderLocation(s, "lightDir");
+        lightColor = Raylib.GetShaderLocation(s, "lightColor");
+        ambient = Raylib.GetShaderLocation(s, "ambient");
+        viewPos = Raylib.GetShaderLocation(s, "viewPos");
+        fogColor = Raylib.GetShaderLocation(s, "fogColor");
+        fogRange = Raylib.GetShaderLocation(s, "fogRange");
+        emissive = Raylib.GetShaderLocation(s, "emissive");
+    }
+
+    public void SetScene(Vector3 dir, Vector3 color, Vector3 amb, Vector3 eye, Vector3 fog, Vector2 range)
+    {
+        Set(lightDir, dir); Set(lightColor, color); Set(ambient, amb); Set(viewPos, eye); Set(fogColor, fog);
+        if (fogRange >= 0) Raylib.SetShaderValue(shader, fogRange, range, ShaderUniformDataType.Vec2);
+        SetEmissive(0f);
+    }
+
+    public void SetEmissive(float value)
+    {
+        if (emissive >= 0) Raylib.SetShaderValue(shader, emissive, value, ShaderUniformDataType.Float);
+    }
+
+    void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+}

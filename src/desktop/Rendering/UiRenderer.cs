@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using TallyDash.Platform;
+using PColor = TallyDash.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace TallyDash.Desktop.Rendering;
+
+/// <summary>
+/// Draws canvases: screen canvases fitted to the window, and world canvases as labels projected
+/// from where they stand in the scene (always facing the viewer, sized by their distance), far
+/// ones first so near labels sit on top.
+/// </summary>
+internal sealed class UiRenderer
+{
+    readonly FontSet fonts;
+    readonly List<UiItem> items = new();
+    readonly List<(Canvas canvas, Vector2 at, float scale, float depth)> worldLabels = new();
+
+    public UiRenderer(FontSet fonts) { this.fonts = fonts; }
+
+    public void DrawWorldCanvases(World world, SceneRenderer scene)
+    {
+        if (scene.List.Camera is null) return;
+        worldLabels.Clear();
+        foreach (var c in UiSystem.Of(world).Canvases)
+        {
+            if (c.Mode != CanvasMode.World || UiSystem.IsNested(c)) continue;
+            var at = scene.WorldToScreen(c.Transform.Position, out float depth);
+            if (depth <= scene.List.Camera.Near || float.IsNaN(at.X)) continue;
+            float scale = scene.PixelsPerWorldUnit(depth) * c.WorldUnitsPerCanvasUnit * MathF.Abs(c.Transform.LossyScale.X);
+            if (scale <= 0.0005f) continue;
+            worldLabels.Add((c, at, scale, depth));
+        }
+        worldLabels.Sort((a, b) => b.depth.CompareTo(a.depth));
+        foreach (var (canvas, at, scale, _) in worldLabels)
+        {
+            items.Clear();
+            UiLayout.Layout(canvas, at, scale, items);
+            foreach (var it in items) DrawItem(it);
+        }
+    }
+
+    public void DrawScreenCanvases(World world)
+    {
+        items.Clear();
+        UiSystem.Of(world).LayoutScreen(items);
+        foreach (var it in items) DrawItem(it);
+    }
+
+    void DrawItem(in UiItem it)
+    {
+        switch (it.Element)
+        {
+            case Image img: DrawImage(img, it); break;
+            case Text txt: DrawText(txt, it); break;
+            case Slider s when s.Fill is null && s.Background is null: DrawPlainSlider(s, it); break;
+        }
+    }
+
+    void DrawImage(Image img, in UiItem it)
+    {
+        var sprite = it.SpriteOverride ?? img.Sprite;
+        var color = Colors.Multiply(Colors.Multiply(img.Color, sprite?.Tint ?? PColor.White), it.Tint);
+        var rc = Colors.ToRaylib(color, it.Alpha);
+        if (rc.A == 0 || it.Size.X < 0.5f || it.Size.Y < 0.5f) return;
+        var shape = sprite?.Shape ?? SpriteShape.Rectangle;
+        if (shape == SpriteShape.Icon) { SpritePainter.Icon(sprite!.Icon, it.Center, it.Size, rc); return; }
+        float corner = sprite?.CornerRadius ?? 0f;
+        if (img.FillAmount < 0.999f) SpritePainter.LeftFill(shape, corner, it.Center, it.Size, img.FillAmount, rc);
+        else SpritePainter.Shape(shape, corner, it.Center, it.Size, it.Rotation, rc);
+    }
+
+    void DrawPlainSlider(Slider s, in UiItem it)
+    {
+        SpritePainter.Shape(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, 0f, Colors.ToRaylib(s.BarColor, it.Alpha));
+        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.Value, Colors.ToRaylib(s.FillColor, it.Alpha));
+    }
+
+    void DrawText(Text t, in UiItem it)
+    {
+        if (string.IsNullOrEmpty(t.Value)) return;
+        float size = t.FontSize * it.Scale;
+        if (size < 1f) return;
+        var fill = Colors.ToRaylib(t.Color, it.Alpha);
+        if (fill.A == 0) return;
+        var lines = t.Value.Split('\n');
+        float lineHeight = size * 1.12f;
+        float top = -lines.Length * lineHeight * 0.5f;
+        float outline = t.OutlineWidth * it.Scale;
+        var outlineColor = Colors.ToRaylib(t.OutlineColor, it.Alpha);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var m = fonts.Measure(line, size);
+            float left = t.Align switch
+            {
+                TextAlign.Left => -it.Size.X * 0.5f,
+                TextAlign.Right => it.Size.X * 0.5f - m.X,
+                _ => -m.X * 0.5f,
+            };
+            // The item's centre is the pivot, so the whole block turns as one.
+            var origin = new Vector2(-left, -(top + i * lineHeight + (lineHeight - size) * 0.5f));
+            if (outline > 0.3f && outlineColor.A > 0) DrawOutline(line, it.Center, origin, it.Rotation, size, outline, outlineColor);
+            Raylib.DrawTextPro(fonts.Font, line, it.Center, origin, it.Rotation, size, fonts.Spacing(size), fill);
+        }
+    }
+
+    void DrawOutline(string line, Vector2 at, Vector2 origin, float rotation, float size, float width, RColor color)
+    {
+        int steps = width > 3f ? 16 : 8;
+        for (int k = 0; k < steps; k++)
+        {
+            float a = k * MathF.Tau / steps;
+            var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * width;
+            Raylib.DrawTextPro(fonts.Font, line, at + off, origin, rotation, size, fonts.Spacing(size), color);
+        }
+    }
+
+    /// <summary>The pause card: the game stands still under a dimmed veil until Esc or a click.</summary>
+    public void DrawPauseOverlay(Vector2 screen)
+    {
+        Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(10, 16, 40, 150));
+        float scale = UiLayout.FitScale(screen);
+        float size = MathF.Max(14f, 64f * scale);
+        const string Title = "Paused";
+        const string Hint = "Paused — Esc to resume";
+        var card = new Vector2(MathF.Min(screen.X * 0.86f, 900f * scale), size * 3.6f);
+        var c = screen * 0.5f;
+        Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.3f, 12, new RColor(255, 255, 255, 235));
+        var title = fonts.Measure(Title, size * 1.3f);
+        Raylib.DrawTextEx(fonts.Font, Title, new Vector2(c.X - title.X * 0.5f, c.Y - size * 1.45f), size * 1.3f, fonts.Spacing(size * 1.3f), new RColor(30, 40, 80, 255));
+        float hintSize = size * 0.62f;
+        var hint = fonts.Measure(Hint, hintSize);
+        Raylib.DrawTextEx(fonts.Font, Hint, new Vector2(c.X - hint.X * 0.5f, c.Y + size * 0.35f), hintSize, fonts.Spacing(hintSize), new RColor(70, 80, 110, 255));
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TallyDash.Desktop.Rendering;
+using TallyDash.Platform;
+
+namespace TallyDash.Desktop;
+
+/// <summary>
+/// The game in a window: real frame times, real input, the scene and UI drawn every frame.
+/// Esc (or losing the focus) pauses, F11 switches to a borderless full screen.
+/// </summary>
+internal static class WindowRunner
+{
+    public const string Title = "Tally Dash";
+
+    public static int Run(HostSession s)
+    {
+        var world = s.World;
+        var o = s.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (world.Settings.GetBool("render.msaa", true)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
+            return Program.ExitNoDisplay;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        // Esc pauses; closing is the window's close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames itself so the status line can tell work from waiting.
+        Raylib.SetTargetFPS(0);
+
+        int code = Program.ExitOk;
+        var fonts = new FontSet(world.Log);
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(fonts);
+        var pause = new PauseState(world, s.Hooks);
+        try
+        {
+            code = Loop(s, scene, ui, pause);
+        }
+        finally
+        {
+            scene.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, PauseState pause)
+    {
+        var world = s.World;
+        var o = s.Options;
+        long limit = o.Frames ?? long.MaxValue;
+        var watch = Stopwatch.StartNew();
+        double lastStart = -1;
+        bool swallowPointer = false;
+        bool? focused = null;
+
+        while (s.Frames < limit && !s.Hooks.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double start = watch.Elapsed.TotalSeconds;
+            float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
+            lastStart = start;
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (focused is { } was && was != nowFocused)
+            {
+                if (!nowFocused) pause.Pause();
+                s.Hooks.RaiseFocusChanged(nowFocused);
+            }
+            focused = nowFocused;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.Toggle();
+            if (pause.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left)) { pause.Resume(); swallowPointer = true; }
+            if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
+
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
+            world.Step(dt);
+
+            Raylib.BeginDrawing();
+            scene.Draw(world, screen, world.DeltaTime);
+            ui.DrawWorldCanvases(world, scene);
+            ui.DrawScreenCanvases(world);
+            if (pause.Paused) ui.DrawPauseOverlay(screen);
+            Raylib.EndDrawing();
+
+            bool last = s.Frames + 1 >= limit;
+            if (last && o.ScreenshotPath is { } path && !SaveScreenshot(path, world.Log)) return Program.ExitFailure;
+
+            double work = watch.Elapsed.TotalSeconds - start;
+            Pace(watch, start, world.TargetFrameRate);
+            s.CountFrame(work, watch.Elapsed.TotalSeconds - start);
+        }
+        return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
+    }
+
+    /// <summary>Waits out the rest of the frame at the world's target rate (0 or less: no wait).</summary>
+    static void Pace(Stopwatch watch, double start, int targetFps)
+    {
+        if (targetFps <= 0) return;
+        double until = start + 1.0 / targetFps;
+        while (until - watch.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (watch.Elapsed.TotalSeconds < until) Thread.SpinWait(64);
+    }
+
+    /// <summary>Saves the frame just shown; read back after EndDrawing, as Raylib's own capture does.</summary>
+    static bool SaveScreenshot(string path, Log log)
+    {
+        var full = Path.GetFullPath(path);
+        try { if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"error: could not write the screenshot to {full}");
+            return false;
+        }
+        log.Info($"screenshot saved to {full}");
+        return true;
+    }
+}
+
+/// <summary>The host's pause: time stands still (time scale 0) and the game is told.</summary>
+internal sealed class PauseState(World world, HostHooks hooks)
+{
+    float savedScale = 1f;
+
+    public bool Paused { get; private set; }
+
+    public void Toggle()
+    {
+        if (Paused) Resume(); else Pause();
+    }
+
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        savedScale = world.TimeScale;
+        world.TimeScale = 0f;
+        hooks.SetPaused(true);
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        // The game may have set its own time scale meanwhile; only undo ours.
+        if (world.TimeScale == 0f) world.TimeScale = savedScale;
+        hooks.SetPaused(false);
+    }
+}

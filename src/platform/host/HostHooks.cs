@@ -1,0 +1,68 @@
+namespace TallyDash.Platform;
+
+/// <summary>
+/// Where the game plugs into the desktop host without knowing it: the host asks these for the
+/// status line, starts the bot and the event printer when asked to on the command line, and
+/// tells the game when the window pauses or loses focus. One per world.
+/// </summary>
+/// <remarks>
+/// Ad covers, the banner and dialogs need no hook of their own: they are screen canvases with a
+/// high <see cref="Canvas.SortOrder"/> (see <see cref="OverlaySortOrder"/>), drawn and clicked like
+/// any other UI. A full-window cover sets <see cref="Image.BlocksPointer"/> so play underneath
+/// takes no presses.
+/// </remarks>
+public sealed class HostHooks
+{
+    /// <summary>Sort order for things drawn over the game's own UI (ads, dialogs).</summary>
+    public const int OverlaySortOrder = 1000;
+
+    public static HostHooks Of(World world) => world.Services.GetOrAdd(() => new HostHooks());
+
+    /// <summary>Each adds fields to the "status: {...}" line printed after --frames (values must be JSON-friendly).</summary>
+    public List<Action<IDictionary<string, object?>>> StatusProviders { get; } = new();
+
+    /// <summary>Run once after the first scene is loaded when the host was started with --autoplay.</summary>
+    public List<Action> Autoplay { get; } = new();
+
+    /// <summary>Run once at start-up with --print-events: subscribe and write one line per event to the writer.</summary>
+    public List<Action<TextWriter>> PrintEvents { get; } = new();
+
+    /// <summary>True while the host is paused (Esc, or the window lost focus); the argument is the new state.</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>The window gained (true) or lost (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public bool Paused { get; private set; }
+    public bool Headless { get; set; }
+    public bool AutoplayRequested { get; set; }
+    public bool PrintEventsRequested { get; set; }
+
+    /// <summary>Set by the game to end the run (the host exits with <see cref="ExitCode"/> after the frame).</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+    /// <summary>Collects the game's status fields; a provider that throws is reported in the line, not fatal.</summary>
+    public void FillStatus(IDictionary<string, object?> status)
+    {
+        foreach (var p in StatusProviders)
+        {
+            try { p(status); }
+            catch (Exception e) { status["statusError"] = e.Message; }
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace TallyDash.Platform;
+
+/// <summary>
+/// The live canvases of a world and the pointer on screen canvases: a press that lands on a
+/// button holds it down, and a release on that same button clicks it. A press on a control
+/// sets <see cref="InputState.PointerOverUi"/> so steering leaves it alone. Runs right after the
+/// frame's input snapshot, so tests and the bot click by feeding the pointer like the host does.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly List<Canvas> sorted = new();
+    readonly List<UiItem> scratch = new();
+    bool sortDirty;
+    Button? held;
+
+    UiSystem(World world)
+    {
+        this.world = world;
+        world.AddInputHook(HandlePointer);
+    }
+
+    /// <summary>The world's UI system, made (and hooked into the frame) on first use.</summary>
+    public static UiSystem Of(World world) => world.Services.GetOrAdd(() => new UiSystem(world));
+
+    internal void Add(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        canvases.Add(c);
+        sortDirty = true;
+    }
+
+    internal void Remove(Canvas c)
+    {
+        if (canvases.Remove(c)) sortDirty = true;
+    }
+
+    /// <summary>
+    /// Top-level canvases that are live now, by <see cref="Canvas.SortOrder"/> then in the order
+    /// they came alive: the drawing order (the last is on top).
+    /// </summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (sortDirty)
+            {
+                sorted.Clear();
+                sorted.AddRange(canvases);
+                // List.Sort is not stable; the index keeps canvases of equal order as they came.
+                var order = new Dictionary<Canvas, int>(ReferenceEqualityComparer.Instance);
+                for (int i = 0; i < canvases.Count; i++) order[canvases[i]] = i;
+                sorted.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : order[a].CompareTo(order[b]));
+                sortDirty = false;
+            }
+            return sorted;
+        }
+    }
+
+    /// <summary>Call after changing a live canvas's <see cref="Canvas.SortOrder"/>.</summary>
+    public void Resort() => sortDirty = true;
+
+    /// <summary>True when the canvas is inside another canvas (drawn as part of that one).</summary>
+    public static bool IsNested(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>Lays out every screen canvas for the current screen size, in draw order.</summary>
+    public void LayoutScreen(List<UiItem> into)
+    {
+        var size = world.Input.ScreenSize;
+        foreach (var c in Canvases)
+            if (c.Mode == CanvasMode.Screen && !IsNested(c)) UiLayout.LayoutScreen(c, size, into);
+    }
+
+    /// <summary>
+    /// What a press at <paramref name="screenPoint"/> lands on: the topmost interactable button, or
+    /// null with <paramref name="blocked"/> set when a pointer-blocking image or a button that
+    /// takes no presses is on top there.
+    /// </summary>
+    public Button? HitTest(Vector2 screenPoint, out bool blocked)
+    {
+        scratch.Clear();
+        LayoutScreen(scratch);
+        blocked = false;
+        for (int i = scratch.Count - 1; i >= 0; i--)
+        {
+            var it = scratch[i];
+            if (!it.Contains(screenPoint)) continue;
+            if (it.Element is Button b)
+            {
+                if (b.Interactable && it.Interactable && it.Alpha > 0.001f) return b;
+                blocked = true;
+                return null;
+            }
+            if (it.Element is Image { BlocksPointer: true } && it.Alpha > 0.001f)
+            {
+                blocked = true;
+                return null;
+            }
+        }
+        return null;
+    }
+
+    void HandlePointer()
+    {
+        var input = world.Input;
+        if (input.PointerPressed)
+        {
+            Release();
+            var hit = HitTest(input.PointerPosition, out bool blocked);
+            if (hit is not null)
+            {
+                held = hit;
+                hit.pressed = true;
+                hit.pointerInside = true;
+            }
+            if (hit is not null || blocked) input.PointerOverUi = true;
+            return;
+        }
+        if (held is null) return;
+        if (held == null || !held.IsActiveAndEnabled || !held.Interactable)
+        {
+            Release();
+            return;
+        }
+        held.pointerInside = HitTest(input.PointerPosition, out _) == (object)held;
+        if (!input.PointerReleased) return;
+        var clicked = held.pointerInside ? held : null;
+        Release();
+        clicked?.Click();
+    }
+
+    void Release()
+    {
+        if (held is null) return;
+        held.pressed = false;
+        held.pointerInside = false;
+        held = null;
+    }
+}
