@@ -20,7 +20,7 @@ internal sealed class HostSession : IDisposable
     public string DataDir { get; }
 
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double workSeconds, frameSeconds;
+    double workSeconds, frameSeconds, stepSeconds, drawSeconds, swapSeconds;
     long frames;
     bool disposed;
 
@@ -54,6 +54,7 @@ internal sealed class HostSession : IDisposable
         s.Hooks.AutoplayRequested = o.Autoplay;
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
+        MeshDetail.AttachDefaults();
 
         // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
         GameEntry.Register(world);
@@ -126,6 +127,14 @@ internal sealed class HostSession : IDisposable
         frameSeconds += total;
     }
 
+    /// <summary>Where a drawn frame's work went: the world's step, building the draw calls, and presenting (where a software rasteriser does its work).</summary>
+    public void CountPhases(double step, double draw, double swap)
+    {
+        stepSeconds += step;
+        drawSeconds += draw;
+        swapSeconds += swap;
+    }
+
     public long Frames => frames;
 
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>
@@ -138,9 +147,15 @@ internal sealed class HostSession : IDisposable
             ["frames"] = frames,
             ["meanFrameMs"] = Ms(frameSeconds),
             ["meanWorkMs"] = Ms(workSeconds),
+            ["meanStepMs"] = Ms(Options.Headless ? workSeconds : stepSeconds),
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
         };
+        if (!Options.Headless)
+        {
+            status["meanDrawMs"] = Ms(drawSeconds);
+            status["meanPresentMs"] = Ms(swapSeconds);
+        }
         Hooks.FillStatus(status);
         string json;
         try { json = JsonSerializer.Serialize(status); }

@@ -84,13 +84,16 @@ internal static class WindowRunner
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
             world.Step(dt);
+            double stepped = watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
             scene.Draw(world, screen, world.DeltaTime);
             ui.DrawWorldCanvases(world, scene);
             ui.DrawScreenCanvases(world);
             if (pause.Paused) ui.DrawPauseOverlay(screen);
+            double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
 
             bool last = s.Frames + 1 >= limit;
             if (last && o.ScreenshotPath is { } path && !SaveScreenshot(path, world.Log)) return Program.ExitFailure;

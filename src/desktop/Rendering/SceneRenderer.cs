@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMesh shadowQuad;
     readonly PMesh particleCube;
     Matrix4x4[] scratch = new Matrix4x4[1024];
+    readonly Dictionary<(PMesh, int), MeshBatch> detailScratch = new();
 
     Shader litInstanced, litPlain, shadowShader;
     RMaterial instancedMaterial, plainMaterial, shadowMaterial;
@@ -177,7 +178,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         uInstanced.SetEmissive(emissive);
-        DrawInstanced(gpu, instancedMaterial, b);
+        if (b.Mesh.LowDetail is { } low) DrawWithDetail(b, low);
+        else DrawInstanced(gpu, instancedMaterial, b);
+    }
+
+    /// <summary>Copies that come out small on screen go with the mesh's low-detail stand-in.</summary>
+    void DrawWithDetail(MeshBatch b, PMesh low)
+    {
+        var near = DetailScratch(b.Mesh, 0);
+        var far = DetailScratch(low, 1);
+        var forward = Vector3.Transform(Vector3.UnitZ, list.CameraRotation);
+        var eye = list.CameraPosition;
+        // Pixels a copy of scale 1 covers at depth 1.
+        float k = Projection.M22 * ScreenSize.Y * 0.5f * b.Mesh.Size.Y;
+        float limit = b.Mesh.LowDetailBelowPixels;
+        for (int i = 0; i < b.Count; i++)
+        {
+            ref readonly var m = ref b.Transforms[i];
+            float depth = Vector3.Dot(m.Translation - eye, forward);
+            float scale = new Vector3(m.M21, m.M22, m.M23).Length();
+            bool small = depth > 0.01f && k * scale < limit * depth;
+            (small ? far : near).Add(m, b.Colors[i]);
+        }
+        if (near.Count > 0) DrawInstanced(GpuMesh.Of(b.Mesh, meshes), instancedMaterial, near);
+        if (far.Count > 0) DrawInstanced(GpuMesh.Of(low, meshes), instancedMaterial, far);
+        near.Clear(); far.Clear();
+    }
+
+    MeshBatch DetailScratch(PMesh mesh, int slot)
+    {
+        if (!detailScratch.TryGetValue((mesh, slot), out var b)) detailScratch[(mesh, slot)] = b = new MeshBatch(mesh);
+        return b;
     }
 
     void DrawInstanced(GpuMesh gpu, RMaterial material, MeshBatch b)

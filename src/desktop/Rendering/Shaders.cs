@@ -86,8 +86,8 @@ internal static class Shaders
             float sky = n.y * 0.5 + 0.5;
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
             vec3 base = fragTint.rgb;
-            vec3 lit = base * (ambient * mix(0.8, 1.15, sky) + lightColor * diffuse * 0.8);
-            lit += rim * 0.3 * mix(base, vec3(1.0), 0.6);
+            vec3 lit = base * (ambient * mix(0.78, 1.05, sky) + lightColor * diffuse * 0.55);
+            lit += rim * 0.25 * mix(base, vec3(1.0), 0.5);
             lit = mix(lit, base, emissive);
             lit = mix(lit, fogColor, fogAmount(fragPos));
             finalColor = vec4(lit, fragTint.a);

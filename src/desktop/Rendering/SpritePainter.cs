@@ -101,8 +101,8 @@ internal static class SpritePainter
                 }
                 if (name == "vibrate_off")
                 {
-                    Thick(P(-0.42f, -0.42f), P(0.42f, 0.42f), s * 0.11f, new RColor(255, 255, 255, color.A));
-                    Thick(P(-0.42f, -0.42f), P(0.42f, 0.42f), s * 0.07f, new RColor((byte)220, (byte)40, (byte)40, color.A));
+                    Thick(P(-0.42f, -0.42f), P(0.42f, 0.42f), s * 0.11f, new RColor(255, 255, 255, (int)color.A));
+                    Thick(P(-0.42f, -0.42f), P(0.42f, 0.42f), s * 0.07f, new RColor(220, 40, 40, (int)color.A));
                 }
                 break;
             case "play":

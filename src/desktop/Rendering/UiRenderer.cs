@@ -3,6 +3,7 @@ using Raylib_cs;
 using TallyDash.Platform;
 using PColor = TallyDash.Platform.Color;
 using RColor = Raylib_cs.Color;
+using Image = TallyDash.Platform.Image;
 
 namespace TallyDash.Desktop.Rendering;
 

@@ -15,6 +15,13 @@ public sealed class Mesh
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
+    /// <summary>
+    /// A cheaper stand-in the host draws instead when a copy is smaller than
+    /// <see cref="LowDetailBelowPixels"/> on screen (the small ones, drawn by the thousand).
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+    public float LowDetailBelowPixels { get; set; } = 30f;
+
     /// <summary>Host-side GPU resources (set and read by the host only).</summary>
     public object? GpuHandle { get; set; }
 

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace TallyDash.Platform;
+
+/// <summary>
+/// Low-detail stand-ins for meshes that crowd the screen. A small one a few pixels tall shows no
+/// bevel, so far copies go out with a flat-sided outline of a third of the vertices: with
+/// thousands on screen, a software rasteriser spends its time per vertex.
+/// </summary>
+public static class MeshDetail
+{
+    static readonly Lazy<Mesh> smallOneLow = new(BuildSmallOneLow, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The small one with a coarse outline and no bevel, in the same place and size as the full one.</summary>
+    public static Mesh SmallOneLow => smallOneLow.Value;
+
+    /// <summary>Gives the library's crowd meshes their stand-ins (idempotent).</summary>
+    public static void AttachDefaults() => MeshLibrary.SmallOne.LowDetail ??= SmallOneLow;
+
+    static Mesh BuildSmallOneLow()
+    {
+        var full = MeshLibrary.SmallOne;
+        var b = new MeshBuilder();
+        b.AddExtrusion(Glyphs.Loops(Glyphs.SmallOne, 0.08f, 0.05f), full.BoundsMin.Z, full.BoundsMax.Z, 0f, 0f);
+        var raw = b.Build("SmallOneLow");
+        // Line the stand-in up with the full mesh so swapping between them does not jump.
+        float shift = (full.BoundsMin.X + full.BoundsMax.X) * 0.5f - (raw.BoundsMin.X + raw.BoundsMax.X) * 0.5f;
+        var moved = raw.Positions.Select(p => p + new Vector3(shift, 0, 0)).ToArray();
+        return new Mesh("SmallOneLow", moved, raw.Normals, raw.Indices);
+    }
+}
