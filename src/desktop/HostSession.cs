@@ -107,9 +107,7 @@ internal sealed class HostSession : IDisposable
                     scenes.LoadNow(wanted);
                 }
             }
-            else if (GameEntry.DefaultScene is { } name && scenes.Has(name)) scenes.LoadNow(name);
-            else if (scenes.Has(0)) scenes.LoadNow(0);
-            else scenes.LoadNow(DemoScene.SceneName);
+            else GameEntry.Start(World);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -156,6 +154,10 @@ internal sealed class HostSession : IDisposable
             status["meanDrawMs"] = Ms(drawSeconds);
             status["meanPresentMs"] = Ms(swapSeconds);
         }
+        var game = new Dictionary<string, object>();
+        try { GameStatus.Fill(game); }
+        catch (Exception e) when (e is not OutOfMemoryException) { game["statusError"] = e.Message; }
+        foreach (var (k, v) in game) status[k] = v;
         Hooks.FillStatus(status);
         string json;
         try { json = JsonSerializer.Serialize(status); }
