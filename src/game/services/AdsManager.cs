@@ -27,6 +27,9 @@ public sealed class AdsManager : Behaviour
 
     public static AdsManager? instance;
 
+    // A manager left over in another world (an earlier test, a restarted game) does not count.
+    bool InstanceIsLive => instance != null && instance.Object.World == World;
+
     /// <summary>Show the banner as soon as it has been created.</summary>
     public bool showBannerOnLoad;
     public AdLoadingOrder adLoadingOrder = AdLoadingOrder.Banner_Inter_Reward;
@@ -52,7 +55,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance != null)
+        if (InstanceIsLive)
         {
             Remove(this);
             return;

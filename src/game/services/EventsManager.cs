@@ -13,6 +13,9 @@ public sealed class EventsManager : Behaviour
 {
     public static EventsManager? instance;
 
+    // A manager left over in another world (an earlier test, a restarted game) does not count.
+    bool InstanceIsLive => instance != null && instance.Object.World == World;
+
     public string rewardedPlacement = "RV";
     public string interstitialPlacement = "IS";
     public Retention? retentionTracker;
@@ -38,7 +41,7 @@ public sealed class EventsManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance == null)
+        if (!InstanceIsLive)
         {
             instance = this;
             Initialize();

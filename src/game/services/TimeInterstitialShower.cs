@@ -13,6 +13,9 @@ public sealed class TimeInterstitialShower : Behaviour
 {
     public static TimeInterstitialShower? instance;
 
+    // A manager left over in another world (an earlier test, a restarted game) does not count.
+    bool InstanceIsLive => instance != null && instance.Object.World == World;
+
     /// <summary>Minimum seconds between interstitials.</summary>
     public float interval = 30f;
     public float lastShown;
@@ -23,7 +26,7 @@ public sealed class TimeInterstitialShower : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance != null)
+        if (InstanceIsLive)
         {
             Remove(this);
             return;

@@ -273,6 +273,27 @@ public sealed class AdsManagerTests : ServiceTest
     }
 
     [Fact]
+    public void ManagersLeftInAnotherWorld_DoNotStopTheNewOnesFromTakingOver()
+    {
+        PublisherServices.CreateServiceObject(world);
+        using var next = new World(new WorldOptions { Settings = settings, Log = new Log { Console = false } });
+        SdkStandIns.Install(next, null);
+        Ledgerly.Use(next, clock, new HttpClient(new NoAnswer()));
+        var o = PublisherServices.CreateServiceObject(next);
+        next.Step(Dt);
+        Assert.Same(next, AdsManager.instance!.Object.World);
+        Assert.Same(next, EventsManager.instance!.Object.World);
+        Assert.Same(next, TimeInterstitialShower.instance!.Object.World);
+        Assert.NotNull(o.GetComponent<AdsManager>());
+    }
+
+    sealed class NoAnswer : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+    }
+
+    [Fact]
     public void ShippedSettings_CarryTheDefaultKey_AsFlatStrings()
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
