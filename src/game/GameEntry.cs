@@ -13,19 +13,18 @@ public static class GameEntry
     public static readonly string[] EasyStages = { "easy_01.json", "easy_02.json", "easy_03.json", "easy_04.json", "easy_05.json" };
     public static readonly string[] MainStages = { "main_01.json", "main_02.json", "main_03.json", "main_04.json", "main_05.json" };
 
-    /// <summary>Registers the stage scenes: levels 1–5, levels 6 and up (50 list entries), and the hidden test map.</summary>
+    /// <summary>Registers the splash and the stage scenes: levels 1–5, levels 6 and up (50 list entries), and the hidden test map.</summary>
     public static void Register(World world)
     {
+        // The splash hands over to the scene the stored level plays in, so a returning player skips a second load.
+        world.Scenes.Register(new Quillbay.SplashScene { NextScene = w => w.Store.GetInt("StageLevel") > 5 ? MainSceneName : EasySceneName });
         world.Scenes.Register(new StageScene(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length });
         world.Scenes.Register(new StageScene(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 });
         world.Scenes.Register(new StageScene(TestMapName, TestMapIndex) { StageFiles = new[] { "test_map.json" }, ListLength = 1, IsHidden = true });
     }
 
-    /// <summary>
-    /// Opens the first stage scene; its controller moves on to the scene of levels 6 and up by
-    /// itself when the stored level asks for it.
-    /// </summary>
-    public static void Start(World world) => world.Scenes.LoadNow(EasySceneIndex);
+    /// <summary>Opens the splash, which loads the first stage scene behind the publisher's logo.</summary>
+    public static void Start(World world) => world.Scenes.LoadNow(Quillbay.SplashScene.Index);
 }
 
 /// <summary>The game's part of the host's status line.</summary>

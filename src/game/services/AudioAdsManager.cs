@@ -18,6 +18,7 @@ public class AudioAdsManager : Behaviour
 
     AudioAdSdk? sdk;
     AppLifecycle? lifecycle;
+    MediationSdk? mediation;
 
     protected override void OnCreated()
     {
@@ -60,9 +61,20 @@ public class AudioAdsManager : Behaviour
 
     void OnApplicationPause(bool paused) => sdk?.SetPause(paused);
 
-    void OnInterstitialDisplayed() => adUnit?.SetMuted(true);
-    void OnInterstitialHidden() => adUnit?.SetMuted(false);
+    void OnInterstitialDisplayed(string unit, AdInfo info) => adUnit?.SetMuted(true);
+    void OnInterstitialHidden(string unit, AdInfo info) => adUnit?.SetMuted(false);
 
-    void SubscribeInterstitialEvents() { }
-    void UnsubscribeInterstitialEvents() { }
+    void SubscribeInterstitialEvents()
+    {
+        mediation = MediationSdk.For(World);
+        mediation.Interstitial.Displayed += OnInterstitialDisplayed;
+        mediation.Interstitial.Hidden += OnInterstitialHidden;
+    }
+
+    void UnsubscribeInterstitialEvents()
+    {
+        if (mediation is null) return;
+        mediation.Interstitial.Displayed -= OnInterstitialDisplayed;
+        mediation.Interstitial.Hidden -= OnInterstitialHidden;
+    }
 }

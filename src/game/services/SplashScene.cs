@@ -19,21 +19,22 @@ public sealed class SplashScene : ISceneBuilder
     public string Name => SceneName;
     public int BuildIndex => Index;
 
-    /// <summary>The scene the splash hands over to.</summary>
-    public string NextScene { get; init; } = "Stage_Easy";
+    /// <summary>The scene the splash hands over to, chosen when the splash is built.</summary>
+    public Func<World, string> NextScene { get; init; } = _ => "Stage_Easy";
 
     public IEnumerable<float> Prepare(World world) { yield break; }
 
     public void Build(World world)
     {
-        var services = world.CreateObject("QuillbayServices");
+        // Analytics, ads and pacing first (the ad manager writes the analytics placements).
+        var services = PublisherServices.CreateServiceObject(world);
         services.AddComponent<DonDestroyObj>();
         services.AddComponent<AudioAdsManager>();
         services.AddComponent<CustomReviewManager>();
 
         BuildCanvas(world);
 
-        world.CreateObject("SceneTransfer").AddComponent<AsyncSceneTransfer>().sceneName = NextScene;
+        world.CreateObject("SceneTransfer").AddComponent<AsyncSceneTransfer>().sceneName = NextScene(world);
     }
 
     static readonly Sprite Disc = new("quillbay_disc", SpriteShape.Circle, Teal);

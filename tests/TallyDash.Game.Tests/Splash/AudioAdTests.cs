@@ -119,6 +119,39 @@ public class AudioAdTests
     }
 
     [Fact]
+    public void AnInterstitial_MutesThePlayingAd_AndClosingItUnmutes()
+    {
+        var s = new Settings();
+        s.Set("ads.fillPattern", "1");
+        s.Set("audioAds.adSeconds", "30");
+        var device = new RecordingDevice();
+        var (w, m) = Make(s, device);
+        using var _w = w;
+        var ads = MediationSdk.For(w);
+        ads.SetSdkKey("test-key");
+        ads.InitializeSdk();
+        w.StepUntil(() => ads.IsInitialized);
+        ads.LoadInterstitial("IS");
+        w.StepUntil(() => ads.IsInterstitialReady("IS"));
+
+        Assert.True(m.CustomShowAudioAd());
+        var voice = device.Voices.Single();
+        Assert.False(m.adUnit!.IsMuted);
+
+        ads.ShowInterstitial("IS");
+        w.StepUntil(() => ads.Overlay.InterstitialShowing && m.adUnit.IsMuted);
+        Assert.Equal(0f, voice.Volume);
+        w.Frames(60);
+        Assert.True(m.adUnit.IsPlaying); // muted, not stopped
+        Assert.True(m.adUnit.IsMuted);
+
+        ads.Overlay.Close();
+        w.StepUntil(() => !m.adUnit.IsMuted, limit: 5);
+        Assert.Equal(1f, voice.Volume);
+        Assert.True(m.adUnit.IsPlaying);
+    }
+
+    [Fact]
     public void Pause_IsForwarded_TheAdWaitsWithTheApp()
     {
         var device = new RecordingDevice();

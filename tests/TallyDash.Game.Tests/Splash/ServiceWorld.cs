@@ -1,3 +1,4 @@
+using Quillbay;
 using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Splash;
@@ -9,6 +10,13 @@ static class ServiceWorld
 
     public static World Make(int seed = 7, Settings? settings = null)
     {
+        // Service behaviours claim static instances; a world of an earlier test must not keep them.
+        AdsManager.instance = null;
+        EventsManager.instance = null;
+        TimeInterstitialShower.instance = null;
+        AudioAdsManager.instance = null;
+        CustomReviewManager.instance = null;
+        Ledgerly.Reset();
         var log = new Log { Console = false };
         return new World(new WorldOptions
         {
