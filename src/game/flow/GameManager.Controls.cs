@@ -1,5 +1,6 @@
 using System.Collections;
 using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game;
 
@@ -95,7 +96,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Every other interstitial that closes is followed by an audio ad.</summary>
-    public void AudioAdsEvent(string _, object? __)
+    public void AudioAdsEvent(string _, AdInfo __)
     {
         if (adCount % 2 == 0) PublisherCalls.CustomShowAudioAd();
         adCount++;

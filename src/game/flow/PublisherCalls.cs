@@ -1,32 +1,73 @@
+using Quillbay;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+
 namespace TallyDash.Game;
 
 /// <summary>
 /// Where the stage controller meets the publisher's services (banner, analytics, interstitial
-/// pacing, audio ads, review prompt). Each call goes to the service's <c>instance</c> when that
-/// service is part of the build and alive; a game without them plays on unchanged.
+/// pacing, audio ads, review prompt). Each call goes to the service's <c>instance</c>; a world
+/// without that service plays on unchanged.
 /// </summary>
 internal static class PublisherCalls
 {
-    // Pending: AdsManager.instance.ShowBanner() once the ad manager is in the build.
-    public static void ShowBanner() { }
+    public static void ShowBanner()
+    {
+        if (AdsManager.instance != null) AdsManager.instance.ShowBanner();
+    }
 
-    // Pending: EventsManager.instance.TryStage(level) once analytics are in the build.
-    public static void TryStage(int level) { }
+    public static void TryStage(int level)
+    {
+        if (EventsManager.instance != null) EventsManager.instance.TryStage(level);
+    }
 
-    // Pending: EventsManager.instance.ClearStage(level).
-    public static void ClearStage(int level) { }
+    public static void ClearStage(int level)
+    {
+        if (EventsManager.instance != null) EventsManager.instance.ClearStage(level);
+    }
 
-    // Pending: TimeInterstitialShower.instance.CheckTimeAndShowInterstitial(placement).
-    public static void CheckTimeAndShowInterstitial(string placement) { }
+    public static void CheckTimeAndShowInterstitial(string placement)
+    {
+        if (TimeInterstitialShower.instance != null) TimeInterstitialShower.instance.CheckTimeAndShowInterstitial(placement);
+    }
 
-    // Pending: AudioAdsManager.instance.CustomShowAudioAd(), its flag ignored.
-    public static void CustomShowAudioAd() { }
+    public static void CustomShowAudioAd()
+    {
+        if (AudioAdsManager.instance != null) AudioAdsManager.instance.CustomShowAudioAd();
+    }
 
-    // Pending: CustomReviewManager.instance.StoreReview().
-    public static void StoreReview() { }
+    public static void StoreReview()
+    {
+        if (CustomReviewManager.instance != null) CustomReviewManager.instance.StoreReview();
+    }
 
-    // Pending: the mediation SDK's interstitial-hidden event, registered once per controller.
-    public static void ListenInterstitialHidden(GameManager controller) { }
+    /// <summary>Registers the controller's handler once on the interstitial-hidden event.</summary>
+    public static void ListenInterstitialHidden(GameManager controller)
+    {
+        var hidden = MediationSdk.For(controller.World).Interstitial;
+        hidden.Hidden -= controller.AudioAdsEvent;
+        hidden.Hidden += controller.AudioAdsEvent;
+    }
 
-    public static void StopListeningInterstitialHidden(GameManager controller) { }
+    public static void StopListeningInterstitialHidden(GameManager controller) =>
+        MediationSdk.For(controller.World).Interstitial.Hidden -= controller.AudioAdsEvent;
+
+    /// <summary>
+    /// Makes the publisher's service objects, kept across scene loads, unless this world has them
+    /// already (the splash makes them when the game starts there).
+    /// </summary>
+    public static void EnsureServices(World world)
+    {
+        if (!LiveIn(EventsManager.instance, world))
+            PublisherServices.CreateServiceObject(world).AddComponent<DonDestroyObj>();
+        if (!LiveIn(AudioAdsManager.instance, world) && !LiveIn(CustomReviewManager.instance, world))
+        {
+            var extras = world.CreateObject("QuillbayServices");
+            extras.AddComponent<DonDestroyObj>();
+            extras.AddComponent<AudioAdsManager>();
+            extras.AddComponent<CustomReviewManager>();
+        }
+    }
+
+    static bool LiveIn(Behaviour? service, World world) => service != null && service.Object.World == world;
 }

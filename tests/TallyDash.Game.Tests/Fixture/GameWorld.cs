@@ -14,9 +14,17 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(Action<IKeyValueStore>? stored = null)
     {
+        ResetStatics();
         Store = new MemoryKeyValueStore();
         stored?.Invoke(Store);
-        World = new World(new WorldOptions { Seed = 7, Store = Store, ThrowOnCallbackError = true, Log = new Log { Console = false } });
+        World = new World(new WorldOptions
+        {
+            Seed = 7,
+            Store = Store,
+            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
+            ThrowOnCallbackError = true,
+            Log = new Log { Console = false },
+        });
         GameEntry.Register(World);
     }
 
@@ -70,8 +78,20 @@ public sealed class GameWorld : IDisposable
     public static SceneObject[] MiniStages(int count, int bossNumber = 20) =>
         Enumerable.Range(0, count).Select(i => MiniStage($"T{i}", bossNumber)).ToArray();
 
+    /// <summary>Controllers and services of an earlier test's world must not count as live in this one.</summary>
+    static void ResetStatics()
+    {
+        GameManager.instance = null!;
+        Quillbay.AdsManager.instance = null;
+        Quillbay.EventsManager.instance = null;
+        Quillbay.TimeInterstitialShower.instance = null;
+        Quillbay.AudioAdsManager.instance = null;
+        Quillbay.CustomReviewManager.instance = null;
+    }
+
     public void Dispose()
     {
         World.Dispose();
+        ResetStatics();
     }
 }

@@ -25,13 +25,11 @@ public static class GameArt
     public static readonly Color NumberLow = Color.FromHex("#38C6FF");
     public static readonly Color NumberHigh = Color.FromHex("#FF3B6B");
 
-    /// <summary>Height of a digit mesh in its own units (digits stand centred on their holder).</summary>
-    public const float DigitHeight = 1f;
+    /// <summary>A digit's mesh is 1 tall with its feet on its origin; the runner's digits are shown this tall, centred on their holder.</summary>
+    public const float RunnerDigitHeight = 2f;
 
-    static Mesh? box;
-    public static Mesh Box => box ??= MakeBox();
-
-    public static Mesh Digit(int d) => Box;
+    public static Mesh Box => MeshLibrary.Box;
+    public static Mesh Digit(int d) => MeshLibrary.Digit(d);
     public static Mesh[] Digits() => Enumerable.Range(0, 10).Select(Digit).ToArray();
 
     public static Material Mat(string name, Color c) => new(name, c);
@@ -46,28 +44,5 @@ public static class GameArt
         r.Material = Mat(name, colour);
         r.CastBlobShadow = shadow;
         return o;
-    }
-
-    static Mesh MakeBox()
-    {
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var idx = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            int b = pos.Count;
-            var c = n * 0.5f;
-            pos.Add(c - u * 0.5f - v * 0.5f); pos.Add(c + u * 0.5f - v * 0.5f);
-            pos.Add(c + u * 0.5f + v * 0.5f); pos.Add(c - u * 0.5f + v * 0.5f);
-            for (int i = 0; i < 4; i++) nrm.Add(n);
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        return new Mesh("box", pos.ToArray(), nrm.ToArray(), idx.ToArray());
     }
 }

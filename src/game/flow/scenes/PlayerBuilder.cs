@@ -16,7 +16,7 @@ public static class PlayerBuilder
         player.AddComponent<TouchSteering>();
 
         var collider = player.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.8f, 1.6f, 0.6f);
+        collider.Size = new Vector3(1.2f, GameArt.RunnerDigitHeight, 0.8f);
         var body = player.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -29,8 +29,9 @@ public static class PlayerBuilder
         move.Digit_Num = new List<int> { 0, 0, 0, 0 };
         move.Number_Mesh = GameArt.Digits();
         move.Color_mat = new[] { GameArt.Mat("NumberLow", GameArt.NumberLow), GameArt.Mat("NumberHigh", GameArt.NumberHigh) };
-        move.Double_offset = 0.36f;
-        move.Three_offset = 0.62f;
+        // Digits are 0.7 of their height wide; neighbours keep a small gap at their base scale.
+        move.Double_offset = 0.62f;
+        move.Three_offset = 0.98f;
         move.Digit_Scale = new[] { 1f, 0.82f, 0.66f, 0.66f };
         move.Num_Change_Time = 0.1f;
         move.Small_One_Count = 50;
@@ -41,7 +42,7 @@ public static class PlayerBuilder
         move.DoubleDigit_Obj.SetActive(false);
         move.ThreeDigit_Obj.SetActive(false);
 
-        var popup = player.AddChild("Get_Number_Canvas", new Vector3(0, 1.5f, 0));
+        var popup = player.AddChild("Get_Number_Canvas", new Vector3(0, 1.9f, 0));
         var canvas = popup.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.World;
         canvas.WorldUnitsPerCanvasUnit = 0.012f;
@@ -69,7 +70,9 @@ public static class PlayerBuilder
     static SceneObject Holder(SceneObject player, string name)
     {
         var holder = player.AddChild(name);
-        GameArt.Shape(holder, "Mesh", GameArt.Digit(1), GameArt.NumberLow, Vector3.Zero, Vector3.One, shadow: true);
+        // The glyph stands on its feet; lowering it by half its height centres it on the holder, so the pulse swells from the middle.
+        float h = GameArt.RunnerDigitHeight;
+        GameArt.Shape(holder, "Mesh", GameArt.Digit(1), GameArt.NumberLow, new Vector3(0, -h / 2f, 0), new Vector3(h), shadow: true);
         return holder;
     }
 

@@ -60,6 +60,8 @@ public sealed class StageScene : ISceneBuilder
     {
         if (stageList is null) foreach (var _ in Prepare(world)) { }
 
+        PublisherCalls.EnsureServices(world);
+
         var controller = world.CreateObject("GameManager");
         var gm = controller.AddComponent<GameManager>();
         gm.IsHidden = IsHidden;

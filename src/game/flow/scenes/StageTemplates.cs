@@ -6,7 +6,6 @@ namespace TallyDash.Game;
 /// <summary>Turns a stage file into the template the stage controller copies at every stage start.</summary>
 public static class StageTemplates
 {
-    const float SegmentLength = 10f;
     const float GateHeight = 3.2f;
 
     public static SceneObject Build(StageFile stage)
@@ -34,26 +33,32 @@ public static class StageTemplates
 
     static void Road(SceneObject root, RoadItem r)
     {
-        float width = 2 * StageFile.RoadHalfWidth + 1f;
         int n = 0;
-        for (float z = r.From; z < r.To - 0.001f; z += SegmentLength, n++)
+        for (float z = r.From; z < r.To - 0.001f; z += MeshLibrary.RoadLength, n++)
         {
-            float len = MathF.Min(SegmentLength, r.To - z);
-            float mid = z + len / 2f;
-            GameArt.Shape(root, "Road", GameArt.Box, n % 2 == 0 ? GameArt.RoadA : GameArt.RoadB,
-                new Vector3(0, -0.25f, mid), new Vector3(width, 0.5f, len));
-            var curb = n % 2 == 0 ? GameArt.Curb : GameArt.CurbRed;
-            GameArt.Shape(root, "Curb", GameArt.Box, curb, new Vector3(-width / 2f - 0.3f, -0.1f, mid), new Vector3(0.6f, 0.5f, len));
-            GameArt.Shape(root, "Curb", GameArt.Box, curb, new Vector3(width / 2f + 0.3f, -0.1f, mid), new Vector3(0.6f, 0.5f, len));
+            float len = MathF.Min(MeshLibrary.RoadLength, r.To - z);
+            GameArt.Shape(root, "Road", MeshLibrary.RoadSegment, n % 2 == 0 ? GameArt.RoadA : GameArt.RoadB,
+                new Vector3(0, 0, z), new Vector3(1, 1, len / MeshLibrary.RoadLength));
+            // Red and white stripes along the outside of the kerbs.
+            for (float s = 0; s < len - 0.001f; s += 4f)
+            {
+                var colour = ((int)((z + s) / 4f) % 2 == 0) ? GameArt.Curb : GameArt.CurbRed;
+                float piece = MathF.Min(4f, len - s);
+                foreach (var side in new[] { -1f, 1f })
+                    GameArt.Shape(root, "Stripe", GameArt.Box, colour,
+                        new Vector3(side * (MeshLibrary.RoadWidth / 2 + 0.25f), -0.05f, z + s + piece / 2), new Vector3(0.5f, 0.4f, piece));
+            }
         }
     }
 
     static void Tree(SceneObject root, float x, float z, float scale)
     {
         var tree = root.AddChild("Tree", new Vector3(x, 0, z));
-        tree.Transform.LocalScale = new Vector3(scale);
-        GameArt.Shape(tree, "Trunk", GameArt.Box, GameArt.Trunk, new Vector3(0, 0.8f, 0), new Vector3(0.5f, 1.6f, 0.5f));
-        GameArt.Shape(tree, "Leaves", GameArt.Box, GameArt.Leaves, new Vector3(0, 2.4f, 0), new Vector3(2.2f, 2.2f, 2.2f), shadow: true);
+        tree.Transform.LocalScale = new Vector3(1.9f * scale);
+        // A little turn each, so the rows do not look stamped.
+        tree.Transform.LocalRotation = MathX.Euler(0, (x * 37f + z * 11f) % 360f, 0);
+        GameArt.Shape(tree, "Trunk", MeshLibrary.TreeTrunk, GameArt.Trunk, Vector3.Zero, Vector3.One);
+        GameArt.Shape(tree, "Crown", MeshLibrary.TreeCrown, GameArt.Leaves, Vector3.Zero, Vector3.One, shadow: true);
     }
 
     static void Gate(SceneObject root, GateItem g)
@@ -70,9 +75,8 @@ public static class StageTemplates
             PassDoor.State.Minus => GameArt.MinusGate,
             _ => GameArt.TimesGate,
         };
-        GameArt.Shape(gate, "Panel", GameArt.Box, colour, new Vector3(0, GateHeight / 2f, 0), new Vector3(g.Width, GateHeight, 0.12f));
-        GameArt.Shape(gate, "Post", GameArt.Box, GameArt.Post, new Vector3(-g.Width / 2f, GateHeight / 2f + 0.1f, 0), new Vector3(0.25f, GateHeight + 0.2f, 0.25f));
-        GameArt.Shape(gate, "Post", GameArt.Box, GameArt.Post, new Vector3(g.Width / 2f, GateHeight / 2f + 0.1f, 0), new Vector3(0.25f, GateHeight + 0.2f, 0.25f));
+        GameArt.Shape(gate, "Pane", MeshLibrary.GatePane, colour, Vector3.Zero, new Vector3(g.Width, GateHeight, 1f));
+        GameArt.Shape(gate, "Frame", MeshLibrary.GateFrame, GameArt.Post, Vector3.Zero, new Vector3(g.Width, GateHeight, 1.6f));
 
         var label = gate.AddChild("Label", new Vector3(0, GateHeight * 0.62f, -0.15f));
         var canvas = label.AddComponent<Canvas>();
@@ -97,7 +101,7 @@ public static class StageTemplates
         float len = s.To - s.From;
         float mid = (s.From + s.To) / 2f;
         // The divider starts a little after the zones, so the runner has picked its side when it arrives.
-        GameArt.Shape(root, "Divider", GameArt.Box, GameArt.Divider, new Vector3(0, 0.6f, mid + 1f), new Vector3(1.4f, 1.2f, len - 2f), shadow: true);
+        GameArt.Shape(root, "Divider", MeshLibrary.DoorBlock, GameArt.Divider, new Vector3(0, 0, mid + 1f), new Vector3(1.4f, 1.2f, len - 2f), shadow: true);
         Zone(root, "Left_Road", -1, s.From, len);
         Zone(root, "Right_Road", +1, s.From, len);
     }
@@ -140,8 +144,8 @@ public static class StageTemplates
         var boss = root.AddChild("Boss", new Vector3(0, 0, b.Z));
         boss.Tag = "Boss";
         boss.Transform.LocalRotation = MathX.Euler(0, 180, 0);
-        boss.Transform.LocalScale = new Vector3(2.2f);
-        GameArt.Shape(boss, "Pedestal", GameArt.Box, GameArt.Pedestal, new Vector3(0, 0.1f, 0), new Vector3(3.2f, 0.2f, 1.6f), shadow: true);
+        boss.Transform.LocalScale = new Vector3(2.6f);
+        GameArt.Shape(boss, "Pedestal", MeshLibrary.Cylinder(24), GameArt.Pedestal, new Vector3(0, 0.25f, 0), new Vector3(2.6f, 0.5f, 1.4f), shadow: true);
 
         var enemy = boss.AddComponent<Boss_Enemy>();
         enemy.Number = b.Number;
@@ -150,7 +154,7 @@ public static class StageTemplates
         for (int i = 0; i < 3; i++)
         {
             var holder = boss.AddChild(i switch { 0 => "Digit_1", 1 => "Digit_10", _ => "Digit_100" }, new Vector3(0, 0.5f, 0));
-            var body = GameArt.Shape(holder, "Mesh", GameArt.Digit(0), GameArt.Boss, new Vector3(0, GameArt.DigitHeight * 0.5f, 0), new Vector3(0.8f), shadow: true);
+            var body = GameArt.Shape(holder, "Mesh", GameArt.Digit(0), GameArt.Boss, Vector3.Zero, Vector3.One, shadow: true);
             body.Transform.LocalRotation = MathX.Euler(0, 180, 0);
             enemy.Digit_Obj[i] = holder;
         }
