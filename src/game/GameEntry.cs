@@ -30,7 +30,7 @@ public static class GameEntry
 /// <summary>The game's part of the host's status line.</summary>
 public static class GameStatus
 {
-    public static void Fill(IDictionary<string, object?> status)
+    public static void Fill(IDictionary<string, object> status)
     {
         var gm = GameManager.instance;
         if (gm == null) return;
