@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillbay;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
@@ -55,6 +56,44 @@ public class ReviewTests
         Assert.Equal(new[] { 4 }, store.Ratings);
         Assert.Equal(0, w.Routines.Count);
         Assert.Equal(2, store.LaunchCount);
+    }
+
+    [Fact]
+    public void TheDialog_TakesTaps_AndKeepsThemFromTheGameBelow()
+    {
+        var (w, m, store) = Make(failRequest: false);
+        using var _w = w;
+        UiSystem.Of(w);
+        w.Input.ScreenSize = new Vector2(1080, 1920); // one pixel per canvas unit
+        var gameTaps = 0;
+        using (w.Build())
+        {
+            var hud = w.CreateObject("hud");
+            hud.AddComponent<Canvas>();
+            var b = hud.AddChild("Big").AddComponent<Button>();
+            b.Size = new Vector2(1080, 1920);
+            b.AddClickHandler(() => gameTaps++);
+        }
+        m.StoreReview();
+        w.StepUntil(() => store.OpenDialog is not null);
+
+        void Tap(Vector2 canvasPoint)
+        {
+            var screen = new Vector2(540 + canvasPoint.X, 960 - canvasPoint.Y);
+            w.Input.SetPointer(screen, true);
+            w.Step(1f / 60);
+            w.Input.SetPointer(screen, false);
+            w.Step(1f / 60);
+        }
+
+        Tap(new Vector2(0, 800)); // on the shade, far from the panel
+        Assert.Equal(0, gameTaps);
+        Assert.False(store.OpenDialog!.IsClosed);
+
+        Tap(new Vector2(0, -205)); // "Not now"
+        Assert.True(store.OpenDialog.IsClosed);
+        Tap(new Vector2(0, 800));
+        Assert.Equal(1, gameTaps);
     }
 
     [Fact]

@@ -142,7 +142,7 @@ public sealed class ReviewDialog
             var shadeImage = shade.AddComponent<Image>();
             shadeImage.Size = new Vector2(6000, 6000);
             shadeImage.Color = new Color(0, 0, 0, 0.45f);
-            shade.AddComponent<Button>().Size = shadeImage.Size;
+            shadeImage.BlocksPointer = true;
 
             var panel = root.AddChild("Panel");
             var panelImage = panel.AddComponent<Image>();
