@@ -24,9 +24,22 @@ public static class PublisherServices
     }
 }
 
-/// <summary>Prints what the analytics stand-ins recorded in a data folder (the host's --print-events).</summary>
+/// <summary>Prints what the analytics stand-ins recorded (the host's --print-events), one JSON object a line.</summary>
 public static class EventPrinter
 {
+    // Offers the printer to the host, which runs it when started with --print-events.
+    [StartupHook]
+    static void OfferToHost(World world) => HostHooks.Of(world).PrintEvents.Add(output => Attach(world, output));
+
+    /// <summary>Prints the events recorded so far in the world's data folder, then each new one as it is recorded.</summary>
+    public static void Attach(World world, TextWriter output)
+    {
+        var recorder = AnalyticsRecorder.For(world);
+        if (SdkStandIns.DataDirOf(world) is { } dir) Print(dir, output);
+        else foreach (var e in recorder.Events) output.WriteLine(AnalyticsRecorder.ToJson(e));
+        recorder.Recorded += e => output.WriteLine(AnalyticsRecorder.ToJson(e));
+    }
+
     /// <summary>Writes one JSON object per recorded event, oldest first; returns how many.</summary>
     public static int Print(string dataDir, TextWriter output)
     {

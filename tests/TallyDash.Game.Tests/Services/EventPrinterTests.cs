@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillbay;
+using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Services;
@@ -52,6 +53,19 @@ public sealed class EventPrinterTests : ServiceTest
         Assert.Equal(0.0015, back[0]["value"]);
         Assert.Equal("Banner", back[0]["ad_format"]);
         Assert.Equal(back[0].Time.ToUnixTimeMilliseconds(), recorder.Events[0].Time.ToUnixTimeMilliseconds());
+    }
+
+    [Fact]
+    public void TheHostsPrintHook_PrintsWhatWasRecorded_ThenEachNewEvent()
+    {
+        var recorder = AnalyticsRecorder.For(world);
+        recorder.Record("events", "Try", new EventParameter("Stage", "Stage 1"));
+        StartupHooks.RunAll(world, typeof(EventPrinter).Assembly);
+        var output = new StringWriter();
+        foreach (var print in HostHooks.Of(world).PrintEvents) print(output);
+        recorder.Record("events", "Clear", new EventParameter("Stage", "Stage 1"));
+        var names = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]);
+        Assert.Equal(new[] { "Try", "Clear" }, names);
     }
 
     [Fact]

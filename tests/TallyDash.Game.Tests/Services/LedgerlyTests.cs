@@ -40,7 +40,11 @@ public sealed class LedgerlyTests : ServiceTest
         }
     }
 
-    void Start() => Assert.Equal(1, StartupHooks.RunAll(world, typeof(Ledgerly).Assembly));
+    void Start()
+    {
+        Assert.Contains(StartupHooks.Find(typeof(Ledgerly).Assembly), m => m.DeclaringType == typeof(Ledgerly) && m.Name == nameof(Ledgerly.AfterSceneLoad));
+        StartupHooks.RunAll(world, typeof(Ledgerly).Assembly);
+    }
 
     static string Md5Hex(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
 

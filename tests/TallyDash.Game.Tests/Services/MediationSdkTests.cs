@@ -175,6 +175,56 @@ public sealed class MediationSdkTests : ServiceTest
     }
 
     [Fact]
+    public void OnScreen_TheCoverBlocksTheGame_ItsCloseControlClosesIt_AndTheBannerStripSitsAtTheBottom()
+    {
+        var sdk = Started();
+        Assert.Null(sdk.Screens); // nothing on screen, nothing made
+        sdk.LoadInterstitial("is");
+        sdk.CreateBanner("bn", BannerPosition.BottomCenter);
+        sdk.ShowBanner("bn");
+        RunUntil(() => sdk.IsInterstitialReady("is") && sdk.Overlay.BannerVisible);
+        Frames(1);
+        var screens = sdk.Screens!;
+        Assert.True(screens.Banner.ActiveInHierarchy);
+        Assert.True(screens.Banner.Transform.LocalPosition.Y < -800);
+        Assert.False(screens.Cover.ActiveInHierarchy);
+
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        Assert.True(screens.Cover.ActiveInHierarchy);
+        Assert.True(screens.Cover.GetComponent<Image>()!.BlocksPointer);
+        Assert.True(screens.Root.GetComponent<Canvas>()!.SortOrder >= HostHooks.OverlaySortOrder);
+        screens.CloseButton.Click();
+        Frames(1);
+        Assert.False(sdk.Overlay.FullScreenShowing);
+        Assert.False(screens.Cover.ActiveInHierarchy);
+        Assert.Equal(1, heard.Count(h => h == "IS hidden"));
+    }
+
+    [Fact]
+    public void TheRewardedCover_CountsDownInWholeSeconds()
+    {
+        settings.Set("ads.rewardedSeconds", "3");
+        var sdk = Started();
+        sdk.LoadRewardedAd("rv");
+        RunUntil(() => sdk.IsRewardedAdReady("rv"));
+        sdk.ShowRewardedAd("rv");
+        Frames(1);
+        string Shown() => string.Join("|", AllTexts(sdk.Screens!.Cover));
+        Assert.Contains("Reward in 3", Shown());
+        RunFor(1.5);
+        Assert.Contains("Reward in 2", Shown());
+        Assert.Contains("Skip", Shown());
+    }
+
+    static IEnumerable<string> AllTexts(SceneObject o)
+    {
+        if (o.GetComponent<Text>() is { } t) yield return t.Value;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            foreach (var s in AllTexts(o.Transform.GetChild(i).Object)) yield return s;
+    }
+
+    [Fact]
     public void ALaterInitialiseCall_RaisesTheInitialisedEventAgain()
     {
         var sdk = Started();

@@ -47,9 +47,18 @@ public sealed class AnalyticsRecorder
     /// <summary>The events recorded by this run, oldest first.</summary>
     public IReadOnlyList<RecordedEvent> Events { get { lock (gate) return events.ToArray(); } }
 
+    /// <summary>Raised after each event is kept, on the thread that recorded it.</summary>
+    public event Action<RecordedEvent>? Recorded;
+
     public void Record(string sdk, string name, params EventParameter[] parameters)
     {
         var e = new RecordedEvent(time.GetUtcNow(), sdk, name, parameters.ToArray());
+        Keep(e);
+        Recorded?.Invoke(e);
+    }
+
+    void Keep(RecordedEvent e)
+    {
         lock (gate)
         {
             events.Add(e);

@@ -21,6 +21,7 @@ public sealed class MediationSdk
     double initDue = double.NaN;
     int fillIndex;
     Showing? showing;
+    AdScreens? screens;
 
     readonly List<AdRequest> requests = new();
 
@@ -52,6 +53,9 @@ public sealed class MediationSdk
         Rewarded = new AdEvents(world);
         Banners = new AdEvents(world);
         Overlay = new AdOverlay(this);
+        // The ad screens are made during a frame's input hooks; the UI's own hook must be in place
+        // by then, as a hook cannot be added while they run.
+        UiSystem.Of(world);
         world.AddInputHook(Tick);
     }
 
@@ -61,8 +65,11 @@ public sealed class MediationSdk
     public AdEvents Rewarded { get; }
     public AdEvents Banners { get; }
 
-    /// <summary>What the player sees of the ads right now; the host draws it and wires its close control to <see cref="AdOverlay.Close"/>.</summary>
+    /// <summary>What the player sees of the ads right now.</summary>
     public AdOverlay Overlay { get; }
+
+    /// <summary>The ads on screen as UI (made the first time an ad shows); null until then.</summary>
+    public AdScreens? Screens => screens;
 
     /// <summary>Every load, show and banner call made of the SDK, with the real time it came (diagnostics, tests).</summary>
     public IReadOnlyList<AdRequest> Requests => requests;
@@ -239,6 +246,20 @@ public sealed class MediationSdk
                 else if (b.Ad is null) Banners.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "no fill"));
             }
 
+        EndFullScreen(now);
+        SyncScreens();
+    }
+
+    void SyncScreens()
+    {
+        if (showing is null && !Overlay.BannerVisible && screens is null) return;
+        // A scene that removed the screens by hand gets them back.
+        if (screens is null || !screens.IsAlive) screens = AdScreens.Make(world, Overlay);
+        screens.Sync();
+    }
+
+    void EndFullScreen(double now)
+    {
         if (showing is { } s)
         {
             var events = EventsOf(s.Format);

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace TallyDash.Platform.Sdk;
+
+/// <summary>
+/// What the player sees of the ad stand-in, as screen UI above the game: a full-window cover for
+/// interstitials and rewarded videos (the rewarded one with its countdown) with a close control,
+/// and the banner strip at the bottom centre. Made on first need, kept across scene loads, and
+/// brought in line with <see cref="AdOverlay"/> at the start of every frame.
+/// </summary>
+public sealed class AdScreens
+{
+    public const int SortOrder = 1010;
+    static readonly Sprite Panel = new("ad_panel", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.08f);
+    static readonly Sprite Pill = new("ad_pill", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.5f);
+    static readonly Color Ink = Color.FromHex("#1E2430");
+    static readonly Color Accent = Color.FromHex("#E8A33D");
+
+    readonly AdOverlay overlay;
+    Text title = null!, network = null!, countdown = null!, closeLabel = null!, bannerText = null!;
+    int shownSeconds = -1;
+    string shownNetwork = "", shownBanner = "";
+
+    public SceneObject Root { get; }
+    public SceneObject Cover { get; private set; } = null!;
+    public SceneObject Banner { get; private set; } = null!;
+    /// <summary>The close control of the cover ("Close", or "Skip" on a rewarded video, which forfeits the reward).</summary>
+    public Button CloseButton { get; private set; } = null!;
+
+    AdScreens(World world, AdOverlay overlay)
+    {
+        this.overlay = overlay;
+        using (world.Build())
+        {
+            Root = world.CreateObject("AdScreens");
+            world.KeepAcrossScenes(Root);
+            Root.AddComponent<Canvas>().SortOrder = SortOrder;
+            BuildCover();
+            BuildBanner();
+        }
+    }
+
+    internal static AdScreens Make(World world, AdOverlay overlay) => new(world, overlay);
+
+    /// <summary>Alive while the game's scenes have not removed it (they keep it across loads).</summary>
+    public bool IsAlive => Root != null;
+
+    void BuildCover()
+    {
+        Cover = Root.AddChild("Cover");
+        var shade = Cover.AddComponent<Image>();
+        shade.Size = new Vector2(6000, 6000);
+        shade.Color = new Color(0.05f, 0.06f, 0.08f, 0.92f);
+        // Taps meant for the game below land on the ad instead.
+        shade.BlocksPointer = true;
+
+        var panel = Cover.AddChild("Panel");
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Sprite = Panel;
+        panelImage.Size = new Vector2(900, 1300);
+        var body = panel.AddComponent<Button>();
+        body.Size = panelImage.Size;
+        body.AddClickHandler(overlay.Click);
+
+        title = AddText(panel, "Title", "Advertisement", new Vector3(0, 470, 0), 70, Ink);
+        network = AddText(panel, "Network", "", new Vector3(0, 370, 0), 44, Ink.WithAlpha(0.7f));
+        countdown = AddText(panel, "Countdown", "", new Vector3(0, 0, 0), 150, Accent);
+
+        var close = Cover.AddChild("Close", new Vector3(0, -780, 0));
+        var pill = close.AddComponent<Image>();
+        pill.Sprite = Pill;
+        pill.Size = new Vector2(360, 120);
+        CloseButton = close.AddComponent<Button>();
+        CloseButton.Size = pill.Size;
+        CloseButton.TargetImage = pill;
+        CloseButton.AddClickHandler(overlay.Close);
+        closeLabel = AddText(close, "Label", "Close", Vector3.Zero, 50, Ink);
+        Cover.SetActive(false);
+    }
+
+    void BuildBanner()
+    {
+        Banner = Root.AddChild("Banner", new Vector3(0, -885, 0));
+        var strip = Banner.AddComponent<Image>();
+        strip.Size = new Vector2(1080, 150);
+        strip.Color = Color.FromHex("#2B3140");
+        // A tap on the strip is the ad's, not the game's.
+        strip.BlocksPointer = true;
+        bannerText = AddText(Banner, "Label", "", Vector3.Zero, 44, Color.White);
+        Banner.SetActive(false);
+    }
+
+    static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color)
+    {
+        var t = parent.AddChild(name, at).AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Size = new Vector2(860, size * 1.4f);
+        return t;
+    }
+
+    /// <summary>Shows what the overlay says; texts change only when their value does.</summary>
+    internal void Sync()
+    {
+        bool full = overlay.FullScreenShowing;
+        if (Cover.ActiveSelf != full) Cover.SetActive(full);
+        if (full)
+        {
+            bool rewarded = overlay.RewardedShowing;
+            title.Value = rewarded ? "Rewarded video" : "Advertisement";
+            closeLabel.Value = rewarded ? "Skip" : "Close";
+            if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = "via " + shownNetwork; }
+            int seconds = (int)MathF.Ceiling(overlay.SecondsLeft);
+            if (seconds != shownSeconds)
+            {
+                shownSeconds = seconds;
+                countdown.Value = rewarded
+                    ? string.Format(CultureInfo.InvariantCulture, "Reward in {0}", seconds)
+                    : seconds.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        bool banner = overlay.BannerVisible;
+        if (Banner.ActiveSelf != banner) Banner.SetActive(banner);
+        if (banner)
+        {
+            Banner.Transform.LocalPosition = new Vector3(0, overlay.BannerPosition == BannerPosition.TopCenter ? 885 : -885, 0);
+            if (overlay.BannerNetwork != shownBanner) { shownBanner = overlay.BannerNetwork; bannerText.Value = "Ad · " + shownBanner; }
+        }
+    }
+}
