@@ -82,7 +82,9 @@ internal static class WindowRunner
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
+            // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
+            if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
+            else InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
             world.Step(dt);
             double stepped = watch.Elapsed.TotalSeconds;
 

@@ -21,6 +21,9 @@ public static class GameEntry
         world.Scenes.Register(new StageScene(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length });
         world.Scenes.Register(new StageScene(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 });
         world.Scenes.Register(new StageScene(TestMapName, TestMapIndex) { StageFiles = new[] { "test_map.json" }, ListLength = 1, IsHidden = true });
+
+        // --autoplay: the bot plays through the same input a player gives.
+        HostHooks.Of(world).Autoplay.Add(() => Bot.Attach(world));
     }
 
     /// <summary>Opens the splash, which loads the first stage scene behind the publisher's logo.</summary>

@@ -9,8 +9,8 @@ namespace TallyDash.Game;
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
-    public Vector3 Offset = new(0, 9.5f, -11.5f);
-    public float Pitch = 27f;
+    public Vector3 Offset = new(0, 10.5f, -13.5f);
+    public float Pitch = 26f;
     /// <summary>How much of the runner's sideways move the camera follows.</summary>
     public float SideFollow = 0.55f;
     public float FollowRate = 8f;

@@ -7,8 +7,8 @@ namespace TallyDash.Game;
 public static class GameArt
 {
     // Palette.
-    public static readonly Color RoadA = Color.FromHex("#8E97A8");
-    public static readonly Color RoadB = Color.FromHex("#9AA3B3");
+    public static readonly Color RoadA = Color.FromHex("#8F98AA");
+    public static readonly Color RoadB = Color.FromHex("#E8ECF4");
     public static readonly Color Curb = Color.FromHex("#F4F6FA");
     public static readonly Color CurbRed = Color.FromHex("#FF5A5F");
     public static readonly Color Grass = Color.FromHex("#7CCB6B");

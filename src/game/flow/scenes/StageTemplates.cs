@@ -33,12 +33,14 @@ public static class StageTemplates
 
     static void Road(SceneObject root, RoadItem r)
     {
-        int n = 0;
-        for (float z = r.From; z < r.To - 0.001f; z += MeshLibrary.RoadLength, n++)
+        for (float z = r.From; z < r.To - 0.001f; z += MeshLibrary.RoadLength)
         {
             float len = MathF.Min(MeshLibrary.RoadLength, r.To - z);
-            GameArt.Shape(root, "Road", MeshLibrary.RoadSegment, n % 2 == 0 ? GameArt.RoadA : GameArt.RoadB,
-                new Vector3(0, 0, z), new Vector3(1, 1, len / MeshLibrary.RoadLength));
+            GameArt.Shape(root, "Road", MeshLibrary.RoadSegment, GameArt.RoadA, new Vector3(0, 0, z), new Vector3(1, 1, len / MeshLibrary.RoadLength));
+            // Dashed lane lines down the middle of each half.
+            for (float s = 1f; s < len - 1f; s += 6f)
+                foreach (var x in new[] { -3.75f, 0f, 3.75f })
+                    GameArt.Shape(root, "Dash", GameArt.Box, GameArt.RoadB, new Vector3(x, 0.005f, z + s + 1.5f), new Vector3(0.18f, 0.01f, 3f));
             // Red and white stripes along the outside of the kerbs.
             for (float s = 0; s < len - 0.001f; s += 4f)
             {
