@@ -23,6 +23,7 @@ internal sealed class HostSession : IDisposable
     double workSeconds, frameSeconds, stepSeconds, drawSeconds, swapSeconds;
     long frames;
     bool disposed;
+    LogFile? logFile;
 
     HostSession(HostOptions options, World world, string dataDir)
     {
@@ -36,20 +37,22 @@ internal sealed class HostSession : IDisposable
     public static HostSession? Start(HostOptions o, out string? error)
     {
         error = null;
-        var dataDir = ResolveDataDir(o);
+        var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
         var log = new Log(keep: false);
-        var settings = new Settings();
+        var logFile = log.AddFileSink(Path.Combine(dataDir, Log.FileName));
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), Path.Combine(dataDir, Settings.FileName), log);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed,
             Log = log,
-            Store = OpenStore(dataDir, log),
+            Store = KeyValueStore.Open(dataDir, log),
             Settings = settings,
-            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
+            Resources = new Resources(content),
             PhysicsMultithreaded = true,
         });
-        var s = new HostSession(o, world, dataDir);
+        var s = new HostSession(o, world, dataDir) { logFile = logFile };
         s.Hooks.Headless = o.Headless;
         s.Hooks.AutoplayRequested = o.Autoplay;
         s.Hooks.PrintEventsRequested = o.PrintEvents;
@@ -69,23 +72,6 @@ internal sealed class HostSession : IDisposable
         if (o.Autoplay) foreach (var a in s.Hooks.Autoplay) a();
         return s;
     }
-
-    static string ResolveDataDir(HostOptions o)
-    {
-        var dir = o.DataDir ?? Environment.GetEnvironmentVariable("TALLYDASH_DATA_DIR");
-        if (string.IsNullOrWhiteSpace(dir))
-        {
-            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-            dir = Path.Combine(root, "TallyDash");
-        }
-        dir = Path.GetFullPath(dir);
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return dir;
-    }
-
-    static IKeyValueStore OpenStore(string dataDir, Log log) => new MemoryKeyValueStore();
 
     bool LoadFirstScene(out string? error)
     {
@@ -178,5 +164,6 @@ internal sealed class HostSession : IDisposable
         if (disposed) return;
         disposed = true;
         World.Dispose();
+        logFile?.Dispose();
     }
 }

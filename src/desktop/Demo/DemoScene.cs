@@ -14,7 +14,7 @@ internal sealed class DemoScene : ISceneBuilder
     /// <summary>Out of the game's range so it never takes a stage's index.</summary>
     public const int Index = 90;
 
-    /// <summary>Colours the smoke tests look for in the picture.</summary>
+    /// <summary>Colours the smoke tests look for in the picture: nothing else in the scene uses them.</summary>
     public static readonly Color NumberPink = Color.FromHex("#FF2E88");
     public static readonly Color TitleYellow = Color.FromHex("#FFD21F");
     public static readonly Color TeamBlue = Color.FromHex("#2F7BFF");
@@ -36,7 +36,7 @@ internal sealed class DemoScene : ISceneBuilder
         BuildStage(world);
         var big = Number(world, "BigNumber", 25, new Vector3(0, 0, 3), 2.4f, NumberPink, spin: false);
         big.AddComponent<Animator>();
-        Number(world, "Seven", 7, new Vector3(-4.6f, 0, 7), 1.3f, Color.FromHex("#FFB01F"), spin: true);
+        Number(world, "Seven", 7, new Vector3(-4.6f, 0, 7), 1.3f, Color.FromHex("#FF7A1F"), spin: true);
         Number(world, "Three", 3, new Vector3(4.0f, 0, 6), 1.0f, Color.FromHex("#21D4C4"), spin: true);
         Gate(world, new Vector3(-3.6f, 0, 30), "+5", Color.FromHex("#3D8BFF"));
         Gate(world, new Vector3(3.6f, 0, 30), "×2", Color.FromHex("#2BCB6B"));
@@ -151,7 +151,7 @@ internal sealed class DemoScene : ISceneBuilder
 
     static void Confetti(World world, Vector3 at)
     {
-        var colors = new[] { Color.FromHex("#FFD21F"), Color.FromHex("#FF2E88"), Color.FromHex("#21D4C4"), Color.White };
+        var colors = new[] { Color.FromHex("#8A5CFF"), Color.White, Color.FromHex("#21D4C4"), Color.FromHex("#B8F04A") };
         for (int i = 0; i < colors.Length; i++)
         {
             var o = world.CreateObject("Confetti", at + new Vector3((i - 1.5f) * 0.8f, 0, 0));
@@ -184,7 +184,7 @@ internal sealed class DemoScene : ISceneBuilder
         var back = bar.AddChild("Back").AddComponent<Image>();
         back.Size = slider.Size; back.Sprite = rounded; back.Color = new Color(0.1f, 0.15f, 0.35f, 0.45f);
         var fill = bar.AddChild("Fill").AddComponent<Image>();
-        fill.Size = slider.Size - new Vector2(12, 12); fill.Sprite = rounded; fill.Color = TitleYellow;
+        fill.Size = slider.Size - new Vector2(12, 12); fill.Sprite = rounded; fill.Color = Color.FromHex("#21D4C4");
         slider.Background = back; slider.Fill = fill;
 
         var title = Label(hud, "Title", "TALLY DASH", new Vector3(0, 590, 0), 150f, TitleYellow);
@@ -286,7 +286,7 @@ internal sealed class DemoHud : Behaviour
 {
     static readonly Color[] Palette =
     {
-        Color.FromHex("#FF2E88"), Color.FromHex("#8A5CFF"), Color.FromHex("#FF8A1F"), Color.FromHex("#21C4D4"),
+        Color.FromHex("#8A5CFF"), Color.FromHex("#FF8A1F"), Color.FromHex("#21C4D4"), Color.FromHex("#FF2E88"),
     };
 
     public Slider? Progress;

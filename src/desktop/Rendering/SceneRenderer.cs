@@ -30,8 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RMaterial instancedMaterial, plainMaterial, shadowMaterial;
     readonly ShaderUniforms uInstanced, uPlain, uShadow;
 
-    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
-    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+    ViewProjection camera;
+    Matrix4x4 View => camera.View;
+    Matrix4x4 Projection => camera.Projection;
     public Vector2 ScreenSize { get; private set; }
     public RenderList List => list;
     public int DrawCalls { get; private set; }
@@ -81,9 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(cam, screenSize);
         if (cam is null) return;
 
-        float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
-        View = ViewMatrix(list.CameraPosition, list.CameraRotation);
-        Projection = PerspectiveGl(cam.FieldOfView, aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 0.1f, cam.Far));
+        camera = new ViewProjection(list.CameraPosition, list.CameraRotation, cam.FieldOfView, cam.Near, cam.Far, screenSize);
         SetSceneUniforms(cam);
 
         Begin3D();
@@ -104,37 +103,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)(size.Y * 0.62f) + 1, Colors.ToRaylib(top), Colors.ToRaylib(horizon));
     }
 
-    /// <summary>World to OpenGL eye space: the camera's own frame with its z turned round.</summary>
-    internal static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
-    {
-        var camWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4.Invert(camWorld, out var toCamera);
-        return toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
-    }
-
-    /// <summary>OpenGL perspective (depth −1..1), row-vector form, vertical field of view in degrees.</summary>
-    internal static Matrix4x4 PerspectiveGl(float fovDeg, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovDeg * MathX.Deg2Rad * 0.5f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
-    }
-
     /// <summary>Where a world point lands on the screen, and how far in front of the camera it is (≤ 0: behind).</summary>
-    public Vector2 WorldToScreen(Vector3 p, out float depth)
-    {
-        var clip = Vector4.Transform(new Vector4(p, 1f), View * Projection);
-        depth = clip.W;
-        if (clip.W <= 1e-5f) return new Vector2(float.NaN);
-        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
-        return new Vector2((ndc.X * 0.5f + 0.5f) * ScreenSize.X, (0.5f - ndc.Y * 0.5f) * ScreenSize.Y);
-    }
+    public Vector2 WorldToScreen(Vector3 p, out float depth) => camera.WorldToScreen(p, out depth);
 
     /// <summary>Screen pixels that one world unit spans at <paramref name="depth"/> in front of the camera.</summary>
-    public float PixelsPerWorldUnit(float depth) => depth <= 1e-5f ? 0f : Projection.M22 * ScreenSize.Y * 0.5f / depth;
+    public float PixelsPerWorldUnit(float depth) => camera.PixelsPerWorldUnit(depth);
 
     void Begin3D()
     {

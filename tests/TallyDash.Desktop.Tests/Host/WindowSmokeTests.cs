@@ -1,0 +1,97 @@
+using Raylib_cs;
+using TallyDash.Desktop.Demo;
+using PColor = TallyDash.Platform.Color;
+
+namespace TallyDash.Desktop.Tests.Host;
+
+/// <summary>The real window under a (virtual) screen: the demo scene drawn and saved as a picture.</summary>
+[Collection(WindowTests.Name)]
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void DemoScreenshot_ShowsTheNumberAndTheTitle()
+    {
+        var dir = HostProcess.TempDir();
+        var shot = Path.Combine(dir, "shots", "demo.png");
+        var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("status: ", r.Stdout);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var pixels = Pixels(image);
+
+            Assert.True(pixels.Distinct().Take(200).Count() >= 200, "the picture is (nearly) one flat colour");
+            // The big number is lit, so its pink comes in many shades: match the hue.
+            int pink = pixels.Count(p => IsHue(p, Hue(DemoScene.NumberPink), 14f));
+            Assert.True(pink > 2500, $"only {pink} pixels of the number's pink");
+            // The title is flat UI colour: match the colour itself, in the top third where it stands.
+            var yellow = Rgb(DemoScene.TitleYellow);
+            int title = 0;
+            for (int y = 0; y < image.Height / 3; y++)
+                for (int x = 0; x < image.Width; x++)
+                    if (Near(pixels[y * image.Width + x], yellow, 24)) title++;
+            Assert.True(title > 1500, $"only {title} pixels of the title's yellow");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void WindowSize_FromTheCommandLine_IsTheScreenshotSize()
+    {
+        var dir = HostProcess.TempDir();
+        var shot = Path.Combine(dir, "small.png");
+        var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "3", "--size", "360x640", "--set", "demo.crowd=50", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var image = Raylib.LoadImage(shot);
+        try { Assert.Equal((360, 640), (image.Width, image.Height)); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static (byte r, byte g, byte b)[] Pixels(Image image)
+    {
+        var result = new (byte, byte, byte)[image.Width * image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                result[y * image.Width + x] = (c.R, c.G, c.B);
+            }
+        return result;
+    }
+
+    static (byte, byte, byte) Rgb(PColor c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));
+
+    static bool Near((byte r, byte g, byte b) p, (byte r, byte g, byte b) q, int tolerance) =>
+        Math.Abs(p.r - q.r) <= tolerance && Math.Abs(p.g - q.g) <= tolerance && Math.Abs(p.b - q.b) <= tolerance;
+
+    static float Hue(PColor c) => Hue(Rgb(c));
+
+    static float Hue((byte r, byte g, byte b) p)
+    {
+        float r = p.r / 255f, g = p.g / 255f, b = p.b / 255f;
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b));
+        float d = max - min;
+        if (d <= 0) return 0;
+        float h = max == r ? (g - b) / d % 6 : max == g ? (b - r) / d + 2 : (r - g) / d + 4;
+        return (h * 60 + 360) % 360;
+    }
+
+    /// <summary>A strong colour of about that hue (greys and pale tints never match).</summary>
+    static bool IsHue((byte r, byte g, byte b) p, float hue, float within)
+    {
+        int max = Math.Max(p.r, Math.Max(p.g, p.b)), min = Math.Min(p.r, Math.Min(p.g, p.b));
+        if (max < 90 || max - min < max * 0.45f) return false;
+        float d = MathF.Abs(Hue(p) - hue);
+        return MathF.Min(d, 360 - d) <= within;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowTests
+{
+    // One virtual screen at a time: parallel xvfb-run calls can race for a display number.
+    public const string Name = "window";
+}
