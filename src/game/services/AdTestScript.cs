@@ -38,6 +38,17 @@ public sealed class AdTestScript : Behaviour
     }
 
     /// <summary>
+    /// Puts the panel up for the whole run when the setting "ads.testPanel" is true (for example
+    /// <c>--set ads.testPanel=true</c> on the host's command line); players never see it.
+    /// </summary>
+    [StartupHook]
+    static void OfferPanel(World world)
+    {
+        if (!world.Settings.GetBool("ads.testPanel", false)) return;
+        world.KeepAcrossScenes(CreatePanel(world));
+    }
+
+    /// <summary>
     /// Builds the panel: a screen canvas drawn above the game with five small buttons down the
     /// left edge, out of the way of the track. Returns the panel's root object.
     /// </summary>

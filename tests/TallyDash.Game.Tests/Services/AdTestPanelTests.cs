@@ -43,4 +43,15 @@ public sealed class AdTestPanelTests : ServiceTest
         Assert.Equal("IS", EventsManager.instance.interstitialPlacement);
         Assert.True(panel.GetComponent<Canvas>()!.SortOrder >= HostHooks.OverlaySortOrder);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void ThePanelComesUpAtStartOnlyWhenAskedFor(string? setting, bool shown)
+    {
+        if (setting is not null) settings.Set("ads.testPanel", setting);
+        StartupHooks.RunAll(world, typeof(AdTestScript).Assembly);
+        Assert.Equal(shown, world.FindObjectOfType<AdTestScript>() is not null);
+    }
 }
