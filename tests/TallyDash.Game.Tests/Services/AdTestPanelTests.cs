@@ -23,7 +23,8 @@ public sealed class AdTestPanelTests : ServiceTest
         PublisherServices.CreateServiceObject(world);
         AdsManager.instance!.delayPerAdType = 0;
         var panel = AdTestScript.CreatePanel(world);
-        RunUntil(() => AdsManager.instance.IsInterstitialReady() && AdsManager.instance.IsRewardedReady() && EventsManager.instance!.IsReady);
+        RunUntilWorkerDone(() => EventsManager.instance!.IsReady);
+        RunUntil(() => AdsManager.instance.IsInterstitialReady() && AdsManager.instance.IsRewardedReady());
         RunFor(1.5);
 
         ButtonOf(panel, "Banner").Click();

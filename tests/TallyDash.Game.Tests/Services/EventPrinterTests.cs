@@ -22,7 +22,7 @@ public sealed class EventPrinterTests : ServiceTest
     public void AHeadlessRun_RecordsTryWithStage1AndDay0_AndThePrinterWritesItAsJsonLines()
     {
         PublisherServices.CreateServiceObject(world);
-        RunUntil(() => EventsManager.instance!.IsReady);
+        RunUntilWorkerDone(() => EventsManager.instance!.IsReady);
         EventsManager.instance!.TryStage(1);
         RunFor(8); // the ads start meanwhile; the banner is not shown, so it pays nothing
 

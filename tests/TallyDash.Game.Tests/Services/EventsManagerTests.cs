@@ -15,7 +15,7 @@ public sealed class EventsManagerTests : ServiceTest
     EventsManager Ready()
     {
         var m = Create();
-        RunUntil(() => m.IsReady);
+        RunUntilWorkerDone(() => m.IsReady);
         return m;
     }
 
@@ -52,7 +52,7 @@ public sealed class EventsManagerTests : ServiceTest
     {
         var m = Create();
         m.TryStage(1);
-        RunUntil(() => m.IsReady);
+        RunUntilWorkerDone(() => m.IsReady);
         Assert.Empty(Sent("Try"));
     }
 
@@ -61,7 +61,8 @@ public sealed class EventsManagerTests : ServiceTest
     {
         settings.Set("analytics.failDependencies", "true");
         var m = Create();
-        Frames(20);
+        RunUntilWorkerDone(() => LogCount(nameof(DependencyStatus.Missing)) > 0);
+        Frames(5);
         Assert.False(m.IsReady);
         Assert.Contains(world.Log.Kept!, l => l.level == LogLevel.Error && l.text.Contains(nameof(DependencyStatus.Missing)));
         m.TryStage(1);

@@ -83,6 +83,21 @@ public abstract class ServiceTest : IDisposable
         Assert.Fail("condition not reached");
     }
 
+    /// <summary>
+    /// Steps until a condition that hangs on a worker thread (the analytics start-up check) holds,
+    /// giving that thread real time between frames; fails after ten real seconds.
+    /// </summary>
+    protected void RunUntilWorkerDone(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("the worker never finished");
+            Thread.Sleep(1);
+            world.Step(Dt);
+        }
+    }
+
     protected IEnumerable<RecordedEvent> Sent(string name) => Recorder.Events.Where(e => e.Sdk == "events" && e.Name == name);
 
     protected static string[] Params(RecordedEvent e) => e.Parameters.Select(p => p.ToString()).ToArray();
