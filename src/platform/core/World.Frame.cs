@@ -33,7 +33,8 @@ public sealed partial class World
 
         // 2. Input snapshot.
         Input.Latch();
-        foreach (var hook in inputHooks) hook();
+        // By index: a hook may add another (a stand-in setting up its UI on first use).
+        for (int i = 0; i < inputHooks.Count; i++) inputHooks[i]();
 
         // 3. Before-first-frame calls; ones queued by these calls run here too.
         RunFirstFrames();
