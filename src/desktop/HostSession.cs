@@ -18,6 +18,8 @@ internal sealed class HostSession : IDisposable
     public HostHooks Hooks { get; }
     public HostOptions Options { get; }
     public string DataDir { get; }
+    /// <summary>The OpenGL renderer's name once the window is open (for the status line).</summary>
+    public string? Renderer { get; set; }
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double workSeconds, frameSeconds, stepSeconds, drawSeconds, swapSeconds;
@@ -139,6 +141,7 @@ internal sealed class HostSession : IDisposable
         {
             status["meanDrawMs"] = Ms(drawSeconds);
             status["meanPresentMs"] = Ms(swapSeconds);
+            if (Renderer is not null) status["renderer"] = Renderer;
         }
         var game = new Dictionary<string, object>();
         try { GameStatus.Fill(game); }

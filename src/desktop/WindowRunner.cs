@@ -20,7 +20,7 @@ internal static class WindowRunner
         var o = s.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (world.Settings.GetBool("render.msaa", true)) flags |= ConfigFlags.Msaa4xHint;
+        if (world.Settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -29,6 +29,8 @@ internal static class WindowRunner
             return Program.ExitNoDisplay;
         }
         Raylib.SetWindowMinSize(180, 320);
+        s.Renderer = GpuInfo.Renderer();
+        if (s.Renderer is not null) world.Log.Info($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so the status line can tell work from waiting.

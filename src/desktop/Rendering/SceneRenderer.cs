@@ -26,9 +26,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4[] scratch = new Matrix4x4[1024];
     readonly Dictionary<(PMesh, int), MeshBatch> detailScratch = new();
 
-    Shader litInstanced, litPlain, shadowShader;
-    RMaterial instancedMaterial, plainMaterial, shadowMaterial;
-    readonly ShaderUniforms uInstanced, uPlain, uShadow;
+    Shader litInstanced, litPlain, shadowShader, cutoutShader;
+    RMaterial instancedMaterial, plainMaterial, shadowMaterial, cutoutMaterial;
+    readonly ShaderUniforms uInstanced, uPlain, uShadow, uCutout;
+    readonly int cutoutBoxLoc, camRightLoc;
+    readonly GpuMesh cutoutQuad;
+    readonly Dictionary<PMesh, Cutout> cutouts = new(ReferenceEqualityComparer.Instance);
 
     ViewProjection camera;
     Matrix4x4 View => camera.View;
@@ -48,6 +51,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uInstanced = new ShaderUniforms(litInstanced);
         uPlain = new ShaderUniforms(litPlain);
         uShadow = new ShaderUniforms(shadowShader);
+        cutoutShader = Load(Shaders.CutoutVertex, Shaders.CutoutFragment, instanced: true);
+        cutoutMaterial = MakeMaterial(cutoutShader);
+        uCutout = new ShaderUniforms(cutoutShader);
+        cutoutBoxLoc = Raylib.GetShaderLocation(cutoutShader, "cutoutBox");
+        camRightLoc = Raylib.GetShaderLocation(cutoutShader, "camRight");
+        cutoutQuad = GpuMesh.WithUv(Cutout.Quad(out var quadUv), quadUv);
 
         particleCube = BasicMeshes.Box("particle", Vector3.One);
         particleBatch = new MeshBatch(particleCube);
@@ -131,8 +140,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = light is null ? new Vector3(0.45f, 0.48f, 0.55f) : new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b);
         var fog = new Vector3(cam.FogColor.r, cam.FogColor.g, cam.FogColor.b);
         var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
-        foreach (var u in new[] { uInstanced, uPlain, uShadow })
+        foreach (var u in new[] { uInstanced, uPlain, uShadow, uCutout })
             u.SetScene(list.LightDirection, lightColor, ambient, list.CameraPosition, fog, fogRange);
+        var right = Vector3.Transform(Vector3.UnitX, list.CameraRotation);
+        right = new Vector3(right.X, 0f, right.Z);
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        Raylib.SetShaderValue(cutoutShader, camRightLoc, right, ShaderUniformDataType.Vec3);
     }
 
     void DrawBatch(MeshBatch b, float emissive)
@@ -151,31 +164,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         uInstanced.SetEmissive(emissive);
-        if (b.Mesh.LowDetail is { } low) DrawWithDetail(b, low);
+        if (b.Mesh.LowDetail is not null || b.Mesh.Silhouette is not null) DrawWithDetail(b);
         else DrawInstanced(gpu, instancedMaterial, b);
     }
 
-    /// <summary>Copies that come out small on screen go with the mesh's low-detail stand-in.</summary>
-    void DrawWithDetail(MeshBatch b, PMesh low)
+    /// <summary>
+    /// Copies that come out small on screen go with the mesh's low-detail stand-in, and the
+    /// smallest as flat cut-outs of its silhouette.
+    /// </summary>
+    void DrawWithDetail(MeshBatch b)
     {
-        var near = DetailScratch(b.Mesh, 0);
-        var far = DetailScratch(low, 1);
+        var mesh = b.Mesh;
+        var low = mesh.LowDetail;
+        var near = DetailScratch(mesh, 0);
+        var mid = low is null ? near : DetailScratch(low, 1);
+        var far = mesh.Silhouette is null ? mid : DetailScratch(mesh, 2);
         var forward = Vector3.Transform(Vector3.UnitZ, list.CameraRotation);
         var eye = list.CameraPosition;
         // Pixels a copy of scale 1 covers at depth 1.
-        float k = Projection.M22 * ScreenSize.Y * 0.5f * b.Mesh.Size.Y;
-        float limit = b.Mesh.LowDetailBelowPixels;
+        float k = Projection.M22 * ScreenSize.Y * 0.5f * mesh.Size.Y;
+        float lowBelow = low is null ? 0f : mesh.LowDetailBelowPixels;
+        float cutBelow = mesh.Silhouette is null ? 0f : mesh.CutoutBelowPixels;
         for (int i = 0; i < b.Count; i++)
         {
             ref readonly var m = ref b.Transforms[i];
             float depth = Vector3.Dot(m.Translation - eye, forward);
-            float scale = new Vector3(m.M21, m.M22, m.M23).Length();
-            bool small = depth > 0.01f && k * scale < limit * depth;
-            (small ? far : near).Add(m, b.Colors[i]);
+            float px = depth > 0.01f ? k * new Vector3(m.M21, m.M22, m.M23).Length() / depth : float.MaxValue;
+            (px < cutBelow ? far : px < lowBelow ? mid : near).Add(m, b.Colors[i]);
         }
-        if (near.Count > 0) DrawInstanced(GpuMesh.Of(b.Mesh, meshes), instancedMaterial, near);
-        if (far.Count > 0) DrawInstanced(GpuMesh.Of(low, meshes), instancedMaterial, far);
-        near.Clear(); far.Clear();
+        if (near.Count > 0) DrawInstanced(GpuMesh.Of(mesh, meshes), instancedMaterial, near);
+        if (mid != near && mid.Count > 0) DrawInstanced(GpuMesh.Of(low!, meshes), instancedMaterial, mid);
+        if (far != mid && far.Count > 0) DrawCutouts(mesh, far);
+        near.Clear(); mid.Clear(); far.Clear();
+    }
+
+    void DrawCutouts(PMesh mesh, MeshBatch b)
+    {
+        if (!cutouts.TryGetValue(mesh, out var cut)) cutouts[mesh] = cut = Cutout.Paint(mesh, mesh.Silhouette!);
+        cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
+        Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
+        Rlgl.DisableBackfaceCulling();
+        DrawInstanced(cutoutQuad, cutoutMaterial, b);
+        Rlgl.EnableBackfaceCulling();
     }
 
     MeshBatch DetailScratch(PMesh mesh, int slot)
@@ -242,6 +272,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.UnloadAll();
         shadowQuad.Unload();
+        cutoutQuad.Unload();
+        foreach (var c in cutouts.Values) c.Unload();
+        Raylib.UnloadShader(cutoutShader);
         Raylib.UnloadShader(litInstanced);
         Raylib.UnloadShader(litPlain);
         Raylib.UnloadShader(shadowShader);

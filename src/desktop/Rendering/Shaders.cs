@@ -128,4 +128,59 @@ internal static class Shaders
             finalColor = vec4(0.08, 0.1, 0.2, a);
         }
         """;
+
+    public const string CutoutVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 camRight;
+        uniform vec4 cutoutBox;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        out vec3 fragLight;
+        void main()
+        {
+        """ + UnpackInstance + """
+            vec3 origin = m[3].xyz;
+            float sx = length(m[0].xyz);
+            float sy = length(m[1].xyz);
+            vec3 toEye = viewPos - origin;
+            // The readable side faces the mesh's -z; seen from behind, the shape shows mirrored.
+            float side = dot(m[2].xyz, toEye) > 0.0 ? -1.0 : 1.0;
+            float lx = cutoutBox.x + (vertexPosition.x + 0.5) * cutoutBox.z;
+            float ly = cutoutBox.y + vertexPosition.y * cutoutBox.w;
+            vec3 world = origin + camRight * (lx * sx * side) + vec3(0.0, ly * sy, 0.0);
+            vec3 n = normalize(vec3(toEye.x, 0.0, toEye.z) + vec3(0.0, 0.001, 0.0));
+            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
+            fragLight = ambient * 0.95 + lightColor * wrap * wrap * 0.55;
+            fragUv = vertexTexCoord;
+            fragPos = world;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string CutoutFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec4 fragTint;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main()
+        {
+            vec4 t = texture(texture0, fragUv);
+            if (t.a < 0.5) discard;
+            vec3 c = fragTint.rgb * t.rgb * fragLight;
+            finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), fragTint.a);
+        }
+        """;
 }

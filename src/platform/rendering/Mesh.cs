@@ -22,6 +22,14 @@ public sealed class Mesh
     public Mesh? LowDetail { get; set; }
     public float LowDetailBelowPixels { get; set; } = 30f;
 
+    /// <summary>
+    /// The mesh's outline seen from its readable side (-z), as closed loops in its own x/y. Where
+    /// set, the host draws copies smaller than <see cref="CutoutBelowPixels"/> as flat cut-outs of
+    /// this shape facing the camera: four vertices instead of dozens.
+    /// </summary>
+    public IReadOnlyList<Vector2[]>? Silhouette { get; set; }
+    public float CutoutBelowPixels { get; set; } = 16f;
+
     /// <summary>Host-side GPU resources (set and read by the host only).</summary>
     public object? GpuHandle { get; set; }
 

@@ -15,7 +15,20 @@ public static class MeshDetail
     public static Mesh SmallOneLow => smallOneLow.Value;
 
     /// <summary>Gives the library's crowd meshes their stand-ins (idempotent).</summary>
-    public static void AttachDefaults() => MeshLibrary.SmallOne.LowDetail ??= SmallOneLow;
+    public static void AttachDefaults()
+    {
+        var one = MeshLibrary.SmallOne;
+        one.LowDetail ??= SmallOneLow;
+        one.Silhouette ??= Outline(one, Glyphs.Loops(Glyphs.SmallOne, 0.02f, 0.012f));
+    }
+
+    /// <summary>Loops shifted on x the way the mesh was, so the outline covers the mesh.</summary>
+    static IReadOnlyList<Vector2[]> Outline(Mesh mesh, List<Vector2[]> loops)
+    {
+        float min = loops.Min(l => l.Min(p => p.X)), max = loops.Max(l => l.Max(p => p.X));
+        float shift = (mesh.BoundsMin.X + mesh.BoundsMax.X) * 0.5f - (min + max) * 0.5f;
+        return loops.Select(l => l.Select(p => p + new Vector2(shift, 0)).ToArray()).ToArray();
+    }
 
     static Mesh BuildSmallOneLow()
     {

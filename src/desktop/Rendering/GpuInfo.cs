@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace TallyDash.Desktop.Rendering;
+
+/// <summary>What draws the frames: asked of OpenGL once the window is open, guessed before.</summary>
+internal static partial class GpuInfo
+{
+    const uint GlRenderer = 0x1F01;
+
+    /// <summary>
+    /// Before a window exists: false where OpenGL can only be software (no GPU device on Linux, or
+    /// software forced), where 4× multisampling would double the cost of every frame.
+    /// </summary>
+    public static bool LikelyHardware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        return true;
+    }
+
+    /// <summary>The renderer string of the current OpenGL context, or null where it cannot be asked.</summary>
+    public static string? Renderer()
+    {
+        try
+        {
+            var p = OperatingSystem.IsWindows() ? WinGetString(GlRenderer) : OperatingSystem.IsLinux() ? LinuxGetString(GlRenderer) : IntPtr.Zero;
+            return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr LinuxGetString(uint name);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static partial IntPtr WinGetString(uint name);
+}
