@@ -121,18 +121,13 @@ internal sealed class UiRenderer
     /// <summary>The pause card: the game stands still under a dimmed veil until Esc or a click.</summary>
     public void DrawPauseOverlay(Vector2 screen)
     {
+        const string Message = "Paused — Esc to resume";
         Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(10, 16, 40, 150));
-        float scale = UiLayout.FitScale(screen);
-        float size = MathF.Max(14f, 64f * scale);
-        const string Title = "Paused";
-        const string Hint = "Paused — Esc to resume";
-        var card = new Vector2(MathF.Min(screen.X * 0.86f, 900f * scale), size * 3.6f);
         var c = screen * 0.5f;
-        Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.3f, 12, new RColor(255, 255, 255, 235));
-        var title = fonts.Measure(Title, size * 1.3f);
-        Raylib.DrawTextEx(fonts.Font, Title, new Vector2(c.X - title.X * 0.5f, c.Y - size * 1.45f), size * 1.3f, fonts.Spacing(size * 1.3f), new RColor(30, 40, 80, 255));
-        float hintSize = size * 0.62f;
-        var hint = fonts.Measure(Hint, hintSize);
-        Raylib.DrawTextEx(fonts.Font, Hint, new Vector2(c.X - hint.X * 0.5f, c.Y + size * 0.35f), hintSize, fonts.Spacing(hintSize), new RColor(70, 80, 110, 255));
+        float size = MathF.Max(14f, 58f * UiLayout.FitScale(screen));
+        var m = fonts.Measure(Message, size);
+        var card = new Vector2(m.X + size * 1.6f, size * 2.4f);
+        Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.5f, 12, new RColor(255, 255, 255, 235));
+        Raylib.DrawTextEx(fonts.Font, Message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
     }
 }
