@@ -140,7 +140,7 @@ internal sealed class DemoScene : ISceneBuilder
             int c = i % columns, r = i / columns;
             var pos = new Vector3((c - (columns - 1) * 0.5f) * Spacing, 0, (r - (rows - 1) * 0.5f) * Spacing);
             bool team = r < rows / 2;
-            var one = Solid(world, team ? "TeamOne" : "EnemyOne", world.Settings.GetBool("demo.boxes", false) ? MeshLibrary.Box : MeshLibrary.SmallOne, pos, team ? TeamBlue : EnemyRed, root);
+            var one = Solid(world, team ? "TeamOne" : "EnemyOne", MeshLibrary.SmallOne, pos, team ? TeamBlue : EnemyRed, root);
             one.Transform.LocalScale = new Vector3(0.34f);
             // The two sides face each other across the middle.
             one.Transform.LocalRotation = MathX.Euler(0, team ? 0 : 180, 0);
