@@ -131,19 +131,17 @@ public sealed class Bot : Behaviour
 
     /// <summary>
     /// Tries places across the road and keeps the one whose gates leave the number highest
-    /// (a place touching two gates gets both), the nearest such place on a tie.
+    /// (a place touching two gates gets both), the nearest such place on a tie. A place is
+    /// judged by the worse of two readings, touching only the gates it is well inside and every
+    /// gate it might graze, so the bot never aims at the very edge of a gate.
     /// </summary>
     internal static float BestPlace(IReadOnlyList<PassDoor> row, float number, float halfWidth, float left, float right, float currentX)
     {
+        var ordered = row.OrderBy(g => g.Transform.Position.Z).ToList();
         float bestX = currentX, bestValue = float.NegativeInfinity;
         for (float x = left; x <= right + 0.001f; x += 0.25f)
         {
-            float value = number;
-            foreach (var gate in row.OrderBy(g => g.Transform.Position.Z))
-            {
-                float half = GateHalfWidth(gate);
-                if (MathF.Abs(x - gate.Transform.Position.X) < half + halfWidth + 0.15f) value = Apply(gate, value);
-            }
+            float value = MathF.Min(ValueAt(ordered, number, x, halfWidth - 0.4f), ValueAt(ordered, number, x, halfWidth + 0.2f));
             bool better = value > bestValue + 0.001f
                 || (MathF.Abs(value - bestValue) <= 0.001f && MathF.Abs(x - currentX) < MathF.Abs(bestX - currentX));
             if (better)
@@ -153,6 +151,14 @@ public sealed class Bot : Behaviour
             }
         }
         return bestX;
+    }
+
+    static float ValueAt(List<PassDoor> row, float number, float x, float reach)
+    {
+        float value = number;
+        foreach (var gate in row)
+            if (MathF.Abs(x - gate.Transform.Position.X) < GateHalfWidth(gate) + reach) value = Apply(gate, value);
+        return value;
     }
 
     static float GateHalfWidth(PassDoor gate)

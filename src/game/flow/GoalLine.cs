@@ -5,9 +5,7 @@ namespace TallyDash.Game;
 /// <summary>A trigger across the track just before the boss: crossing it ends the run and starts the boss phase.</summary>
 public sealed class GoalLine : Behaviour
 {
-    protected override void OnTriggerEntered(Collider other) => Cross(other);
-
-    internal void Cross(Collider other)
+    protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.CompareTag("Player")) return;
         GameManager.instance.state = GameManager.State.BossAni;

@@ -126,8 +126,10 @@ public sealed partial class PlayerMove
     IEnumerator GetNumberAni()
     {
         Get_Number_Canvas.SetActive(true);
-        Get_Number_Text.Transform.TweenLocalPosition(new Vector3(0, -45, 0), 0.5f);
+        var rise = Get_Number_Text.Transform.TweenLocalPosition(new Vector3(0, -45, 0), 0.5f);
         yield return new WaitSeconds(0.5f);
+        // The rise ends in this same frame; stop it so its last step cannot undo the reset below.
+        rise.Kill();
         Get_Number_Text.Transform.LocalPosition = new Vector3(0, -75, 0);
         Get_Number_Canvas.SetActive(false);
     }

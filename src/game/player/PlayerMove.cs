@@ -42,6 +42,8 @@ public sealed partial class PlayerMove : Behaviour
     public SceneObject Get_Number_Canvas = null!;
     public Text Get_Number_Text = null!;
 
+    [NoCopy] RoutineHandle pulseRoutine, layoutRoutine;
+
     static GameManager.State StageState => GameManager.instance.state;
 
     Collider PlayerCollider => GetComponent<Collider>()!;
@@ -58,8 +60,12 @@ public sealed partial class PlayerMove : Behaviour
         DigitCheck();
         Testsequence = World.Tweens.Sequence();
         if (Team_One_Spawn_Point == null) Team_One_Spawn_Point = FindWithTag("Team_One_Spawn_Point")?.Transform;
-        StartRoutine(MoveAnimation());
-        StartRoutine(MoveAnimation2());
+        // One pulse and one layout at a time: a second pair would queue its tweens behind the
+        // first pair's on the shared sequence, and the pulse would fall ever further behind.
+        StopRoutine(pulseRoutine);
+        StopRoutine(layoutRoutine);
+        pulseRoutine = StartRoutine(MoveAnimation());
+        layoutRoutine = StartRoutine(MoveAnimation2());
     }
 
     protected override void OnFrame()

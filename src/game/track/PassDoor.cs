@@ -48,9 +48,7 @@ public sealed class PassDoor : Behaviour
 
     public void RandomDoor() => RandomDoor(Random);
 
-    protected override void OnTriggerEntered(Collider other) => Pass(other);
-
-    internal void Pass(Collider other)
+    protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.CompareTag("Player")) return;
         Log.Info("충돌");

@@ -37,6 +37,16 @@ public sealed class GameWorld : IDisposable
         return this;
     }
 
+    /// <summary>The easy scene playing <paramref name="stage"/> on every level.</summary>
+    public GameWorld OnStage(SceneObject stage) => Load(1, gm => gm.Stage = Enumerable.Repeat(stage, 5).ToArray());
+
+    /// <summary>Starts the run as the start control does.</summary>
+    public void Run()
+    {
+        Gm.Start_Stage();
+        Step();
+    }
+
     public GameManager Gm => GameManager.instance;
     public PlayerMove Player => Gm.Player.GetComponent<PlayerMove>()!;
     public ManualTranslate Steering => Gm.Player.GetComponent<ManualTranslate>()!;

@@ -16,7 +16,8 @@ public static class PlayerBuilder
         player.AddComponent<TouchSteering>();
 
         var collider = player.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(1.2f, GameArt.RunnerDigitHeight, 0.8f);
+        // Narrower than the digits: the runner only takes a gate it is clearly inside.
+        collider.Size = new Vector3(0.8f, GameArt.RunnerDigitHeight, 0.8f);
         var body = player.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

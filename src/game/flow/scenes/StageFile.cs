@@ -47,6 +47,12 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
     /// <summary>Half the road's width: a side gate stands centred on its half.</summary>
     public const float RoadHalfWidth = 7.5f;
 
+    /// <summary>
+    /// A side gate leaves a gap of 1.4 in the middle of the road: a small number passes one gate
+    /// only, and only a runner grown past about 100 is wide enough to take both.
+    /// </summary>
+    public const float SideGateX = 3.9f, SideGateWidth = 6.4f;
+
     public T Single<T>() where T : StageItem => Items.OfType<T>().Single();
 
     public static StageFile Load(string path) => Parse(Path.GetFileName(path), System.IO.File.ReadAllText(path));
@@ -152,9 +158,8 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
             "center" => GateSide.Center,
             var other => throw f.Fault("side", $"must be left, right or center, got '{other}'"),
         };
-        float half = RoadHalfWidth / 2f;
-        float gateX = x ?? side switch { GateSide.Left => -half, GateSide.Right => half, _ => 0f };
-        float width = f.OptionalNumber("width") ?? (sideName is null || side != GateSide.Center ? RoadHalfWidth - 0.5f : 2 * RoadHalfWidth - 0.5f);
+        float gateX = x ?? side switch { GateSide.Left => -SideGateX, GateSide.Right => SideGateX, _ => 0f };
+        float width = f.OptionalNumber("width") ?? (sideName is null || side != GateSide.Center ? SideGateWidth : 2 * RoadHalfWidth - 0.5f);
         if (width <= 0) throw f.Fault("width", "must be above 0");
 
         string caption = f.OptionalString("caption") ?? DefaultCaption(op, value);

@@ -39,7 +39,7 @@ public static class StageTemplates
             GameArt.Shape(root, "Road", MeshLibrary.RoadSegment, GameArt.RoadA, new Vector3(0, 0, z), new Vector3(1, 1, len / MeshLibrary.RoadLength));
             // Dashed lane lines down the middle of each half.
             for (float s = 1f; s < len - 1f; s += 6f)
-                foreach (var x in new[] { -3.75f, 0f, 3.75f })
+                foreach (var x in new[] { -StageFile.SideGateX, 0f, StageFile.SideGateX })
                     GameArt.Shape(root, "Dash", GameArt.Box, GameArt.RoadB, new Vector3(x, 0.005f, z + s + 1.5f), new Vector3(0.18f, 0.01f, 3f));
             // Red and white stripes along the outside of the kerbs.
             for (float s = 0; s < len - 0.001f; s += 4f)

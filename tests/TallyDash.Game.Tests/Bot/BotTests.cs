@@ -1,0 +1,97 @@
+using System.Numerics;
+using TallyDash.Platform;
+using static TallyDash.Game.GameManager;
+
+namespace TallyDash.Game.Tests;
+
+public class BotTests
+{
+    [Fact]
+    public void TheBot_PlaysLevelOneToTheGoalLine_WithANumberAboveOne()
+    {
+        using var g = new GameWorld();
+        g.World.Scenes.LoadNow(1);
+        Bot.Attach(g.World);
+        for (int i = 0; i < 3600 && g.Gm.state != State.BossAni; i++) g.Step();
+
+        Assert.Equal(State.BossAni, g.Gm.state);
+        Assert.Equal(1, g.Gm.Stage_Level);
+        Assert.True(g.Player.Number > 1f, $"reached the goal with {g.Player.Number}");
+    }
+
+    [Fact]
+    public void TheBot_StartsByTappingLikeAPlayer()
+    {
+        using var g = new GameWorld().Load(1);
+        Bot.Attach(g.World);
+        g.StepSeconds(0.4f);
+        Assert.Equal(State.Ready, g.Gm.state); // a moment's hesitation first
+        g.StepSeconds(0.4f);
+        Assert.Equal(State.Run, g.Gm.state);
+        Assert.False(g.World.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void TheBot_PressesNextOnTheClearPanel()
+    {
+        using var g = new GameWorld().Load(1);
+        Bot.Attach(g.World);
+        g.Gm.state = State.Clear;
+        g.StepSeconds(3.5f);
+        Assert.Equal(2, g.Gm.Stage_Level);
+        Assert.Equal(2, g.Store.GetInt(StageLevelKey));
+    }
+
+    static PassDoor Door(World world, float x, float width, PassDoor.State op, int value)
+    {
+        var o = world.CreateObject("gate", new Vector3(x, 0, 20));
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, 4, 0.6f);
+        var d = o.AddComponent<PassDoor>();
+        d.state = op;
+        d.Magni_Num = value;
+        return d;
+    }
+
+    [Theory]
+    // number, left gate, right gate, side the bot should pick (-1 left, 1 right)
+    [InlineData(10f, PassDoor.State.Plus, 5, PassDoor.State.Multiple, 2, 1)]
+    [InlineData(2f, PassDoor.State.Plus, 10, PassDoor.State.Multiple, 3, -1)]
+    [InlineData(30f, PassDoor.State.Minus, 20, PassDoor.State.Plus, 5, 1)]
+    [InlineData(30f, PassDoor.State.Plus, 1, PassDoor.State.Minus, 5, -1)]
+    public void BestPlace_PicksTheGateThatLeavesTheNumberHighest(float number, PassDoor.State leftOp, int leftValue, PassDoor.State rightOp, int rightValue, int side)
+    {
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        // Far enough apart that no place touches both.
+        var row = new[] { Door(world, -4.25f, 6f, leftOp, leftValue), Door(world, 4.25f, 6f, rightOp, rightValue) };
+        float x = Bot.BestPlace(row, number, 0.6f, -7.5f, 7.5f, 0f);
+        Assert.Equal(side, Math.Sign(x));
+        Assert.InRange(MathF.Abs(x - row[side < 0 ? 0 : 1].Transform.Position.X), 0f, 3f + 0.6f);
+    }
+
+    [Fact]
+    public void BestPlace_TakesBothGatesWhenItCanReachBothAndBothHelp()
+    {
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        var row = new[] { Door(world, -3.5f, 6f, PassDoor.State.Plus, 5), Door(world, 3.5f, 6f, PassDoor.State.Multiple, 2) };
+        float x = Bot.BestPlace(row, 10f, 1.2f, -7.5f, 7.5f, 5f);
+        Assert.InRange(x, -0.6f, 0.6f);
+    }
+
+    [Fact]
+    public void BestPlace_AvoidsAMinusGateWhenThereIsRoomBesideIt()
+    {
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        var row = new[] { Door(world, 0f, 6f, PassDoor.State.Minus, 10) };
+        float x = Bot.BestPlace(row, 20f, 0.6f, -7.5f, 7.5f, 1f);
+        Assert.True(MathF.Abs(x) > 3.6f);
+    }
+
+    [Fact]
+    public void BestPlace_StaysInsideTheLimitsOfASplitRoad()
+    {
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        var row = new[] { Door(world, -4.5f, 5.5f, PassDoor.State.Plus, 5), Door(world, 4.5f, 5.5f, PassDoor.State.Multiple, 3) };
+        float x = Bot.BestPlace(row, 10f, 0.6f, -7.5f, -1.5f, -4f);
+        Assert.InRange(x, -7.5f, -1.5f);
+    }
+}

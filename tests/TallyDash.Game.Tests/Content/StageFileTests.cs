@@ -1,0 +1,169 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Game.Tests;
+
+public class StageFileTests
+{
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "stages");
+
+    public static TheoryData<string> ShippedStages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Folder, "*.json").Order()) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Fact]
+    public void EveryStageTheScenesListIsShipped()
+    {
+        var shipped = Directory.GetFiles(Folder, "*.json").Select(Path.GetFileName).ToHashSet();
+        foreach (var file in GameEntry.EasyStages.Concat(GameEntry.MainStages).Append("test_map.json"))
+            Assert.Contains(file, shipped);
+        Assert.True(GameEntry.EasyStages.Length >= 5 && GameEntry.MainStages.Length >= 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void AShippedStage_LoadsAndOffersRealChoices(string file)
+    {
+        var stage = StageFile.Load(Path.Combine(Folder, file));
+        bool main = file.StartsWith("main_");
+        Assert.Equal(main ? 450f : 255f, stage.Length);
+
+        var gates = stage.Items.OfType<GateItem>().ToList();
+        var rows = gates.GroupBy(g => g.Z).ToList();
+        Assert.True(rows.Count >= 5, "at least five rows of gates");
+        Assert.True(rows.Count(r => r.Count() == 2) >= 4, "mostly left/right choices");
+        foreach (var pair in rows.Where(r => r.Count() == 2))
+        {
+            var (a, b) = (pair.First(), pair.Last());
+            Assert.True(a.X * b.X < 0, $"the pair at z {pair.Key} stands on both sides");
+            Assert.False(a.Op == b.Op && a.Value == b.Value, $"the pair at z {pair.Key} offers two different gates");
+        }
+        Assert.Contains(gates, g => g.Op == PassDoor.State.Plus);
+        Assert.Contains(gates, g => g.Op == PassDoor.State.Minus);
+        Assert.Contains(gates, g => g.Op == PassDoor.State.Multiple);
+
+        var boss = stage.Single<BossItem>();
+        Assert.InRange(boss.Number, 1, 999);
+        Assert.True(stage.Items.OfType<RoadItem>().Max(r => r.To) > boss.Z, "the road reaches the boss");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void AShippedStage_BuildsATemplateTheControllerCanPlay(string file)
+    {
+        var template = StageTemplates.Build(StageFile.Load(Path.Combine(Folder, file)));
+        Assert.True(template.IsTemplate);
+        var tags = new List<string>();
+        template.ForEachInHierarchy(o => tags.Add(o.Tag));
+        Assert.Equal(1, tags.Count(t => t == "Boss"));
+        foreach (var marker in StageFile.MarkerTags) Assert.Equal(1, tags.Count(t => t == marker));
+        Assert.NotNull(template.GetComponentInChildren<GoalLine>(includeInactive: true));
+        Assert.NotNull(template.GetComponentInChildren<PassDoor>(includeInactive: true));
+    }
+
+    const string Valid = """
+        { "type": "road", "from": 0, "to": 110 },
+        { "type": "goal", "z": 80 },
+        { "type": "boss", "z": 95, "number": 20 },
+        { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
+        { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
+        { "type": "marker", "tag": "Cam_Pos", "z": 70 },
+        { "type": "marker", "tag": "Cam_Pos2", "z": 80 }
+        """;
+
+    static string Stage(string items, string top = "\"length\": 100") => $$"""{ {{top}}, "items": [ {{items}} ] }""";
+
+    [Theory]
+    // file text, item at fault (-1: none), field at fault, words of the message
+    [InlineData("{ \"length\": 100, \"items\": [ ", -1, null, "not valid JSON")]
+    [InlineData("[]", -1, null, "must be a JSON object")]
+    [InlineData("{ \"items\": [] }", -1, "length", "missing")]
+    [InlineData("{ \"length\": -5, \"items\": [] }", -1, "length", "above 0")]
+    [InlineData("{ \"length\": 100, \"items\": [], \"colour\": 1 }", -1, "colour", "unknown field")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 2 }", 0, "op", "plus, minus or times")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2.5 }", 0, "value", "whole number")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": \"ten\" }", 0, "value", "whole number")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"op\": \"plus\", \"value\": 2 }", 0, "side", "side")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"up\", \"op\": \"plus\", \"value\": 2 }", 0, "side", "left, right or center")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "missing")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2, \"vlaue\": 3 }", 0, "vlaue", "unknown field")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 90, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "before the goal")]
+    [InlineData("ITEM:{ \"type\": \"ramp\", \"z\": 10 }", 0, "type", "unknown item type")]
+    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 0, \"x\": [1] }", 0, "every", "above 0")]
+    [InlineData("ITEM:{ \"type\": \"road\", \"from\": 50, \"to\": 10 }", 0, "to", "above 50")]
+    [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Camera\", \"z\": 10 }", 0, "tag", "must be one of")]
+    [InlineData("ITEM:7", 0, null, "must be a JSON object")]
+    public void AFaultyStage_FailsNamingFileItemAndField(string text, int item, string? field, string words)
+    {
+        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", json));
+        Assert.Equal("broken.json", e.File);
+        Assert.Equal(item < 0 ? null : item, e.Item);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(words, e.Message);
+        Assert.StartsWith("broken.json", e.Message);
+    }
+
+    [Theory]
+    [InlineData("goal", "exactly one goal")]
+    [InlineData("boss", "exactly one boss")]
+    [InlineData("Cam_Pos2", "exactly one marker 'Cam_Pos2'")]
+    [InlineData("road", "no road")]
+    public void AStageMissingAPart_FailsSayingWhich(string part, string words)
+    {
+        var items = Valid.Split('\n').Where(l => !l.Contains($"\"{part}\"")).Select(l => l.Trim().TrimEnd(','));
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("short.json", Stage(string.Join(",", items.Where(l => l.Length > 0)))));
+        Assert.Contains(words, e.Message);
+        Assert.Equal("items", e.Field);
+    }
+
+    [Fact]
+    public void ABossBeforeTheGoal_FailsAtTheBoss()
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("b.json", Stage(Valid.Replace("\"z\": 95", "\"z\": 60"))));
+        Assert.Equal(2, e.Item);
+        Assert.Equal("z", e.Field);
+    }
+
+    [Fact]
+    public void ABossNumberTheDigitsCannotShow_Fails()
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("b.json", Stage(Valid.Replace("\"number\": 20", "\"number\": 1000"))));
+        Assert.Equal("number", e.Field);
+    }
+
+    [Fact]
+    public void AFaultyFile_StopsTheSceneFromLoading()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "td-stages-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "stages"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "stages", "bad.json"), Stage("{ \"type\": \"gate\", \"z\": 1 }, " + Valid));
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } });
+            world.Scenes.Register(new StageScene("Broken", 9) { StageFiles = new[] { "bad.json" } });
+            var e = Assert.Throws<StageFormatException>(() => world.Scenes.LoadNow(9));
+            Assert.Equal("bad.json", e.File);
+            Assert.Equal(0, e.Item);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void GateDefaults_FollowTheSide()
+    {
+        var stage = StageFile.Parse("d.json", Stage("""
+            { "type": "gate", "z": 10, "side": "left", "op": "plus", "value": 5 },
+            { "type": "gate", "z": 10, "side": "right", "op": "minus", "value": 6 },
+            { "type": "gate", "z": 20, "side": "center", "op": "times", "value": 2 },
+            { "type": "gate", "z": 30, "x": 4.5, "width": 5.5, "op": "plus", "value": 1, "caption": "?" },
+            """ + Valid));
+        var gates = stage.Items.OfType<GateItem>().ToList();
+        Assert.Equal((-3.9f, 6.4f, "+5"), (gates[0].X, gates[0].Width, gates[0].Caption));
+        Assert.Equal((3.9f, 6.4f, "-6"), (gates[1].X, gates[1].Width, gates[1].Caption));
+        Assert.Equal((0f, 14.5f, "X2"), (gates[2].X, gates[2].Width, gates[2].Caption));
+        Assert.Equal((4.5f, 5.5f, "?"), (gates[3].X, gates[3].Width, gates[3].Caption));
+    }
+}
