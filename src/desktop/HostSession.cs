@@ -4,6 +4,7 @@ using System.Text.Json;
 using TallyDash.Desktop.Demo;
 using TallyDash.Game;
 using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Desktop;
 
@@ -61,9 +62,19 @@ internal sealed class HostSession : IDisposable
         UiSystem.Of(world);
         MeshDetail.AttachDefaults();
 
+        // The SDK stand-ins first: the start-up hooks and the first scene's services use them.
+        SdkStandIns.Install(world, dataDir);
+        // Headless runs (tests, the bot) never start a browser; a window's store links do.
+        if (!o.Headless) world.Services.Add(WebOpener.WithSystemOpener(log));
+        var lifecycle = AppLifecycle.For(world);
+        s.Hooks.PauseChanged += lifecycle.SetPaused;
+        s.Hooks.FocusChanged += lifecycle.SetFocused;
+
         // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
         GameEntry.Register(world);
         if (!world.Scenes.Has(DemoScene.SceneName)) world.Scenes.Register(new DemoScene());
+        // Start-up hooks run once the code is loaded and before the first scene is built.
+        StartupHooks.RunAll(world, typeof(GameEntry).Assembly);
 
         if (!s.LoadFirstScene(out error))
         {

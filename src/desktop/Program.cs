@@ -22,6 +22,13 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        // Without --frames, --print-events only shows what earlier runs recorded, then exits.
+        if (options.PrintEvents && options.Frames is null)
+        {
+            var dir = DataFolder.Resolve(options.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
+            Quillbay.EventPrinter.Print(dir, Console.Out);
+            return ExitOk;
+        }
         if (!options.Headless && DisplayProbe.Problem() is { } why)
         {
             Console.Error.WriteLine($"error: no display found ({why}); run with --headless to play without a window");

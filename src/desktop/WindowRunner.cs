@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using TallyDash.Desktop.Audio;
 using TallyDash.Desktop.Rendering;
 using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Desktop;
 
@@ -41,12 +43,15 @@ internal static class WindowRunner
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var pause = new PauseState(world, s.Hooks);
+        using var audio = new RaylibAudioDevice(world.Log);
+        AudioOut.For(world).Device = audio;
         try
         {
-            code = Loop(s, scene, ui, pause);
+            code = Loop(s, scene, ui, pause, audio);
         }
         finally
         {
+            AudioOut.For(world).Device = SilentAudioDevice.Instance;
             scene.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
@@ -54,7 +59,7 @@ internal static class WindowRunner
         return code;
     }
 
-    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, PauseState pause)
+    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, PauseState pause, RaylibAudioDevice audio)
     {
         var world = s.World;
         var o = s.Options;
@@ -88,6 +93,7 @@ internal static class WindowRunner
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
             else InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
             world.Step(dt);
+            audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
