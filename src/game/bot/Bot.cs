@@ -130,27 +130,41 @@ public sealed class Bot : Behaviour
     }
 
     /// <summary>
-    /// Tries places across the road and keeps the one whose gates leave the number highest
-    /// (a place touching two gates gets both), the nearest such place on a tie. A place is
-    /// judged by the worse of two readings, touching only the gates it is well inside and every
-    /// gate it might graze, so the bot never aims at the very edge of a gate.
+    /// Tries places across the road and keeps those whose gates leave the number highest (a
+    /// place touching two gates gets both); of those, the stretch nearest the runner, aiming at
+    /// its middle like a player would. A place is judged by the worse of two readings, touching
+    /// only the gates it is well inside and every gate it might graze.
     /// </summary>
     internal static float BestPlace(IReadOnlyList<PassDoor> row, float number, float halfWidth, float left, float right, float currentX)
     {
+        const float step = 0.25f;
         var ordered = row.OrderBy(g => g.Transform.Position.Z).ToList();
-        float bestX = currentX, bestValue = float.NegativeInfinity;
-        for (float x = left; x <= right + 0.001f; x += 0.25f)
+        int count = (int)MathF.Floor((right - left) / step + 0.001f) + 1;
+        var values = new float[count];
+        float best = float.NegativeInfinity;
+        for (int i = 0; i < count; i++)
         {
-            float value = MathF.Min(ValueAt(ordered, number, x, halfWidth - 0.4f), ValueAt(ordered, number, x, halfWidth + 0.2f));
-            bool better = value > bestValue + 0.001f
-                || (MathF.Abs(value - bestValue) <= 0.001f && MathF.Abs(x - currentX) < MathF.Abs(bestX - currentX));
-            if (better)
-            {
-                bestValue = value;
-                bestX = x;
-            }
+            float x = left + i * step;
+            values[i] = MathF.Min(ValueAt(ordered, number, x, halfWidth - 0.3f), ValueAt(ordered, number, x, halfWidth + 0.2f));
+            best = MathF.Max(best, values[i]);
         }
-        return bestX;
+
+        float target = currentX, nearest = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            if (values[i] < best - 0.001f) continue;
+            int end = i;
+            while (end + 1 < count && values[end + 1] >= best - 0.001f) end++;
+            float from = left + i * step, to = left + end * step;
+            float distance = currentX < from ? from - currentX : currentX > to ? currentX - to : 0f;
+            if (distance < nearest)
+            {
+                nearest = distance;
+                target = (from + to) / 2f;
+            }
+            i = end;
+        }
+        return target;
     }
 
     static float ValueAt(List<PassDoor> row, float number, float x, float reach)

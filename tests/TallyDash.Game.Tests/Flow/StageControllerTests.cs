@@ -145,6 +145,22 @@ public class StageControllerTests
     }
 
     [Fact]
+    public void NextStageAfterAFail_PlaysTheNextLevelWithoutTheHandicap_WhichWaitsForTheRetry()
+    {
+        using var g = BossStage(100);
+        End(g, State.Fail);
+        g.Gm.Next_Stage();
+        g.StepSeconds(1.2f);
+        Assert.Equal(2, g.Gm.Stage_Level);
+        Assert.Equal(100, g.Gm.Boss.Number);
+        Assert.Equal(0, g.Store.GetInt(ClearKey));
+        Assert.Equal(90, g.Store.GetInt(BossNumKey));
+
+        g.Gm.RetryButton();
+        Assert.Equal(90, g.Gm.Boss.Number);
+    }
+
+    [Fact]
     public void OnlyTheFirstEndingOfAStageRuns()
     {
         using var g = BossStage(100);

@@ -30,7 +30,7 @@ public static class HudBuilder
         hud.AddComponent<Canvas>().Mode = CanvasMode.Screen;
 
         // Top bar: the level, the haptics switch, and the two tester controls tucked in the corner.
-        gm.Stage_Level_Text = Label(hud, "Stage_Level_Text", "Level 1", new Vector2(0, 820), new Vector2(600, 110), 78f, Color.White);
+        gm.Stage_Level_Text = Label(hud, "Stage_Level_Text", "Level 1", new Vector2(0, 735), new Vector2(600, 110), 78f, Color.White);
 
         var haptic = ImageObject(hud, "HapticButton", new Vector2(440, 830), new Vector2(120, 120), Color.White, HapticOnLook);
         gm.HapticButton = haptic.AddComponent<Button>();
@@ -45,14 +45,14 @@ public static class HudBuilder
         // In-run group: the progress bar with the level number at its start.
         var group = hud.AddChild("Stage_UI_Group");
         gm.Stage_UI_Group = group;
-        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 700), new Vector2(620, 40), Shade, Pill);
+        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 630), new Vector2(620, 40), Shade, Pill);
         var slider = sliderObj.AddComponent<Slider>();
         slider.Size = new Vector2(620, 40);
         slider.Background = sliderObj.GetComponent<Image>();
         var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(600, 26), Gold, Pill);
         slider.Fill = fill.GetComponent<Image>();
         gm.Stage_Slider = slider;
-        var badge = ImageObject(group, "LevelBadge", new Vector2(-330, 700), new Vector2(96, 96), Warm, Round);
+        var badge = ImageObject(group, "LevelBadge", new Vector2(-330, 630), new Vector2(96, 96), Warm, Round);
         gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(96, 96), 52f, Color.White);
 
         // Ready panel: a tap (or the start of a drag) anywhere begins the run.
@@ -65,14 +65,16 @@ public static class HudBuilder
         knob.AddComponent<SwipeHint>().Reach = 175f;
 
         // Count panel of the boss phase, resting above the top edge until it slides in.
-        var count = ImageObject(hud, "CountUI", new Vector2(0, 0), new Vector2(640, 150), Shade, Rounded);
+        // Its place at y = 940 is the top edge; the card hangs just below it.
+        var count = hud.AddChild("CountUI");
         count.Transform.LocalPosition = GameManager.CountPanelRest;
         count.Tag = "CountUI";
-        var enemyPill = ImageObject(count, "Enemy", new Vector2(-170, 0), new Vector2(240, 110), EnemyRed, Pill);
+        var card = ImageObject(count, "Card", new Vector2(0, -70), new Vector2(640, 150), Shade, Rounded);
+        var enemyPill = ImageObject(card, "Enemy", new Vector2(-170, 0), new Vector2(240, 110), EnemyRed, Pill);
         var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(240, 110), 70f, Color.White);
         enemyText.Object.Tag = "EnemyCountText";
-        Label(count, "Versus", "VS", Vector2.Zero, new Vector2(100, 100), 50f, Gold);
-        var teamPill = ImageObject(count, "Team", new Vector2(170, 0), new Vector2(240, 110), TeamBlue, Pill);
+        Label(card, "Versus", "VS", Vector2.Zero, new Vector2(100, 100), 50f, Gold);
+        var teamPill = ImageObject(card, "Team", new Vector2(170, 0), new Vector2(240, 110), TeamBlue, Pill);
         var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(240, 110), 70f, Color.White);
         teamText.Object.Tag = "TeamCountText";
 

@@ -128,16 +128,19 @@ public static class StageTemplates
         c.Center = new Vector3(0, 2f, 0);
         goal.AddComponent<GoalLine>();
 
-        // A chequered strip across the road and an arch over it.
+        // A chequered strip across the road.
         const int squares = 16;
         float w = (2 * StageFile.RoadHalfWidth + 1f) / squares;
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < squares; i++)
                 GameArt.Shape(goal, "Check", GameArt.Box, (i + row) % 2 == 0 ? Color.White : new Color(0.12f, 0.12f, 0.15f),
                     new Vector3(-StageFile.RoadHalfWidth - 0.5f + w * (i + 0.5f), 0.02f, (row - 0.5f) * w), new Vector3(w, 0.04f, w));
-        GameArt.Shape(goal, "ArchPost", GameArt.Box, GameArt.CurbRed, new Vector3(-8.4f, 2.5f, 0), new Vector3(0.6f, 5f, 0.6f));
-        GameArt.Shape(goal, "ArchPost", GameArt.Box, GameArt.CurbRed, new Vector3(8.4f, 2.5f, 0), new Vector3(0.6f, 5f, 0.6f));
-        GameArt.Shape(goal, "ArchBeam", GameArt.Box, GameArt.CurbRed, new Vector3(0, 5.2f, 0), new Vector3(17.4f, 0.8f, 0.6f));
+        // Two posts beside the road; nothing spans it, so the boss view stays open.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            GameArt.Shape(goal, "GoalPost", MeshLibrary.Cylinder(12), Color.White, new Vector3(side * 8.6f, 2.5f, 0), new Vector3(0.5f, 5f, 0.5f), shadow: true);
+            GameArt.Shape(goal, "GoalFlag", GameArt.Box, GameArt.CurbRed, new Vector3(side * 7.9f, 4.4f, 0), new Vector3(1.4f, 0.9f, 0.08f));
+        }
     }
 
     static void Boss(SceneObject root, BossItem b)
