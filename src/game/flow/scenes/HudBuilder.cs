@@ -63,6 +63,9 @@ public static class HudBuilder
         var hint = ImageObject(ready, "SwipeTrack", new Vector2(0, -700), new Vector2(420, 18), Shade, Pill);
         var knob = ImageObject(hint, "SwipeKnob", Vector2.Zero, new Vector2(70, 70), Color.White, Round);
         knob.AddComponent<SwipeHint>().Reach = 175f;
+        // The publisher's other games, where a player waiting to start will see them.
+        var promo = Quillbay.CPButton.Create(world, ready.Transform, new Vector2(390, 470));
+        promo.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
 
         // Count panel of the boss phase, resting above the top edge until it slides in.
         // Its place at y = 940 is the top edge; the card hangs just below it.
