@@ -66,9 +66,6 @@ internal sealed class HostSession : IDisposable
         SdkStandIns.Install(world, dataDir);
         // Headless runs (tests, the bot) never start a browser; a window's store links do.
         if (!o.Headless) world.Services.Add(WebOpener.WithSystemOpener(log));
-        var lifecycle = AppLifecycle.For(world);
-        s.Hooks.PauseChanged += lifecycle.SetPaused;
-        s.Hooks.FocusChanged += lifecycle.SetFocused;
 
         // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
         GameEntry.Register(world);

@@ -42,7 +42,7 @@ internal static class WindowRunner
         var fonts = new FontSet(world.Log);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
-        var pause = new PauseState(world, s.Hooks);
+        var pause = new PauseState(world);
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
         try
@@ -80,7 +80,7 @@ internal static class WindowRunner
             if (focused is { } was && was != nowFocused)
             {
                 if (!nowFocused) pause.Pause();
-                s.Hooks.RaiseFocusChanged(nowFocused);
+                AppLifecycle.For(world).SetFocused(nowFocused);
             }
             focused = nowFocused;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -144,7 +144,7 @@ internal static class WindowRunner
 }
 
 /// <summary>The host's pause: time stands still (time scale 0) and the game is told.</summary>
-internal sealed class PauseState(World world, HostHooks hooks)
+internal sealed class PauseState(World world)
 {
     float savedScale = 1f;
 
@@ -161,7 +161,7 @@ internal sealed class PauseState(World world, HostHooks hooks)
         Paused = true;
         savedScale = world.TimeScale;
         world.TimeScale = 0f;
-        hooks.SetPaused(true);
+        AppLifecycle.For(world).SetPaused(true);
     }
 
     public void Resume()
@@ -170,6 +170,6 @@ internal sealed class PauseState(World world, HostHooks hooks)
         Paused = false;
         // The game may have set its own time scale meanwhile; only undo ours.
         if (world.TimeScale == 0f) world.TimeScale = savedScale;
-        hooks.SetPaused(false);
+        AppLifecycle.For(world).SetPaused(false);
     }
 }

@@ -2,8 +2,8 @@ namespace TallyDash.Platform;
 
 /// <summary>
 /// Where the game plugs into the desktop host without knowing it: the host asks these for the
-/// status line, starts the bot and the event printer when asked to on the command line, and
-/// tells the game when the window pauses or loses focus. One per world.
+/// status line, starts the bot and the event printer when asked to on the command line. One per
+/// world. (Pause and focus reach the game through <see cref="AppLifecycle"/>.)
 /// </summary>
 /// <remarks>
 /// Ad covers, the banner and dialogs need no hook of their own: they are screen canvases with a
@@ -27,12 +27,6 @@ public sealed class HostHooks
     /// <summary>Run once at start-up with --print-events: subscribe and write one line per event to the writer.</summary>
     public List<Action<TextWriter>> PrintEvents { get; } = new();
 
-    /// <summary>True while the host is paused (Esc, or the window lost focus); the argument is the new state.</summary>
-    public event Action<bool>? PauseChanged;
-    /// <summary>The window gained (true) or lost (false) the focus.</summary>
-    public event Action<bool>? FocusChanged;
-
-    public bool Paused { get; private set; }
     public bool Headless { get; set; }
     public bool AutoplayRequested { get; set; }
     public bool PrintEventsRequested { get; set; }
@@ -46,15 +40,6 @@ public sealed class HostHooks
         QuitRequested = true;
         ExitCode = exitCode;
     }
-
-    public void SetPaused(bool paused)
-    {
-        if (Paused == paused) return;
-        Paused = paused;
-        PauseChanged?.Invoke(paused);
-    }
-
-    public void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
 
     /// <summary>Collects the game's status fields; a provider that throws is reported in the line, not fatal.</summary>
     public void FillStatus(IDictionary<string, object?> status)
