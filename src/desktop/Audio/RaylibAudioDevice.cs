@@ -65,7 +65,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         foreach (var v in voices) v.Unload();
         voices.Clear();
-        if (opened) Raylib.CloseAudioDevice();
+        if (opened && IsReady) Raylib.CloseAudioDevice();
         opened = false;
     }
 

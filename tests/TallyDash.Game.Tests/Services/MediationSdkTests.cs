@@ -194,10 +194,12 @@ public sealed class MediationSdkTests : ServiceTest
         Assert.True(screens.Cover.ActiveInHierarchy);
         Assert.True(screens.Cover.GetComponent<Image>()!.BlocksPointer);
         Assert.True(screens.Root.GetComponent<Canvas>()!.SortOrder >= HostHooks.OverlaySortOrder);
+        Assert.False(screens.Banner.ActiveInHierarchy); // covered like everything else
         screens.CloseButton.Click();
         Frames(1);
         Assert.False(sdk.Overlay.FullScreenShowing);
         Assert.False(screens.Cover.ActiveInHierarchy);
+        Assert.True(screens.Banner.ActiveInHierarchy);
         Assert.Equal(1, heard.Count(h => h == "IS hidden"));
     }
 

@@ -121,7 +121,8 @@ public sealed class AdScreens
                     : seconds.ToString(CultureInfo.InvariantCulture);
             }
         }
-        bool banner = overlay.BannerVisible;
+        // A full-window ad covers the banner too, as it does on a phone.
+        bool banner = overlay.BannerVisible && !full;
         if (Banner.ActiveSelf != banner) Banner.SetActive(banner);
         if (banner)
         {
