@@ -16,7 +16,7 @@ public sealed class SceneObject : EngineObject
     internal bool removalQueued;
     internal bool trackedActive;
     internal bool inRoots;
-    string tag = "Untagged";
+    string tag = TagRegistry.Untagged;
 
     public string Name { get; set; }
     public Transform Transform { get; }

@@ -28,8 +28,12 @@ public sealed class TagRegistry
         return e;
     }
 
+    /// <summary>The tag of objects nobody tagged; they are not listed (nothing searches for them).</summary>
+    public const string Untagged = "Untagged";
+
     internal void Add(SceneObject o)
     {
+        if (o.Tag == Untagged) return;
         var e = For(o.Tag);
         var list = e.members;
         // Keep creation order even when an older object is retagged.
