@@ -120,7 +120,6 @@ public sealed partial class PlayerMove
     /// <summary>Slides the shown digits to their places, units rightmost, every <see cref="Num_Change_Time"/>.</summary>
     IEnumerator MoveAnimation2()
     {
-        var period = new WaitSeconds(Num_Change_Time);
         while (true)
         {
             float d = 2f * Num_Change_Time;
@@ -140,7 +139,7 @@ public sealed partial class PlayerMove
                     ThreeDigit_Obj.Transform.TweenLocalPosition(new Vector3(-Three_offset, 0, 0), d).SetEase(Ease.OutCubic);
                     break;
             }
-            yield return period;
+            yield return new WaitSeconds(Num_Change_Time);
         }
     }
 }

@@ -131,11 +131,14 @@ public sealed partial class PlayerMove : Behaviour
     public void TouchMove()
     {
         if (Input.PointerPressed) RecordPress();
-        if (!Input.PointerHeld) return;
-        var pointer = Input.PointerPosition;
-        MouseMovePos = (new Vector3(pointer.X, pointer.Y, 0) - MouseStartPos) * 0.03f;
         float y = Transform.LocalScale.Y;
-        Transform.Position = new Vector3(PlayerStartPos.X + MouseMovePos.X, y, Transform.Position.Z);
+        if (Input.PointerHeld)
+        {
+            var pointer = Input.PointerPosition;
+            MouseMovePos = (new Vector3(pointer.X, pointer.Y, 0) - MouseStartPos) * 0.03f;
+            Transform.Position = new Vector3(PlayerStartPos.X + MouseMovePos.X, y, Transform.Position.Z);
+        }
+        // The road's edges hold whether or not the finger is down.
         float x = Transform.Position.X;
         if (x < -7.5f)
         {

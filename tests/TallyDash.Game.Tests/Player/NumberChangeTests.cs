@@ -225,4 +225,22 @@ public class NumberChangeTests
         g.Player.PlusNum(5, false);
         Assert.Empty(g.Haptics.Pulses);
     }
+
+    [Theory]
+    // op, start, operand, whole number spins, digits flip, loss burst
+    [InlineData(Op.Plus, 10f, 5f, true, false, false)]
+    [InlineData(Op.Times, 7f, 3f, true, false, false)]
+    [InlineData(Op.Minus, 30f, 5f, false, true, true)]
+    [InlineData(Op.Drain, 30f, 1f, false, false, false)]
+    [InlineData(Op.DrainLast, 30f, 1f, false, true, false)]
+    public void EachOperation_PlaysItsOwnShow(Op op, float start, float operand, bool spins, bool flips, bool burst)
+    {
+        using var g = Running(start);
+        Do(g.Player, op, operand);
+        g.Step(2);
+        Assert.Equal(spins, !SameTurn(Quaternion.Identity, g.Gm.Player.Rotation));
+        Assert.Equal(flips, !SameTurn(g.Gm.Player.Rotation, g.Player.SingleDigit_Obj.Transform.Rotation));
+        Assert.Equal(burst, ChildNamed(g, "LossBurst") is not null);
+        Assert.Null(ChildNamed(g, "FuseSpark"));
+    }
 }

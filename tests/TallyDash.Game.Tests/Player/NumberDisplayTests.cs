@@ -23,6 +23,8 @@ public class NumberDisplayTests
     {
         using var g = new GameWorld().Load(1);
         var p = g.Player;
+        // Sources that differ in every channel, alpha too, so a channel left out of the blend shows.
+        p.Color_mat = new[] { new Material("low", new Color(0.1f, 0.8f, 0.3f, 0.2f)), new Material("high", new Color(0.9f, 0.2f, 0.7f, 1f)) };
         p.Number = value;
         p.DigitCheck();
 
@@ -99,6 +101,8 @@ public class NumberDisplayTests
     {
         using var g = new GameWorld().Load(1);
         var p = g.Player;
+        // A different base scale for every digit count, so a pulse that takes the wrong entry shows.
+        p.Digit_Scale = new[] { 1f, 0.8f, 0.6f, 0.4f };
         p.Number = value;
         p.DigitCheck();
         float min = float.MaxValue, max = 0f;
@@ -165,5 +169,23 @@ public class NumberDisplayTests
         p.Transform.LocalScale = new Vector3(1.3f);
         g.Step(5);
         Assert.Equal(1.3f, p.Transform.LocalScale.X, 5);
+    }
+
+    [Fact]
+    public void Layout_WaitsTheLayoutPeriodInForceAtEachStep()
+    {
+        using var g = new GameWorld().Load(1);
+        var p = g.Player;
+        g.StepSeconds(0.5f);
+        p.Num_Change_Time = 2f;
+        g.StepSeconds(0.15f); // the short wait under way ends; the next one is 2 s
+        p.Number = 10f;
+        p.DigitCheck();
+
+        g.StepSeconds(0.5f);
+        Assert.Equal(0f, p.SingleDigit_Obj.Transform.LocalPosition.X, 3);
+
+        g.StepSeconds(2f);
+        Assert.True(p.SingleDigit_Obj.Transform.LocalPosition.X > 0.05f);
     }
 }

@@ -198,6 +198,7 @@ public class SteeringTests
         g.Gm.Player.EulerAngles = new Vector3(0, 90, 0);
         g.Steering.Left_limit = 1.5f;
         g.Player.GetComponent<Collider>()!.Enabled = false;
+        g.Player.GetComponent<Animator>()!.Enabled = false;
 
         g.Player.Player_Initialize();
 
@@ -224,5 +225,89 @@ public class SteeringTests
         g.StepSeconds(3f);
         Assert.Equal(0f, g.Gm.Player.Position.X, 2);
         Assert.Equal(86f, g.Gm.Player.Position.Z, 2);
+    }
+
+    [Theory]
+    // finger's sideways movement in pixels, runner's x (0.03 units a pixel, held inside ±7.5)
+    [InlineData(100f, 3f)]
+    [InlineData(-100f, -3f)]
+    [InlineData(400f, 7.5f)]
+    [InlineData(-400f, -7.5f)]
+    public void DirectDrag_FollowsTheFingerFromWhereThePressBegan_InsideTheFixedEdges(float pixels, float x)
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        var at = new Vector2(540, 700);
+        g.Pointer(at, true); // the press in Ready notes where finger and runner were
+        g.Pointer(at + new Vector2(pixels, 0), true);
+        g.Player.TouchMove();
+        Assert.Equal(x, g.Gm.Player.Position.X, 4);
+        Assert.Equal(g.Gm.Player.LocalScale.Y, g.Gm.Player.Position.Y, 4);
+    }
+
+    [Fact]
+    public void DirectDrag_HoldsTheRunnerInsideTheFixedEdges_EvenWithTheFingerUp()
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Gm.Player.Position = new Vector3(9f, 1f, 5f);
+        g.Player.TouchMove();
+        Assert.Equal(new Vector3(7.5f, g.Gm.Player.LocalScale.Y, 5f), g.Gm.Player.Position);
+    }
+
+    [Theory]
+    // dampening, share of the pending move paid out in one frame of 1/60 s
+    [InlineData(10f, 0.153518f)] // 1 − e^(−10/60)
+    [InlineData(30f, 0.393469f)] // 1 − e^(−0.5)
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 1f)]
+    public void PendingMove_IsPaidOutAtTheDampenedRate(float dampening, float share)
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Steering.Dampening = dampening;
+        g.Steering.TranslateA(4f);
+        g.Step();
+        Assert.Equal(4f * share, g.Gm.Player.Position.X, 4);
+        Assert.Equal(4f * (1f - share), g.Steering.RemainingDelta.X, 4);
+    }
+
+    [Theory]
+    // space, scaled by frame time, multiplier, pending move after a request of 2 along DirectionA
+    [InlineData(Space.World, false, 1f, 2f, 0f)]
+    [InlineData(Space.World, false, 3f, 6f, 0f)]
+    [InlineData(Space.World, true, 3f, 0.1f, 0f)] // 2 × 1/60 × 3
+    [InlineData(Space.Self, false, 1f, 0f, -4f)]  // turned a quarter right and twice the size
+    public void TranslateRequests_AreConvertedScaledAndMultiplied(Space space, bool byTime, float multiplier, float x, float z)
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        var s = g.Steering;
+        s.Space = space;
+        s.ScaleByTime = byTime;
+        s.Multiplier = multiplier;
+        g.Gm.Player.EulerAngles = new Vector3(0, 90, 0);
+        g.Gm.Player.LocalScale = new Vector3(2f);
+        s.TranslateA(2f);
+        Assert.Equal(x, s.RemainingDelta.X, 4);
+        Assert.Equal(0f, s.RemainingDelta.Y, 4);
+        Assert.Equal(z, s.RemainingDelta.Z, 4);
+    }
+
+    [Theory]
+    // state, animation before, animation after one frame
+    [InlineData(State.Ready, true, false)]
+    [InlineData(State.Run, false, true)]
+    [InlineData(State.Push, false, false)]
+    [InlineData(State.Push, true, true)]
+    [InlineData(State.BossAni, false, false)]
+    [InlineData(State.Clear, true, false)]
+    [InlineData(State.Fail, true, false)]
+    [InlineData(State.Die, true, true)]
+    public void TheRunnersAnimation_FollowsTheStage(State state, bool before, bool after)
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Run();
+        g.Gm.state = state;
+        var animator = g.Player.GetComponent<Animator>()!;
+        animator.Enabled = before;
+        g.Step();
+        Assert.Equal(after, animator.Enabled);
     }
 }
