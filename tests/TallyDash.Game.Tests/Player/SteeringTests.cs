@@ -227,6 +227,21 @@ public class SteeringTests
         Assert.Equal(86f, g.Gm.Player.Position.Z, 2);
     }
 
+    [Fact]
+    public void AtTheGoal_TheRunnerHeadsForWhicheverFormationPointIsThereNow()
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Run();
+        g.Gm.Player.Position = new Vector3(0f, 1f, 81f);
+        g.Gm.state = State.BossAni;
+        g.StepSeconds(0.5f);
+        g.World.FindWithTag("Team_One_Spawn_Point")!.SetActive(false);
+        var moved = g.World.CreateObject("later point", new Vector3(0, 0, 92f));
+        moved.Tag = "Team_One_Spawn_Point";
+        g.StepSeconds(4f);
+        Assert.Equal(92f, g.Gm.Player.Position.Z, 2);
+    }
+
     [Theory]
     // finger's sideways movement in pixels, runner's x (0.03 units a pixel, held inside ±7.5)
     [InlineData(100f, 3f)]
