@@ -22,6 +22,10 @@ public sealed class TouchSteering : Behaviour
 
     protected override void OnFrame()
     {
+        // A dead runner's requests would pile up unpaid and slide it sideways at the next stage's
+        // start, so the wiring passes none while the stage is lost.
+        if (GameManager.instance != null && GameManager.instance.state == GameManager.State.Die) return;
+
         // A drag that began on a button is the button's, not the runner's.
         if (Input.PointerHeld && !Input.PointerOverUi && Input.Drag.X != 0f)
             Steering.TranslateA(Input.Drag.X * DragFactor);

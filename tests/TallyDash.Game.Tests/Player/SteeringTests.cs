@@ -151,6 +151,19 @@ public class SteeringTests
     }
 
     [Fact]
+    public void DragsMadeWhileDead_DoNotSlideTheRunnerAtTheRetry()
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Run();
+        g.Step(5);
+        g.Gm.state = State.Die;
+        Drag(g, 30f, 20);
+        g.Gm.RetryButton();
+        g.Step(60);
+        Assert.Equal(0f, g.Gm.Player.Position.X);
+    }
+
+    [Fact]
     public void Running_AdvancesAtTheSpeed_AndReadyStandsStill()
     {
         using var g = new GameWorld().OnStage(OpenRoad());
