@@ -99,6 +99,68 @@ public sealed class AdsManagerTests : ServiceTest
     }
 
     [Fact]
+    public void TheLoaderReadsTheOrderAndTheDelayOnce_WhenItStarts()
+    {
+        var m = Create(Units());
+        RunUntil(() => m.isBannerCreated);
+        // Changed while the loader waits: the formats still to come keep their order and their pause.
+        m.adLoadingOrder = AdLoadingOrder.Banner_Reward_Inter;
+        m.delayPerAdType = 0;
+        RunFor(7);
+        Assert.Equal(3.0, FirstRequest("load", AdFormat.Interstitial));
+        Assert.Equal(6.0, FirstRequest("load", AdFormat.Rewarded));
+        Assert.Single(Times("create", AdFormat.Banner));
+    }
+
+    [Fact]
+    public void TheSdkReportingInitialised_DeclaresConsentOnceMore()
+    {
+        Create(Units());
+        Ads.SetHasUserConsent(false);
+        RunUntil(() => Ads.IsInitialized);
+        Assert.True(Ads.HasUserConsent);
+    }
+
+    [Theory]
+    [InlineData("Banner")]
+    [InlineData("Interstitial")]
+    [InlineData("Rewarded")]
+    public void AnInitialiserRunBeforeTheSdkIsReady_OnlyWarns(string format)
+    {
+        var m = Create(Units());
+        int warningsBefore = world.Log.Kept!.Count(l => l.level == LogLevel.Warning);
+        if (format == "Banner") m.InitializeBannerAds();
+        else if (format == "Interstitial") m.InitializeInterstitialAds();
+        else m.InitializeRewardedAds();
+
+        var warning = Assert.Single(world.Log.Kept!.Where(l => l.level == LogLevel.Warning).Skip(warningsBefore));
+        Assert.Contains(format, warning.text);
+        Assert.Empty(Ads.Requests);
+        Assert.False(m.isBannerCreated);
+    }
+
+    [Fact]
+    public void ALoadAskedBeforeInitialisation_WaitsForIt_ThenInitialisesTheFormatAndLoads()
+    {
+        // With the default order the interstitial would start 3 s and the rewarded 6 s after initialisation.
+        var m = Create(Units());
+        m.LoadInterstitialAtFirst();
+        m.LoadRewardedAdAtFirst();
+        Assert.Empty(Ads.Requests);
+        Assert.DoesNotContain(world.Log.Kept!, l => l.level == LogLevel.Warning);
+
+        RunUntil(() => m.IsInterstitialReady() && m.IsRewardedReady());
+        Assert.Equal(0.0, FirstRequest("load", AdFormat.Interstitial));
+        Assert.Equal(0.0, FirstRequest("load", AdFormat.Rewarded));
+        // The early load subscribed the handlers too: a shown and closed ad is reloaded.
+        m.ShowInterstitial("IS");
+        Frames(1);
+        Ads.Overlay.Close();
+        Frames(1);
+        Assert.Equal(world.RealTime, Times("load", AdFormat.Interstitial).Last());
+    }
+
+    [Fact]
     public void FailedLoads_RetryAfter2_4_8Seconds_AndASuccessResetsTheDelay()
     {
         // Only the interstitial has a unit, so every fill decision below is the interstitial's.

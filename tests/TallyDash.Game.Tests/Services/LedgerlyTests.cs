@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -243,6 +244,67 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.False(accessor.DidAccessToday());
     }
 
+    /// <summary>The next start of the app: the library forgets its objects, the store keeps its keys.</summary>
+    Answers Restart(params int[] statuses)
+    {
+        var answers = new Answers(statuses);
+        Ledgerly.Reset();
+        Ledgerly.Use(world, clock, new HttpClient(answers));
+        Ledgerly.AfterSceneLoad();
+        return answers;
+    }
+
+    [Fact]
+    public void OnADevice_TwoStartsOnOneUtcDay_SendOneReport_LocalMidnightDoesNotCount()
+    {
+        Device.For(world).Platform = DevicePlatform.Android;
+        // Nine hours ahead of UTC: local midnight comes long before the UTC day ends.
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9"));
+        clock.SetUtcNow(new DateTimeOffset(2025, 3, 10, 14, 30, 0, TimeSpan.Zero)); // 23:30 local
+        var first = Restart(200);
+        Pump(() => Store.HasKey(Accessor.LAST_ACCESS));
+        Assert.EndsWith("\"accessType\":\"install\"}", Encoding.UTF8.GetString(Assert.Single(first.Bodies)));
+
+        clock.SetUtcNow(new DateTimeOffset(2025, 3, 10, 15, 30, 0, TimeSpan.Zero)); // 00:30 local, the next local day
+        var second = Restart(200);
+        Frames(10);
+        Assert.Empty(second.Bodies);
+        Assert.Equal(1, LogCount("[LEDGERLY] Did Access Today? True"));
+
+        clock.SetUtcNow(new DateTimeOffset(2025, 3, 11, 0, 0, 1, TimeSpan.Zero));
+        var third = Restart(200);
+        Pump(() => third.Bodies.Count == 1 && Store.GetString(Accessor.LAST_ACCESS) == Today);
+        Assert.EndsWith("\"accessType\":\"access\"}", Encoding.UTF8.GetString(third.Bodies[0]));
+        Assert.Equal("https://access.quillbay.example/client/access", third.Urls[0]);
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.Android, 10)]
+    [InlineData(DevicePlatform.IOS, 10)]
+    [InlineData(DevicePlatform.Desktop, 3)]
+    public void AfterEveryRetryFailed_TheRunEndsWithoutADate_AndTheNextStartPostsTheInstallAgain(DevicePlatform platform, int retries)
+    {
+        Device.For(world).Platform = platform;
+        var failing = Restart(500);
+        var accessor = Ledgerly.accessor!;
+        Pump(() => accessor.finished == 1);
+        for (int retry = 1; retry <= retries; retry++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(Accessor.RETRY_DELAY_MILLISECOND));
+            Pump(() => accessor.finished == retry + 1);
+        }
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Frames(30);
+        Assert.Equal(retries + 1, failing.Bodies.Count);
+        Assert.Equal(retries, accessor.retryCount);
+        Assert.Equal(retries, LogCount("[LEDGERLY] ERROR: 500"));
+        Assert.False(Store.HasKey(Accessor.LAST_ACCESS));
+
+        var next = Restart(200);
+        Pump(() => Store.HasKey(Accessor.LAST_ACCESS));
+        Assert.EndsWith("\"accessType\":\"install\"}", Encoding.UTF8.GetString(Assert.Single(next.Bodies)));
+    }
+
     [Fact]
     public void Referrer_StoresAGivenNetwork_AndIgnoresAnEmptyOne()
     {
@@ -263,6 +325,22 @@ public sealed class LedgerlyTests : ServiceTest
         {
             Bodies.Add(await request.Content!.ReadAsByteArrayAsync(ct));
             return new HttpResponseMessage(System.Net.HttpStatusCode.OK);
+        }
+    }
+
+    /// <summary>Answers with the next status of its list (the last one repeats), keeping what each request carried.</summary>
+    sealed class Answers(params int[] statuses) : HttpMessageHandler
+    {
+        readonly ConcurrentQueue<(string url, byte[] body)> received = new();
+        public IReadOnlyList<byte[]> Bodies => received.Select(r => r.body).ToArray();
+        public IReadOnlyList<string> Urls => received.Select(r => r.url).ToArray();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            var body = await request.Content!.ReadAsByteArrayAsync(ct);
+            int i = received.Count;
+            received.Enqueue((request.RequestUri!.AbsoluteUri, body));
+            return new HttpResponseMessage((System.Net.HttpStatusCode)statuses[Math.Min(i, statuses.Length - 1)]);
         }
     }
 

@@ -46,6 +46,20 @@ public class CrossPromotionTests
         Assert.Equal(0, counts[2]);
     }
 
+    [Fact]
+    public void ADrawThatPicksNoEntry_KeepsTheEntryShownBefore()
+    {
+        // All weights 0: the sum and the draw are both 0, and no entry's weight is above the draw.
+        using var w = ServiceWorld.Make();
+        var cp = Button(w, Entry("a", 0, "https://example.com/a"), Entry("b", 0, "https://example.com/b"));
+        var vp = cp.GetComponent<VideoPlayer>()!;
+        cp._mediaIndex = 1;
+        cp.shuffleVideo();
+        Assert.Equal(1, cp._mediaIndex);
+        Assert.Same(cp._videoList![1].videoClip, vp.Clip);
+        Assert.True(vp.IsPlaying);
+    }
+
     [Theory]
     [InlineData("no url", null, true)]
     [InlineData("empty url", "", true)]
