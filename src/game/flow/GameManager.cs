@@ -57,7 +57,8 @@ public sealed partial class GameManager : Behaviour
     // The blink and count routines of the stage on screen; a new stage stops the old ones so
     // they never pile up on the same text.
     [NoCopy] RoutineHandle blinkRoutine, countRoutine;
-    // Set when start-up hands over to the other stage scene: this controller places nothing more.
+    // Set when this controller is on its way out, as a second one in its scene or after start-up
+    // handed over to the other stage scene: it places no stage and runs no frame step.
     [NoCopy] bool leavingScene;
 
     IKeyValueStore Store => World.Store;
@@ -69,7 +70,11 @@ public sealed partial class GameManager : Behaviour
     protected override void OnCreated()
     {
         World.TargetFrameRate = 60;
-        if (InstanceIsLive) Remove(Object);
+        if (InstanceIsLive)
+        {
+            Remove(Object);
+            leavingScene = true;
+        }
         if (Stage_Level > 10) BuildTmpStage();
         if (!InstanceIsLive) instance = this;
         PublisherCalls.ListenInterstitialHidden(this);
@@ -92,6 +97,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnFirstFrame()
     {
+        if (leavingScene) return;
         PublisherCalls.ShowBanner();
 
         if (ReadyPanel == null) ReadyPanel = FindWithTag("ReadyPanel")!;
