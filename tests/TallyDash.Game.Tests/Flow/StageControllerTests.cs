@@ -372,4 +372,182 @@ public class StageControllerTests
         Assert.False(g.Gm.ReadyPanel.ActiveSelf);
         Assert.True(g.Gm.Stage_UI_Group.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(-1)] // nothing stored yet
+    [InlineData(3)]
+    [InlineData(7)]
+    public void HiddenMap_PlaysTheFirstTemplate_StoresNoLevel_AndNeverSwitchesScene(int stored)
+    {
+        using var g = new GameWorld(s => { if (stored >= 0) s.SetInt(StageLevelKey, stored); });
+        g.Load(GameEntry.TestMapIndex, gm => gm.Stage = GameWorld.MiniStages(8));
+        g.Step(2);
+
+        Assert.Equal(GameEntry.TestMapIndex, g.World.Scenes.ActiveIndex);
+        Assert.Equal(1, g.Gm.Stage_Level);
+        Assert.Equal("T0", g.Gm.Stage_obj.Name);
+        Assert.Equal(stored >= 0, g.Store.HasKey(StageLevelKey));
+        // The texts show what is stored, not the level on the road.
+        int shown = Math.Max(stored, 0);
+        Assert.Equal($"Level {shown}", g.Gm.Stage_Level_Text.Value);
+        Assert.Equal($"{shown}", g.Gm.Stage_Level_SliderText.Value);
+    }
+
+    [Theory]
+    [InlineData(2, 11, 50)]
+    [InlineData(2, 10, 0)]
+    [InlineData(1, 51, 0)] // the easy scene never builds the replay list
+    public void StageStart_RebuildsTheReplayList_OnlyInTheMainSceneAboveLevelTen(int scene, int level, int expectedLength)
+    {
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, scene == 2 ? 6 : 1));
+        g.Load(scene, gm => gm.Stage = GameWorld.MiniStages(60));
+        Assert.Empty(g.Gm.Tmp_Stage);
+
+        g.Gm.Stage_Level = level;
+        g.Gm.RetryButton();
+
+        Assert.Equal(expectedLength, g.Gm.Tmp_Stage.Length);
+        if (expectedLength > 0) Assert.Same(g.Gm.Stage[10], g.Gm.Tmp_Stage[0]);
+    }
+
+    [Theory]
+    [InlineData(State.Clear, 1450f, 1)]
+    [InlineData(State.Fail, 1500f, 0)]
+    [InlineData(State.Die, 1500f, 1)]
+    public void Ending_WaitsASecond_ThenStoresTheResultAndSlidesTheCountPanelOut(State how, float outY, int storedClear)
+    {
+        using var g = BossStage(100);
+        var panel = g.Gm.Count_UI;
+        panel.SetActive(true);
+        panel.Transform.LocalPosition = new Vector3(0, 940, 0);
+
+        g.Gm.state = how;
+        g.StepSeconds(0.95f);
+        Assert.False(g.Gm.Clear_Panel.ActiveSelf);
+        Assert.False(g.Gm.Fail_Panel.ActiveSelf);
+        Assert.Equal(1, g.Store.GetInt(ClearKey));
+        Assert.Equal(940f, panel.Transform.LocalPosition.Y);
+
+        g.StepSeconds(0.6f);
+        Assert.Equal(outY, panel.Transform.LocalPosition.Y, 1);
+        Assert.Equal(how == State.Clear, g.Gm.Clear_Panel.ActiveSelf);
+        Assert.Equal(how != State.Clear, g.Gm.Fail_Panel.ActiveSelf);
+        Assert.Equal(storedClear, g.Store.GetInt(ClearKey));
+        Assert.Equal(how == State.Fail, g.Store.HasKey(BossNumKey));
+    }
+
+    [Theory]
+    [InlineData("retry", true, 2, 90)]
+    [InlineData("next", true, 3, 100)]
+    [InlineData("previous", false, 1, 100)]
+    public void MovingOnAfterAFail_ClearsTheCrowdsOnRetryAndNext_AndOnlyRetryAppliesTheHandicap(
+        string path, bool removesCrowds, int level, int bossNumber)
+    {
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 2));
+        g.Load(1, gm => gm.Stage = Enumerable.Range(0, 5).Select(i => GameWorld.MiniStage($"B{i}", 100)).ToArray());
+        End(g, State.Fail);
+        var enemy = g.World.CreateObject("enemy");
+        enemy.Tag = "SmallEnemy";
+        var team = g.World.CreateObject("team");
+        team.Tag = "SmallTeam";
+
+        if (path == "retry") g.Gm.RetryButton();
+        else if (path == "next") g.Gm.Next_Stage();
+        else g.Gm.Previous_Stage();
+        g.StepSeconds(1.2f);
+
+        Assert.Equal(level, g.Gm.Stage_Level);
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.Equal(removesCrowds, enemy == null);
+        Assert.Equal(removesCrowds, team == null);
+        Assert.Equal(bossNumber, g.Gm.Boss.Number);
+    }
+
+    [Fact]
+    public void NextStage_StopsEveryRunningTween_AsItPlacesTheStage()
+    {
+        using var g = new GameWorld().Load(1);
+        var thing = g.World.CreateObject("thing");
+        thing.Transform.TweenPosition(new Vector3(0, 0, 100), 3f);
+
+        g.Gm.Next_Stage();
+        g.StepSeconds(0.5f);
+        Assert.True(thing.Transform.Position.Z > 0f, "the tween runs while the interstitial has its second");
+        g.StepSeconds(0.55f);
+        Assert.Equal(2, g.Gm.Stage_Level);
+        float held = thing.Transform.Position.Z;
+        g.StepSeconds(0.5f);
+        Assert.Equal(held, thing.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void DebugKey_ReplacesOnlyTheStage_TheRunGoesOn()
+    {
+        using var g = new GameWorld().Load(1);
+        g.Run();
+        g.StepSeconds(0.5f);
+        float z = g.Gm.Player.Position.Z;
+
+        g.World.Input.TapKey(Key.Alpha1);
+        g.Step();
+
+        Assert.Equal(2, g.Gm.Stage_Level);
+        Assert.Equal("Stage_easy_02", g.Gm.Stage_obj.Name);
+        Assert.Equal(State.Run, g.Gm.state);
+        Assert.True(g.Gm.Player.Position.Z > z, "the runner was not sent back");
+        Assert.Equal("Level 1", g.Gm.Stage_Level_Text.Value); // texts wait for the next stage start
+    }
+
+    // Frame times of 1/16 s keep every alpha exact.
+    [Theory]
+    [InlineData(0.375f, 1, 0.25f)]     // 0.3125 is not low enough yet: one more fading step
+    [InlineData(0.375f, 2, 0.3125f)]   // 0.25 is: it brightens
+    [InlineData(0.3125f, 12, 1f)]
+    [InlineData(0.3125f, 13, 0.9375f)] // exactly full turns it round
+    [InlineData(0.345f, 12, 1.0325f)]  // no clamp at full
+    [InlineData(0.345f, 13, 0.97f)]
+    public void ReadyText_StepsItsAlphaByTheFrameTime_TurningAtPointThreeAndAtFull(float start, int frames, float expected)
+    {
+        const float dt = 1f / 16;
+        using var g = new GameWorld().Load(1);
+        g.World.Step(dt);
+        var c = g.Gm.ReadyText.Color;
+        c.a = start;
+        g.Gm.ReadyText.Color = c;
+
+        g.Gm.RetryButton(); // the new stage's blink starts from this alpha, fading
+        for (int i = 0; i < frames; i++) g.World.Step(dt);
+
+        Assert.Equal(expected, g.Gm.ReadyText.Color.a, 4);
+    }
+
+    [Fact]
+    public void CountPanel_SlidesInOverHalfASecondOnItsInCurve_AndRecountsEveryFrame()
+    {
+        using var g = BossStage(20);
+        var linear = new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1));
+        var flat = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 0));
+        g.Gm.Anicurve = new[] { linear, flat };
+        var enemies = Enumerable.Range(0, 3).Select(_ => g.World.CreateObject("enemy")).ToList();
+        foreach (var e in enemies) e.Tag = "SmallEnemy";
+        var panel = g.Gm.Count_UI;
+        float from = panel.Transform.LocalPosition.Y;
+
+        g.Gm.state = State.BossAni;
+        int frames = 0;
+        while (!panel.ActiveSelf && frames < 200) { g.Step(); frames++; }
+        Assert.InRange(frames * GameWorld.Frame, 1f - 1e-3f, 1f + GameWorld.Frame + 1e-3f);
+
+        g.Step(14); // a quarter second into the slide
+        float halfway = from + (940f - from) * 0.5f;
+        Assert.Equal(halfway, panel.Transform.LocalPosition.Y, MathF.Abs(940f - from) / 30f + 0.5f);
+        g.StepSeconds(0.3f);
+        Assert.Equal(940f, panel.Transform.LocalPosition.Y, 1);
+
+        Assert.Equal("3", g.Gm.Count_Text[0].Value);
+        g.World.Remove(enemies[0]);
+        g.Step(2);
+        Assert.Equal("2", g.Gm.Count_Text[0].Value);
+        Assert.Equal("0", g.Gm.Count_Text[1].Value);
+    }
 }
