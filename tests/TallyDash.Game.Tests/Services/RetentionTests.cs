@@ -23,6 +23,9 @@ public sealed class RetentionTests : ServiceTest
         var raw = world.Store.GetString(Retention.KEY);
         long packed = long.Parse(raw, CultureInfo.InvariantCulture);
         Assert.True(packed < 0, "the local-time mark is the sign bit");
+        // Below the two mark bits: the instant in UTC ticks.
+        long utcTicks = new DateTime(2025, 3, 10, 0, 0, 0, DateTimeKind.Local).ToUniversalTime().Ticks;
+        Assert.Equal(utcTicks, packed & ((1L << 62) - 1));
         var dayZero = DateTime.FromBinary(packed);
         Assert.Equal(DateTimeKind.Local, dayZero.Kind);
         Assert.Equal(new DateTime(2025, 3, 10, 0, 0, 0), new DateTime(dayZero.Year, dayZero.Month, dayZero.Day, dayZero.Hour, dayZero.Minute, 0));
