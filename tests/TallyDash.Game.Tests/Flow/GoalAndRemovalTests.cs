@@ -18,11 +18,13 @@ public class GoalAndRemovalTests
         Assert.Equal(State.BossAni, g.Gm.state);
     }
 
+    // The same kinematic stand-in for every row, so the "Player" row shows the crossing is seen.
     [Theory]
-    [InlineData("SmallTeam")]
-    [InlineData("SmallEnemy")]
-    [InlineData("Untagged")]
-    public void OtherThingsCrossingTheGoalLine_ChangeNothing(string tag)
+    [InlineData("Player", State.BossAni)]
+    [InlineData("SmallTeam", State.Run)]
+    [InlineData("SmallEnemy", State.Run)]
+    [InlineData("Untagged", State.Run)] // pickups and other stage props
+    public void ThingsCrossingTheGoalLine_OnlyThePlayerTagStartsTheBossPhase(string tag, State expected)
     {
         using var g = new GameWorld().OnStage(GameWorld.MiniStage("goal"));
         g.Run();
@@ -36,26 +38,45 @@ public class GoalAndRemovalTests
             g.Step();
         }
         Assert.True(thing.Transform.Position.Z > 82f);
-        Assert.Equal(State.Run, g.Gm.state);
+        Assert.Equal(expected, g.Gm.state);
     }
 
+    [Fact]
+    public void TheGoalLine_DoesNotLookAtTheState_BeforeItStartsTheBossPhase()
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("goal"));
+        Assert.Equal(State.Ready, g.Gm.state);
+        for (float z = 74f; z < 86f; z += 0.5f)
+        {
+            g.Gm.Player.Position = new Vector3(0, 1, z);
+            g.Step();
+        }
+        Assert.Equal(State.BossAni, g.Gm.state);
+    }
+
+    // Frames of 1/60 s, counted from the one in which the object became active.
     [Theory]
-    [InlineData(2f)]
-    [InlineData(0f)]
-    public void Destroy_RemovesItsObjectAfterItsTime(float seconds)
+    [InlineData(2f, 0f, 121)]  // its first frame, then 2 s
+    [InlineData(0.5f, 0f, 31)]
+    [InlineData(0f, 0f, 2)]    // the frame after its first
+    [InlineData(2f, 1f, 121)]  // made switched off: the time counts from when it came on
+    public void Destroy_RemovesItsObject_ItsTimeAfterItFirstBecameActive(float seconds, float offFor, int framesUntilGone)
     {
         using var g = new GameWorld().OnStage(GameWorld.MiniStage("flat"));
         var o = g.World.CreateObject("short-lived");
+        if (offFor > 0) o.SetActive(false);
         o.AddComponent<Destroy>()._Time = seconds;
-        double created = g.World.Time;
-        double removedAt = -1;
-        for (int i = 0; i < 300 && removedAt < 0; i++)
+        g.StepSeconds(offFor);
+        Assert.False(o == null);
+        o.SetActive(true);
+
+        int frames = 0;
+        while (!(o == null) && frames < 300)
         {
             g.Step();
-            if (o == null) removedAt = g.World.Time;
+            frames++;
         }
-        // Its first frame is the one after it was made; the wait counts from there.
-        Assert.InRange(removedAt - created, seconds + GameWorld.Frame - 1e-4, seconds + 2 * GameWorld.Frame + 1e-4);
+        Assert.Equal(framesUntilGone, frames);
     }
 
     [Fact]

@@ -56,6 +56,8 @@ public class PublisherCallTests
         using var g = WithServicesReady(s => s.SetInt(StageLevelKey, level));
         g.Load(level < 6 ? 1 : 2);
         g.Gm.state = ending;
+        g.Step();
+        Assert.Equal(requests, StoreReviewService.For(g.World).RequestCount); // as the ending starts, not when its panel shows
         g.StepSeconds(1.5f);
         Assert.Equal(requests, StoreReviewService.For(g.World).RequestCount);
     }

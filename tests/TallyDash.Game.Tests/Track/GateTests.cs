@@ -127,4 +127,27 @@ public class GateTests
         Assert.InRange(seen[PassDoor.State.Minus].count, 1850, 2150);
         Assert.InRange(seen[PassDoor.State.Multiple].count, 300, 500);
     }
+
+    // The runner is carried through by hand, so the gate sees it whatever the stage is doing.
+    [Theory]
+    [InlineData(State.Ready, "plus", 10, 11f)]
+    [InlineData(State.Push, "times", 3, 3f)]
+    [InlineData(State.BossAni, "minus", 5, 35f)]
+    public void AGate_ActsOnTheRunner_WhateverTheStageState(State state, string op, int value, float after)
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("gate", extraItems: Gate(15, "center", op, value)));
+        if (op == "minus") g.Player.Number = 40f;
+        string popUp = g.Player.Get_Number_Text.Value;
+        g.Gm.state = state;
+        for (float z = 10f; z < 20f; z += 0.5f)
+        {
+            g.Gm.Player.Position = new Vector3(0, 1, z);
+            g.Step();
+        }
+
+        Assert.Equal(after, g.Player.Number);
+        Assert.False(Gates(g)[0].Object.ActiveSelf);
+        Assert.Equal(1, Collisions(g));
+        Assert.Equal(popUp, g.Player.Get_Number_Text.Value); // a gate's value is never hidden, so no pop-up
+    }
 }
