@@ -97,8 +97,8 @@ internal static class WindowRunner
             double stepped = watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
-            scene.Draw(world, screen, world.DeltaTime);
-            ui.DrawWorldCanvases(world, scene);
+            ui.Use(world);
+            scene.Draw(world, screen, world.DeltaTime, ui);
             ui.DrawScreenCanvases(world);
             if (pause.Paused) ui.DrawPauseOverlay(screen);
             double drawn = watch.Elapsed.TotalSeconds;

@@ -19,6 +19,10 @@ internal sealed class DemoScene : ISceneBuilder
     public static readonly Color TitleYellow = Color.FromHex("#FFD21F");
     public static readonly Color TeamBlue = Color.FromHex("#2F7BFF");
     public static readonly Color EnemyRed = Color.FromHex("#FF4A3D");
+    /// <summary>The pop-up over the big number: a flat colour no lit mesh comes out as.</summary>
+    public static readonly Color PopupLemon = Color.FromHex("#FFF27A");
+    /// <summary>Setting that stands a solid board between the camera and the pop-up (the label must hide behind it).</summary>
+    public const string CoverSetting = "demo.cover";
 
     public string Name => SceneName;
     public int BuildIndex => Index;
@@ -42,6 +46,8 @@ internal sealed class DemoScene : ISceneBuilder
         Gate(world, new Vector3(3.6f, 0, 30), "×2", Color.FromHex("#2BCB6B"));
         Crowd(world, crowd, new Vector3(0, 0, 17.5f));
         Confetti(world, big.Transform.Position + new Vector3(0, 2.6f, 0));
+        Popup(world, "+12", big.Transform.Position + new Vector3(0, 3.4f, 0));
+        if (world.Settings.GetBool(CoverSetting, false)) Cover(world, big.Transform.Position + new Vector3(0, 3.4f, 0));
         Hud(world, big);
     }
 
@@ -118,6 +124,8 @@ internal sealed class DemoScene : ISceneBuilder
         var canvas = label.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.World;
         canvas.WorldUnitsPerCanvasUnit = 0.01f;
+        // Painted on the pane: it keeps the gate's pose instead of turning to the camera.
+        canvas.FaceCamera = false;
         var text = label.AddComponent<Text>();
         text.Value = caption;
         text.FontSize = 190f;
@@ -125,6 +133,31 @@ internal sealed class DemoScene : ISceneBuilder
         text.Color = Color.White;
         text.OutlineColor = new Color(0.05f, 0.1f, 0.3f, 0.9f);
         text.OutlineWidth = 9f;
+    }
+
+    /// <summary>A caption that hangs over a thing and always turns to the camera, like the runner's gain pop-up.</summary>
+    static void Popup(World world, string caption, Vector3 at)
+    {
+        var o = world.CreateObject("Popup", at);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldUnitsPerCanvasUnit = 0.012f;
+        var text = o.AddComponent<Text>();
+        text.Value = caption;
+        text.FontSize = 120f;
+        text.Size = new Vector2(360, 150);
+        text.Color = PopupLemon;
+        text.OutlineColor = new Color(0.25f, 0.1f, 0.35f, 0.95f);
+        text.OutlineWidth = 7f;
+    }
+
+    /// <summary>A board halfway between the camera and <paramref name="label"/>, big enough to hide it.</summary>
+    static void Cover(World world, Vector3 label)
+    {
+        var cam = world.FindObjectOfType<Camera>()!.Transform.Position;
+        var board = Solid(world, "Cover", MeshLibrary.Box, Vector3.Lerp(cam, label, 0.5f), Color.FromHex("#6B4A2B"));
+        board.Transform.LookAt(cam);
+        board.Transform.LocalScale = new Vector3(2.4f, 1.4f, 0.2f);
     }
 
     static void Crowd(World world, int count, Vector3 center)

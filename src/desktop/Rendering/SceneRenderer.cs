@@ -81,8 +81,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Draws the world's scene into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(World world, Vector2 screenSize, float animationDt)
+    /// <summary>
+    /// Draws the world's scene into the current frame; call between BeginDrawing and EndDrawing.
+    /// <paramref name="overlay"/> draws last inside the 3-D pass, tested against the scene's depth.
+    /// </summary>
+    public void Draw(World world, Vector2 screenSize, float animationDt, ISceneOverlay? overlay = null)
     {
         ScreenSize = screenSize;
         DrawCalls = 0;
@@ -100,8 +103,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var b in list.Transparent) DrawBatch(b, emissive: 0f);
         DrawParticles();
+        if (overlay is not null) DrawOverlay(overlay);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    void DrawOverlay(ISceneOverlay overlay)
+    {
+        // Raylib's shape and text calls go through its batch: flush around the state they need.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        overlay.DrawInScene(this);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     static void DrawSky(Camera? cam, Vector2 size)
@@ -279,6 +294,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(litPlain);
         Raylib.UnloadShader(shadowShader);
     }
+}
+
+/// <summary>Something drawn with Raylib's 2-D calls inside the scene's 3-D pass (world labels).</summary>
+internal interface ISceneOverlay
+{
+    void DrawInScene(SceneRenderer scene);
 }
 
 /// <summary>The per-frame uniforms of one scene shader, located once.</summary>

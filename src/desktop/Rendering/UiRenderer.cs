@@ -8,38 +8,61 @@ using Image = TallyDash.Platform.Image;
 namespace TallyDash.Desktop.Rendering;
 
 /// <summary>
-/// Draws canvases: screen canvases fitted to the window, and world canvases as labels projected
-/// from where they stand in the scene (always facing the viewer, sized by their distance), far
-/// ones first so near labels sit on top.
+/// Draws canvases: screen canvases fitted to the window, and world canvases as flat labels in
+/// the 3-D pass (depth-tested, so nearer solid things hide them), either turned to the camera
+/// or fixed in their object's pose; far ones first so near labels sit on top.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed unsafe class UiRenderer : ISceneOverlay
 {
     readonly FontSet fonts;
     readonly List<UiItem> items = new();
-    readonly List<(Canvas canvas, Vector2 at, float scale, float depth)> worldLabels = new();
+    readonly List<(Canvas canvas, float depth)> worldLabels = new();
+    World? world;
+    // On-screen pixels per layout unit: thresholds (outline steps, tiny text) judge what the player sees.
+    float pixelScale = 1f;
+    PColor fogColor;
+    float fogAmount;
 
     public UiRenderer(FontSet fonts) { this.fonts = fonts; }
 
-    public void DrawWorldCanvases(World world, SceneRenderer scene)
+    /// <summary>The world whose world canvases the next scene pass draws.</summary>
+    public void Use(World world) => this.world = world;
+
+    /// <summary>Runs inside the scene's 3-D pass: depth test on, depth writes off, no face culling.</summary>
+    public void DrawInScene(SceneRenderer scene)
     {
-        if (scene.List.Camera is null) return;
+        var cam = scene.List.Camera;
+        if (world is null || cam is null) return;
+        var eye = scene.List.CameraPosition;
+        var camRotation = scene.List.CameraRotation;
         worldLabels.Clear();
         foreach (var c in UiSystem.Of(world).Canvases)
         {
-            if (c.Mode != CanvasMode.World || UiSystem.IsNested(c)) continue;
-            var at = scene.WorldToScreen(c.Transform.Position, out float depth);
-            if (depth <= scene.List.Camera.Near || float.IsNaN(at.X)) continue;
-            float scale = scene.PixelsPerWorldUnit(depth) * c.WorldUnitsPerCanvasUnit * MathF.Abs(c.Transform.LossyScale.X);
-            if (scale <= 0.0005f) continue;
-            worldLabels.Add((c, at, scale, depth));
+            if (c.Mode != CanvasMode.World || UiSystem.IsNested(c) || !c.Object.ActiveInHierarchy) continue;
+            scene.WorldToScreen(c.Transform.Position, out float depth);
+            if (depth <= 0f || !WorldLabelPose.FacesViewer(c, eye)) continue;
+            worldLabels.Add((c, depth));
         }
         worldLabels.Sort((a, b) => b.depth.CompareTo(a.depth));
-        foreach (var (canvas, at, scale, _) in worldLabels)
+        foreach (var (canvas, depth) in worldLabels)
         {
             items.Clear();
-            UiLayout.Layout(canvas, at, scale, items);
+            UiLayout.Layout(canvas, Vector2.Zero, 1f, items);
+            if (items.Count == 0) continue;
+            pixelScale = scene.PixelsPerWorldUnit(depth) * canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
+            if (pixelScale <= 0.0005f) continue;
+            fogColor = cam.FogColor;
+            float distance = Vector3.Distance(eye, canvas.Transform.Position);
+            fogAmount = Math.Clamp((distance - cam.FogStart) / MathF.Max(0.001f, cam.FogEnd - cam.FogStart), 0f, 1f);
+            var model = WorldLabelPose.Model(canvas, eye, camRotation);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf((float*)&model);
             foreach (var it in items) DrawItem(it);
+            Rlgl.PopMatrix();
         }
+        pixelScale = 1f;
+        fogAmount = 0f;
     }
 
     public void DrawScreenCanvases(World world)
@@ -48,6 +71,10 @@ internal sealed class UiRenderer
         UiSystem.Of(world).LayoutScreen(items);
         foreach (var it in items) DrawItem(it);
     }
+
+    /// <summary>A UI colour as drawn: far world labels fade into the fog like the scene behind them.</summary>
+    RColor Paint(PColor c, float alpha) =>
+        Colors.ToRaylib(fogAmount > 0f ? PColor.Lerp(c, fogColor, fogAmount).WithAlpha(c.a) : c, alpha);
 
     void DrawItem(in UiItem it)
     {
@@ -63,8 +90,8 @@ internal sealed class UiRenderer
     {
         var sprite = it.SpriteOverride ?? img.Sprite;
         var color = Colors.Multiply(Colors.Multiply(img.Color, sprite?.Tint ?? PColor.White), it.Tint);
-        var rc = Colors.ToRaylib(color, it.Alpha);
-        if (rc.A == 0 || it.Size.X < 0.5f || it.Size.Y < 0.5f) return;
+        var rc = Paint(color, it.Alpha);
+        if (rc.A == 0 || it.Size.X * pixelScale < 0.5f || it.Size.Y * pixelScale < 0.5f) return;
         var shape = sprite?.Shape ?? SpriteShape.Rectangle;
         if (shape == SpriteShape.Icon) { SpritePainter.Icon(sprite!.Icon, it.Center, it.Size, rc); return; }
         float corner = sprite?.CornerRadius ?? 0f;
@@ -74,22 +101,22 @@ internal sealed class UiRenderer
 
     void DrawPlainSlider(Slider s, in UiItem it)
     {
-        SpritePainter.Shape(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, 0f, Colors.ToRaylib(s.BarColor, it.Alpha));
-        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.Value, Colors.ToRaylib(s.FillColor, it.Alpha));
+        SpritePainter.Shape(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, 0f, Paint(s.BarColor, it.Alpha));
+        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.Value, Paint(s.FillColor, it.Alpha));
     }
 
     void DrawText(Text t, in UiItem it)
     {
         if (string.IsNullOrEmpty(t.Value)) return;
         float size = t.FontSize * it.Scale;
-        if (size < 1f) return;
-        var fill = Colors.ToRaylib(t.Color, it.Alpha);
+        if (size * pixelScale < 1f) return;
+        var fill = Paint(t.Color, it.Alpha);
         if (fill.A == 0) return;
         var lines = t.Value.Split('\n');
         float lineHeight = size * 1.12f;
         float top = -lines.Length * lineHeight * 0.5f;
         float outline = t.OutlineWidth * it.Scale;
-        var outlineColor = Colors.ToRaylib(t.OutlineColor, it.Alpha);
+        var outlineColor = Paint(t.OutlineColor, it.Alpha);
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -102,14 +129,14 @@ internal sealed class UiRenderer
             };
             // The item's centre is the pivot, so the whole block turns as one.
             var origin = new Vector2(-left, -(top + i * lineHeight + (lineHeight - size) * 0.5f));
-            if (outline > 0.3f && outlineColor.A > 0) DrawOutline(line, it.Center, origin, it.Rotation, size, outline, outlineColor);
+            if (outline * pixelScale > 0.3f && outlineColor.A > 0) DrawOutline(line, it.Center, origin, it.Rotation, size, outline, outlineColor);
             Raylib.DrawTextPro(fonts.Font, line, it.Center, origin, it.Rotation, size, fonts.Spacing(size), fill);
         }
     }
 
     void DrawOutline(string line, Vector2 at, Vector2 origin, float rotation, float size, float width, RColor color)
     {
-        int steps = width > 3f ? 16 : 8;
+        int steps = width * pixelScale > 3f ? 16 : 8;
         for (int k = 0; k < steps; k++)
         {
             float a = k * MathF.Tau / steps;

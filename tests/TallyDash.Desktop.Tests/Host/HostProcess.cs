@@ -95,3 +95,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display here and no xvfb-run to make one (install xvfb, xauth and libgl1-mesa-dri to run the window tests)";
     }
 }
+
+/// <summary>A table of window tests; skipped, saying why, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!VirtualScreen.Available)
+            Skip = "no display here and no xvfb-run to make one (install xvfb, xauth and libgl1-mesa-dri to run the window tests)";
+    }
+}

@@ -38,6 +38,29 @@ public class WindowSmokeTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    [WindowTheory]
+    // The pop-up over the big number is a label standing in the scene: it shows in its own
+    // colour, and a solid board between it and the camera hides it.
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WorldLabel_Shows_UnlessSomethingSolidStandsInFront(bool covered, bool shows)
+    {
+        var dir = HostProcess.TempDir();
+        var shot = Path.Combine(dir, "label.png");
+        var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "10", "--set", "demo.crowd=200",
+            "--set", $"{DemoScene.CoverSetting}={(covered ? "true" : "false")}", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var lemon = Rgb(DemoScene.PopupLemon);
+            int label = Pixels(image).Count(p => Near(p, lemon, 16));
+            if (shows) Assert.True(label > 800, $"only {label} pixels of the pop-up's colour");
+            else Assert.True(label < 40, $"{label} pixels of the pop-up's colour show through the board");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     [WindowFact]
     public void WindowSize_FromTheCommandLine_IsTheScreenshotSize()
     {
