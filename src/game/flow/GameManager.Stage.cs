@@ -20,7 +20,12 @@ public sealed partial class GameManager
     internal SceneObject TemplateFor(int level)
     {
         if (level > 50 && Tmp_Stage.Length > 0)
-            return Tmp_Stage[Mod(level - 11, 40) % Tmp_Stage.Length];
+        {
+            int entry = Mod(level - 11, 40);
+            if (entry < Tmp_Stage.Length) return Tmp_Stage[entry];
+            World.Log.Warning($"stage list of scene '{World.Scenes.ActiveName}' has no replay entry {entry + 1} for level {level}; replaying entry {entry % Tmp_Stage.Length + 1}");
+            return Tmp_Stage[entry % Tmp_Stage.Length];
+        }
         int index = level - 1;
         if (index >= 0 && index < Stage.Length) return Stage[index];
         World.Log.Warning($"stage list of scene '{World.Scenes.ActiveName}' has no template for level {level}; replaying entry {Mod(index, Stage.Length) + 1}");

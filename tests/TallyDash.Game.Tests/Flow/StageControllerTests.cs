@@ -550,4 +550,19 @@ public class StageControllerTests
         Assert.Equal("2", g.Gm.Count_Text[0].Value);
         Assert.Equal("0", g.Gm.Count_Text[1].Value);
     }
+
+    // A main-scene list of 20 has 10 replay entries: levels above 50 that need more wrap round them.
+    [Theory]
+    [InlineData(55, "T14", false)]
+    [InlineData(60, "T19", false)]
+    [InlineData(61, "T10", true)]
+    [InlineData(21, "T0", true)] // past the plain list
+    public void AShortList_ReplaysWhatItHas_AndSaysSo(int level, string expected, bool warns)
+    {
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, level));
+        g.Load(2, gm => gm.Stage = GameWorld.MiniStages(20));
+
+        Assert.Equal(expected, g.Gm.Stage_obj.Name);
+        Assert.Equal(warns, g.World.Log.Kept!.Any(l => l.level == LogLevel.Warning && l.text.Contains($"level {level}")));
+    }
 }
