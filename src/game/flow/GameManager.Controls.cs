@@ -23,9 +23,9 @@ public sealed partial class GameManager
         PublisherCalls.CheckTimeAndShowInterstitial("IS");
 
         Stage_Level++;
-        Store.SetInt(StageLevelKey, Stage_Level);
+        StoreLevel(Stage_Level);
 
-        if (Stage_Level > 5 && World.Scenes.ActiveIndex != 2)
+        if (!IsHidden && Stage_Level > 5 && World.Scenes.ActiveIndex != 2)
         {
             World.Scenes.Load(2);
             return;
@@ -62,14 +62,23 @@ public sealed partial class GameManager
     public void Previous_Stage()
     {
         Stage_Level--;
-        Store.SetInt(StageLevelKey, Stage_Level);
+        StoreLevel(Stage_Level);
         if (Stage_Level <= 0)
         {
             Stage_Level = 1;
-            Store.SetInt(StageLevelKey, 1);
+            StoreLevel(1);
         }
-        if (Stage_Level <= 5 && World.Scenes.ActiveIndex != 1) World.Scenes.Load(1);
+        if (!IsHidden && Stage_Level <= 5 && World.Scenes.ActiveIndex != 1) World.Scenes.Load(1);
         Stage_Initialize();
+    }
+
+    /// <summary>
+    /// Stores the player's level. The hidden test map plays its own levels and never writes them
+    /// over the player's progress, nor leaves for another scene by level.
+    /// </summary>
+    void StoreLevel(int level)
+    {
+        if (!IsHidden) Store.SetInt(StageLevelKey, level);
     }
 
     /// <summary>The tester's control for the hidden test map and back.</summary>

@@ -168,13 +168,13 @@ public sealed partial class GameManager : Behaviour
         if (Input.KeyPressed(Key.Alpha1))
         {
             Stage_Level = Math.Min(Stage_Level + 1, Stage.Length);
-            Store.SetInt(StageLevelKey, Stage_Level);
+            StoreLevel(Stage_Level);
             Stage_Update();
         }
         else if (Input.KeyPressed(Key.Alpha2))
         {
             Stage_Level = Math.Max(Stage_Level - 1, 1);
-            Store.SetInt(StageLevelKey, Stage_Level);
+            StoreLevel(Stage_Level);
             Stage_Update();
         }
 

@@ -393,6 +393,28 @@ public class StageControllerTests
         Assert.Equal($"{shown}", g.Gm.Stage_Level_SliderText.Value);
     }
 
+    [Fact]
+    public void OnTheHiddenMap_NextPreviousAndDebugKeys_NeverTouchThePlayersProgress()
+    {
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 4));
+        g.Load(GameEntry.TestMapIndex, gm => gm.Stage = GameWorld.MiniStages(8));
+        g.Step(2);
+
+        for (int i = 0; i < 6; i++)
+        {
+            g.Gm.Next_Stage();
+            g.StepSeconds(1.2f);
+        }
+        g.World.Input.TapKey(Key.Alpha1);
+        g.Step(1);
+        g.Gm.Previous_Stage();
+        g.Step(2);
+
+        Assert.Equal(4, g.Store.GetInt(StageLevelKey));
+        Assert.Equal(GameEntry.TestMapIndex, g.World.Scenes.ActiveIndex);
+        Assert.Equal(7, g.Gm.Stage_Level); // it still steps through its own levels
+    }
+
     [Theory]
     [InlineData(2, 11, 50)]
     [InlineData(2, 10, 0)]
