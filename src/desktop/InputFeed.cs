@@ -16,6 +16,22 @@ internal static class InputFeed
         (Key.Backspace, KeyboardKey.Backspace), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
     };
 
+    static readonly HashSet<KeyboardKey> wentDown = new();
+
+    /// <summary>
+    /// Reads the keys that went down since the last frame, once per frame before anything asks.
+    /// A tap shorter than a frame is down and up again by the time the frame looks, so the held
+    /// state alone would lose it.
+    /// </summary>
+    public static void Poll()
+    {
+        wentDown.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) wentDown.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The key went down this frame (held or already let go).</summary>
+    public static bool Pressed(KeyboardKey key) => wentDown.Contains(key) || Raylib.IsKeyPressed(key);
+
     /// <summary>The primary pointer: the first touch where there is one, else the left mouse button.</summary>
     public static (Vector2 position, bool held) Pointer()
     {
@@ -32,8 +48,9 @@ internal static class InputFeed
         foreach (var (key, rk) in Keys)
         {
             bool down = Raylib.IsKeyDown(rk);
-            if (paused && key is not (Key.Escape or Key.F11)) down = false;
-            input.SetKey(key, down);
+            if (paused && key is not (Key.Escape or Key.F11)) { input.SetKey(key, false); continue; }
+            if (!down && wentDown.Contains(rk)) input.TapKey(key);
+            else input.SetKey(key, down);
         }
     }
 }

@@ -71,7 +71,11 @@ internal static class WindowRunner
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose())
+            {
+                world.Log.Info("window closed");
+                break;
+            }
             double start = watch.Elapsed.TotalSeconds;
             float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
             lastStart = start;
@@ -83,8 +87,9 @@ internal static class WindowRunner
                 AppLifecycle.For(world).SetFocused(nowFocused);
             }
             focused = nowFocused;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.Toggle();
+            InputFeed.Poll();
+            if (InputFeed.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
             if (pause.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left)) { pause.Resume(); swallowPointer = true; }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 

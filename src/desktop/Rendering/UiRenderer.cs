@@ -148,7 +148,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     /// <summary>The pause card: the game stands still under a dimmed veil until Esc or a click.</summary>
     public void DrawPauseOverlay(Vector2 screen)
     {
-        const string Message = "Paused — Esc to resume";
+        const string Message = "Paused — Esc or click to resume";
         Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(10, 16, 40, 150));
         var c = screen * 0.5f;
         float size = MathF.Max(14f, 58f * UiLayout.FitScale(screen));
