@@ -17,6 +17,8 @@ public sealed class SplashBench : IBenchmark
     public void Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
+        // As the host does: the game's code compiles in the background while the splash plays.
+        if (!args.Contains("cold")) CodeWarmer.WarmInBackground(typeof(GameEntry).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly);
         for (int run = 0; run < runs; run++)
         {
             var log = new Log(keep: false) { Console = false };

@@ -70,6 +70,9 @@ internal sealed class HostSession : IDisposable
         // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
         GameEntry.Register(world);
         if (!world.Scenes.Has(DemoScene.SceneName)) world.Scenes.Register(new DemoScene());
+        // The splash plays for over two seconds: time enough to compile the game's code in the
+        // background, so the first stage does not stall on its first frames.
+        CodeWarmer.WarmInBackground(typeof(GameEntry).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly, typeof(HostSession).Assembly);
         // Start-up hooks run once the code is loaded and before the first scene is built.
         StartupHooks.RunAll(world, typeof(GameEntry).Assembly);
 

@@ -19,11 +19,30 @@ public class CPVideoList
 
     public VideoAndUrl this[int i] => list[i];
 
+    // Reading the list and generating its clips takes a while the first time; the result is kept
+    // per content folder and every button gets its own copy of the entries (set-up edits the list).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Resources, CPVideoList?[]> loaded = new();
+
     /// <summary>The shipped list, or null when the resource is missing or is not a promotion list.</summary>
     public static CPVideoList? Load(Resources resources)
     {
-        var text = resources.LoadText(ResourceName + ".json");
-        return text is null ? null : FromJson(text);
+        var slot = loaded.GetValue(resources, static r =>
+        {
+            var text = r.LoadText(ResourceName + ".json");
+            return new[] { text is null ? null : FromJson(text) };
+        });
+        return slot[0]?.Copy();
+    }
+
+    /// <summary>Reads the list ahead of its first button (a scene's preparation calls it).</summary>
+    public static void Preload(Resources resources) => Load(resources);
+
+    CPVideoList Copy()
+    {
+        var copy = new CPVideoList();
+        foreach (var e in list)
+            copy.list.Add(new VideoAndUrl { name = e.name, videoClip = e.videoClip, weight = e.weight, iosUrl = e.iosUrl, androidUrl = e.androidUrl });
+        return copy;
     }
 
     public static CPVideoList? FromJson(string json)

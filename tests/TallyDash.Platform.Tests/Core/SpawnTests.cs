@@ -106,3 +106,24 @@ public class SpawnTests
         Assert.Equal(5, w.FindAllWithTag("SmallTeam").Count);
     }
 }
+
+public class CodeWarmerTests
+{
+    [Fact]
+    public void Warm_CompilesMethodsWithoutRunningGameCode()
+    {
+        int compiled = CodeWarmer.Warm(typeof(CodeWarmerTests).Assembly);
+        Assert.True(compiled > 10, $"only {compiled} methods compiled");
+        // Nothing was called, not even a type initialiser.
+        Assert.Equal(0, initialised);
+        Assert.Equal(0, touched);
+    }
+
+    static int initialised, touched;
+
+    static class SideEffect
+    {
+        static SideEffect() { initialised++; }
+        public static void Touch() => touched++;
+    }
+}

@@ -49,6 +49,9 @@ public sealed class StageScene : ISceneBuilder
             }
         }
         if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
+        // The ready panel's promotion button reads its list at the switch; read it now instead.
+        Quillbay.CPVideoList.Preload(world.Resources);
+        yield return 1f;
         int length = Math.Max(ListLength, leading.Count + cycled.Count);
         var list = new SceneObject[length];
         for (int i = 0; i < length; i++)
