@@ -22,8 +22,8 @@ public static class GameArt
     public static readonly Color Boss = Color.FromHex("#8E2DE2");
     public static readonly Color Pedestal = Color.FromHex("#3A3F58");
     /// <summary>The runner's colour at 0 and at 200 and above.</summary>
-    public static readonly Color NumberLow = Color.FromHex("#38C6FF");
-    public static readonly Color NumberHigh = Color.FromHex("#FF3B6B");
+    public static readonly Color NumberLow = Color.FromHex("#2A7BFF");
+    public static readonly Color NumberHigh = Color.FromHex("#FF2A6A");
 
     /// <summary>A digit's mesh is 1 tall with its feet on its origin; the runner's digits are shown this tall, centred on their holder.</summary>
     public const float RunnerDigitHeight = 2f;
