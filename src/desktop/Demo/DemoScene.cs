@@ -17,6 +17,7 @@ internal sealed class DemoScene : ISceneBuilder
     /// <summary>Colours the smoke tests look for in the picture: nothing else in the scene uses them.</summary>
     public static readonly Color NumberPink = Color.FromHex("#FF2E88");
     public static readonly Color TitleYellow = Color.FromHex("#FFD21F");
+    public static readonly Color SevenOrange = Color.FromHex("#FF7A1F");
     public static readonly Color TeamBlue = Color.FromHex("#2F7BFF");
     public static readonly Color EnemyRed = Color.FromHex("#FF4A3D");
     /// <summary>The pop-up over the big number: a flat colour no lit mesh comes out as.</summary>
@@ -40,7 +41,7 @@ internal sealed class DemoScene : ISceneBuilder
         BuildStage(world);
         var big = Number(world, "BigNumber", 25, new Vector3(0, 0, 3), 2.4f, NumberPink, spin: false);
         big.AddComponent<Animator>();
-        Number(world, "Seven", 7, new Vector3(-4.6f, 0, 7), 1.3f, Color.FromHex("#FF7A1F"), spin: true);
+        Number(world, "Seven", 7, new Vector3(-4.6f, 0, 7), 1.3f, SevenOrange, spin: true);
         Number(world, "Three", 3, new Vector3(4.0f, 0, 6), 1.0f, Color.FromHex("#21D4C4"), spin: true);
         Gate(world, new Vector3(-3.6f, 0, 30), "+5", Color.FromHex("#3D8BFF"));
         Gate(world, new Vector3(3.6f, 0, 30), "×2", Color.FromHex("#2BCB6B"));

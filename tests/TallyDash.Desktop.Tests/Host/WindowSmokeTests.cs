@@ -9,7 +9,7 @@ namespace TallyDash.Desktop.Tests.Host;
 public class WindowSmokeTests
 {
     [WindowFact]
-    public void DemoScreenshot_ShowsTheNumberAndTheTitle()
+    public void DemoScreenshot_ShowsTheNumbersAndTheTitle()
     {
         var dir = HostProcess.TempDir();
         var shot = Path.Combine(dir, "shots", "demo.png");
@@ -27,6 +27,8 @@ public class WindowSmokeTests
             // The big number is lit, so its pink comes in many shades: match the hue.
             int pink = pixels.Count(p => IsHue(p, Hue(DemoScene.NumberPink), 14f));
             Assert.True(pink > 2500, $"only {pink} pixels of the number's pink");
+            int orange = pixels.Count(p => IsHue(p, Hue(DemoScene.SevenOrange), 6f));
+            Assert.True(orange > 400, $"only {orange} pixels of the seven's orange");
             // The title is flat UI colour: match the colour itself, in the top third where it stands.
             var yellow = Rgb(DemoScene.TitleYellow);
             int title = 0;
