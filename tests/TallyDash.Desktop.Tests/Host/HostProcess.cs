@@ -8,7 +8,7 @@ internal static class HostProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    static string HostDll => Path.Combine(AppContext.BaseDirectory, "TallyDash.dll");
+    internal static string HostDll => Path.Combine(AppContext.BaseDirectory, "TallyDash.dll");
 
     /// <summary>
     /// Runs the host with <paramref name="args"/>. <paramref name="env"/> entries set (or, with a
@@ -49,7 +49,7 @@ internal static class HostProcess
     }
 
     /// <summary>The dotnet executable running these tests, so the host runs on the same runtime.</summary>
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         var path = Environment.ProcessPath;
         if (path is not null && Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return path;
@@ -75,7 +75,7 @@ internal static class VirtualScreen
 
     public static bool Available => HasOwnDisplay || XvfbRun is not null;
 
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using TallyDash.Desktop;
+using TallyDash.Desktop.Demo;
+
+namespace TallyDash.Desktop.Tests.Host;
+
+/// <summary>
+/// The window driven as a player would: keys typed and focus moved with xdotool on a virtual
+/// screen of our own, and the close button's request sent as a window manager sends it.
+/// </summary>
+[Collection(WindowTests.Name)]
+public class WindowControlTests
+{
+    [ControlFact]
+    public void EscapeTap_PausesUnderTheVeil()
+    {
+        using var x = new Xvfb();
+        var shot = x.Shot("esc.png");
+        using var host = x.StartHost("--frames", "240", "--screenshot", shot);
+        // A tap quicker than a frame, as xdotool types it.
+        x.Tool("key", "Escape");
+        Assert.Equal(Program.ExitOk, host.WaitForExit());
+        AssertPaused(shot);
+    }
+
+    [ControlFact]
+    public void LosingTheFocus_Pauses()
+    {
+        using var x = new Xvfb();
+        var shot = x.Shot("focus.png");
+        using var host = x.StartHost("--frames", "240", "--screenshot", shot);
+        x.Tool("windowfocus", x.RootWindow());
+        Assert.Equal(Program.ExitOk, host.WaitForExit());
+        AssertPaused(shot);
+    }
+
+    [ControlFact]
+    public void ClosingTheWindow_ExitsCleanly_WithTheLogWritten()
+    {
+        using var x = new Xvfb();
+        using var host = x.StartHost("--frames", "100000");
+        X11.RequestClose(x.Display, ulong.Parse(host.Window));
+        Assert.Equal(Program.ExitOk, host.WaitForExit());
+        Assert.Contains("status: ", host.Stdout);
+        Assert.EndsWith("window closed", File.ReadAllText(Path.Combine(x.Dir, TallyDash.Platform.Log.FileName)).TrimEnd());
+    }
+
+    /// <summary>The pause card sits white in the middle and the title's yellow is dimmed away.</summary>
+    static void AssertPaused(string shot)
+    {
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // Between the caption's top and the card's edge: the card is 2.4 caption heights tall.
+            float caption = MathF.Max(14f, 58f * MathF.Min(image.Width / 1080f, image.Height / 1920f));
+            var centre = Raylib.GetImageColor(image, image.Width / 2, (int)(image.Height / 2 - caption * 0.9f));
+            Assert.True(centre.R > 215 && centre.G > 215 && centre.B > 215, $"no pause card in the middle ({centre.R}, {centre.G}, {centre.B})");
+            var yellow = DemoScene.TitleYellow;
+            int title = 0;
+            for (int y = 0; y < image.Height / 3; y++)
+                for (int px = 0; px < image.Width; px++)
+                {
+                    var c = Raylib.GetImageColor(image, px, y);
+                    if (Math.Abs(c.R - yellow.r * 255) < 24 && Math.Abs(c.G - yellow.g * 255) < 24 && Math.Abs(c.B - yellow.b * 255) < 24) title++;
+                }
+            Assert.True(title < 50, $"{title} pixels of the title's yellow: nothing veils the game");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
+
+/// <summary>A window test that needs Xvfb and xdotool; skipped, saying why, where either is missing.</summary>
+public sealed class ControlFactAttribute : FactAttribute
+{
+    public ControlFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Xvfb.Server is null || Xvfb.XDoTool is null)
+            Skip = "needs Xvfb and xdotool on the PATH (install xvfb and xdotool to drive the window)";
+    }
+}
+
+/// <summary>A private virtual screen for one test, with the host started on it.</summary>
+internal sealed class Xvfb : IDisposable
+{
+    public static string? Server { get; } = VirtualScreen.FindOnPath("Xvfb");
+    public static string? XDoTool { get; } = VirtualScreen.FindOnPath("xdotool");
+
+    readonly Process server;
+    public string Display { get; }
+    public string Dir { get; } = HostProcess.TempDir();
+
+    public Xvfb()
+    {
+        int n = Enumerable.Range(4400 + Environment.ProcessId % 200, 200).First(i => DisplayProbe.ProbeX($":{i}") is not null && !File.Exists($"/tmp/.X{i}-lock"));
+        Display = $":{n}";
+        var psi = new ProcessStartInfo(Server!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Display, "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        server = Process.Start(psi)!;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DisplayProbe.ProbeX(Display) is not null)
+        {
+            if (DateTime.UtcNow > until || server.HasExited) throw new InvalidOperationException($"Xvfb did not come up on {Display}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public string Shot(string name) => Path.Combine(Dir, name);
+
+    public RunningHost StartHost(params string[] args)
+    {
+        var psi = new ProcessStartInfo(HostProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(HostProcess.HostDll);
+        foreach (var a in new[] { "--scene", "Demo", "--set", "demo.crowd=200", "--data-dir", Dir }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var host = new RunningHost(Process.Start(psi)!);
+        host.Window = Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Let the first frames run and take the focus, as a window manager would give it.
+        Thread.Sleep(800);
+        Tool("windowfocus", "--sync", host.Window);
+        Thread.Sleep(300);
+        return host;
+    }
+
+    public string RootWindow() => X11.RootWindow(Display).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Runs xdotool on this screen and gives its output.</summary>
+    public string Tool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(XDoTool!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung"); }
+        return output.Result;
+    }
+
+    public void Dispose()
+    {
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+}
+
+internal sealed class RunningHost(Process process) : IDisposable
+{
+    readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+    readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
+    public string Window { get; set; } = "";
+    public string Stdout => stdout.Result;
+
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(60_000)) throw new TimeoutException("the host did not exit: " + stderr.Result);
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>The two requests a window manager makes that xdotool cannot: the close button's message, and the root window.</summary>
+internal static class X11
+{
+    const int ClientMessage = 33;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XClientMessageEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nuint Window;
+        public nuint MessageType;
+        public int Format;
+        public nint L0, L1, L2, L3, L4;
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay(string name);
+    [DllImport("libX11.so.6")]
+    static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")]
+    static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
+    [DllImport("libX11.so.6")]
+    static extern nuint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")]
+    static extern int XFlush(nint display);
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(nint display);
+
+    /// <summary>Asks the window to close (WM_DELETE_WINDOW), as the title bar's close button does.</summary>
+    public static void RequestClose(string display, ulong window)
+    {
+        var d = Open(display);
+        try
+        {
+            var e = new XClientMessageEvent
+            {
+                Type = ClientMessage, Display = d, Window = (nuint)window, Format = 32,
+                MessageType = XInternAtom(d, "WM_PROTOCOLS", 0),
+                L0 = (nint)XInternAtom(d, "WM_DELETE_WINDOW", 0),
+            };
+            XSendEvent(d, (nuint)window, 0, 0, ref e);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    public static ulong RootWindow(string display)
+    {
+        var d = Open(display);
+        try { return XDefaultRootWindow(d); }
+        finally { XCloseDisplay(d); }
+    }
+
+    static nint Open(string display)
+    {
+        var d = XOpenDisplay(display);
+        return d != 0 ? d : throw new InvalidOperationException($"cannot open X display {display}");
+    }
+}
