@@ -153,6 +153,13 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         var c = screen * 0.5f;
         float size = MathF.Max(14f, 58f * UiLayout.FitScale(screen));
         var m = fonts.Measure(Message, size);
+        // A narrow window still shows the whole card.
+        float fit = screen.X * 0.94f / (m.X + size * 1.6f);
+        if (fit < 1f && fit > 0f)
+        {
+            size *= fit;
+            m = fonts.Measure(Message, size);
+        }
         var card = new Vector2(m.X + size * 1.6f, size * 2.4f);
         Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.5f, 12, new RColor(255, 255, 255, 235));
         Raylib.DrawTextEx(fonts.Font, Message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
