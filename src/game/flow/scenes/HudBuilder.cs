@@ -30,7 +30,7 @@ public static class HudBuilder
         hud.AddComponent<Canvas>().Mode = CanvasMode.Screen;
 
         // Top bar: the level, the haptics switch, and the two tester controls tucked in the corner.
-        gm.Stage_Level_Text = Label(hud, "Stage_Level_Text", "Level 1", new Vector2(0, 735), new Vector2(600, 110), 78f, Color.White);
+        gm.Stage_Level_Text = Label(hud, "Stage_Level_Text", "Level 1", new Vector2(0, 765), new Vector2(600, 110), 78f, Color.White);
 
         var haptic = ImageObject(hud, "HapticButton", new Vector2(440, 830), new Vector2(120, 120), Color.White, HapticOnLook);
         gm.HapticButton = haptic.AddComponent<Button>();

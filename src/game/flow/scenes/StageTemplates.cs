@@ -84,6 +84,8 @@ public static class StageTemplates
         var canvas = label.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.World;
         canvas.WorldUnitsPerCanvasUnit = 0.01f;
+        // The caption is painted on the gate: it keeps the gate's pose and hides behind the runner.
+        canvas.FaceCamera = false;
         var text = label.AddChild("Magni_Text").AddComponent<Text>();
         text.FontSize = 150f;
         text.Size = new Vector2(g.Width * 100f, 200f);
