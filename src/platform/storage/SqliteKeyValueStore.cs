@@ -85,65 +85,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return c;
     }
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                selectKey.Value = key;
-                using var r = select.ExecuteReader();
-                return r.Read() && r.GetInt64(0) == KindInt && !r.IsDBNull(1) ? (int)r.GetInt64(1) : defaultValue;
-            }
-            catch (SqliteException e)
-            {
-                log.Error($"store: cannot read '{key}': {e.Message}");
-                return defaultValue;
-            }
-        }
-    }
+    public int GetInt(string key, int defaultValue = 0) =>
+        Read(key, defaultValue, r => r.GetInt64(0) == KindInt && !r.IsDBNull(1) ? (int)r.GetInt64(1) : defaultValue);
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                selectKey.Value = key;
-                using var r = select.ExecuteReader();
-                return r.Read() && r.GetInt64(0) == KindString && !r.IsDBNull(2) ? r.GetString(2) : defaultValue;
-            }
-            catch (SqliteException e)
-            {
-                log.Error($"store: cannot read '{key}': {e.Message}");
-                return defaultValue;
-            }
-        }
-    }
+    public string GetString(string key, string defaultValue = "") =>
+        Read(key, defaultValue, r => r.GetInt64(0) == KindString && !r.IsDBNull(2) ? r.GetString(2) : defaultValue);
 
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                selectKey.Value = key;
-                using var r = select.ExecuteReader();
-                return r.Read();
-            }
-            catch (SqliteException e)
-            {
-                log.Error($"store: cannot read '{key}': {e.Message}");
-                return false;
-            }
-        }
-    }
+    public bool HasKey(string key) => Read(key, false, _ => true);
 
     public void SetInt(string key, int value) => Put(key, KindInt, value, null);
 
@@ -153,42 +101,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         Put(key, KindString, null, value);
     }
 
-    void Put(string key, long kind, long? i, string? s)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+    /// <summary>Reads the key's row; a missing row or a failing disk gives <paramref name="missing"/>.</summary>
+    T Read<T>(string key, T missing, Func<SqliteDataReader, T> fromRow) =>
+        Guarded(key, "read", missing, () =>
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                upsertKey.Value = key;
-                upsertKind.Value = kind;
-                upsertInt.Value = i is { } iv ? iv : DBNull.Value;
-                upsertString.Value = (object?)s ?? DBNull.Value;
-                upsert.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                // A full or failing disk loses this write, but must not stop the game.
-                log.Error($"store: cannot write '{key}': {e.Message}");
-            }
-        }
-    }
+            selectKey.Value = key;
+            using var r = select.ExecuteReader();
+            return r.Read() ? fromRow(r) : missing;
+        });
 
-    public void DeleteKey(string key)
+    void Put(string key, long kind, long? i, string? s) =>
+        // A full or failing disk loses this write, but must not stop the game.
+        Guarded(key, "write", 0, () =>
+        {
+            upsertKey.Value = key;
+            upsertKind.Value = kind;
+            upsertInt.Value = i is { } iv ? iv : DBNull.Value;
+            upsertString.Value = (object?)s ?? DBNull.Value;
+            return upsert.ExecuteNonQuery();
+        });
+
+    public void DeleteKey(string key) =>
+        Guarded(key, "delete", 0, () =>
+        {
+            deleteKey.Value = key;
+            return delete.ExecuteNonQuery();
+        });
+
+    /// <summary>One statement under the lock; an SQLite error is logged and gives <paramref name="onError"/>.</summary>
+    T Guarded<T>(string key, string verb, T onError, Func<T> statement)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
-            }
+            try { return statement(); }
             catch (SqliteException e)
             {
-                log.Error($"store: cannot delete '{key}': {e.Message}");
+                log.Error($"store: cannot {verb} '{key}': {e.Message}");
+                return onError;
             }
         }
     }
