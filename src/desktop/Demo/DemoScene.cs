@@ -266,11 +266,7 @@ internal sealed class DemoScene : ISceneBuilder
 
     static Text Label(SceneObject parent, string name, string value, Vector3 at, float size, Color color)
     {
-        var t = parent.AddChild(name, at).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Size = new Vector2(900, size * 1.3f);
-        t.Color = color;
+        var t = UiBuild.AddText(parent, name, value, at, size, color, width: 900f);
         t.OutlineColor = new Color(0.05f, 0.1f, 0.3f, 0.85f);
         return t;
     }

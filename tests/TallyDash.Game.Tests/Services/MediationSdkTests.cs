@@ -192,7 +192,7 @@ public sealed class MediationSdkTests : ServiceTest
         sdk.ShowInterstitial("is");
         Frames(1);
         Assert.True(screens.Cover.ActiveInHierarchy);
-        Assert.True(screens.Cover.GetComponent<Image>()!.BlocksPointer);
+        Assert.True(screens.Cover.Transform.Find("Shade")!.Object.GetComponent<Image>()!.BlocksPointer);
         Assert.True(screens.Root.GetComponent<Canvas>()!.SortOrder >= HostHooks.OverlaySortOrder);
         Assert.False(screens.Banner.ActiveInHierarchy); // covered like everything else
         screens.CloseButton.Click();

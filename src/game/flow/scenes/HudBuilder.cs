@@ -134,11 +134,8 @@ public static class HudBuilder
 
     static Text Label(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color colour, bool outline = true)
     {
-        var t = parent.AddChild(name, new Vector3(at, 0)).AddComponent<Text>();
-        t.Value = value;
+        var t = UiBuild.AddText(parent, name, value, new Vector3(at, 0), fontSize, colour);
         t.Size = size;
-        t.FontSize = fontSize;
-        t.Color = colour;
         if (outline)
         {
             t.OutlineColor = Ink.WithAlpha(0.85f);

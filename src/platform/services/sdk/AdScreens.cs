@@ -49,11 +49,8 @@ public sealed class AdScreens
     void BuildCover()
     {
         Cover = Root.AddChild("Cover");
-        var shade = Cover.AddComponent<Image>();
-        shade.Size = new Vector2(6000, 6000);
-        shade.Color = new Color(0.05f, 0.06f, 0.08f, 0.92f);
         // Taps meant for the game below land on the ad instead.
-        shade.BlocksPointer = true;
+        UiBuild.AddShade(Cover, "Shade", new Color(0.05f, 0.06f, 0.08f, 0.92f));
 
         var panel = Cover.AddChild("Panel");
         var panelImage = panel.AddComponent<Image>();
@@ -91,15 +88,8 @@ public sealed class AdScreens
         Banner.SetActive(false);
     }
 
-    static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color)
-    {
-        var t = parent.AddChild(name, at).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Size = new Vector2(860, size * 1.4f);
-        return t;
-    }
+    static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
+        UiBuild.AddText(parent, name, value, at, size, color);
 
     /// <summary>Shows what the overlay says; texts change only when their value does.</summary>
     internal void Sync()

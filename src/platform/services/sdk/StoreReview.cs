@@ -138,11 +138,7 @@ public sealed class ReviewDialog
             root.AddComponent<Canvas>().SortOrder = SortOrder;
 
             // The shade covers any window shape and swallows taps meant for the game below.
-            var shade = root.AddChild("Shade");
-            var shadeImage = shade.AddComponent<Image>();
-            shadeImage.Size = new Vector2(6000, 6000);
-            shadeImage.Color = new Color(0, 0, 0, 0.45f);
-            shadeImage.BlocksPointer = true;
+            UiBuild.AddShade(root, "Shade", new Color(0, 0, 0, 0.45f));
 
             var panel = root.AddChild("Panel");
             var panelImage = panel.AddComponent<Image>();
@@ -179,14 +175,8 @@ public sealed class ReviewDialog
         }
     }
 
-    static void AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color)
-    {
-        var t = parent.AddChild(name, at).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Size = new Vector2(840, size * 1.4f);
-    }
+    static void AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
+        UiBuild.AddText(parent, name, value, at, size, color, width: 840f);
 
     /// <summary>Closes with 1..5 stars, or 0 for "Not now".</summary>
     void Close(int stars)
