@@ -313,6 +313,9 @@ public sealed class MediationSdk
         return new AdInfo(unit, format, network, Math.Round(lo + random.NextDouble() * (hi - lo), 6));
     }
 
+    /// <summary>An interstitial or a rewarded video covers the window now.</summary>
+    public bool IsShowingFullScreenAd => showing is not null;
+
     internal (AdFormat format, string unit, AdInfo info, double left)? Current =>
         showing is { } s ? (s.Format, s.Unit, s.Info, Math.Max(0, s.Duration - (Now - s.Started))) : null;
 
