@@ -13,7 +13,7 @@ internal static class InputFeed
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.Enter, KeyboardKey.Enter),
-        (Key.Backspace, KeyboardKey.Backspace), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
     };
 
     static readonly HashSet<KeyboardKey> wentDown = new();
@@ -39,16 +39,26 @@ internal static class InputFeed
         return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
-    /// <summary>While paused the game sees the pointer let go and only the pause keys.</summary>
-    public static void Feed(InputState input, Vector2 screenSize, bool paused)
+    /// <summary>The primary pointer went down this frame (however briefly).</summary>
+    public static bool PointerPressed() => Raylib.IsMouseButtonPressed(MouseButton.Left) || (Raylib.GetTouchPointCount() > 0 && !wasTouching);
+
+    static bool wasTouching;
+
+    /// <summary>
+    /// Feeds the frame's pointer and keys. With <paramref name="keysHeld"/> (paused) the game sees
+    /// only the keys that work in the pause (Esc, F11, M); with <paramref name="pointerHeld"/> it
+    /// sees the pointer let go.
+    /// </summary>
+    public static void Feed(InputState input, Vector2 screenSize, bool keysHeld, bool pointerHeld)
     {
         input.ScreenSize = screenSize;
         var (pos, held) = Pointer();
-        input.SetPointer(pos, held && !paused);
+        wasTouching = Raylib.GetTouchPointCount() > 0;
+        input.SetPointer(pos, held && !pointerHeld);
         foreach (var (key, rk) in Keys)
         {
             bool down = Raylib.IsKeyDown(rk);
-            if (paused && key is not (Key.Escape or Key.F11)) { input.SetKey(key, false); continue; }
+            if (keysHeld && key is not (Key.Escape or Key.F11 or Key.M)) { input.SetKey(key, false); continue; }
             if (!down && wentDown.Contains(rk)) input.TapKey(key);
             else input.SetKey(key, down);
         }

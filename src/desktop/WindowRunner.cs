@@ -42,7 +42,7 @@ internal static class WindowRunner
         var fonts = new FontSet(world.Log);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
-        var pause = new PauseState(world);
+        var pause = GamePause.Of(world);
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
         try
@@ -59,7 +59,7 @@ internal static class WindowRunner
         return code;
     }
 
-    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, PauseState pause, RaylibAudioDevice audio)
+    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, GamePause pause, RaylibAudioDevice audio)
     {
         var world = s.World;
         var o = s.Options;
@@ -90,13 +90,16 @@ internal static class WindowRunner
             InputFeed.Poll();
             if (InputFeed.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
-            if (pause.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left)) { pause.Resume(); swallowPointer = true; }
+            // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
+            // other (the splash, the demo) shows the host's card, and a click there resumes.
+            bool hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
+            if (hostCard && InputFeed.PointerPressed()) { pause.Resume(); swallowPointer = true; hostCard = false; }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
-            else InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
+            else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
             world.Step(dt);
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
@@ -105,7 +108,7 @@ internal static class WindowRunner
             ui.Use(world);
             scene.Draw(world, screen, world.DeltaTime, ui);
             ui.DrawScreenCanvases(world);
-            if (pause.Paused) ui.DrawPauseOverlay(screen);
+            if (hostCard) ui.DrawPauseOverlay(screen);
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
@@ -145,36 +148,5 @@ internal static class WindowRunner
         }
         log.Info($"screenshot saved to {full}");
         return true;
-    }
-}
-
-/// <summary>The host's pause: time stands still (time scale 0) and the game is told.</summary>
-internal sealed class PauseState(World world)
-{
-    float savedScale = 1f;
-
-    public bool Paused { get; private set; }
-
-    public void Toggle()
-    {
-        if (Paused) Resume(); else Pause();
-    }
-
-    public void Pause()
-    {
-        if (Paused) return;
-        Paused = true;
-        savedScale = world.TimeScale;
-        world.TimeScale = 0f;
-        AppLifecycle.For(world).SetPaused(true);
-    }
-
-    public void Resume()
-    {
-        if (!Paused) return;
-        Paused = false;
-        // The game may have set its own time scale meanwhile; only undo ours.
-        if (world.TimeScale == 0f) world.TimeScale = savedScale;
-        AppLifecycle.For(world).SetPaused(false);
     }
 }

@@ -102,7 +102,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     void DrawPlainSlider(Slider s, in UiItem it)
     {
         SpritePainter.Shape(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, 0f, Paint(s.BarColor, it.Alpha));
-        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.Value, Paint(s.FillColor, it.Alpha));
+        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.NormalizedValue, Paint(s.FillColor, it.Alpha));
     }
 
     void DrawText(Text t, in UiItem it)

@@ -55,9 +55,9 @@ public sealed class PassDoor : Behaviour
         var player = other.Object.GetComponent<PlayerMove>()!;
         switch (state)
         {
-            case State.Multiple: player.MultipleNum(Magni_Num, false); break;
-            case State.Minus: player.MinusNum(Magni_Num); break;
-            case State.Plus: player.PlusNum(Magni_Num, false); break;
+            case State.Multiple: player.MultipleNum(Magni_Num, false); GameSounds.Play(World, SoundCue.Multiply); break;
+            case State.Minus: player.MinusNum(Magni_Num); GameSounds.Play(World, SoundCue.GateLoss); break;
+            case State.Plus: player.PlusNum(Magni_Num, false); GameSounds.Play(World, SoundCue.GateGain); break;
         }
         Object.SetActive(false);
     }

@@ -82,8 +82,9 @@ public sealed class InputState
         if (PointerPressed) PointerOverUi = false;
 
         pressedKeys.Clear();
+        // A tap is a fresh press even right after another tap of the same key (typed quickly).
         foreach (var k in rawKeys)
-            if (!heldKeys.Contains(k)) pressedKeys.Add(k);
+            if (!heldKeys.Contains(k) || tapped.Contains(k)) pressedKeys.Add(k);
         heldKeys.Clear();
         heldKeys.UnionWith(rawKeys);
         foreach (var k in tapped) rawKeys.Remove(k);

@@ -28,6 +28,13 @@ public sealed class GameWorld : IDisposable
         GameEntry.Register(World);
     }
 
+    /// <summary>Turns the developer setting on (the test keys and the test map entry); call before loading a scene.</summary>
+    public GameWorld WithDevTools()
+    {
+        World.Settings.Set(GameManager.DevToolsSetting, "true");
+        return this;
+    }
+
     /// <summary>Builds a scene and runs its first frame (the controller's start-up).</summary>
     public GameWorld Load(int index, Action<GameManager>? beforeStart = null)
     {
