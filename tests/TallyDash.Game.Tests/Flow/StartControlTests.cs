@@ -74,3 +74,24 @@ public class StartControlTests
         Assert.Equal(State.Run, g.Gm.state);
     }
 }
+
+public class ProgressBarTests
+{
+    [Theory]
+    // level, runner's z, share of the bar filled (goals: 222 of 255 on the easy stages, 417 of 450 on the main ones)
+    [InlineData(1, 222f, 1f)]
+    [InlineData(1, 111f, 0.5f)]
+    [InlineData(1, 240f, 1f)]
+    [InlineData(6, 417f, 1f)]
+    [InlineData(6, 104.25f, 0.25f)]
+    public void TheProgressBar_FillsAsTheRunnerNearsTheGoal_AndIsFullThere(int level, float z, float filled)
+    {
+        using var g = new GameWorld(s => s.SetInt(GameManager.StageLevelKey, level)).Load(level < 6 ? 1 : 2);
+        g.Run();
+        g.Gm.Player.Position = new Vector3(0, 1, z);
+        g.Gm.state = GameManager.State.Push; // held still while the bar is read
+        g.Gm.Player.GetComponent<PlayerMove>()!.Speed = 0f;
+        g.Step(2);
+        Assert.Equal(filled, g.Gm.Stage_Slider.NormalizedValue, 3);
+    }
+}
