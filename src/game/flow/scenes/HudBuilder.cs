@@ -35,54 +35,60 @@ public static class HudBuilder
         bool hapticsOnScreen = Haptics.Of(world).CanVibrate;
         bool devTools = world.Settings.GetBool(GameManager.DevToolsSetting, false);
 
-        // Top bar: the pause button, the level, and the haptics switch where the device can vibrate.
+        // Top strip, all within 150 units of the top edge so the horizon, where the next gates and
+        // the boss's number come into view, stays clear: the pause button in one corner, the
+        // haptics switch in the other where the device can vibrate, the level between them.
         var top = Anchored(hud, "TopBar", new Vector2(0, 1));
-        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", "Level 1", new Vector2(0, 850), new Vector2(600, 100), 70f, Color.White);
-        var pause = ImageObject(top, "PauseButton", new Vector2(-450, 850), new Vector2(110, 110), Shade, Round);
+        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", "Level 1", new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
+        var pauseCorner = Anchored(top, "PauseCorner", new Vector2(-1, 0));
+        var pause = ImageObject(pauseCorner, "PauseButton", new Vector2(-462, 882), new Vector2(100, 100), Shade, Round);
         var pauseButton = pause.AddComponent<Button>();
-        pauseButton.Size = new Vector2(120, 120);
+        pauseButton.Size = new Vector2(116, 116);
         pauseButton.TargetImage = pause.GetComponent<Image>();
         pauseButton.AddClickHandler(() => GamePause.Of(world).Pause());
-        ImageObject(pause, "Icon", Vector2.Zero, new Vector2(80, 80), Color.White, PauseIcon);
+        ImageObject(pause, "Icon", Vector2.Zero, new Vector2(72, 72), Color.White, PauseIcon);
         gm.Haptic_Image = new[] { HapticOff, HapticOnLook };
         if (hapticsOnScreen)
         {
-            var haptic = ImageObject(top, "HapticButton", new Vector2(450, 850), new Vector2(110, 110), Color.White, HapticOnLook);
+            var hapticCorner = Anchored(top, "HapticCorner", new Vector2(1, 0));
+            var haptic = ImageObject(hapticCorner, "HapticButton", new Vector2(462, 882), new Vector2(100, 100), Color.White, HapticOnLook);
             gm.HapticButton = haptic.AddComponent<Button>();
             gm.HapticButton.TargetImage = haptic.GetComponent<Image>();
-            gm.HapticButton.Size = new Vector2(120, 120);
+            gm.HapticButton.Size = new Vector2(116, 116);
             gm.HapticButton.AddClickHandler(gm.HapticOnOff);
         }
 
-        // In-run group: the progress bar with the level number at its start, just under the top bar.
+        // In-run group: the progress bar with the level number at its start, right under the level.
         var group = hud.AddChild("Stage_UI_Group");
         group.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
         gm.Stage_UI_Group = group;
-        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 745), new Vector2(560, 34), Shade, Pill);
+        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 838), new Vector2(500, 26), Shade, Pill);
         var slider = sliderObj.AddComponent<Slider>();
-        slider.Size = new Vector2(560, 34);
+        slider.Size = new Vector2(500, 26);
         slider.Background = sliderObj.GetComponent<Image>();
-        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(544, 22), Gold, Pill);
+        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(488, 16), Gold, Pill);
         slider.Fill = fill.GetComponent<Image>();
         sliderObj.AddComponent<ProgressRange>();
         gm.Stage_Slider = slider;
-        var badge = ImageObject(group, "LevelBadge", new Vector2(-290, 745), new Vector2(84, 84), Warm, Round);
-        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(84, 84), 46f, Color.White);
+        var badge = ImageObject(group, "LevelBadge", new Vector2(-250, 838), new Vector2(60, 60), Warm, Round);
+        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(60, 60), 34f, Color.White);
 
         // Ready panel: a tap (or the start of a drag, or a start key) anywhere begins the run. Its
         // words sit low, under the runner, so the road ahead stays clear.
         var ready = hud.AddChild("ReadyPanel");
         ready.Tag = "ReadyPanel";
         ready.AddComponent<TapToStart>();
-        var bottom = Anchored(ready, "Bottom", new Vector2(0, -1));
-        gm.ReadyText = Label(bottom, "ReadyText", "Drag to start", new Vector2(0, -640), new Vector2(900, 120), 86f, Color.White);
-        Label(bottom, "KeysHint", "or press Enter / arrows", new Vector2(0, -730), new Vector2(900, 60), 40f, Color.White.WithAlpha(0.85f));
-        var hint = ImageObject(bottom, "SwipeTrack", new Vector2(0, -820), new Vector2(420, 18), Shade, Pill);
+        // Half anchored: in a wide window they rise only half as far as the edge comes in, keeping
+        // below the runner and above the banner.
+        var bottom = Anchored(ready, "Bottom", new Vector2(0, -0.5f));
+        gm.ReadyText = Label(bottom, "ReadyText", "Drag to start", new Vector2(0, -565), new Vector2(900, 110), 86f, Color.White);
+        Label(bottom, "KeysHint", "or press Enter / arrows", new Vector2(0, -645), new Vector2(900, 56), 40f, Color.White.WithAlpha(0.85f));
+        var hint = ImageObject(bottom, "SwipeTrack", new Vector2(0, -455), new Vector2(420, 18), Shade, Pill);
         var knob = ImageObject(hint, "SwipeKnob", Vector2.Zero, new Vector2(70, 70), Color.White, Round);
         knob.AddComponent<SwipeHint>().Reach = 175f;
         // The publisher's other games, where a player waiting to start will see them.
         var corner = Anchored(ready, "Corner", new Vector2(1, 1));
-        var promo = Quillbay.CPButton.Create(world, corner.Transform, new Vector2(390, 580));
+        var promo = Quillbay.CPButton.Create(world, corner.Transform, new Vector2(390, 620));
         promo.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
 
         // Count panel of the boss phase, resting above the top edge until it slides in.
