@@ -19,6 +19,8 @@ public sealed class HostOptions
     /// <summary>Settings overrides ("--set key=value"), applied over the settings file.</summary>
     public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
     public bool Help { get; private set; }
+    /// <summary>Debug lines on the console too (the log file always has them).</summary>
+    public bool Verbose { get; private set; }
 
     public const string Usage =
         "usage: TallyDash [--frames N] [--headless] [--screenshot PATH] [--data-dir DIR] [--seed N]\n" +
@@ -53,6 +55,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--print-events": o.PrintEvents = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--screenshot":
                     var shot = Value();

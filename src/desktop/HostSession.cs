@@ -41,8 +41,12 @@ internal sealed class HostSession : IDisposable
     {
         error = null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
-        var log = new Log(keep: false);
-        var logFile = log.AddFileSink(Path.Combine(dataDir, Log.FileName));
+        var log = new Log(keep: false) { ConsoleDebug = o.Verbose };
+        // An unusable data folder is said once, plainly; the game then plays without saving.
+        var folderProblem = DataFolder.Problem(dataDir);
+        var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
+        if (folderProblem is not null)
+            log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var settings = Settings.Load(Path.Combine(content, Settings.FileName), Path.Combine(dataDir, Settings.FileName), log);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
@@ -50,7 +54,7 @@ internal sealed class HostSession : IDisposable
         {
             Seed = o.Seed,
             Log = log,
-            Store = KeyValueStore.Open(dataDir, log),
+            Store = folderProblem is null ? KeyValueStore.Open(dataDir, log) : new MemoryKeyValueStore(),
             Settings = settings,
             Resources = new Resources(content),
             PhysicsMultithreaded = true,
@@ -65,7 +69,7 @@ internal sealed class HostSession : IDisposable
         Haptics.Of(world).CanVibrate = false;
 
         // The SDK stand-ins first: the start-up hooks and the first scene's services use them.
-        SdkStandIns.Install(world, dataDir);
+        SdkStandIns.Install(world, folderProblem is null ? dataDir : null);
         // Headless runs (tests, the bot) never start a browser; a window's store links do.
         if (!o.Headless) world.Services.Add(WebOpener.WithSystemOpener(log));
 

@@ -32,7 +32,7 @@ internal static class WindowRunner
         }
         Raylib.SetWindowMinSize(180, 320);
         s.Renderer = GpuInfo.Renderer();
-        if (s.Renderer is not null) world.Log.Info($"renderer: {s.Renderer}");
+        if (s.Renderer is not null) world.Log.Debug($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so the status line can tell work from waiting.
@@ -73,7 +73,7 @@ internal static class WindowRunner
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Log.Info("window closed");
+                world.Log.Debug("window closed");
                 break;
             }
             double start = watch.Elapsed.TotalSeconds;
@@ -146,7 +146,7 @@ internal static class WindowRunner
             Console.Error.WriteLine($"error: could not write the screenshot to {full}");
             return false;
         }
-        log.Info($"screenshot saved to {full}");
+        log.Debug($"screenshot saved to {full}");
         return true;
     }
 }

@@ -51,7 +51,8 @@ public sealed class PassDoor : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.CompareTag("Player")) return;
-        Log.Info("충돌");
+        // A line for the developer on every gate: the log file has it, the console only with --verbose.
+        Log.Debug("충돌");
         var player = other.Object.GetComponent<PlayerMove>()!;
         switch (state)
         {

@@ -117,6 +117,6 @@ public sealed class SceneManager
         world.RemoveSceneObjectsForLoad();
         Active = new SceneInfo(b.BuildIndex, b.Name);
         using (world.Build()) b.Build(world);
-        world.Log.Info($"scene '{b.Name}' ({b.BuildIndex}) loaded");
+        world.Log.Debug($"scene '{b.Name}' ({b.BuildIndex}) loaded");
     }
 }

@@ -28,6 +28,35 @@ public static class DataFolder
         return dir;
     }
 
+    /// <summary>
+    /// Null when the game can keep its files in <paramref name="dir"/> (made if missing);
+    /// otherwise why not, as a few plain words for the player.
+    /// </summary>
+    public static string? Problem(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "the path is a file, not a folder";
+            for (var up = Path.GetDirectoryName(Path.GetFullPath(dir)); up is not null; up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) return $"{up} is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            // Made or already there: can we write in it?
+            var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "the game is not allowed to write there"; }
+        catch (PathTooLongException) { return "the path is too long"; }
+        catch (DirectoryNotFoundException) { return "the folder cannot be made there"; }
+        catch (IOException e) when (e.HResult == 30 || e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase))
+        {
+            return "the disk is read-only";
+        }
+        catch (IOException) { return "the folder cannot be written to"; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return "the path is not a valid folder name"; }
+    }
+
     static string? FromArgs(string[] args)
     {
         string? found = null;

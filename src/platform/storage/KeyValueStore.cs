@@ -48,7 +48,8 @@ public static class KeyValueStore
         }
         catch (SqliteException e)
         {
-            return InMemory(log, $"cannot open {path}: {e.Message}");
+            log.Debug($"store: opening {path} failed: {e.Message}");
+            return InMemory(log, $"cannot open the store file {path} (SQLite code {e.SqliteErrorCode}: it may be a folder, locked or unreadable)");
         }
 
         try
@@ -63,7 +64,8 @@ public static class KeyValueStore
 
     static IKeyValueStore InMemory(Log log, string why)
     {
-        log.Error($"store: {why}; progress is kept in memory only and will be lost when the game closes");
+        // One sentence: exception texts end in their own full stop.
+        log.Error($"store: {why.TrimEnd('.', ' ')}; progress is kept in memory only and will be lost when the game closes");
         return new MemoryKeyValueStore();
     }
 
