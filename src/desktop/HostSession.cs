@@ -48,7 +48,7 @@ internal sealed class HostSession : IDisposable
         if (folderProblem is not null)
             log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var settings = Settings.Load(Path.Combine(content, Settings.FileName), Path.Combine(dataDir, Settings.FileName), log);
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
         {
@@ -79,6 +79,12 @@ internal sealed class HostSession : IDisposable
         // The splash plays for over two seconds: time enough to compile the game's code in the
         // background, so the first stage does not stall on its first frames.
         CodeWarmer.WarmInBackground(typeof(GameEntry).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly, typeof(HostSession).Assembly);
+        // A scene asked for that does not exist ends the run before anything starts.
+        if (!s.HasWantedScene(out error))
+        {
+            s.Dispose();
+            return null;
+        }
         // Start-up hooks run once the code is loaded and before the first scene is built.
         StartupHooks.RunAll(world, typeof(GameEntry).Assembly);
 
@@ -92,27 +98,31 @@ internal sealed class HostSession : IDisposable
         return s;
     }
 
+    bool HasWantedScene(out string? error)
+    {
+        error = null;
+        var wanted = Options.Scene;
+        if (wanted is null) return true;
+        if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+        {
+            if (World.Scenes.Has(index)) return true;
+            error = $"--scene: no scene with build index {index} (try --help for the scene names)";
+            return false;
+        }
+        if (World.Scenes.Has(wanted)) return true;
+        error = $"--scene: no scene named '{Settings.Shorten(wanted, 40)}' (try --help for the scene names)";
+        return false;
+    }
+
     bool LoadFirstScene(out string? error)
     {
         error = null;
-        var scenes = World.Scenes;
         var wanted = Options.Scene;
         try
         {
-            if (wanted is not null)
-            {
-                if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                {
-                    if (!scenes.Has(index)) { error = $"bad argument '--scene {wanted}': no scene with build index {index}"; return false; }
-                    scenes.LoadNow(index);
-                }
-                else
-                {
-                    if (!scenes.Has(wanted)) { error = $"bad argument '--scene {wanted}': no scene named '{wanted}'"; return false; }
-                    scenes.LoadNow(wanted);
-                }
-            }
-            else GameEntry.Start(World);
+            if (wanted is null) GameEntry.Start(World);
+            else if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) World.Scenes.LoadNow(index);
+            else World.Scenes.LoadNow(wanted);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -19,7 +19,12 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.HelpText());
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "unknown");
             return ExitOk;
         }
         // Without --frames, --print-events only shows what earlier runs recorded, then exits.
