@@ -32,6 +32,8 @@ public sealed class HostOptions
     public bool Version { get; private set; }
     /// <summary>Debug lines on the console too (the log file always has them).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Another content folder (stages, settings, lists) instead of the shipped one.</summary>
+    public string? ContentDir { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
     public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules);
@@ -50,19 +52,25 @@ public sealed class HostOptions
         public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = $"Window size in pixels, each side from {MinSide} to {MaxSide} (default 540x960)." };
         public readonly Option<List<string>> Set = new("--set") { HelpName = "KEY=VALUE", Description = "Override a setting (repeatable; known keys below).", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Show debug lines on the console too (the log file always has them)." };
+        public readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Read the game's content (stages, settings, lists) from DIR instead of the shipped folder, to try out stage files." };
 
         public Line()
         {
-            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose }) Root.Options.Add(o);
+            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content }) Root.Options.Add(o);
             Frames.Validators.Add(r => Count(r, "--frames", 1));
             Seed.Validators.Add(r => Count(r, "--seed", int.MinValue));
-            foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index") })
+            foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index"), (Content, "a folder") })
                 o.Validators.Add(r => NotAnOption(r, o.Name, what));
             Size.Validators.Add(r =>
             {
                 var text = Single(r);
                 if (text is not null && !TrySize(text, out _, out _))
                     r.AddError($"--size needs WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, e.g. 540x960 (got '{Settings.Shorten(text, 30)}')");
+            });
+            Content.Validators.Add(r =>
+            {
+                if (Single(r) is { } dir && !dir.StartsWith("--", StringComparison.Ordinal) && !Directory.Exists(dir))
+                    r.AddError($"--content: no folder '{Settings.Shorten(dir, 60)}'");
             });
             Set.Validators.Add(r =>
             {
@@ -133,6 +141,7 @@ public sealed class HostOptions
         o.Autoplay = result.GetValue(line.Autoplay);
         o.PrintEvents = result.GetValue(line.PrintEvents);
         o.Verbose = result.GetValue(line.Verbose);
+        o.ContentDir = result.GetValue(line.Content);
         if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; }
         foreach (var kv in result.GetValue(line.Set) ?? new List<string>())
         {

@@ -36,7 +36,10 @@ internal sealed class HostSession : IDisposable
         Hooks = HostHooks.Of(world);
     }
 
-    /// <summary>Makes the world and loads the first scene; a bad --scene gives null and a one-line error.</summary>
+    /// <summary>
+    /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
+    /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
+    /// </summary>
     public static HostSession? Start(HostOptions o, out string? error)
     {
         error = null;
@@ -47,7 +50,7 @@ internal sealed class HostSession : IDisposable
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
         if (folderProblem is not null)
             log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = o.ContentDir is { } c ? Path.GetFullPath(c) : Path.Combine(AppContext.BaseDirectory, "content");
         var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
@@ -88,8 +91,10 @@ internal sealed class HostSession : IDisposable
         // Start-up hooks run once the code is loaded and before the first scene is built.
         StartupHooks.RunAll(world, typeof(GameEntry).Assembly);
 
-        if (!s.LoadFirstScene(out error))
+        if (!s.LoadFirstScene(out var failure))
         {
+            // Said through the log, so the file has it too; the caller has nothing more to print.
+            s.Fail(failure!);
             s.Dispose();
             return null;
         }
@@ -124,13 +129,27 @@ internal sealed class HostSession : IDisposable
             else if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) World.Scenes.LoadNow(index);
             else World.Scenes.LoadNow(wanted);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (SceneLoadException e)
         {
-            error = $"the first scene failed to load: {e.Message}";
+            error = e.Message;
             return false;
         }
         return true;
     }
+
+    /// <summary>Why the run could not go on (a scene that cannot be loaded), once said; null while all is well.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Says why the run stops, on the console and in the log file.</summary>
+    public void Fail(string why)
+    {
+        Failure ??= why;
+        World.Log.Error(why);
+        World.Log.Flush();
+    }
+
+    /// <summary>The log file's path, or null when there is none.</summary>
+    public string? LogPath => logFile?.Path;
 
     /// <summary>Counts one frame: <paramref name="work"/> is the time spent on it, <paramref name="total"/> the time until the next.</summary>
     public void CountFrame(double work, double total)
@@ -164,6 +183,7 @@ internal sealed class HostSession : IDisposable
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
         };
+        if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
         {
             status["meanDrawMs"] = Ms(drawSeconds);

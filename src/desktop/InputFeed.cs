@@ -39,6 +39,9 @@ internal static class InputFeed
         return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
+    /// <summary>Any key or the pointer went down this frame.</summary>
+    public static bool AnyKeyOrClick() => wentDown.Count > 0 || PointerPressed();
+
     /// <summary>The primary pointer went down this frame (however briefly).</summary>
     public static bool PointerPressed() => Raylib.IsMouseButtonPressed(MouseButton.Left) || (Raylib.GetTouchPointCount() > 0 && !wasTouching);
 

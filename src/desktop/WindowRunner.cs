@@ -68,6 +68,7 @@ internal static class WindowRunner
         double lastStart = -1;
         bool swallowPointer = false;
         bool? focused = null;
+        double failedAt = 0;
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
@@ -100,15 +101,29 @@ internal static class WindowRunner
             // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
             else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
-            world.Step(dt);
+            if (s.Failure is null)
+            {
+                try { world.Step(dt); }
+                catch (SceneLoadException e)
+                {
+                    // Said at once (console and log); the window then shows it until the player closes it.
+                    s.Fail(e.Message);
+                    failedAt = start;
+                }
+            }
+            else if (start - failedAt > FailureSeconds || InputFeed.AnyKeyOrClick()) break;
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
-            ui.Use(world);
-            scene.Draw(world, screen, world.DeltaTime, ui);
-            ui.DrawScreenCanvases(world);
-            if (hostCard) ui.DrawPauseOverlay(screen);
+            if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
+            else
+            {
+                ui.Use(world);
+                scene.Draw(world, screen, world.DeltaTime, ui);
+                ui.DrawScreenCanvases(world);
+                if (hostCard) ui.DrawPauseOverlay(screen);
+            }
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
@@ -120,8 +135,12 @@ internal static class WindowRunner
             Pace(watch, start, world.TargetFrameRate);
             s.CountFrame(work, watch.Elapsed.TotalSeconds - start);
         }
+        if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
     }
+
+    /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
+    const double FailureSeconds = 20;
 
     /// <summary>Waits out the rest of the frame at the world's target rate (0 or less: no wait).</summary>
     static void Pace(Stopwatch watch, double start, int targetFps)
