@@ -17,6 +17,19 @@ internal static class InputFeed
     };
 
     static readonly HashSet<KeyboardKey> wentDown = new();
+    static RawPresses? raw;
+    static readonly TapMatcher taps = new();
+    // A tap the window missed (down and up within a frame), seen through the raw presses.
+    static bool rawPress;
+
+    /// <summary>Starts listening for raw presses (call once the window is open); safe where there is no X.</summary>
+    public static void Open() => raw ??= RawPresses.Open();
+
+    public static void Close()
+    {
+        raw?.Dispose();
+        raw = null;
+    }
 
     /// <summary>
     /// Reads the keys that went down since the last frame, once per frame before anything asks.
@@ -27,6 +40,10 @@ internal static class InputFeed
     {
         wentDown.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) wentDown.Add((KeyboardKey)k);
+        // Raw presses come from the whole screen: only those made on our window while it has the focus count.
+        int presses = raw?.Take() ?? 0;
+        if (!Raylib.IsCursorOnScreen() || !Raylib.IsWindowFocused()) presses = 0;
+        rawPress = taps.Frame(presses, Raylib.IsMouseButtonPressed(MouseButton.Left)) > 0;
     }
 
     /// <summary>The key went down this frame (held or already let go).</summary>
@@ -43,7 +60,7 @@ internal static class InputFeed
     public static bool AnyKeyOrClick() => wentDown.Count > 0 || PointerPressed();
 
     /// <summary>The primary pointer went down this frame (however briefly).</summary>
-    public static bool PointerPressed() => Raylib.IsMouseButtonPressed(MouseButton.Left) || (Raylib.GetTouchPointCount() > 0 && !wasTouching);
+    public static bool PointerPressed() => Raylib.IsMouseButtonPressed(MouseButton.Left) || rawPress || (Raylib.GetTouchPointCount() > 0 && !wasTouching);
 
     static bool wasTouching;
 
@@ -57,6 +74,9 @@ internal static class InputFeed
         input.ScreenSize = screenSize;
         var (pos, held) = Pointer();
         wasTouching = Raylib.GetTouchPointCount() > 0;
+        // A tap that was down and up again before this frame: fed as a press then a release, and
+        // the game sees it held for one frame.
+        if (rawPress && !held && !pointerHeld) input.SetPointer(pos, true);
         input.SetPointer(pos, held && !pointerHeld);
         foreach (var (key, rk) in Keys)
         {

@@ -43,6 +43,7 @@ internal static class WindowRunner
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var pause = GamePause.Of(world);
+        InputFeed.Open();
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
         try
@@ -52,6 +53,7 @@ internal static class WindowRunner
         finally
         {
             AudioOut.For(world).Device = SilentAudioDevice.Instance;
+            InputFeed.Close();
             scene.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
