@@ -63,7 +63,7 @@ public static class PauseMenuBuilder
             menu.HapticCaption = caption;
             y -= RowPitch;
         }
-        if (testMap) { EntryButton(card, "HiddenStageButton", "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
+        if (testMap) { EntryButton(card, "HiddenStageButton", gm.IsHidden ? "Leave test map" : "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
         EntryButton(card, "QuitButton", "Quit", y, Stop, menu.Quit);
 
         menu.Panel = panel;
