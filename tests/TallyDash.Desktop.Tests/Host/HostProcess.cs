@@ -40,6 +40,8 @@ internal static class HostProcess
         foreach (var a in OwnReportPort(reports)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[TallyDash.Platform.DataFolder.EnvironmentVariable] = TempDir();
+        // A host killed on a time-out would leave the runtime's diagnostic pipes in the temp folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (screen is not null)
         {
             psi.Environment["DISPLAY"] = screen.Name;

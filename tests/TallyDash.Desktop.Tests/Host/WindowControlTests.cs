@@ -104,6 +104,7 @@ internal sealed class Xvfb : IDisposable
         foreach (var a in HostProcess.OwnReportPort(reports).Concat(new[] { "--scene", "Demo", "--set", "demo.crowd=200", "--data-dir", Dir }).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         var host = new RunningHost(Process.Start(psi)!);
         host.Window = Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         // Give it the focus, as a window manager would, and wait until the game has seen it:
