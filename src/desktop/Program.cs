@@ -74,9 +74,10 @@ public static class Program
     /// A fault nothing else caught: the whole trace goes to the log file, one line to the console,
     /// before the process ends.
     /// </summary>
-    static void LogFault(Exception? e)
+    static void LogFault(Exception? e) => LogFault(e, current?.World.Log, current?.LogPath);
+
+    internal static void LogFault(Exception? e, Log? log, string? logPath)
     {
-        var log = current?.World.Log;
         string summary = $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
         if (log is null)
         {
@@ -85,7 +86,7 @@ public static class Program
             return;
         }
         log.Debug($"unexpected fault: {e}");
-        log.Error(current?.LogPath is { } path ? $"{summary} (the log has the details: {path})" : summary);
+        log.Error(logPath is not null ? $"{summary} (the log has the details: {logPath})" : summary);
         log.Flush();
     }
 }

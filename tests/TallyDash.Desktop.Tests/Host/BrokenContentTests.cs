@@ -83,3 +83,27 @@ public class BrokenContentWindowTests
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 }
+
+public class UnexpectedFaultTests
+{
+    [Fact]
+    public void AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole()
+    {
+        var dir = HostProcess.TempDir();
+        var path = Path.Combine(dir, Log.FileName);
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var log = new Log { ConsoleWriters = (output, errors) };
+        Exception fault;
+        try { throw new InvalidOperationException("the frame went wrong"); }
+        catch (InvalidOperationException e) { fault = e; }
+        using (log.AddFileSink(path)) Program.LogFault(fault, log, path);
+
+        var file = File.ReadAllText(path);
+        Assert.Contains("DEBUG unexpected fault: System.InvalidOperationException: the frame went wrong", file);
+        Assert.Contains(nameof(AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole), file); // the trace
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("InvalidOperationException: the frame went wrong", line);
+        Assert.Contains(path, line);
+        Assert.Equal("", output.ToString());
+    }
+}
