@@ -122,7 +122,8 @@ public sealed class HostOptions
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var line = new Line();
-        var result = line.Root.Parse(args);
+        // No "@file" argument files: every argument means what it says.
+        var result = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var o = new HostOptions();
         error = null;
         if (result.Action is HelpAction) { o.Help = true; return o; }

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData(new[] { "--set", "novalue" }, "--set")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "frames" }, "frames")]
+    [InlineData(new[] { "@args.txt" }, "@args.txt")] // no argument files: it is an unknown argument
     public void BadArgument_IsNamedInTheError(string[] args, string named)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
