@@ -71,12 +71,12 @@ public sealed class GameWorld : IDisposable
     {
         var json = $$"""
         { "name": "{{name}}", "length": 100, "items": [
-          { "type": "road", "from": 0, "to": 110 },
+          { "type": "road", "from": 0, "to": 130 },
           {{extraItems}}
           { "type": "goal", "z": 80 },
           { "type": "boss", "z": 95, "number": {{bossNumber}} },
           { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
-          { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
+          { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 116 },
           { "type": "marker", "tag": "Cam_Pos", "y": 12, "z": 70 },
           { "type": "marker", "tag": "Cam_Pos2", "y": 10, "z": 80 } ] }
         """;
