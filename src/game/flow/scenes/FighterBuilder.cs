@@ -33,8 +33,9 @@ public static class FighterBuilder
 
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 1f;
-        // Drag holds a driven one to a brisk walk (about 5 units a second) and calms a crowded start.
-        body.LinearDamping = 1.5f;
+        // Drag holds a driven one to a run of about 7 units a second, reached within a second or
+        // two, and calms a crowded start.
+        body.LinearDamping = 1f;
         body.FreezeRotation = true;
         var capsule = t.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f;

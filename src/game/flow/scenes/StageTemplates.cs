@@ -180,14 +180,14 @@ public static class StageTemplates
     }
 
     /// <summary>
-    /// The plaza the fight stands on, round the boss and the goal: wide and deep enough for two
+    /// The ground the fight stands on, round the boss and the goal: wide and deep enough for two
     /// crowds of a thousand, and for the odd one shoved far out, so nobody falls off the world.
-    /// It lies just below the road, which is drawn over it.
+    /// A lawn just below the road, which is drawn over it.
     /// </summary>
     static void Arena(SceneObject root, float bossZ)
     {
         const float Width = 80f, Behind = 50f, Beyond = 40f, Thickness = 1f, Top = -0.02f;
-        var arena = GameArt.Shape(root, "Arena", GameArt.Box, GameArt.Plaza,
+        var arena = GameArt.Shape(root, "Arena", GameArt.Box, GameArt.Grass,
             new Vector3(0, Top - Thickness / 2f, bossZ + (Beyond - Behind) / 2f), new Vector3(Width, Thickness, Behind + Beyond));
         arena.AddComponent<BoxCollider>();
     }
