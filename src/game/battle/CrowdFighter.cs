@@ -46,6 +46,7 @@ public abstract class CrowdFighter : Behaviour
     readonly bool pulses;
 
     [NoCopy] Rigidbody body = null!;
+    [NoCopy] Transform facing = null!;
     [NoCopy] WaitSeconds? passWait, halfPassWait;
 
     static readonly Quaternion BurstTurn = MathX.Euler(-90f, 0f, 0f);
@@ -64,9 +65,17 @@ public abstract class CrowdFighter : Behaviour
     /// <summary>The tag of the side this one fights.</summary>
     public string OpponentTag => opponentTag;
 
+    /// <summary>
+    /// What turns when the one turns: its figure, the first child. The body itself never turns, so
+    /// the physics keeps every contact it has cached; turning two thousand bodies a frame made a
+    /// fight step four times dearer. A one without a figure turns itself.
+    /// </summary>
+    public Transform Facing => facing;
+
     protected override void OnCreated()
     {
         body = GetComponent<Rigidbody>()!;
+        facing = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
         // Hidden from the moment it is spawned, so a crowd never flashes at full size in the frame
         // it appears; the full size is the template's.
         _scale = Transform.LocalScale.X;
@@ -90,7 +99,7 @@ public abstract class CrowdFighter : Behaviour
                 case State.Wait:
                     yield return new WaitSeconds(_delay);
                     Transform.TweenScale(new Vector3(_scale), 1f);
-                    Transform.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
+                    facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
                     yield return GrowTime;
                     state = State.Fight;
                     break;
@@ -130,8 +139,8 @@ public abstract class CrowdFighter : Behaviour
     /// <summary>Faces the meeting point on the centre line and pushes on towards it.</summary>
     void Drive(float aimZ)
     {
-        Transform.LookAt(new Vector3(0f, 1f, aimZ));
-        body.AddForce(Transform.Forward * Speed);
+        facing.LookAt(new Vector3(0f, 1f, aimZ));
+        body.AddForce(facing.Forward * Speed);
     }
 
     /// <summary>The burst where the one stood; the one itself goes at the end of the frame.</summary>
@@ -178,7 +187,7 @@ public abstract class CrowdFighter : Behaviour
     IEnumerator Jumping()
     {
         yield return Settle;
-        Transform.Rotation = FacingBack;
+        facing.Rotation = FacingBack;
         yield return new WaitSeconds(Random.Range(0f, 1f));
         var half = new WaitSeconds(Jump_Time * 0.5f);
         while (true)

@@ -21,6 +21,9 @@ public sealed class TagRegistry
 
     internal TagRegistry() { }
 
+    /// <summary>Answers built so far, and the stopwatch ticks spent building them (for benchmarks).</summary>
+    internal long Rebuilds, RebuildTicks;
+
     Entry For(string tag)
     {
         if (!byTag.TryGetValue(tag, out var e)) byTag[tag] = e = new Entry();
@@ -92,11 +95,18 @@ public sealed class TagRegistry
     {
         if (!byTag.TryGetValue(tag, out var e)) return Array.Empty<SceneObject>();
         if (e.snapshotVersion == e.version) return e.snapshot;
-        var snap = new List<SceneObject>(e.members.Count);
-        foreach (var o in e.members)
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var members = e.members;
+        var snap = new List<SceneObject>(members.Count);
+        for (int i = 0; i < members.Count; i++)
+        {
+            var o = members[i];
             if (!o.removed && o.ActiveInHierarchy) snap.Add(o);
+        }
         e.snapshot = snap;
         e.snapshotVersion = e.version;
+        Rebuilds++;
+        RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return snap;
     }
 

@@ -57,7 +57,8 @@ public class FighterTests
 
         Assert.Equal(CrowdFighter.State.Fight, one.state);
         var toAim = Vector3.Normalize(new Vector3(0, 1, aimZ) - one.Transform.Position);
-        Assert.Equal(toAim, one.Transform.Forward, new VectorNear(1e-3f));
+        Assert.Equal(toAim, one.Facing.Forward, new VectorNear(1e-3f));
+        Assert.Equal(Quaternion.Identity, one.Transform.Rotation); // the body never turns
         Assert.Same(g.World.FindAllWithTag(one.OpponentTag), one.Enemy);
     }
 
@@ -178,7 +179,7 @@ public class FighterTests
             foreach (var f in left) highest[f] = MathF.Max(highest[f], f.Transform.Position.Y);
         }
         Assert.All(left, f => Assert.True(highest[f] > 1.5f, $"a winner rose only to {highest[f]}"));
-        Assert.All(left, f => Assert.Equal(180f, f.Transform.EulerAngles.Y, 1));
+        Assert.All(left, f => Assert.Equal(180f, f.Facing.EulerAngles.Y, 1));
         Assert.True(g.Gm.Clear_Panel.ActiveSelf);
     }
 }

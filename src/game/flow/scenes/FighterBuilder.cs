@@ -28,8 +28,10 @@ public static class FighterBuilder
         var t = SceneObject.CreateTemplate(name);
         t.Tag = tag;
         t.Transform.LocalScale = new Vector3(OneScale);
-        t.AddComponent<MeshFilter>().Mesh = MeshLibrary.SmallOne;
-        t.AddComponent<MeshRenderer>().Material = GameArt.Mat(name, colour);
+        // The figure turns; the body under it never does (see CrowdFighter.Facing).
+        var figure = t.AddChild("Figure");
+        figure.AddComponent<MeshFilter>().Mesh = MeshLibrary.SmallOne;
+        figure.AddComponent<MeshRenderer>().Material = GameArt.Mat(name, colour);
 
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 1f;
