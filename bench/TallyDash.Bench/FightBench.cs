@@ -52,7 +52,7 @@ public sealed class FightBench : IBenchmark
             var x = Once(seed: r + 1);
             results.Add(x);
             Console.WriteLine($"run {r + 1}: ended {x.Ending} after {x.FightSeconds:0.0} s of fight; {x.SteadyFrames} steady frames, " +
-                              $"{x.LeftAtSteadyEnd} ones left when they ended; {x.Rebuilds / Math.Max(1, x.SteadyFrames):0.0} search answers built per steady frame");
+                              $"{x.LeftAtSteadyEnd} ones left when they ended; {x.Rebuilds / (double)Math.Max(1, x.SteadyFrames):0.00} search answers built per steady frame");
         }
 
         Console.WriteLine();
@@ -133,8 +133,11 @@ public sealed class FightBench : IBenchmark
 
         for (int i = 0; i < 60 * 120 && endFrame < 0; i++)
         {
-            int enemiesBefore = world.FindAllWithTag(CrowdFighter.EnemyTag).Count;
-            int teamBefore = world.FindAllWithTag(CrowdFighter.TeamTag).Count;
+            // The counts come from the count panel's own search inside the frame: a search from
+            // here would build the answers outside the frame and hide their cost.
+            int leftBefore = gm.Enemy.Count + gm.Team.Count;
+            var stateBefore = gm.state;
+            int formedBefore = player.TeamOnesSpawned;
             long steps0 = world.Physics.StepCount;
             long rebuildTicks0 = world.Tags.RebuildTicks, rebuilds0 = world.Tags.Rebuilds;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -145,31 +148,31 @@ public sealed class FightBench : IBenchmark
 
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             double ms = watch.Elapsed.TotalMilliseconds;
-            int enemies = world.FindAllWithTag(CrowdFighter.EnemyTag).Count;
-            int team = world.FindAllWithTag(CrowdFighter.TeamTag).Count;
+            int left = gm.Enemy.Count + gm.Team.Count;
             if (releaseFrame >= 0) fightWall += ms;
 
-            if (enemiesBefore == 0 && enemies == Crowd)
+            // The boss starts the fight and releases its whole crowd in the same step.
+            if (stateBefore != GameManager.State.Fight && gm.state == GameManager.State.Fight)
             {
                 releaseFrame = world.FrameCount;
                 result.EnemyReleaseMs = ms;
                 fightWall = ms;
             }
-            if (teamBefore == 0 && team == Crowd) result.TeamFormationMs = ms;
+            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) result.TeamFormationMs = ms;
             if (releaseFrame >= 0 && gm.state is GameManager.State.Clear or GameManager.State.Fail)
             {
                 endFrame = world.FrameCount;
                 result.Ending = gm.state.ToString();
             }
 
-            if (firstPairing < 0 && releaseFrame >= 0 && team > 0 && enemies + team < enemiesBefore + teamBefore) firstPairing = world.FrameCount;
+            if (firstPairing < 0 && gm.Team.Count > 0 && left < leftBefore) firstPairing = world.FrameCount;
             bool steady = firstPairing >= 0 && endFrame < 0 && (world.FrameCount - firstPairing) * Dt >= Meeting
                           && (steadyFrom < 0 || (world.FrameCount - steadyFrom) * Dt < SteadySpan);
             if (!steady) continue;
             if (steadyFrom < 0) steadyFrom = world.FrameCount;
-            result.LeftAtSteadyEnd = enemies + team;
+            result.LeftAtSteadyEnd = left;
             // The plain step starts from where the crowds stand halfway through the window.
-            if (snapshot is null && (world.FrameCount - steadyFrom) * Dt >= SteadySpan / 2) snapshot = Snapshot(world);
+            if (snapshot is null && (world.FrameCount - steadyFrom) * Dt >= SteadySpan / 2) snapshot = Snapshot(gm);
             if (world.Physics.StepCount - steps0 != 1) continue;
 
             var t = world.LastFrameTimes;
@@ -205,12 +208,12 @@ public sealed class FightBench : IBenchmark
         return result;
     }
 
-    static List<(Vector3, Vector3, bool)> Snapshot(World world)
+    static List<(Vector3, Vector3, bool)> Snapshot(GameManager gm)
     {
+        // The count panel's answers were built before this frame's pairs went; those read as unset now.
         var list = new List<(Vector3, Vector3, bool)>();
-        foreach (var tag in new[] { CrowdFighter.TeamTag, CrowdFighter.EnemyTag })
-            foreach (var o in world.FindAllWithTag(tag))
-                list.Add((o.Transform.Position, o.GetComponent<Rigidbody>()!.Velocity, tag == CrowdFighter.TeamTag));
+        foreach (var o in gm.Team) if (o != null) list.Add((o.Transform.Position, o.GetComponent<Rigidbody>()!.Velocity, true));
+        foreach (var o in gm.Enemy) if (o != null) list.Add((o.Transform.Position, o.GetComponent<Rigidbody>()!.Velocity, false));
         return list;
     }
 

@@ -45,6 +45,11 @@ public abstract class CrowdFighter : Behaviour
     readonly GameManager.State winState;
     readonly bool pulses;
 
+    /// <summary>Seconds without a pairing, after which a one stops leaning towards the other crowd.</summary>
+    public const float StallTime = 3f;
+
+    [NoCopy] int _opponentsSeen = -1;
+    [NoCopy] float _stalled;
     [NoCopy] Rigidbody body = null!;
     [NoCopy] Transform facing = null!;
     [NoCopy] WaitSeconds? passWait, halfPassWait;
@@ -124,8 +129,17 @@ public abstract class CrowdFighter : Behaviour
         if (left > 0)
         {
             if (IsCol) Vanish();
-            // A crowd still to beat draws the aim a step towards it.
-            Drive(left > 5 ? Position_z + aimShift : Position_z);
+            if (left != _opponentsSeen)
+            {
+                _opponentsSeen = left;
+                _stalled = 0f;
+            }
+            else _stalled += DeltaTime;
+            // A crowd still to beat draws the aim a step towards it. The two sides' steps cross, so a
+            // few ones of each can slip past each other and stand two apart at their own aims for
+            // ever; once nobody has gone for a while, both sides aim at the meeting point itself.
+            bool lean = left > 5 && _stalled < StallTime;
+            Drive(lean ? Position_z + aimShift : Position_z);
         }
         else
         {

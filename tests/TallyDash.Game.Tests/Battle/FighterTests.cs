@@ -77,6 +77,27 @@ public class FighterTests
         Assert.InRange(at.Y, -0.1f, 0.1f);
     }
 
+    // Six of each that have slipped past each other: leaning a step towards the other side, each
+    // crowd stands at its own aim, two apart, until three seconds without a pairing bring both to
+    // the meeting point itself.
+    [Fact]
+    public void FewOnesStandingApartAtTheirAims_CloseInOnTheMeetingPoint_AfterThreeSecondsWithoutAPairing()
+    {
+        using var g = Field();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            One(g, team: true, 0.45f * MathF.Cos(a), 101f + 0.45f * MathF.Sin(a));
+            One(g, team: false, 0.45f * MathF.Cos(a), 99f + 0.45f * MathF.Sin(a));
+        }
+
+        g.StepSeconds(3.8f);
+        Assert.Equal(12, g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count);
+
+        g.StepSeconds(2f);
+        Assert.True(g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count < 12, "nobody paired off");
+    }
+
     [Fact]
     public void TwoOnesOfOneSide_Touching_BothStay()
     {
