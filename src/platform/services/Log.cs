@@ -35,13 +35,19 @@ public sealed class Log
         try { file = new LogFile(path, rollBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Warning($"log: cannot write the log file {path}: {e.Message}");
+            Warning($"log: cannot write the log file {path}: {DataFolder.WhyUnusable(FolderOf(path), e)}");
             return null;
         }
         file.Detach = () => { RemoveSink(file.Write); Flushing -= file.Flush; };
         AddSink(file.Write);
         Flushing += file.Flush;
         return file;
+    }
+
+    static string FolderOf(string file)
+    {
+        try { return System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file)) ?? file; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);

@@ -56,6 +56,25 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// Why <paramref name="folder"/> could not be used, for a log line: a file standing where the
+    /// folder (or one of its parents) should be is named as such, since the system's own message
+    /// ("The file '…' already exists") reads as if something had been saved there.
+    /// </summary>
+    public static string WhyUnusable(string folder, Exception e)
+    {
+        try
+        {
+            for (var p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            {
+                if (File.Exists(p)) return $"'{p}' is a file, not a folder";
+                if (Directory.Exists(p)) break;
+            }
+        }
+        catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        return e.Message.TrimEnd('.');
+    }
+
     static string Home(Func<string, string?> env) =>
         NonEmpty(env("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

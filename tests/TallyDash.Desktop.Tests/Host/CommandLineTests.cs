@@ -61,8 +61,9 @@ public class CommandLineTests
     [Fact]
     public void NoDisplay_ExitsWithThree_SuggestingHeadless()
     {
-        // A display number nobody serves: the window must not even be tried.
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = FreeDisplay(), ["WAYLAND_DISPLAY"] = null };
+        // A display number nobody serves (its name held by a socket of ours that does not listen): the window must not even be tried.
+        using var held = DisplayProbeTests.HoldDisplayName(out int free);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -93,12 +94,5 @@ public class CommandLineTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("scene 'Demo'", File.ReadAllText(Path.Combine(dir, TallyDash.Platform.Log.FileName)));
         Assert.True(File.Exists(Path.Combine(dir, TallyDash.Platform.KeyValueStore.FileName)));
-    }
-
-    static string FreeDisplay()
-    {
-        for (int n = 4242; n < 4300; n++)
-            if (DisplayProbe.ProbeX($":{n}") is not null) return $":{n}";
-        throw new InvalidOperationException("every probed display number answers");
     }
 }

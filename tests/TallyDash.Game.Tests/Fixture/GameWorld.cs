@@ -21,10 +21,12 @@ public sealed class GameWorld : IDisposable
         {
             Seed = 7,
             Store = Store,
+            Settings = TestServices.Shipped(),
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
             ThrowOnCallbackError = true,
             Log = new Log { Console = false },
         });
+        World.Offline();
         GameEntry.Register(World);
     }
 

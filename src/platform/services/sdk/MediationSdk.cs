@@ -107,11 +107,11 @@ public sealed class MediationSdk
 
     public void LoadInterstitial(string unit) => RequestLoad(AdFormat.Interstitial, unit);
     public bool IsInterstitialReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Interstitial, unit ?? ""));
-    public void ShowInterstitial(string unit, string placement = "") => Show(AdFormat.Interstitial, unit, placement);
+    public void ShowInterstitial(string unit) => Show(AdFormat.Interstitial, unit);
 
     public void LoadRewardedAd(string unit) => RequestLoad(AdFormat.Rewarded, unit);
     public bool IsRewardedAdReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Rewarded, unit ?? ""));
-    public void ShowRewardedAd(string unit, string placement = "") => Show(AdFormat.Rewarded, unit, placement);
+    public void ShowRewardedAd(string unit) => Show(AdFormat.Rewarded, unit);
 
     void RequestLoad(AdFormat format, string unit)
     {
@@ -122,16 +122,15 @@ public sealed class MediationSdk
         loads.Add(new PendingLoad(format, unit, Now + Seconds("ads.loadSeconds", 1f)));
     }
 
-    void Show(AdFormat format, string unit, string placement)
+    void Show(AdFormat format, string unit)
     {
         unit ??= "";
         requests.Add(new AdRequest("show", format, unit, Now));
         var events = EventsOf(format);
-        var empty = new AdInfo(unit, format, "", 0, placement);
+        var empty = new AdInfo(unit, format, "", 0);
         if (!IsInitialized) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"), empty)); return; }
         if (showing is not null) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.AlreadyShowing, "another ad is showing"), empty)); return; }
         if (!loaded.Remove((format, unit), out var info)) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotReady, "ad not ready"), empty)); return; }
-        info.Placement = placement ?? "";
         double duration = format == AdFormat.Interstitial
             ? Seconds("ads.interstitialSeconds", 5f)
             : Seconds("ads.rewardedSeconds", 6f);
