@@ -24,6 +24,8 @@ internal sealed class HostSession : IDisposable
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double workSeconds, frameSeconds, stepSeconds, drawSeconds, swapSeconds;
+    /// <summary>Every counted frame's whole length (work and the wait that paces it), for the spread and the hitches.</summary>
+    readonly FrameTimeStats frameTimes = new(60);
     long frames;
     bool disposed;
     LogFile? logFile;
@@ -157,6 +159,7 @@ internal sealed class HostSession : IDisposable
         frames++;
         workSeconds += work;
         frameSeconds += total;
+        frameTimes.Add(total * 1000.0);
     }
 
     /// <summary>Where a drawn frame's work went: the world's step, building the draw calls, and presenting (where a software rasteriser does its work).</summary>
@@ -169,6 +172,9 @@ internal sealed class HostSession : IDisposable
 
     public long Frames => frames;
 
+    /// <summary>The spread of the counted frames' lengths.</summary>
+    public FrameTimeStats FrameTimes => frameTimes;
+
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>
     public string StatusLine()
     {
@@ -180,6 +186,10 @@ internal sealed class HostSession : IDisposable
             ["meanFrameMs"] = Ms(frameSeconds),
             ["meanWorkMs"] = Ms(workSeconds),
             ["meanStepMs"] = Ms(Options.Headless ? workSeconds : stepSeconds),
+            ["p95FrameMs"] = Math.Round(frameTimes.Percentile(95), 3),
+            ["p99FrameMs"] = Math.Round(frameTimes.Percentile(99), 3),
+            ["maxFrameMs"] = Math.Round(frameTimes.MaxMs, 3),
+            ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
         };
