@@ -191,10 +191,13 @@ public sealed class HostOptions
 /// <summary>The settings the host itself reads.</summary>
 internal static class HostSettings
 {
+    public const string ThreadedPhysicsSetting = "physics.threadedFromBodies";
+
     public static readonly IReadOnlyList<SettingRule> Rules = new[]
     {
         new SettingRule("render.msaa", SettingKind.Bool, "smooth edges (4x MSAA; on by default where OpenGL is hardware)"),
         new SettingRule("demo.crowd", SettingKind.Int, "how many small ones the demo scene shows") { Min = 0, Max = 20000 },
         new SettingRule(DemoScene.CoverSetting, SettingKind.Bool, "the demo puts a board in front of its pop-up"),
+        new SettingRule(ThreadedPhysicsSetting, SettingKind.Int, "awake bodies from which a physics step runs on every core (fewer step on one)") { Min = 0, Max = 1_000_000 },
     };
 }

@@ -64,6 +64,7 @@ internal sealed class HostSession : IDisposable
             Resources = new Resources(content),
             PhysicsMultithreaded = true,
         });
+        world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
         var s = new HostSession(o, world, dataDir) { logFile = logFile };
         s.Hooks.Headless = o.Headless;
         s.Hooks.AutoplayRequested = o.Autoplay;
