@@ -57,7 +57,7 @@ public sealed record PickupItem(int Index, float Z, float X, Number_Person.Opera
         // Slots stand at the layout's heights (digits -0.5, sign +0.5); their glyphs are lowered
         // so that every glyph is centred on the pickup, the sign a little higher, as written.
         var sign = pickup.AddChild("Operate_Obj");
-        GameArt.Shape(sign, "Mesh", signMesh, colour, new Vector3(0, -0.3f - GlyphHeight / 2f, 0), new Vector3(GlyphHeight * 0.8f), shadow: true);
+        GameArt.Shape(sign, "Mesh", signMesh, colour, new Vector3(0, -0.35f - GlyphHeight / 2f, 0), new Vector3(GlyphHeight), shadow: true);
 
         var person = pickup.AddComponent<Number_Person>();
         person.Magni_Num = Value;
