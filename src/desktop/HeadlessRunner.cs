@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TallyDash.Platform;
 
 namespace TallyDash.Desktop;
 
@@ -15,7 +16,12 @@ internal static class HeadlessRunner
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
             watch.Restart();
-            world.Step(FrameTime);
+            try { world.Step(FrameTime); }
+            catch (SceneLoadException e)
+            {
+                s.Fail(e.Message);
+                return Program.ExitBadContent;
+            }
             double t = watch.Elapsed.TotalSeconds;
             s.CountFrame(t, t);
         }

@@ -1,10 +1,20 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Text;
+using TallyDash.Desktop.Demo;
+using TallyDash.Game;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Desktop;
 
-/// <summary>The command line: the host's contract with tests and tools.</summary>
+/// <summary>The command line: the host's contract with tests, tools and players.</summary>
 public sealed class HostOptions
 {
+    public const int MinSide = 64, MaxSide = 16384;
+
     public int? Frames { get; private set; }
     public bool Headless { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -16,94 +26,175 @@ public sealed class HostOptions
     public bool PrintEvents { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
-    /// <summary>Settings overrides ("--set key=value"), applied over the settings file.</summary>
+    /// <summary>Settings overrides ("--set key=value"), applied over the settings files; each is a known key with an allowed value.</summary>
     public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Debug lines on the console too (the log file always has them).</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Another content folder (stages, settings, lists) instead of the shipped one.</summary>
+    public string? ContentDir { get; private set; }
 
-    public const string Usage =
-        "usage: TallyDash [--frames N] [--headless] [--screenshot PATH] [--data-dir DIR] [--seed N]\n" +
-        "                 [--scene NAME|INDEX] [--autoplay] [--print-events] [--size WxH] [--set KEY=VALUE]";
+    /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
+    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules);
+
+    sealed class Line
+    {
+        public readonly RootCommand Root = new("Tally Dash: drag your number down the track, through plus, minus and times gates, and reach the boss bigger than its number.");
+        public readonly Option<int?> Frames = new("--frames") { HelpName = "N", Description = "Stop after N frames and print one 'status: {...}' line (N from 1)." };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Play without a window, on fixed 1/60 s frames, as fast as they go." };
+        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (windowed runs with --frames only)." };
+        public readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep progress, settings and the log in DIR instead of the user's data folder." };
+        public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed the game's random source (a whole number)." };
+        public readonly Option<string?> Scene = new("--scene") { HelpName = "NAME|INDEX", Description = "Start in this scene instead of the splash (names below)." };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "The bot plays, through the same input a player gives." };
+        public readonly Option<bool> PrintEvents = new("--print-events") { Description = "Print the recorded analytics events (alone: those of earlier runs, then exit; with --frames: live)." };
+        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = $"Window size in pixels, each side from {MinSide} to {MaxSide} (default 540x960)." };
+        public readonly Option<List<string>> Set = new("--set") { HelpName = "KEY=VALUE", Description = "Override a setting (repeatable; known keys below).", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "Show debug lines on the console too (the log file always has them)." };
+        public readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Read the game's content (stages, settings, lists) from DIR instead of the shipped folder, to try out stage files." };
+
+        public Line()
+        {
+            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content }) Root.Options.Add(o);
+            Frames.Validators.Add(r => Count(r, "--frames", 1));
+            Seed.Validators.Add(r => Count(r, "--seed", int.MinValue));
+            foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index"), (Content, "a folder") })
+                o.Validators.Add(r => NotAnOption(r, o.Name, what));
+            Size.Validators.Add(r =>
+            {
+                var text = Single(r);
+                if (text is not null && !TrySize(text, out _, out _))
+                    r.AddError($"--size needs WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, e.g. 540x960 (got '{Settings.Shorten(text, 30)}')");
+            });
+            Content.Validators.Add(r =>
+            {
+                if (Single(r) is { } dir && !dir.StartsWith("--", StringComparison.Ordinal) && !Directory.Exists(dir))
+                    r.AddError($"--content: no folder '{Settings.Shorten(dir, 60)}'");
+            });
+            Set.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens)
+                    if (CheckSetting(t.Value) is { } why) { r.AddError(why); return; }
+            });
+        }
+    }
+
+    static string? Single(OptionResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+
+    // Our own parsing of whole numbers, so the error says what is allowed rather than the type.
+    static void Count(OptionResult r, string name, int min)
+    {
+        var text = Single(r);
+        if (text is null) return;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min)
+            r.AddError(min == int.MinValue
+                ? $"{name} needs a whole number (got '{Settings.Shorten(text, 30)}')"
+                : $"{name} needs a whole number of at least {min} (got '{Settings.Shorten(text, 30)}')");
+    }
+
+    static void NotAnOption(OptionResult r, string name, string what)
+    {
+        var text = Single(r);
+        if (text is null) return;
+        if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal))
+            r.AddError($"{name} needs {what}" + (string.IsNullOrWhiteSpace(text) ? "" : $" (got the option '{Settings.Shorten(text, 30)}')"));
+    }
+
+    /// <summary>Null when "KEY=VALUE" names a known setting with an allowed value; otherwise the one-line refusal.</summary>
+    internal static string? CheckSetting(string kv)
+    {
+        int at = kv.IndexOf('=');
+        if (at <= 0) return $"--set needs KEY=VALUE (got '{Settings.Shorten(kv, 60)}')";
+        string key = kv[..at], value = kv[(at + 1)..];
+        if (!KnownSettings.TryGet(key, out var rule))
+        {
+            var near = KnownSettings.Suggest(key);
+            return $"--set: unknown setting '{Settings.Shorten(key, 60)}'" + (near.Count > 0
+                ? $"; did you mean {string.Join(" or ", near.Select(k => $"'{k}'"))}?"
+                : "; --help lists the known settings");
+        }
+        if (!rule.Accepts(value)) return $"--set {key}: '{Settings.Shorten(value, 60)}' is not allowed; it takes {rule.Allowed}";
+        return null;
+    }
 
     /// <summary>Parses the arguments; a bad one is reported in <paramref name="error"/> (one line) and gives null.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        var line = new Line();
+        // No "@file" argument files: every argument means what it says.
+        var result = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var o = new HostOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        if (result.Action is HelpAction) { o.Help = true; return o; }
+        if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null)) { o.Version = true; return o; }
+        if (result.Errors.Count > 0)
         {
-            string raw = args[i];
-            string name = raw;
-            string? inline = null;
-            int eq = raw.IndexOf('=');
-            if (raw.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = raw[..eq]; inline = raw[(eq + 1)..]; }
-
-            string? Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-
-            switch (name)
-            {
-                case "--frames":
-                    if (!TryCount(Value(), 1, out var frames)) { error = $"bad argument '{raw}': --frames needs a whole number of at least 1"; return null; }
-                    o.Frames = frames;
-                    break;
-                case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--print-events": o.PrintEvents = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                case "--screenshot":
-                    var shot = Value();
-                    if (string.IsNullOrWhiteSpace(shot)) { error = $"bad argument '{raw}': --screenshot needs a file path"; return null; }
-                    o.ScreenshotPath = shot;
-                    break;
-                case "--data-dir":
-                    var dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir)) { error = $"bad argument '{raw}': --data-dir needs a folder"; return null; }
-                    o.DataDir = dir;
-                    break;
-                case "--seed":
-                    var seedText = Value();
-                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = $"bad argument '{raw}': --seed needs a whole number"; return null; }
-                    o.Seed = seed;
-                    break;
-                case "--scene":
-                    var scene = Value();
-                    if (string.IsNullOrWhiteSpace(scene)) { error = $"bad argument '{raw}': --scene needs a scene name or build index"; return null; }
-                    o.Scene = scene;
-                    break;
-                case "--size":
-                    if (!TrySize(Value(), out var w, out var h)) { error = $"bad argument '{raw}': --size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
-                    o.Width = w; o.Height = h;
-                    break;
-                case "--set":
-                    var kv = Value();
-                    int at = kv?.IndexOf('=') ?? -1;
-                    if (kv is null || at <= 0) { error = $"bad argument '{raw}': --set needs KEY=VALUE"; return null; }
-                    o.SettingOverrides.Add(new(kv[..at], kv[(at + 1)..]));
-                    break;
-                default:
-                    error = $"unknown argument '{raw}' (try --help)";
-                    return null;
-            }
+            error = Tidy(result.Errors[0].Message) + " (try --help)";
+            return null;
+        }
+        o.Frames = result.GetValue(line.Frames);
+        o.Headless = result.GetValue(line.Headless);
+        o.ScreenshotPath = result.GetValue(line.Screenshot);
+        o.DataDir = result.GetValue(line.DataDir);
+        o.Seed = result.GetValue(line.Seed);
+        o.Scene = result.GetValue(line.Scene);
+        o.Autoplay = result.GetValue(line.Autoplay);
+        o.PrintEvents = result.GetValue(line.PrintEvents);
+        o.Verbose = result.GetValue(line.Verbose);
+        o.ContentDir = result.GetValue(line.Content);
+        if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; }
+        foreach (var kv in result.GetValue(line.Set) ?? new List<string>())
+        {
+            int at = kv.IndexOf('=');
+            o.SettingOverrides.Add(new(kv[..at], kv[(at + 1)..]));
         }
         if (o.Headless && o.ScreenshotPath is not null)
         {
-            error = "bad argument '--screenshot': it needs a window, so it cannot go with --headless";
+            error = "--screenshot needs a window, so it cannot go with --headless";
             return null;
         }
         return o;
     }
 
-    static bool TryCount(string? s, int min, out int value) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+    // The parser's own messages end in a full stop; ours are one line with no trailing stop.
+    static string Tidy(string message) => message.Replace('\n', ' ').Replace('\r', ' ').TrimEnd('.', ' ');
 
-    static bool TrySize(string? s, out int w, out int h)
+    static bool TrySize(string s, out int w, out int h)
     {
         w = h = 0;
-        var parts = s?.Split('x', 'X');
-        return parts is { Length: 2 } && TryCount(parts[0], 64, out w) && TryCount(parts[1], 64, out h) && w <= 16384 && h <= 16384;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide;
     }
+
+    /// <summary>The full help: every option with its description, the scenes, the settings, the exit codes.</summary>
+    public static string HelpText()
+    {
+        var line = new Line();
+        var output = new StringWriter();
+        line.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        var sb = new StringBuilder(output.ToString().TrimEnd());
+        sb.AppendLine().AppendLine().AppendLine("Scenes (--scene NAME or INDEX):");
+        foreach (var (index, name, about) in GameEntry.Scenes) sb.AppendLine($"  {index,-3} {name,-12} {about}");
+        sb.AppendLine($"  {DemoScene.Index,-3} {DemoScene.SceneName,-12} a showcase of the renderer (road, numbers, particles, a crowd, labels)");
+        sb.AppendLine().AppendLine("Settings (--set KEY=VALUE, or in settings.json in the data folder):");
+        foreach (var r in KnownSettings.All) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
+        sb.AppendLine().AppendLine("In play: drag or the arrow keys / A-D to steer, Enter / Up / W to start, Esc pauses, F11 full screen, M mutes.");
+        sb.AppendLine("Exit codes: 0 done, 1 failure, 2 bad argument or unplayable content, 3 no display (try --headless).");
+        return sb.ToString();
+    }
+}
+
+/// <summary>The settings the host itself reads.</summary>
+internal static class HostSettings
+{
+    public static readonly IReadOnlyList<SettingRule> Rules = new[]
+    {
+        new SettingRule("render.msaa", SettingKind.Bool, "smooth edges (4x MSAA; on by default where OpenGL is hardware)"),
+        new SettingRule("demo.crowd", SettingKind.Int, "how many small ones the demo scene shows") { Min = 0, Max = 20000 },
+        new SettingRule(DemoScene.CoverSetting, SettingKind.Bool, "the demo puts a board in front of its pop-up"),
+    };
 }

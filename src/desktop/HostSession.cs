@@ -36,21 +36,28 @@ internal sealed class HostSession : IDisposable
         Hooks = HostHooks.Of(world);
     }
 
-    /// <summary>Makes the world and loads the first scene; a bad --scene gives null and a one-line error.</summary>
+    /// <summary>
+    /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
+    /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
+    /// </summary>
     public static HostSession? Start(HostOptions o, out string? error)
     {
         error = null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
-        var log = new Log(keep: false);
-        var logFile = log.AddFileSink(Path.Combine(dataDir, Log.FileName));
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var settings = Settings.Load(Path.Combine(content, Settings.FileName), Path.Combine(dataDir, Settings.FileName), log);
+        var log = new Log(keep: false) { ConsoleDebug = o.Verbose };
+        // An unusable data folder is said once, plainly; the game then plays without saving.
+        var folderProblem = DataFolder.Problem(dataDir);
+        var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
+        if (folderProblem is not null)
+            log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
+        var content = o.ContentDir is { } c ? Path.GetFullPath(c) : Path.Combine(AppContext.BaseDirectory, "content");
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed,
             Log = log,
-            Store = KeyValueStore.Open(dataDir, log),
+            Store = folderProblem is null ? KeyValueStore.Open(dataDir, log) : new MemoryKeyValueStore(),
             Settings = settings,
             Resources = new Resources(content),
             PhysicsMultithreaded = true,
@@ -61,9 +68,11 @@ internal sealed class HostSession : IDisposable
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
         MeshDetail.AttachDefaults();
+        // A desktop has no motor to feel: the game keeps its haptics switch in the pause menu.
+        Haptics.Of(world).CanVibrate = false;
 
         // The SDK stand-ins first: the start-up hooks and the first scene's services use them.
-        SdkStandIns.Install(world, dataDir);
+        SdkStandIns.Install(world, folderProblem is null ? dataDir : null);
         // Headless runs (tests, the bot) never start a browser; a window's store links do.
         if (!o.Headless) world.Services.Add(WebOpener.WithSystemOpener(log));
 
@@ -73,11 +82,19 @@ internal sealed class HostSession : IDisposable
         // The splash plays for over two seconds: time enough to compile the game's code in the
         // background, so the first stage does not stall on its first frames.
         CodeWarmer.WarmInBackground(typeof(GameEntry).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly, typeof(HostSession).Assembly);
+        // A scene asked for that does not exist ends the run before anything starts.
+        if (!s.HasWantedScene(out error))
+        {
+            s.Dispose();
+            return null;
+        }
         // Start-up hooks run once the code is loaded and before the first scene is built.
         StartupHooks.RunAll(world, typeof(GameEntry).Assembly);
 
-        if (!s.LoadFirstScene(out error))
+        if (!s.LoadFirstScene(out var failure))
         {
+            // Said through the log, so the file has it too; the caller has nothing more to print.
+            s.Fail(failure!);
             s.Dispose();
             return null;
         }
@@ -86,35 +103,53 @@ internal sealed class HostSession : IDisposable
         return s;
     }
 
+    bool HasWantedScene(out string? error)
+    {
+        error = null;
+        var wanted = Options.Scene;
+        if (wanted is null) return true;
+        if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+        {
+            if (World.Scenes.Has(index)) return true;
+            error = $"--scene: no scene with build index {index} (try --help for the scene names)";
+            return false;
+        }
+        if (World.Scenes.Has(wanted)) return true;
+        error = $"--scene: no scene named '{Settings.Shorten(wanted, 40)}' (try --help for the scene names)";
+        return false;
+    }
+
     bool LoadFirstScene(out string? error)
     {
         error = null;
-        var scenes = World.Scenes;
         var wanted = Options.Scene;
         try
         {
-            if (wanted is not null)
-            {
-                if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                {
-                    if (!scenes.Has(index)) { error = $"bad argument '--scene {wanted}': no scene with build index {index}"; return false; }
-                    scenes.LoadNow(index);
-                }
-                else
-                {
-                    if (!scenes.Has(wanted)) { error = $"bad argument '--scene {wanted}': no scene named '{wanted}'"; return false; }
-                    scenes.LoadNow(wanted);
-                }
-            }
-            else GameEntry.Start(World);
+            if (wanted is null) GameEntry.Start(World);
+            else if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) World.Scenes.LoadNow(index);
+            else World.Scenes.LoadNow(wanted);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (SceneLoadException e)
         {
-            error = $"the first scene failed to load: {e.Message}";
+            error = e.Message;
             return false;
         }
         return true;
     }
+
+    /// <summary>Why the run could not go on (a scene that cannot be loaded), once said; null while all is well.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Says why the run stops, on the console and in the log file.</summary>
+    public void Fail(string why)
+    {
+        Failure ??= why;
+        World.Log.Error(why);
+        World.Log.Flush();
+    }
+
+    /// <summary>The log file's path, or null when there is none.</summary>
+    public string? LogPath => logFile?.Path;
 
     /// <summary>Counts one frame: <paramref name="work"/> is the time spent on it, <paramref name="total"/> the time until the next.</summary>
     public void CountFrame(double work, double total)
@@ -148,6 +183,7 @@ internal sealed class HostSession : IDisposable
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
         };
+        if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
         {
             status["meanDrawMs"] = Ms(drawSeconds);

@@ -32,7 +32,7 @@ internal static class WindowRunner
         }
         Raylib.SetWindowMinSize(180, 320);
         s.Renderer = GpuInfo.Renderer();
-        if (s.Renderer is not null) world.Log.Info($"renderer: {s.Renderer}");
+        if (s.Renderer is not null) world.Log.Debug($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so the status line can tell work from waiting.
@@ -42,7 +42,8 @@ internal static class WindowRunner
         var fonts = new FontSet(world.Log);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
-        var pause = new PauseState(world);
+        var pause = GamePause.Of(world);
+        InputFeed.Open();
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
         try
@@ -52,6 +53,7 @@ internal static class WindowRunner
         finally
         {
             AudioOut.For(world).Device = SilentAudioDevice.Instance;
+            InputFeed.Close();
             scene.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
@@ -59,7 +61,7 @@ internal static class WindowRunner
         return code;
     }
 
-    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, PauseState pause, RaylibAudioDevice audio)
+    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, GamePause pause, RaylibAudioDevice audio)
     {
         var world = s.World;
         var o = s.Options;
@@ -68,12 +70,13 @@ internal static class WindowRunner
         double lastStart = -1;
         bool swallowPointer = false;
         bool? focused = null;
+        double failedAt = 0;
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
             if (Raylib.WindowShouldClose())
             {
-                world.Log.Info("window closed");
+                world.Log.Debug("window closed");
                 break;
             }
             double start = watch.Elapsed.TotalSeconds;
@@ -90,22 +93,39 @@ internal static class WindowRunner
             InputFeed.Poll();
             if (InputFeed.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
-            if (pause.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left)) { pause.Resume(); swallowPointer = true; }
+            // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
+            // other (the splash, the demo) shows the host's card, and a click there resumes.
+            bool hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
+            if (hostCard && InputFeed.PointerPressed()) { pause.Resume(); swallowPointer = true; hostCard = false; }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
-            else InputFeed.Feed(world.Input, screen, pause.Paused || swallowPointer);
-            world.Step(dt);
+            else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
+            if (s.Failure is null)
+            {
+                try { world.Step(dt); }
+                catch (SceneLoadException e)
+                {
+                    // Said at once (console and log); the window then shows it until the player closes it.
+                    s.Fail(e.Message);
+                    failedAt = start;
+                }
+            }
+            else if (start - failedAt > FailureSeconds || InputFeed.AnyKeyOrClick()) break;
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
-            ui.Use(world);
-            scene.Draw(world, screen, world.DeltaTime, ui);
-            ui.DrawScreenCanvases(world);
-            if (pause.Paused) ui.DrawPauseOverlay(screen);
+            if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
+            else
+            {
+                ui.Use(world);
+                scene.Draw(world, screen, world.DeltaTime, ui);
+                ui.DrawScreenCanvases(world);
+                if (hostCard) ui.DrawPauseOverlay(screen);
+            }
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
@@ -117,8 +137,12 @@ internal static class WindowRunner
             Pace(watch, start, world.TargetFrameRate);
             s.CountFrame(work, watch.Elapsed.TotalSeconds - start);
         }
+        if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
     }
+
+    /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
+    const double FailureSeconds = 20;
 
     /// <summary>Waits out the rest of the frame at the world's target rate (0 or less: no wait).</summary>
     static void Pace(Stopwatch watch, double start, int targetFps)
@@ -143,38 +167,7 @@ internal static class WindowRunner
             Console.Error.WriteLine($"error: could not write the screenshot to {full}");
             return false;
         }
-        log.Info($"screenshot saved to {full}");
+        log.Debug($"screenshot saved to {full}");
         return true;
-    }
-}
-
-/// <summary>The host's pause: time stands still (time scale 0) and the game is told.</summary>
-internal sealed class PauseState(World world)
-{
-    float savedScale = 1f;
-
-    public bool Paused { get; private set; }
-
-    public void Toggle()
-    {
-        if (Paused) Resume(); else Pause();
-    }
-
-    public void Pause()
-    {
-        if (Paused) return;
-        Paused = true;
-        savedScale = world.TimeScale;
-        world.TimeScale = 0f;
-        AppLifecycle.For(world).SetPaused(true);
-    }
-
-    public void Resume()
-    {
-        if (!Paused) return;
-        Paused = false;
-        // The game may have set its own time scale meanwhile; only undo ours.
-        if (world.TimeScale == 0f) world.TimeScale = savedScale;
-        AppLifecycle.For(world).SetPaused(false);
     }
 }

@@ -26,6 +26,29 @@ public static class GameEntry
         HostHooks.Of(world).Autoplay.Add(() => Bot.Attach(world));
     }
 
+    /// <summary>The scenes by build index, with what each is for (the host's help lists them).</summary>
+    public static readonly IReadOnlyList<(int index, string name, string about)> Scenes = new[]
+    {
+        (Quillbay.SplashScene.Index, "Splash", "the publisher's logo, then the stage the stored level plays in (where the game starts)"),
+        (EasySceneIndex, EasySceneName, "levels 1 to 5"),
+        (MainSceneIndex, MainSceneName, "levels 6 and up"),
+        (TestMapIndex, TestMapName, "the hidden test map (never changes the stored level)"),
+    };
+
+    /// <summary>The settings the game reads, with what each may hold.</summary>
+    public static readonly IReadOnlyList<SettingRule> SettingRules = new[]
+    {
+        new SettingRule(Quillbay.AdsManager.SdkKeySetting, SettingKind.Text, "the ad network's SDK key (none: no ads)"),
+        new SettingRule("ads.interstitialInterval", SettingKind.Number, "the least time between two interstitials, in seconds") { Min = 0, Max = 86400 },
+        new SettingRule("ads.testPanel", SettingKind.Bool, "shows the ad test panel"),
+        new SettingRule("ledgerly.endpointHost", SettingKind.Host, "the access report's server"),
+        new SettingRule("ledgerly.testEndpointHost", SettingKind.Host, "the access report's server in test builds"),
+        new SettingRule("ledgerly.testEndpointPort", SettingKind.Int, "the access report's port in test builds") { Min = 1, Max = 65535 },
+        new SettingRule(Quillbay.Accessor.TimeoutSetting, SettingKind.Number, "how long the access report waits for its server, in seconds") { Min = 0.1, Max = 3600 },
+        new SettingRule(Quillbay.AudioAdsManager.KeySetting, SettingKind.Text, "the audio-ad network's key (none: no audio ads)"),
+        new SettingRule(GameManager.DevToolsSetting, SettingKind.Bool, "developer tools: the test keys (1, 2, Space) and the test map in the pause menu"),
+    };
+
     /// <summary>Opens the splash, which loads the first stage scene behind the publisher's logo.</summary>
     public static void Start(World world) => world.Scenes.LoadNow(Quillbay.SplashScene.Index);
 }

@@ -19,7 +19,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
+            QuietAlsa();
+            // Our own one-line warning below says it plainly; the library's would only repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             opened = true;
             IsReady = Raylib.IsAudioDeviceReady();
         }
@@ -29,6 +33,24 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (!IsReady) log.Warning("no audio device: the game runs silent");
     }
+
+    /// <summary>
+    /// Without a sound card, ALSA writes a dozen lines of its configuration troubles to the
+    /// console while the audio library looks for a device; they mean only that there is none.
+    /// </summary>
+    static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // ALSA's handler also takes printf arguments after these; a handler that reads none may ignore them.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     public unsafe IAudioVoice? Play(float[] samples, int sampleRate, bool loop)
     {

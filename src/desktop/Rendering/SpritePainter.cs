@@ -114,6 +114,10 @@ internal static class SpritePainter
                 Tri(P(d * 0.4f, 0f), P(d * 0.02f, -0.34f), P(d * 0.02f, 0.34f), color);
                 Raylib.DrawRectangleRec(Rect(P(d * -0.16f, 0f), new Vector2(0.4f, 0.22f) * s), color);
                 break;
+            case "pause":
+                Raylib.DrawRectangleRounded(Rect(P(-0.13f, 0f), new Vector2(0.14f, 0.5f) * s), 0.4f, 6, color);
+                Raylib.DrawRectangleRounded(Rect(P(0.13f, 0f), new Vector2(0.14f, 0.5f) * s), 0.4f, 6, color);
+                break;
             case "star":
                 Star(center, s * 0.46f, 0f, color);
                 break;

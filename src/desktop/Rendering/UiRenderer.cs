@@ -102,7 +102,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     void DrawPlainSlider(Slider s, in UiItem it)
     {
         SpritePainter.Shape(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, 0f, Paint(s.BarColor, it.Alpha));
-        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.Value, Paint(s.FillColor, it.Alpha));
+        SpritePainter.LeftFill(SpriteShape.RoundedRectangle, 1f, it.Center, it.Size, s.NormalizedValue, Paint(s.FillColor, it.Alpha));
     }
 
     void DrawText(Text t, in UiItem it)
@@ -163,5 +163,44 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         var card = new Vector2(m.X + size * 1.6f, size * 2.4f);
         Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.5f, 12, new RColor(255, 255, 255, 235));
         Raylib.DrawTextEx(fonts.Font, Message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
+    }
+
+    /// <summary>The game could not load its content: what failed, where the log is, and how to leave.</summary>
+    public void DrawFailure(Vector2 screen, string failure, string? logPath)
+    {
+        Raylib.ClearBackground(new RColor(24, 28, 56, 255));
+        float size = MathF.Max(13f, 44f * UiLayout.ReadableScale(screen));
+        float width = screen.X * 0.86f;
+        var lines = new List<(string text, float size, RColor color)> { ("The game could not load its content", size * 1.25f, new RColor(255, 210, 63, 255)) };
+        foreach (var l in Wrap(failure, size, width)) lines.Add((l, size, RColor.White));
+        if (logPath is not null)
+            foreach (var l in Wrap($"The log has the details: {logPath}", size * 0.8f, width)) lines.Add((l, size * 0.8f, new RColor(200, 205, 230, 255)));
+        lines.Add(("Press any key or click to close", size * 0.9f, new RColor(200, 205, 230, 255)));
+        float total = 0;
+        foreach (var (_, sz, _) in lines) total += sz * 1.5f;
+        float y = (screen.Y - total) / 2f;
+        foreach (var (text, sz, color) in lines)
+        {
+            var m = fonts.Measure(text, sz);
+            Raylib.DrawTextEx(fonts.Font, text, new Vector2((screen.X - m.X) / 2f, y), sz, fonts.Spacing(sz), color);
+            y += sz * 1.5f;
+        }
+    }
+
+    /// <summary>Breaks a message into lines that fit <paramref name="width"/> pixels, at spaces where it can.</summary>
+    IEnumerable<string> Wrap(string text, float size, float width)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && fonts.Measure(next, size).X > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = next;
+        }
+        if (line.Length > 0) yield return line;
     }
 }

@@ -37,6 +37,7 @@ public sealed partial class GameManager
             Store.SetInt(ClearKey, 1);
             Count_UI.Transform.TweenLocalPosition(new Vector3(0, 1450, 0), 0.5f).SetEase(Anicurve[1]);
             Clear_Panel.SetActive(true);
+            GameSounds.Play(World, SoundCue.ClearFanfare);
             PublisherCalls.ClearStage(Stage_Level);
         }
         else if (val == 2 || val == 3)
@@ -48,6 +49,7 @@ public sealed partial class GameManager
             }
             Count_UI.Transform.TweenLocalPosition(new Vector3(0, 1500, 0), 0.5f).SetEase(Anicurve[1]);
             Fail_Panel.SetActive(true);
+            GameSounds.Play(World, SoundCue.FailSting);
         }
     }
 

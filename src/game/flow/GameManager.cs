@@ -16,6 +16,11 @@ public sealed partial class GameManager : Behaviour
     public const string ClearKey = "Clear";
     public const string BossNumKey = "BossNum";
     public const string HapticOnKey = "HapticOn";
+    /// <summary>
+    /// The developer setting: the test keys (1 and 2 step the stored level, Space retries) and
+    /// the test map entry work only with it on, so a stray key never skips a player's levels.
+    /// </summary>
+    public const string DevToolsSetting = "dev.tools";
 
     public bool IsHidden;
     public State state;
@@ -62,6 +67,7 @@ public sealed partial class GameManager : Behaviour
     [NoCopy] bool leavingScene;
 
     IKeyValueStore Store => World.Store;
+    bool DevTools => World.Settings.GetBool(DevToolsSetting, false);
     PlayerMove PlayerMove => Player.GetComponent<PlayerMove>()!;
 
     /// <summary>Whether the static <see cref="instance"/> is a controller alive in this world.</summary>
@@ -165,13 +171,13 @@ public sealed partial class GameManager : Behaviour
         float trackLength = Stage_Level < 6 ? EasyTrackLength : MainTrackLength;
         Stage_Slider.Value = Player.Position.Z / trackLength;
 
-        if (Input.KeyPressed(Key.Alpha1))
+        if (DevTools && Input.KeyPressed(Key.Alpha1))
         {
             Stage_Level = Math.Min(Stage_Level + 1, Stage.Length);
             StoreLevel(Stage_Level);
             Stage_Update();
         }
-        else if (Input.KeyPressed(Key.Alpha2))
+        else if (DevTools && Input.KeyPressed(Key.Alpha2))
         {
             Stage_Level = Math.Max(Stage_Level - 1, 1);
             StoreLevel(Stage_Level);
@@ -197,7 +203,7 @@ public sealed partial class GameManager : Behaviour
                 break;
         }
 
-        if (Input.KeyPressed(Key.Space)) RetryButton();
+        if (DevTools && Input.KeyPressed(Key.Space)) RetryButton();
     }
 
     /// <summary>The count panel's place while hidden: just above the top edge, so it slides in from there.</summary>

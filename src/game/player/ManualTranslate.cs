@@ -44,6 +44,9 @@ public sealed class ManualTranslate : Behaviour
         remainingDelta += vector * Multiplier;
     }
 
+    /// <summary>Forgets the translation not yet paid out.</summary>
+    public void DropPending() => remainingDelta = Vector3.Zero;
+
     public void Init_limit()
     {
         Left_limit = -Idle_limit;

@@ -167,6 +167,9 @@ public sealed partial class PlayerMove : Behaviour
         PlayerCollider.Enabled = true;
         PlayerAnimator.Enabled = true;
         Steering.Init_limit();
+        // The reset promises the runner stands at the start: steering still owed from the last
+        // stage (a drag or a push door's held-back move when it died) must not slide it off-centre.
+        Steering.DropPending();
     }
 
     // The pool of small ones, their throw on losses and the formation at the fight live with

@@ -22,9 +22,10 @@ public sealed class TouchSteering : Behaviour
 
     protected override void OnFrame()
     {
-        // A dead runner's requests would pile up unpaid and slide it sideways at the next stage's
-        // start, so the wiring passes none while the stage is lost.
-        if (GameManager.instance != null && GameManager.instance.state == GameManager.State.Die) return;
+        // The runner stands still on the start line until the run begins, and a dead runner's
+        // requests would pile up unpaid and slide it sideways at the next stage's start: the
+        // wiring passes none in either state.
+        if (GameManager.instance != null && GameManager.instance.state is GameManager.State.Ready or GameManager.State.Die) return;
 
         // A drag that began on a button is the button's, not the runner's.
         if (Input.PointerHeld && !Input.PointerOverUi && Input.Drag.X != 0f)

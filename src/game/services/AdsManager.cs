@@ -12,7 +12,8 @@ namespace Quillbay;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    public const string DefaultSdkKey = "Zk3mQ8vRt2LwYp9Hs4Nd-Xc7Bf1Gj6Ue0Ka5Ti8Oy2Mb4Vr7Cq3Wn9Es1Dl6Ph0Ju5Fx8Ag2Zo4Rm7_Ks1Ty3N";
+    /// <summary>The setting that holds the mediation SDK key. The key ships in the settings file only: without it the SDK stays off.</summary>
+    public const string SdkKeySetting = "ads.sdkKey";
 
     /// <summary>Three 2-bit format indexes, first in the lowest bits: 0 banner, 1 interstitial, 2 rewarded.</summary>
     public enum AdLoadingOrder : byte
@@ -74,7 +75,7 @@ public sealed class AdsManager : Behaviour
         sdk.Initialized += OnSdkInitialized;
         var userId = Ledgerly.CustomUserID;
         AttributionSdk.For(World).SetCustomUserId(userId);
-        sdk.SetSdkKey(World.Settings.GetString("ads.sdkKey", DefaultSdkKey));
+        sdk.SetSdkKey(World.Settings.GetString(SdkKeySetting, ""));
         sdk.SetUserId(userId);
         sdk.SetHasUserConsent(true);
         sdk.InitializeSdk();
@@ -190,7 +191,8 @@ public sealed class AdsManager : Behaviour
         if (!sdk.IsInterstitialReady(InterstitialUnit)) { LoadInterstitial(); return; }
         pannelLoading?.SetActive(true);
         if (EventsManager.instance != null) EventsManager.instance.interstitialPlacement = placement;
-        sdk.ShowInterstitial(InterstitialUnit, placement);
+        // The placement is ours, kept for the revenue events; the SDK is shown the unit only.
+        sdk.ShowInterstitial(InterstitialUnit);
     }
 
     public void LoadInterstitialAtFirst() => LoadInterstitial();
@@ -271,7 +273,7 @@ public sealed class AdsManager : Behaviour
         if (!sdk.IsRewardedAdReady(RewardedUnit)) { LoadRewardedAd(); return; }
         if (EventsManager.instance != null) EventsManager.instance.rewardedPlacement = placement;
         this.onRewarded = onRewarded;
-        sdk.ShowRewardedAd(RewardedUnit, placement);
+        sdk.ShowRewardedAd(RewardedUnit);
     }
 
     public void LoadRewardedAdAtFirst() => LoadRewardedAd();

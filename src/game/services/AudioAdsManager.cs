@@ -10,8 +10,8 @@ namespace Quillbay;
 /// </summary>
 public class AudioAdsManager : Behaviour
 {
+    /// <summary>The setting that holds the audio-ad key. The key ships in the settings file only: without it no audio ad plays.</summary>
     public const string KeySetting = "audioAds.key";
-    public const string DefaultKey = "9a41d07e-3b2f-4e18-b6c5-7f02a9e3d814";
 
     public static AudioAdsManager? instance;
     public AudioAdUnit? adUnit;
@@ -30,7 +30,7 @@ public class AudioAdsManager : Behaviour
         instance = this;
 
         sdk = AudioAdSdk.For(World);
-        sdk.Initialize(World.Settings.GetString(KeySetting, DefaultKey), "");
+        sdk.Initialize(World.Settings.GetString(KeySetting, ""), "");
         adUnit = sdk.CreateAdUnit(AudioAdType.Logo);
         SubscribeInterstitialEvents();
         sdk.LogLevel = AudioAdLogLevel.None;

@@ -111,15 +111,21 @@ public class CPButton : Behaviour
             button.Size = screen.Size;
             button.TargetImage = screen;
 
-            var mark = root.AddChild("Mark").AddComponent<Image>();
+            var markObj = root.AddChild("Mark");
+            var mark = markObj.AddComponent<Image>();
+            // Seen through, so the number and the title on top of it always read.
+            markObj.AddComponent<CanvasGroup>().Alpha = 0.55f;
             var number = root.AddChild("Number", new Vector3(0, 10, 0)).AddComponent<Text>();
             number.FontSize = 110;
             number.Size = new Vector2(280, 130);
-            number.OutlineColor = new Color(0, 0, 0, 0.55f);
-            number.OutlineWidth = 4;
+            number.OutlineColor = new Color(0, 0, 0, 0.7f);
+            number.OutlineWidth = 6;
             var title = root.AddChild("Title", new Vector3(0, -112, 0)).AddComponent<Text>();
             title.FontSize = 36;
             title.Size = new Vector2(290, 50);
+            // The clip runs behind the title: an outline keeps it readable on any frame.
+            title.OutlineColor = new Color(0, 0, 0, 0.6f);
+            title.OutlineWidth = 3;
             var caption = root.AddChild("Caption", new Vector3(0, -185, 0)).AddComponent<Text>();
             caption.Value = "More games";
             caption.FontSize = 40;
@@ -132,7 +138,8 @@ public class CPButton : Behaviour
             vp.Mark = mark;
             vp.Label = number;
             vp.Title = title;
-            vp.MarkTravel = new Vector2(95, 70);
+            // The clip's mark stays above the title so it never covers it.
+            vp.MarkTravel = new Vector2(95, 40);
             vp.MarkSize = new Vector2(64, 64);
             root.AddComponent<CPButton>()._vp = vp;
             return root;

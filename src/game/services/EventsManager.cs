@@ -34,7 +34,7 @@ public sealed class EventsManager : Behaviour
     {
         get
         {
-            retentionTracker ??= new Retention(World.Store, Time);
+            retentionTracker ??= new Retention(World.Store, Time, World.Log);
             return retentionTracker.Day;
         }
     }
@@ -67,7 +67,7 @@ public sealed class EventsManager : Behaviour
 
     public void Initialize()
     {
-        retentionTracker = new Retention(World.Store, Time);
+        retentionTracker = new Retention(World.Store, Time, World.Log);
         analyticsReady = false;
 
         var world = World;
@@ -170,11 +170,13 @@ public sealed class Retention
 
     readonly IKeyValueStore store;
     readonly TimeProvider time;
+    readonly Log? log;
 
-    public Retention(IKeyValueStore store, TimeProvider? time = null)
+    public Retention(IKeyValueStore store, TimeProvider? time = null, Log? log = null)
     {
         this.store = store;
         this.time = time ?? TimeProvider.System;
+        this.log = log;
         day = -1;
         StampDayZero();
         UpdateDay();
@@ -190,19 +192,40 @@ public sealed class Retention
         }
     }
 
+    /// <summary>
+    /// Stamps day zero on the first run; a stamp once written is kept for ever. A stamp that
+    /// cannot be read (not a packed local date) counts as none: kept, it would leave the day
+    /// uncounted for good and every event would say "Day -1". It is replaced by today, with a
+    /// warning, so the count starts again rather than never.
+    /// </summary>
     public void StampDayZero()
     {
-        if (store.HasKey(KEY)) return;
+        if (store.HasKey(KEY))
+        {
+            var raw = store.GetString(KEY, "");
+            if (TryReadStamp(raw, out _)) return;
+            log?.Warning($"retention: the stored day zero '{Shorten(raw)}' cannot be read; counting from today instead");
+        }
         store.SetString(KEY, GetToday(0).ToBinary().ToString(CultureInfo.InvariantCulture));
     }
 
     public void UpdateDay()
     {
-        var raw = store.GetString(KEY, "");
-        if (!long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var packed)) return;
-        var dayZero = DateTime.FromBinary(packed);
+        if (!TryReadStamp(store.GetString(KEY, ""), out var dayZero)) return;
         day = (int)(Now() - dayZero).TotalDays;
     }
+
+    /// <summary>A decimal 64-bit number with the local-time mark (bit 63) whose instant is a real date.</summary>
+    static bool TryReadStamp(string raw, out DateTime dayZero)
+    {
+        dayZero = default;
+        if (!long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed) || packed >= 0) return false;
+        try { dayZero = DateTime.FromBinary(packed); }
+        catch (ArgumentException) { return false; }
+        return true;
+    }
+
+    static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
 
     /// <summary>Now, local time, moved to <paramref name="hour"/> o'clock with the minutes at 0.</summary>
     public DateTime GetToday(int hour)

@@ -210,6 +210,16 @@ public sealed class Accessor
 
     public readonly int RETRY_THRESHOLD;
     public readonly string URL;
+
+    /// <summary>The setting for how long one request may take before it counts as failed.</summary>
+    public const string TimeoutSetting = "ledgerly.timeoutSeconds";
+    public const float DefaultTimeoutSeconds = 20f;
+
+    /// <summary>
+    /// How long one request may go unanswered. A server that accepts the connection and then
+    /// says nothing would otherwise hold the report for ever: this is what sends it to a retry.
+    /// </summary>
+    public readonly TimeSpan Timeout;
     public bool isInstall;
     public int retryCount;
     public byte[]? bodyBuffer;
@@ -234,6 +244,15 @@ public sealed class Accessor
             var store = Ledgerly.World.Store;
             if (store.HasKey(LAST_ACCESS)) store.SetString(LAST_ACCESS, "TEST");
         }
+        Timeout = TimeSpan.FromSeconds(ReadTimeout(settings));
+    }
+
+    static float ReadTimeout(Settings settings)
+    {
+        float seconds = settings.GetFloat(TimeoutSetting, DefaultTimeoutSeconds);
+        if (float.IsFinite(seconds) && seconds > 0f && seconds <= 3600f) return seconds;
+        Ledgerly.World.Log.Warning($"[LEDGERLY] {TimeoutSetting} must be above 0 and at most 3600 seconds; using {DefaultTimeoutSeconds}");
+        return DefaultTimeoutSeconds;
     }
 
     public string CountryCode => Ledgerly.Device.RegionCode;
@@ -292,7 +311,7 @@ public sealed class Accessor
     {
         try
         {
-            await request.SendAsync(Ledgerly.Http, Ledgerly.Life);
+            await request.SendAsync(Ledgerly.Http, Timeout, Ledgerly.Time, Ledgerly.Life);
             await onWebRequestComplete(request);
         }
         catch (OperationCanceledException) { request.Dispose(); }
@@ -358,17 +377,23 @@ public sealed class AccessRequest : IDisposable
     /// <summary>The answer's body, received and kept but not read.</summary>
     public byte[]? ResponseBody { get; private set; }
 
-    internal async Task SendAsync(HttpClient http, CancellationToken cancel)
+    /// <summary>
+    /// Sends the request and reads the answer, all within <paramref name="timeout"/> on
+    /// <paramref name="time"/>'s clock; running out of time counts as a transport error.
+    /// </summary>
+    internal async Task SendAsync(HttpClient http, TimeSpan timeout, TimeProvider time, CancellationToken cancel)
     {
+        using var timer = new CancellationTokenSource(timeout, time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, timer.Token);
         try
         {
-            response = await http.SendAsync(message, cancel).ConfigureAwait(false);
+            response = await http.SendAsync(message, either.Token).ConfigureAwait(false);
             ResponseCode = (int)response.StatusCode;
             IsHttpError = ResponseCode >= 400;
-            ResponseBody = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            ResponseBody = await response.Content.ReadAsByteArrayAsync(either.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException) { IsTransportError = true; }
-        catch (TaskCanceledException) when (!cancel.IsCancellationRequested) { IsTransportError = true; }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { IsTransportError = true; }
     }
 
     public void Dispose()

@@ -51,13 +51,14 @@ public sealed class PassDoor : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.CompareTag("Player")) return;
-        Log.Info("충돌");
+        // A line for the developer on every gate: the log file has it, the console only with --verbose.
+        Log.Debug("충돌");
         var player = other.Object.GetComponent<PlayerMove>()!;
         switch (state)
         {
-            case State.Multiple: player.MultipleNum(Magni_Num, false); break;
-            case State.Minus: player.MinusNum(Magni_Num); break;
-            case State.Plus: player.PlusNum(Magni_Num, false); break;
+            case State.Multiple: player.MultipleNum(Magni_Num, false); GameSounds.Play(World, SoundCue.Multiply); break;
+            case State.Minus: player.MinusNum(Magni_Num); GameSounds.Play(World, SoundCue.GateLoss); break;
+            case State.Plus: player.PlusNum(Magni_Num, false); GameSounds.Play(World, SoundCue.GateGain); break;
         }
         Object.SetActive(false);
     }

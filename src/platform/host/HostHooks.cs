@@ -28,6 +28,18 @@ public sealed class HostHooks
     public List<Action<TextWriter>> PrintEvents { get; } = new();
 
     public bool Headless { get; set; }
+
+    // Pause menus live in the scene; counted so a scene switch (old one gone, new one made) stays right.
+    int pauseMenus;
+
+    /// <summary>
+    /// A pause menu of the game is live: it shows itself while paused and takes the pointer, so
+    /// the host draws no pause card of its own and lets clicks through.
+    /// </summary>
+    public bool GameHasPauseMenu => pauseMenus > 0;
+
+    public void PauseMenuCameAlive() => pauseMenus++;
+    public void PauseMenuWentAway() => pauseMenus = Math.Max(0, pauseMenus - 1);
     public bool AutoplayRequested { get; set; }
     public bool PrintEventsRequested { get; set; }
 

@@ -4,7 +4,7 @@ namespace TallyDash.Platform;
 
 public enum Key
 {
-    None, Alpha1, Alpha2, Space, Left, Right, Up, Down, A, D, W, S, Escape, F11, Enter, Backspace, P, R,
+    None, Alpha1, Alpha2, Space, Left, Right, Up, Down, A, D, W, S, Escape, F11, Enter, Backspace, P, R, M,
 }
 
 /// <summary>
@@ -16,6 +16,9 @@ public sealed class InputState
 {
     Vector2 rawPointer;
     bool rawHeld;
+    // A press fed since the frame last looked: a tap that is down and up again before the next
+    // frame would otherwise never be seen.
+    bool pressFed;
     readonly HashSet<Key> rawKeys = new();
 
     Vector2 lastPointer;
@@ -36,9 +39,14 @@ public sealed class InputState
     /// <summary>Set by the UI when this frame's press landed on a control (steering ignores it).</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>
+    /// Feeds the pointer. May be called more than once between frames: a press and a release fed
+    /// before the same frame (a trackpad tap) still count as one frame held, then let go.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held)
     {
         rawPointer = position;
+        if (held && !rawHeld) pressFed = true;
         rawHeld = held;
     }
 
@@ -61,18 +69,22 @@ public sealed class InputState
 
     internal void Latch()
     {
-        PointerPressed = rawHeld && !lastHeld;
-        PointerReleased = !rawHeld && lastHeld;
-        Drag = rawHeld && lastHeld ? rawPointer - lastPointer : Vector2.Zero;
-        PointerHeld = rawHeld;
+        // A tap already let go counts as held for this frame; the release shows next frame.
+        bool held = rawHeld || (pressFed && !lastHeld);
+        pressFed = false;
+        PointerPressed = held && !lastHeld;
+        PointerReleased = !held && lastHeld;
+        Drag = held && lastHeld ? rawPointer - lastPointer : Vector2.Zero;
+        PointerHeld = held;
         PointerPosition = rawPointer;
-        lastHeld = rawHeld;
+        lastHeld = held;
         lastPointer = rawPointer;
         if (PointerPressed) PointerOverUi = false;
 
         pressedKeys.Clear();
+        // A tap is a fresh press even right after another tap of the same key (typed quickly).
         foreach (var k in rawKeys)
-            if (!heldKeys.Contains(k)) pressedKeys.Add(k);
+            if (!heldKeys.Contains(k) || tapped.Contains(k)) pressedKeys.Add(k);
         heldKeys.Clear();
         heldKeys.UnionWith(rawKeys);
         foreach (var k in tapped) rawKeys.Remove(k);

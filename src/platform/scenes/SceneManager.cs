@@ -16,6 +16,16 @@ public interface ISceneBuilder
 
 public readonly record struct SceneInfo(int BuildIndex, string Name);
 
+/// <summary>
+/// A scene could not be made (its content is broken or missing): thrown out of the frame or the
+/// load call that tried, whichever way the load was asked for, naming the scene and the cause.
+/// </summary>
+public sealed class SceneLoadException(string scene, Exception inner)
+    : Exception($"cannot load scene '{scene}': {inner.Message}", inner)
+{
+    public string Scene { get; } = scene;
+}
+
 /// <summary>A background scene load. It switches only once loaded and allowed to activate.</summary>
 public sealed class SceneLoad : IBackgroundOperation
 {
@@ -102,7 +112,14 @@ public sealed class SceneManager
     void AdvanceBackground(SceneLoad op)
     {
         // One step per frame keeps the frame short while the scene is prepared.
-        if (op.steps!.MoveNext()) op.Progress = Math.Clamp(op.steps.Current, 0f, 0.99f);
+        bool more;
+        try { more = op.steps!.MoveNext(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            background = null;
+            throw new SceneLoadException(op.builder.Name, e);
+        }
+        if (more) op.Progress = Math.Clamp(op.steps.Current, 0f, 0.99f);
         else
         {
             op.prepared = true;
@@ -113,10 +130,18 @@ public sealed class SceneManager
 
     void Switch(ISceneBuilder b, bool prepareNow)
     {
-        if (prepareNow) foreach (var _ in b.Prepare(world)) { }
+        try
+        {
+            if (prepareNow) foreach (var _ in b.Prepare(world)) { }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new SceneLoadException(b.Name, e); }
         world.RemoveSceneObjectsForLoad();
         Active = new SceneInfo(b.BuildIndex, b.Name);
-        using (world.Build()) b.Build(world);
-        world.Log.Info($"scene '{b.Name}' ({b.BuildIndex}) loaded");
+        try
+        {
+            using (world.Build()) b.Build(world);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not SceneLoadException) { throw new SceneLoadException(b.Name, e); }
+        world.Log.Debug($"scene '{b.Name}' ({b.BuildIndex}) loaded");
     }
 }

@@ -23,6 +23,12 @@ public sealed class Haptics
     /// <summary>Whether the device plays the impact kinds itself; when not, a pulse may fall back to a plain vibration.</summary>
     public bool SupportsPulses { get; set; } = true;
 
+    /// <summary>
+    /// Whether the device has a motor the player can feel (a phone does; a desktop does not).
+    /// The game keeps its haptics switch on screen only where it does.
+    /// </summary>
+    public bool CanVibrate { get; set; } = true;
+
     /// <summary>Every pulse played, oldest first.</summary>
     public IReadOnlyList<Pulse> Pulses => pulses;
 

@@ -3,7 +3,8 @@ using System.Text;
 
 namespace TallyDash.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are for the developer: the log file always has them, the console only when asked (--verbose).</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>Info, warning and error lines to the console and any other sinks (the log file).</summary>
 public sealed class Log
@@ -18,6 +19,12 @@ public sealed class Log
     public List<(LogLevel level, string text)>? Kept { get; }
 
     public bool Console { get; set; } = true;
+
+    /// <summary>Debug lines go to the console too (they always go to the file and the kept lines).</summary>
+    public bool ConsoleDebug { get; set; }
+
+    /// <summary>Where console lines go: info and debug to the first, warnings and errors to the second (null: the process's own).</summary>
+    public (TextWriter output, TextWriter errors)? ConsoleWriters { get; set; }
 
     public Log(bool keep = true) { if (keep) Kept = new(); }
 
@@ -35,7 +42,7 @@ public sealed class Log
         try { file = new LogFile(path, rollBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Warning($"log: cannot write the log file {path}: {e.Message}");
+            Warning($"log: cannot write the log file {path}: {DataFolder.WhyUnusable(FolderOf(path), e)}");
             return null;
         }
         file.Detach = () => { RemoveSink(file.Write); Flushing -= file.Flush; };
@@ -44,6 +51,13 @@ public sealed class Log
         return file;
     }
 
+    static string FolderOf(string file)
+    {
+        try { return System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file)) ?? file; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
+    }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -55,10 +69,11 @@ public sealed class Log
         {
             Kept?.Add((level, text));
             if (Kept is { Count: > 10000 }) Kept.RemoveRange(0, 5000);
-            if (Console)
+            if (Console && (level != LogLevel.Debug || ConsoleDebug))
             {
-                var w = level == LogLevel.Info ? System.Console.Out : System.Console.Error;
-                w.WriteLine(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" } + text);
+                bool plain = level is LogLevel.Info or LogLevel.Debug;
+                var w = ConsoleWriters is var (o, e) ? (plain ? o : e) : plain ? System.Console.Out : System.Console.Error;
+                w.WriteLine(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" } + text);
             }
             foreach (var s in sinks) s(level, text);
         }
@@ -71,7 +86,7 @@ public sealed class Log
 }
 
 /// <summary>
-/// The log file: "2026-12-23T14:00:00.000Z INFO text" lines, appended. Info lines are buffered;
+/// The log file: "2026-12-23T14:00:00.000Z INFO text" lines, appended. Info and debug lines are buffered;
 /// a warning or an error is flushed at once so the line that explains a crash is on disk.
 /// Safe to call from any thread.
 /// </summary>
@@ -119,6 +134,7 @@ public sealed class LogFile : IDisposable
     {
         LogLevel.Warning => "WARN",
         LogLevel.Error => "ERROR",
+        LogLevel.Debug => "DEBUG",
         _ => "INFO",
     };
 
@@ -138,7 +154,7 @@ public sealed class LogFile : IDisposable
                 }
                 writer!.WriteLine(line);
                 length += Utf8.GetByteCount(line) + writer.NewLine.Length;
-                if (level != LogLevel.Info) writer.Flush();
+                if (level is LogLevel.Warning or LogLevel.Error) writer.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

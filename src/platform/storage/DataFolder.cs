@@ -28,6 +28,35 @@ public static class DataFolder
         return dir;
     }
 
+    /// <summary>
+    /// Null when the game can keep its files in <paramref name="dir"/> (made if missing);
+    /// otherwise why not, as a few plain words for the player.
+    /// </summary>
+    public static string? Problem(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "the path is a file, not a folder";
+            for (var up = Path.GetDirectoryName(Path.GetFullPath(dir)); up is not null; up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) return $"{up} is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            // Made or already there: can we write in it?
+            var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "the game is not allowed to write there"; }
+        catch (PathTooLongException) { return "the path is too long"; }
+        catch (DirectoryNotFoundException) { return "the folder cannot be made there"; }
+        catch (IOException e) when (e.HResult == 30 || e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase))
+        {
+            return "the disk is read-only";
+        }
+        catch (IOException) { return "the folder cannot be written to"; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return "the path is not a valid folder name"; }
+    }
+
     static string? FromArgs(string[] args)
     {
         string? found = null;
@@ -54,6 +83,25 @@ public static class DataFolder
                 var data = xdg is not null && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(env), ".local", "share");
                 return Path.Combine(data, AppFolder);
         }
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/> could not be used, for a log line: a file standing where the
+    /// folder (or one of its parents) should be is named as such, since the system's own message
+    /// ("The file '…' already exists") reads as if something had been saved there.
+    /// </summary>
+    public static string WhyUnusable(string folder, Exception e)
+    {
+        try
+        {
+            for (var p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            {
+                if (File.Exists(p)) return $"'{p}' is a file, not a folder";
+                if (Directory.Exists(p)) break;
+            }
+        }
+        catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        return e.Message.TrimEnd('.');
     }
 
     static string Home(Func<string, string?> env) =>

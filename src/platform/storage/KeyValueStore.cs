@@ -29,26 +29,32 @@ public static class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return InMemory(log, $"cannot use the data folder {dataFolder}: {e.Message}");
+            return InMemory(log, $"cannot use the data folder {dataFolder}: {DataFolder.WhyUnusable(dataFolder, e)}");
         }
 
+        var held = HoldCompanions(path, log);
         try
         {
-            return new SqliteKeyValueStore(path, log, fullSync);
+            var store = new SqliteKeyValueStore(path, log, fullSync);
+            Drop(held);
+            return store;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             string aside;
-            try { aside = SetAside(path); }
+            try { aside = SetAside(path, held); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             {
+                Drop(held);
                 return InMemory(log, $"{path} is damaged ({e.Message}) and cannot be moved aside: {m.Message}");
             }
             log.Warning($"store: {path} is damaged ({e.Message}); moved it to {Path.GetFileName(aside)} and started a fresh store");
         }
         catch (SqliteException e)
         {
-            return InMemory(log, $"cannot open {path}: {e.Message}");
+            Drop(held);
+            log.Debug($"store: opening {path} failed: {e.Message}");
+            return InMemory(log, $"cannot open the store file {path} (SQLite code {e.SqliteErrorCode}: it may be a folder, locked or unreadable)");
         }
 
         try
@@ -63,20 +69,69 @@ public static class KeyValueStore
 
     static IKeyValueStore InMemory(Log log, string why)
     {
-        log.Error($"store: {why}; progress is kept in memory only and will be lost when the game closes");
+        // One sentence: exception texts end in their own full stop.
+        log.Error($"store: {why.TrimEnd('.', ' ')}; progress is kept in memory only and will be lost when the game closes");
         return new MemoryKeyValueStore();
     }
 
-    // The journal files belong to the damaged database: left in place, SQLite would try to
-    // replay them into the fresh one.
-    static string SetAside(string path)
+    static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+    const string HeldSuffix = ".held";
+
+    /// <summary>
+    /// Copies of the store's journal files as they are before SQLite opens them. SQLite deletes
+    /// the journal of a database it cannot read when the connection closes, yet after a crash
+    /// those files may hold the last writes: the copies go aside with a damaged store. There are
+    /// none after a clean exit, so a normal start copies nothing.
+    /// </summary>
+    static List<(string suffix, string copy)> HoldCompanions(string path, Log log)
+    {
+        var held = new List<(string, string)>();
+        foreach (var suffix in Companions)
+        {
+            var file = path + suffix;
+            var copy = file + HeldSuffix;
+            try
+            {
+                if (File.Exists(copy)) File.Delete(copy); // left by a start that was cut short
+                if (!File.Exists(file)) continue;
+                File.Copy(file, copy);
+                held.Add((suffix, copy));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"store: cannot keep a copy of {Path.GetFileName(file)}: {e.Message}");
+            }
+        }
+        return held;
+    }
+
+    static void Drop(List<(string suffix, string copy)> held)
+    {
+        foreach (var (_, copy) in held)
+        {
+            try { File.Delete(copy); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // The journal files belong to the damaged database and go aside with it, as they were found:
+    // left in place, SQLite would try to replay them into the fresh one.
+    static string SetAside(string path, List<(string suffix, string copy)> held)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
         File.Move(path, aside);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+        foreach (var suffix in Companions)
+        {
+            var kept = held.Find(h => h.suffix == suffix).copy;
+            if (kept is not null)
+            {
+                File.Move(kept, aside + suffix, overwrite: true);
+                if (File.Exists(path + suffix)) File.Delete(path + suffix);
+            }
+            else if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+        }
         return aside;
     }
 }

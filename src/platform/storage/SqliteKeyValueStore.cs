@@ -144,6 +144,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>A pragma's value on this store's own connection (settings such as synchronous are per connection).</summary>
+    internal string? Pragma(string name)
+    {
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetter(c) || c == '_')) throw new ArgumentException($"not a pragma name: {name}");
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return Scalar($"PRAGMA {name};");
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)

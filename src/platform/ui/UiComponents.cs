@@ -4,6 +4,20 @@ namespace TallyDash.Platform;
 
 public enum CanvasMode { Screen, World }
 
+/// <summary>How a screen canvas is scaled to the window.</summary>
+public enum CanvasScale
+{
+    /// <summary>The whole 1080 × 1920 reference area fits in the window, letterboxed.</summary>
+    FitReference,
+    /// <summary>
+    /// At least <see cref="Canvas.ReadableArea"/> canvas units are in view, and no more in the
+    /// narrower direction: a wide window keeps the text big and shows more canvas at the sides
+    /// and less above and below. Children with a <see cref="UiAnchor"/> keep their distance to
+    /// the window's edges.
+    /// </summary>
+    KeepReadable,
+}
+
 /// <summary>
 /// Root of a UI tree. A screen canvas lays its elements out in reference units (1080 × 1920,
 /// portrait) scaled to fit the window, each element's local position being relative to its
@@ -13,7 +27,10 @@ public enum CanvasMode { Screen, World }
 public sealed class Canvas : Behaviour
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>What a <see cref="CanvasScale.KeepReadable"/> canvas always keeps in view.</summary>
+    public static readonly Vector2 ReadableArea = new(1080, 1200);
     public CanvasMode Mode = CanvasMode.Screen;
+    public CanvasScale Scale = CanvasScale.FitReference;
     public float WorldUnitsPerCanvasUnit = 0.01f;
     public bool FaceCamera = true;
     /// <summary>Higher draws later (on top) and takes the pointer first.</summary>
@@ -23,6 +40,17 @@ public sealed class Canvas : Behaviour
     protected override void OnEnabled() => UiSystem.Of(World).Add(this);
     protected override void OnDisabled() => UiSystem.Of(World).Remove(this);
     protected override void OnRemoved() => UiSystem.Of(World).Remove(this);
+}
+
+/// <summary>
+/// Pins a screen canvas's element to a side or corner of the window: it keeps the distance from
+/// that edge it has in the reference area, whatever the window's shape (for elements whose
+/// parents are neither anchored nor scaled). <see cref="Edge"/> is −1 (left, bottom), 0 (centre)
+/// or 1 (right, top) on each axis.
+/// </summary>
+public sealed class UiAnchor : Behaviour
+{
+    public Vector2 Edge;
 }
 
 /// <summary>Any UI element: a rectangle of <see cref="Size"/> canvas units centred on its position.</summary>
@@ -125,25 +153,45 @@ public sealed class Button : UiElement
     }
 }
 
-/// <summary>A bar showing a value in 0..1 (the run's progress).</summary>
+/// <summary>
+/// A bar showing a value between <see cref="MinValue"/> and <see cref="MaxValue"/> (0..1 unless
+/// set): the run's progress, a volume.
+/// </summary>
 public sealed class Slider : UiElement
 {
     float value;
+    float min, max = 1f;
     /// <summary>Shows the value as its fill amount; without images the host draws a plain bar.</summary>
     public Image? Fill;
     public Image? Background;
     public Color BarColor = new(0.2f, 0.2f, 0.25f, 0.6f);
     public Color FillColor = new(1f, 0.8f, 0.15f, 1f);
 
+    /// <summary>Held between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
     public float Value
     {
         get => value;
         set
         {
-            this.value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-            if (Fill is not null) Fill.FillAmount = this.value;
+            this.value = Math.Clamp(float.IsNaN(value) ? min : value, min, max);
+            if (Fill is not null) Fill.FillAmount = NormalizedValue;
         }
     }
+
+    public float MinValue
+    {
+        get => min;
+        set { min = value; if (max < min) max = min; Value = this.value; }
+    }
+
+    public float MaxValue
+    {
+        get => max;
+        set { max = value; if (min > max) min = max; Value = this.value; }
+    }
+
+    /// <summary>Where the value sits in the range, 0..1: how much of the bar is filled.</summary>
+    public float NormalizedValue => max > min ? (value - min) / (max - min) : 0f;
 }
 
 /// <summary>Multiplies the alpha of every UI element below its object.</summary>

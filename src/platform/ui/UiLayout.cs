@@ -45,27 +45,43 @@ public static class UiLayout
     public static float FitScale(Vector2 screenSize) =>
         MathF.Max(0f, MathF.Min(screenSize.X / Canvas.ReferenceResolution.X, screenSize.Y / Canvas.ReferenceResolution.Y));
 
+    /// <summary>Pixels per canvas unit for a <see cref="CanvasScale.KeepReadable"/> canvas.</summary>
+    public static float ReadableScale(Vector2 screenSize) =>
+        MathF.Max(0f, MathF.Min(screenSize.X / Canvas.ReadableArea.X, screenSize.Y / Canvas.ReadableArea.Y));
+
+    public static float ScaleFor(Canvas canvas, Vector2 screenSize) =>
+        canvas.Scale == CanvasScale.KeepReadable ? ReadableScale(screenSize) : FitScale(screenSize);
+
     /// <summary>Lays out a screen canvas for a window of <paramref name="screenSize"/> pixels, appending in draw order.</summary>
-    public static void LayoutScreen(Canvas canvas, Vector2 screenSize, List<UiItem> into) =>
-        Layout(canvas, screenSize * 0.5f, FitScale(screenSize), into);
+    public static void LayoutScreen(Canvas canvas, Vector2 screenSize, List<UiItem> into)
+    {
+        float scale = ScaleFor(canvas, screenSize);
+        // How far the window's edges lie beyond the reference area's, in canvas units (anchors move by it).
+        var spread = scale > 0f ? (screenSize / scale - Canvas.ReferenceResolution) * 0.5f : Vector2.Zero;
+        Layout(canvas, screenSize * 0.5f, scale, into, spread * scale);
+    }
 
     /// <summary>
     /// Lays out the canvas's tree around <paramref name="originPx"/> at <paramref name="pixelsPerUnit"/>
     /// (a world canvas passes its projected centre and size). The canvas object's own position is
     /// where it stands, so only its children's positions count.
     /// </summary>
-    public static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into)
+    public static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into) =>
+        Layout(canvas, originPx, pixelsPerUnit, into, Vector2.Zero);
+
+    // anchorSpread: pixels from the reference area's edges to the window's, on each side.
+    static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into, Vector2 anchorSpread)
     {
         if (!canvas.Object.ActiveInHierarchy) return;
         int first = into.Count;
         var frame = new Frame(Vector2.Zero, new Vector2(pixelsPerUnit), 0f, 1f, true);
-        Visit(canvas.Object, frame, originPx, into);
+        Visit(canvas.Object, frame, originPx, into, anchorSpread);
         ApplyPressedLook(into, first);
     }
 
     readonly record struct Frame(Vector2 Center, Vector2 Scale, float Angle, float Alpha, bool Interactable);
 
-    static void Visit(SceneObject o, Frame f, Vector2 origin, List<UiItem> into)
+    static void Visit(SceneObject o, Frame f, Vector2 origin, List<UiItem> into, Vector2 anchorSpread = default)
     {
         foreach (var c in o.Components)
         {
@@ -75,7 +91,7 @@ public static class UiLayout
         foreach (var c in o.Components)
         {
             if (c is not UiElement { Enabled: true } e) continue;
-            if (e is Slider s && s.Fill is not null) s.Fill.FillAmount = s.Value;
+            if (e is Slider s && s.Fill is not null) s.Fill.FillAmount = s.NormalizedValue;
             into.Add(new UiItem
             {
                 Element = e,
@@ -95,7 +111,10 @@ public static class UiLayout
             if (!child.Object.ActiveSelf) continue;
             // A canvas inside a canvas is laid out on its own.
             if (child.Object.GetComponent<Canvas>() is not null) continue;
-            Visit(child.Object, ChildFrame(f, child), origin, into);
+            var cf = ChildFrame(f, child);
+            if (anchorSpread != Vector2.Zero && child.Object.GetComponent<UiAnchor>() is { Enabled: true } a)
+                cf = cf with { Center = cf.Center + a.Edge * anchorSpread };
+            Visit(child.Object, cf, origin, into, anchorSpread);
         }
     }
 

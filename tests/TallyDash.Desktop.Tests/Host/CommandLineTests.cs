@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData(new[] { "--set", "novalue" }, "--set")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "frames" }, "frames")]
+    [InlineData(new[] { "@args.txt" }, "@args.txt")] // no argument files: it is an unknown argument
     public void BadArgument_IsNamedInTheError(string[] args, string named)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
@@ -29,7 +30,7 @@ public class CommandLineTests
     public void EveryOption_IsRead_InBothSpellings()
     {
         var o = HostOptions.Parse(new[] { "--frames=12", "--headless", "--data-dir", "/tmp/x", "--seed=-4", "--scene", "Demo",
-            "--autoplay", "--print-events", "--size", "600x800", "--set", "a.b=c=d" }, out var error);
+            "--autoplay", "--print-events", "--size", "600x800", "--set", "ads.sdkKey=c=d", "--set=device.region=NZ", "--verbose" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(12, o.Frames);
@@ -38,7 +39,8 @@ public class CommandLineTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal("Demo", o.Scene);
         Assert.Equal((600, 800), (o.Width, o.Height));
-        Assert.Equal(new KeyValuePair<string, string>("a.b", "c=d"), Assert.Single(o.SettingOverrides));
+        Assert.Equal(new[] { new KeyValuePair<string, string>("ads.sdkKey", "c=d"), new("device.region", "NZ") }, o.SettingOverrides);
+        Assert.True(o.Verbose);
     }
 
     [Fact]
@@ -48,6 +50,77 @@ public class CommandLineTests
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--no-such-thing", line);
+    }
+
+    [Theory]
+    // arguments, what the one line must say
+    [InlineData("--frobnicate", "'--frobnicate'")]
+    [InlineData("--size 50x50", "each side from 64 to 16384")]
+    [InlineData("--size 540", "WIDTHxHEIGHT")]
+    [InlineData("--set bogus.key=1", "unknown setting 'bogus.key'")]
+    [InlineData("--set ads.fillrate=0.5", "did you mean 'ads.fillRate'")]
+    [InlineData("--set ledgerly.testEndpointPort=99999", "'99999' is not allowed; it takes a whole number from 1 to 65535")]
+    [InlineData("--set ledgerly.testEndpointPort=http", "'http' is not allowed")]
+    [InlineData("--set ledgerly.testEndpointHost=bad/host?x", "it takes a host name or an IP address")]
+    [InlineData("--set ads.fillRate=NaN", "a number from 0 to 1")]
+    [InlineData("--set render.msaa=yes", "true or false")]
+    [InlineData("--data-dir --headless", "--data-dir needs a folder")]
+    [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
+    [InlineData("--headless --data-dir", "--data-dir")]
+    public void Refusals_ExitWithTwo_InOneLineSayingWhatIsAllowed_BeforeAnythingStarts(string args, string says)
+    {
+        var r = HostProcess.Run(args.Split(' '));
+        Assert.Equal(Program.ExitBadArgument, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line);
+        Assert.StartsWith("error: ", line);
+        Assert.Equal("", r.Stdout.Trim()); // no start-up hook ran, nothing was reported
+    }
+
+    [Fact]
+    public void AnUnknownSceneName_IsEchoedCutShort_AndNothingStarts()
+    {
+        var name = new string('x', 5000);
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", HostProcess.TempDir() });
+        Assert.Equal(Program.ExitBadArgument, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.InRange(line.Length, 20, 160);
+        Assert.Contains("xxxxxxxxxx…", line);
+        Assert.Equal("", r.Stdout.Trim());
+    }
+
+    [Fact]
+    public void Help_DescribesEveryOption_AndListsTheScenesAndSettings()
+    {
+        var r = HostProcess.Run(new[] { "--help" });
+        Assert.Equal(Program.ExitOk, r.ExitCode);
+        var lines = r.Stdout.Split('\n');
+        foreach (var option in new[] { "--frames", "--headless", "--screenshot", "--data-dir", "--seed", "--scene", "--autoplay",
+                     "--print-events", "--size", "--set", "--verbose", "--help" })
+        {
+            var line = Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) || l.Contains(", " + option));
+            Assert.True(line.Trim().Length > option.Length + 20, $"no description for {option}: '{line.Trim()}'");
+        }
+        foreach (var scene in new[] { "0   Splash", "1   Stage_Easy", "2   Stage_Main", "3   Test_Map", "90  Demo" })
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("ledgerly.testEndpointPort", StringComparison.Ordinal) && l.Contains("1 to 65535"));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("dev.tools", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABadValueInTheSettingsFile_IsSkippedWithAWarningNamingFileAndKey_AndThePortDefaultIsUsed()
+    {
+        var dir = HostProcess.TempDir();
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, """{ "ledgerly.testEndpointPort": 99999, "ledgerly": { "testEndpointHost": "bad/host?x" }, "ads.fillRate": "0.5" }""");
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var warnings = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, w => w.Contains(file) && w.Contains("'ledgerly.testEndpointPort'") && w.Contains("using the default"));
+        Assert.Contains(warnings, w => w.Contains(file) && w.Contains("'ledgerly.testEndpointHost'"));
+        // The report still goes out, to the default host (the port is the test's own, from the command line).
+        Assert.Contains($"[LEDGERLY] Posting V2 http://127.0.0.1:{r.ReportPort}/client/access", r.Stdout);
     }
 
     [Fact]
@@ -61,8 +134,9 @@ public class CommandLineTests
     [Fact]
     public void NoDisplay_ExitsWithThree_SuggestingHeadless()
     {
-        // A display number nobody serves: the window must not even be tried.
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = FreeDisplay(), ["WAYLAND_DISPLAY"] = null };
+        // A display number nobody serves (its name held by a socket of ours that does not listen): the window must not even be tried.
+        using var held = DisplayProbeTests.HoldDisplayName(out int free);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -93,12 +167,5 @@ public class CommandLineTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("scene 'Demo'", File.ReadAllText(Path.Combine(dir, TallyDash.Platform.Log.FileName)));
         Assert.True(File.Exists(Path.Combine(dir, TallyDash.Platform.KeyValueStore.FileName)));
-    }
-
-    static string FreeDisplay()
-    {
-        for (int n = 4242; n < 4300; n++)
-            if (DisplayProbe.ProbeX($":{n}") is not null) return $":{n}";
-        throw new InvalidOperationException("every probed display number answers");
     }
 }

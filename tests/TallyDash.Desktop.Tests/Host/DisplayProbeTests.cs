@@ -5,7 +5,7 @@ namespace TallyDash.Desktop.Tests.Host;
 
 public class DisplayProbeTests
 {
-    [Theory]
+    [XDisplayTheory]
     [InlineData(null, null, "DISPLAY is not set")]
     [InlineData("", null, "DISPLAY is not set")]
     [InlineData(null, "wayland-0", "XWayland")]
@@ -13,25 +13,150 @@ public class DisplayProbeTests
     [InlineData(":x", null, "not of the form")]
     public void MissingOrMalformedDisplay_IsAProblem(string? display, string? wayland, string says)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var problem = DisplayProbe.Problem(k => env.GetValueOrDefault(k));
         Assert.NotNull(problem);
         Assert.Contains(says, problem);
     }
 
-    [Fact]
-    public void DisplayThatAnswers_IsNoProblem_AndOneThatDoesNot_Is()
+    /// <summary>
+    /// A stand-in X server on an abstract socket: it reads the set-up request and gives the answer
+    /// it is told to. It runs on a thread of its own, so a busy thread pool never keeps it from answering.
+    /// </summary>
+    sealed class FakeServer : IDisposable
     {
-        if (!OperatingSystem.IsLinux()) return;
-        // An X server listens in the abstract namespace too; a listener there stands in for one.
-        int n = 4300 + Random.Shared.Next(1000);
-        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        server.Bind(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n));
-        server.Listen(1);
+        readonly Socket listener;
+        readonly List<Socket> held = new();
+        readonly Thread thread;
+        volatile bool stopping;
+        public int Number { get; }
 
-        Assert.Null(DisplayProbe.ProbeX($":{n}"));
-        Assert.Null(DisplayProbe.ProbeX($"unix:{n}.0"));
-        Assert.NotNull(DisplayProbe.ProbeX($":{n + 1}"));
+        public FakeServer(byte[]? answer)
+        {
+            listener = HoldDisplayName(out int n);
+            Number = n;
+            listener.Listen(4);
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    while (!stopping)
+                    {
+                        var peer = listener.Accept();
+                        lock (held) held.Add(peer); // answered or not, the connection stays open
+                        if (answer is null) continue;
+                        var request = new byte[12];
+                        for (int got = 0; got < 12;)
+                        {
+                            int r = peer.Receive(request, got, 12 - got, SocketFlags.None);
+                            if (r == 0) break;
+                            got += r;
+                        }
+                        peer.Send(answer);
+                    }
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            }) { IsBackground = true };
+            thread.Start();
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            listener.Dispose();
+            thread.Join(2000);
+            lock (held) foreach (var p in held) p.Dispose();
+        }
+    }
+
+    [LinuxTheory]
+    // first bytes of the server's answer: success, refused for want of a cookie, asked to authenticate
+    [InlineData(new byte[] { 1, 0, 11, 0, 0, 0, 2, 0 })]
+    [InlineData(new byte[] { 0, 30, 11, 0, 0, 0, 8, 0 })]
+    [InlineData(new byte[] { 2, 0, 0, 0, 0, 0, 4, 0 })]
+    public void AnXServerThatAnswers_IsADisplay(byte[] answer)
+    {
+        using var server = new FakeServer(answer);
+        Assert.Null(DisplayProbe.ProbeX($":{server.Number}"));
+        Assert.Null(DisplayProbe.ProbeX($"unix:{server.Number}.0"));
+    }
+
+    [LinuxTheory]
+    // something that accepts and says nothing; that speaks another protocol; that claims another X version
+    [InlineData(null)]
+    [InlineData(new byte[] { (byte)'H', (byte)'T', (byte)'T', (byte)'P', (byte)'/', (byte)'1', (byte)'.', (byte)'1' })]
+    [InlineData(new byte[] { 1, 0, 10, 0, 0, 0, 2, 0 })]
+    public void SomethingElseListening_IsNoDisplay(byte[]? answer)
+    {
+        using var server = new FakeServer(answer);
+        // A silent one is given up on after the probe's patience, not waited for without end.
+        var problem = DisplayProbe.ProbeX($":{server.Number}");
+        Assert.NotNull(problem);
+        Assert.Contains("not an X server", problem);
+    }
+
+    [LinuxFact]
+    public void ADisplayNumberNobodyServes_IsNoDisplay()
+    {
+        using var silent = HoldDisplayName(out int m);
+        Assert.Contains("no X server answers", DisplayProbe.ProbeX($":{m}"));
+    }
+
+    [LinuxFact]
+    public void TheHost_OnAFalseDisplay_ExitsWithThree_SuggestingHeadless()
+    {
+        using var server = new FakeServer(null);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{server.Number}", ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env, timeoutSeconds: 20);
+        Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not an X server", line);
+        Assert.Contains("--headless", line);
+    }
+
+    /// <summary>Binds the abstract socket of a display number nobody holds; the bind itself proves it free.</summary>
+    internal static Socket HoldDisplayName(out int number)
+    {
+        for (int tries = 0; tries < 500; tries++)
+        {
+            int n = 1000 + Random.Shared.Next(60000);
+            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                s.Bind(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n));
+                if (File.Exists("/tmp/.X11-unix/X" + n)) { s.Dispose(); continue; }
+                number = n;
+                return s;
+            }
+            catch (SocketException) { s.Dispose(); }
+        }
+        throw new InvalidOperationException("no free display name found");
+    }
+}
+
+/// <summary>X display names are read on Linux and the BSDs; Windows and macOS open windows without one.</summary>
+public sealed class XDisplayTheoryAttribute : TheoryAttribute
+{
+    public XDisplayTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) Skip = "no X display names on Windows or macOS: the probe says yes at once there";
+    }
+}
+
+/// <summary>A test of Linux's abstract socket names.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "abstract socket names are Linux's own";
+    }
+}
+
+/// <summary>A table of tests of Linux's abstract socket names.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "abstract socket names are Linux's own";
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using TallyDash.Desktop;
 using TallyDash.Desktop.Demo;
+using TallyDash.Game.Tests.Services;
 
 namespace TallyDash.Desktop.Tests.Host;
 
@@ -84,27 +85,15 @@ public sealed class ControlFactAttribute : FactAttribute
 /// <summary>A private virtual screen for one test, with the host started on it.</summary>
 internal sealed class Xvfb : IDisposable
 {
-    public static string? Server { get; } = VirtualScreen.FindOnPath("Xvfb");
+    public static string? Server => VirtualDisplay.Server;
     public static string? XDoTool { get; } = VirtualScreen.FindOnPath("xdotool");
 
-    readonly Process server;
-    public string Display { get; }
-    public string Dir { get; } = HostProcess.TempDir();
+    readonly VirtualDisplay screen = new();
+    readonly AccessServer reports = new(200);
+    readonly HostTemp dir = new();
 
-    public Xvfb()
-    {
-        int n = Enumerable.Range(4400 + Environment.ProcessId % 200, 200).First(i => DisplayProbe.ProbeX($":{i}") is not null && !File.Exists($"/tmp/.X{i}-lock"));
-        Display = $":{n}";
-        var psi = new ProcessStartInfo(Server!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        server = Process.Start(psi)!;
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (DisplayProbe.ProbeX(Display) is not null)
-        {
-            if (DateTime.UtcNow > until || server.HasExited) throw new InvalidOperationException($"Xvfb did not come up on {Display}");
-            Thread.Sleep(50);
-        }
-    }
+    public string Display => screen.Name;
+    public string Dir => dir.Path;
 
     public string Shot(string name) => Path.Combine(Dir, name);
 
@@ -112,16 +101,34 @@ internal sealed class Xvfb : IDisposable
     {
         var psi = new ProcessStartInfo(HostProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(HostProcess.HostDll);
-        foreach (var a in new[] { "--scene", "Demo", "--set", "demo.crowd=200", "--data-dir", Dir }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in HostProcess.OwnReportPort(reports).Concat(new[] { "--scene", "Demo", "--set", "demo.crowd=200", "--data-dir", Dir }).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         var host = new RunningHost(Process.Start(psi)!);
         host.Window = Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        // Let the first frames run and take the focus, as a window manager would give it.
-        Thread.Sleep(800);
+        // Give it the focus, as a window manager would, and wait until the game has seen it:
+        // two frames drawn after the focus came, so the second one's input poll came after it.
         Tool("windowfocus", "--sync", host.Window);
-        Thread.Sleep(300);
+        WaitFor(() => Tool("getwindowfocus").Trim() == host.Window, "the window never took the focus");
+        var window = ulong.Parse(host.Window, System.Globalization.CultureInfo.InvariantCulture);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var before = X11.Picture(Display, window);
+            WaitFor(() => X11.Picture(Display, window) != before, "the window stopped drawing");
+        }
         return host;
+    }
+
+    /// <summary>Polls <paramref name="condition"/> until it holds; fails after 30 s.</summary>
+    static void WaitFor(Func<bool> condition, string otherwise)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(otherwise);
+            Thread.Sleep(10);
+        }
     }
 
     public string RootWindow() => X11.RootWindow(Display).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -140,9 +147,9 @@ internal sealed class Xvfb : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited) server.Kill();
-        server.WaitForExit(5000);
-        server.Dispose();
+        screen.Dispose();
+        reports.Dispose();
+        dir.Dispose();
     }
 }
 
@@ -197,6 +204,47 @@ internal static class X11
     static extern int XFlush(nint display);
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(nint display);
+    [DllImport("libX11.so.6")]
+    static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [DllImport("libX11.so.6")]
+    static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [DllImport("libX11.so.6")]
+    static extern nuint XGetPixel(nint image, int x, int y);
+    [DllImport("libX11.so.6")]
+    static extern int XDestroyImage(nint image);
+    [DllImport("libX11.so.6")]
+    static extern nint XSetErrorHandler(ErrorHandler handler);
+
+    delegate int ErrorHandler(nint display, nint error);
+    // Xlib's own handler ends the process on any error (a window gone mid-read): answer it ourselves.
+    static readonly ErrorHandler Ignore = (_, _) => 0;
+    static bool handlerSet;
+
+    /// <summary>
+    /// A fingerprint of what the window shows now (every 8th pixel each way), to tell one drawn
+    /// frame from the next. 0 when the window cannot be read.
+    /// </summary>
+    public static ulong Picture(string display, ulong window)
+    {
+        if (!handlerSet) { XSetErrorHandler(Ignore); handlerSet = true; }
+        var d = Open(display);
+        try
+        {
+            if (XGetGeometry(d, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return 0;
+            var image = XGetImage(d, (nuint)window, 0, 0, w, h, nuint.MaxValue, 2 /* ZPixmap */);
+            if (image == 0) return 0;
+            try
+            {
+                ulong hash = 14695981039346656037UL;
+                for (int y = 0; y < h; y += 8)
+                    for (int x = 0; x < w; x += 8)
+                        hash = (hash ^ XGetPixel(image, x, y)) * 1099511628211UL;
+                return hash;
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
 
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as the title bar's close button does.</summary>
     public static void RequestClose(string display, ulong window)

@@ -117,6 +117,7 @@ public class WindowSmokeTests
 [CollectionDefinition(Name)]
 public sealed class WindowTests
 {
-    // One virtual screen at a time: parallel xvfb-run calls can race for a display number.
+    // One window at a time: each draws on the processor (software GL), and several at once
+    // would starve each other of frames.
     public const string Name = "window";
 }

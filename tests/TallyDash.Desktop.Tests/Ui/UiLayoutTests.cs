@@ -14,6 +14,55 @@ public class UiLayoutTests
     public void ReferenceArea_FitsTheWindow(int w, int h, float expected) =>
         Assert.Equal(expected, UiLayout.FitScale(new Vector2(w, h)), 4);
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)]     // the reference shape: as fitted
+    [InlineData(800, 600, 0.5f)]     // landscape: 1200 units tall, not 1920
+    [InlineData(1920, 1080, 0.9f)]
+    [InlineData(540, 1200, 0.5f)]    // tall: the width decides, as fitted
+    public void AReadableCanvas_KeepsAtLeast1080By1200UnitsInView(int w, int h, float expected) =>
+        Assert.Equal(expected, UiLayout.ReadableScale(new Vector2(w, h)), 4);
+
+    [Theory]
+    // canvas scaling, edge, local position, window; where its centre lands on screen
+    [InlineData(true, 0f, 1f, 0f, 830f, 800, 600, 400f, 65f)]          // top edge: 130 units below it at half scale
+    [InlineData(true, 1f, 1f, 462f, 882f, 800, 600, 761f, 39f)]        // top-right corner: 78 units in, both ways
+    [InlineData(true, 0f, -0.5f, 0f, -565f, 800, 600, 400f, 492.5f)]   // half-anchored: rises half as far as the edge
+    [InlineData(true, 0f, 0f, 0f, 0f, 800, 600, 400f, 300f)]           // no pull: the middle
+    [InlineData(true, 1f, 1f, 462f, 882f, 540, 960, 501f, 39f)]        // the reference shape: where it was authored
+    [InlineData(false, 0f, 1f, 0f, 830f, 800, 600, 400f, 40.625f)]     // a fitted canvas: letterboxed, the anchor follows the window's top
+    public void AnAnchoredElement_KeepsItsDistanceToTheWindowsEdge(bool readable, float ex, float ey, float x, float y, int sw, int sh, float cx, float cy)
+    {
+        using var w = UiFixture.World();
+        var canvas = UiFixture.Canvas(w);
+        canvas.Scale = readable ? CanvasScale.KeepReadable : CanvasScale.FitReference;
+        var o = canvas.Object.AddChild("Pinned", new Vector3(x, y, 0));
+        o.AddComponent<UiAnchor>().Edge = new Vector2(ex, ey);
+        var img = o.AddComponent<Image>();
+        var items = new List<UiItem>();
+        UiLayout.LayoutScreen(canvas, new Vector2(sw, sh), items);
+        var at = items.Single(i => i.Element == img).Center;
+        Assert.Equal(cx, at.X, 3);
+        Assert.Equal(cy, at.Y, 3);
+    }
+
+    [Theory]
+    // range, value set, value held, share of the bar filled
+    [InlineData(0f, 1f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(0f, 0.8f, 0.4f, 0.4f, 0.5f)]
+    [InlineData(0f, 0.8f, 0.9f, 0.8f, 1f)]      // past the top: held there, full
+    [InlineData(0.2f, 0.6f, 0.1f, 0.2f, 0f)]
+    [InlineData(0f, 0.5f, float.NaN, 0f, 0f)]
+    public void ASlider_HoldsItsValueInItsRange_AndFillsByItsShareOfIt(float min, float max, float set, float held, float filled)
+    {
+        using var w = UiFixture.World();
+        var s = UiFixture.Canvas(w).Object.AddComponent<Slider>();
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.Value = set;
+        Assert.Equal(held, s.Value, 5);
+        Assert.Equal(filled, s.NormalizedValue, 5);
+    }
+
     [Fact]
     public void Positions_AreCanvasUnits_FromTheParentsCentre_YUp()
     {

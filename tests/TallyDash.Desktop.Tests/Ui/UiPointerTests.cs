@@ -25,6 +25,26 @@ public class UiPointerTests
         Assert.Equal(1, clicks());
     }
 
+    [Fact]
+    public void ATapDownAndUpBeforeTheFrameLooks_StillClicksTheButton()
+    {
+        using var w = UiFixture.World();
+        var (_, clicks) = UiFixture.Button(UiFixture.Canvas(w).Object, Vector3.Zero, new Vector2(200, 100));
+        // A trackpad tap: pressed and let go between two frames.
+        w.Input.SetPointer(OnButton, true);
+        w.Input.SetPointer(OnButton, false);
+        w.Step(1f / 60);
+        Assert.True(w.Input.PointerPressed);
+        Assert.True(w.Input.PointerHeld);
+        Assert.True(w.Input.PointerOverUi);
+        w.Step(1f / 60);
+        Assert.True(w.Input.PointerReleased);
+        Assert.Equal(1, clicks());
+        w.Step(1f / 60);
+        Assert.False(w.Input.PointerPressed || w.Input.PointerHeld || w.Input.PointerReleased);
+        Assert.Equal(1, clicks());
+    }
+
     [Theory]
     [InlineData(270, 480, 270, 700)]   // pressed on it, let go elsewhere
     [InlineData(270, 700, 270, 480)]   // pressed elsewhere, let go on it

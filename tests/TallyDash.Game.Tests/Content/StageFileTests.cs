@@ -253,8 +253,12 @@ public class StageFileTests
         Assert.Equal("number", e.Field);
     }
 
-    [Fact]
-    public void AFaultyFile_StopsTheSceneFromLoading()
+    [Theory]
+    // however the scene is asked for: now, at the end of the frame, or prepared in the background
+    [InlineData("now")]
+    [InlineData("next frame")]
+    [InlineData("background")]
+    public void AFaultyFile_StopsTheSceneFromLoading_NamingTheSceneTheFileAndTheItem(string how)
     {
         var root = Path.Combine(Path.GetTempPath(), "td-stages-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "stages"));
@@ -263,9 +267,24 @@ public class StageFileTests
             File.WriteAllText(Path.Combine(root, "stages", "bad.json"), Stage("{ \"type\": \"gate\", \"z\": 1 }, " + Valid));
             using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } });
             world.Scenes.Register(new StageScene("Broken", 9) { StageFiles = new[] { "bad.json" } });
-            var e = Assert.Throws<StageFormatException>(() => world.Scenes.LoadNow(9));
-            Assert.Equal("bad.json", e.File);
-            Assert.Equal(0, e.Item);
+            Action load = how switch
+            {
+                "now" => () => world.Scenes.LoadNow(9),
+                "next frame" => () => { world.Scenes.Load(9); world.Step(1f / 60); },
+                _ => () =>
+                {
+                    world.Scenes.LoadInBackground(9).AllowActivation = true;
+                    for (int i = 0; i < 10; i++) world.Step(1f / 60);
+                },
+            };
+            var e = Assert.Throws<SceneLoadException>(load);
+            Assert.Equal("Broken", e.Scene);
+            var cause = Assert.IsType<StageFormatException>(e.InnerException);
+            Assert.Equal("bad.json", cause.File);
+            Assert.Equal(0, cause.Item);
+            Assert.StartsWith("cannot load scene 'Broken': bad.json, item 0", e.Message);
+            // The world goes on (a host can still draw its message and close cleanly).
+            world.Step(1f / 60);
         }
         finally { Directory.Delete(root, true); }
     }

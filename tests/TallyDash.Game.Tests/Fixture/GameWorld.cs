@@ -21,11 +21,20 @@ public sealed class GameWorld : IDisposable
         {
             Seed = 7,
             Store = Store,
+            Settings = TestServices.Shipped(),
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
             ThrowOnCallbackError = true,
             Log = new Log { Console = false },
         });
+        World.Offline();
         GameEntry.Register(World);
+    }
+
+    /// <summary>Turns the developer setting on (the test keys and the test map entry); call before loading a scene.</summary>
+    public GameWorld WithDevTools()
+    {
+        World.Settings.Set(GameManager.DevToolsSetting, "true");
+        return this;
     }
 
     /// <summary>Builds a scene and runs its first frame (the controller's start-up).</summary>

@@ -17,6 +17,14 @@ public class PublisherCallTests
         g.World.Settings.Set("audioAds.loadSeconds", "0");
         using (g.World.Build()) PublisherCalls.EnsureServices(g.World);
         g.StepSeconds(0.5f);
+        // The analytics start-up check ends on a worker thread; frames go on until its answer is in.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!EventsManager.instance!.IsReady)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the analytics check never finished");
+            Thread.Sleep(1);
+            g.Step();
+        }
         return g;
     }
 

@@ -263,7 +263,7 @@ public class StageControllerTests
     [Fact]
     public void DebugKeys_StepTheLevel_UpToTheListLengthAndDownToOne()
     {
-        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 4)).Load(1);
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 4)).WithDevTools().Load(1);
         for (int i = 0; i < 3; i++) { g.World.Input.TapKey(Key.Alpha1); g.Step(2); }
         Assert.Equal(5, g.Gm.Stage_Level);
         Assert.Equal(5, g.Store.GetInt(StageLevelKey));
@@ -278,7 +278,7 @@ public class StageControllerTests
     [Fact]
     public void SpaceKey_Retries_ResettingTheRunner()
     {
-        using var g = new GameWorld().Load(1);
+        using var g = new GameWorld().WithDevTools().Load(1);
         g.Gm.Start_Stage();
         g.StepSeconds(1f);
         Assert.True(g.Gm.Player.Position.Z > 10f);
@@ -396,7 +396,7 @@ public class StageControllerTests
     [Fact]
     public void OnTheHiddenMap_NextPreviousAndDebugKeys_NeverTouchThePlayersProgress()
     {
-        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 4));
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 4)).WithDevTools();
         g.Load(GameEntry.TestMapIndex, gm => gm.Stage = GameWorld.MiniStages(8));
         g.Step(2);
 
@@ -505,7 +505,7 @@ public class StageControllerTests
     [Fact]
     public void DebugKey_ReplacesOnlyTheStage_TheRunGoesOn()
     {
-        using var g = new GameWorld().Load(1);
+        using var g = new GameWorld().WithDevTools().Load(1);
         g.Run();
         g.StepSeconds(0.5f);
         float z = g.Gm.Player.Position.Z;

@@ -172,10 +172,13 @@ public class NumberChangeTests
     public void TheFuseSpark_SitsOnTheNumberAtItsOwnOffset_TiltedBack()
     {
         using var g = Running(10f);
+        // The template's own position is the offset: with the runner at (2, 0, 30) and the
+        // template at (0.25, 1.5, -0.75) the spark stands at (2.25, 1.5, 29.25).
+        g.Player.Effect_Templates[1].Transform.LocalPosition = new Vector3(0.25f, 1.5f, -0.75f);
+        g.Gm.Player.Position = new Vector3(2f, 0f, 30f);
         g.Player.SpawnFuse();
         var fuse = ChildNamed(g, "FuseSpark")!;
-        var offset = g.Player.Effect_Templates[1].Transform.LocalPosition;
-        Assert.Equal(g.Gm.Player.Position + offset, fuse.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(2.25f, 1.5f, 29.25f), fuse.Transform.Position) < 1e-4f, $"the spark stands at {fuse.Transform.Position}");
         Assert.True(SameTurn(MathX.Euler(-135, 0, 0), fuse.Transform.Rotation));
     }
 

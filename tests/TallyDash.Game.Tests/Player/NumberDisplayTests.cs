@@ -10,16 +10,20 @@ public class NumberDisplayTests
     static Color ColourOf(SceneObject holder) => holder.Transform.GetChild(0).Object.GetComponent<MeshRenderer>()!.Material.Color;
 
     [Theory]
-    // value, digit count, digits units first, units/tens/hundreds meshes (-1 = holder hidden)
-    [InlineData(1f, 1, new[] { 1, 0, 0, 0 }, 1, -1, -1)]
-    [InlineData(9.99f, 1, new[] { 9, 0, 0, 0 }, 9, -1, -1)]
-    [InlineData(10f, 2, new[] { 0, 1, 0, 0 }, 0, 1, -1)]
-    [InlineData(150.7f, 3, new[] { 0, 5, 1, 0 }, 0, 5, 1)]
-    [InlineData(200f, 3, new[] { 0, 0, 2, 0 }, 0, 0, 2)]
-    [InlineData(999.5f, 3, new[] { 9, 9, 9, 0 }, 9, 9, 9)]
-    [InlineData(1000f, 4, new[] { 0, 0, 0, 1 }, 9, 9, 9)]
-    [InlineData(12345f, 4, new[] { 5, 4, 3, 2 }, 9, 9, 9)]
-    public void Value_ShowsItsDigitsInTheRightHolders_AndBlendsTheColour(float value, int digit, int[] digits, int units, int tens, int hundreds)
+    // value, digit count, digits units first, units/tens/hundreds meshes (-1 = holder hidden),
+    // then the colour worked out by hand from the two sources below: value/200 of the way from
+    // (0.1, 0.8, 0.3, 0.2) to (0.9, 0.2, 0.7, 1), the second source itself from 200 on
+    // (value 1: 0.1 + 0.8 × 0.005 = 0.104 red, and so on)
+    [InlineData(1f, 1, new[] { 1, 0, 0, 0 }, 1, -1, -1, 0.104f, 0.797f, 0.302f, 0.204f)]
+    [InlineData(9.99f, 1, new[] { 9, 0, 0, 0 }, 9, -1, -1, 0.13996f, 0.77003f, 0.31998f, 0.23996f)]
+    [InlineData(10f, 2, new[] { 0, 1, 0, 0 }, 0, 1, -1, 0.14f, 0.77f, 0.32f, 0.24f)]
+    [InlineData(150.7f, 3, new[] { 0, 5, 1, 0 }, 0, 5, 1, 0.7028f, 0.3479f, 0.6014f, 0.8028f)]
+    [InlineData(200f, 3, new[] { 0, 0, 2, 0 }, 0, 0, 2, 0.9f, 0.2f, 0.7f, 1f)]
+    [InlineData(999.5f, 3, new[] { 9, 9, 9, 0 }, 9, 9, 9, 0.9f, 0.2f, 0.7f, 1f)]
+    [InlineData(1000f, 4, new[] { 0, 0, 0, 1 }, 9, 9, 9, 0.9f, 0.2f, 0.7f, 1f)]
+    [InlineData(12345f, 4, new[] { 5, 4, 3, 2 }, 9, 9, 9, 0.9f, 0.2f, 0.7f, 1f)]
+    public void Value_ShowsItsDigitsInTheRightHolders_AndBlendsTheColour(float value, int digit, int[] digits, int units, int tens, int hundreds,
+        float r, float gr, float b, float a)
     {
         using var g = new GameWorld().Load(1);
         var p = g.Player;
@@ -38,16 +42,13 @@ public class NumberDisplayTests
         Assert.Equal(hundreds >= 0, p.ThreeDigit_Obj.ActiveSelf);
         if (hundreds >= 0) Assert.Same(p.Number_Mesh[hundreds], MeshOf(p.ThreeDigit_Obj));
 
-        var c0 = p.Color_mat[0].Color;
-        var c1 = p.Color_mat[1].Color;
-        var expected = value < 200 ? Color.Lerp(c0, c1, value / 200f) : c1;
         foreach (var holder in new[] { p.SingleDigit_Obj, p.DoubleDigit_Obj, p.ThreeDigit_Obj })
         {
             var c = ColourOf(holder);
-            Assert.Equal(expected.r, c.r, 4);
-            Assert.Equal(expected.g, c.g, 4);
-            Assert.Equal(expected.b, c.b, 4);
-            Assert.Equal(expected.a, c.a, 4);
+            Assert.Equal(r, c.r, 4);
+            Assert.Equal(gr, c.g, 4);
+            Assert.Equal(b, c.b, 4);
+            Assert.Equal(a, c.a, 4);
         }
     }
 

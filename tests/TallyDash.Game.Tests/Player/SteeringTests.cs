@@ -164,6 +164,40 @@ public class SteeringTests
     }
 
     [Fact]
+    public void ADragStillBeingPaidOutWhenTheRunnerDies_IsNotPaidAfterTheRetry()
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Run();
+        // A quick flick: most of it is still owed when a gate takes the number below 1.
+        var at = new Vector2(270, 700);
+        g.Pointer(at, true);
+        g.Pointer(at + new Vector2(60, 0), true);
+        Assert.True(g.Steering.RemainingDelta.X > 1f, "the flick left nothing owed");
+        g.Gm.state = State.Die;
+        g.Pointer(at + new Vector2(60, 0), false);
+        g.Gm.RetryButton();
+        g.Step(60);
+        Assert.Equal(0f, g.Gm.Player.Position.X);
+        Assert.Equal(Vector3.Zero, g.Steering.RemainingDelta);
+    }
+
+    [Fact]
+    public void AMoveHeldBackByAPushDoor_WhenTheRunnerDiesInThePush_IsNotPaidAfterTheRetry()
+    {
+        using var g = new GameWorld().OnStage(OpenRoad());
+        g.Run();
+        g.Gm.state = State.Push;
+        g.Steering.TranslateA(4.5f);
+        g.Step(10);
+        g.Gm.state = State.Die; // the door drained the number below 1
+        g.Step(10);
+        g.Gm.RetryButton();
+        g.Run();
+        g.Step(60);
+        Assert.Equal(0f, g.Gm.Player.Position.X);
+    }
+
+    [Fact]
     public void Running_AdvancesAtTheSpeed_AndReadyStandsStill()
     {
         using var g = new GameWorld().OnStage(OpenRoad());

@@ -31,16 +31,35 @@ public sealed class AdsManagerTests : ServiceTest
     IEnumerable<double> Times(string kind, AdFormat format) =>
         Ads.Requests.Where(r => r.Kind == kind && r.Format == format).Select(r => r.RealTime);
 
+    /// <summary>The mediation key the game ships with, as the publisher gave it.</summary>
+    const string ShippedKey = "Zk3mQ8vRt2LwYp9Hs4Nd-Xc7Bf1Gj6Ue0Ka5Ti8Oy2Mb4Vr7Cq3Wn9Es1Dl6Ph0Ju5Fx8Ag2Zo4Rm7_Ks1Ty3N";
+
     [Fact]
     public void Creation_PassesTheKeyTheUserIdAndConsent_AndHandsTheIdToAttribution()
     {
         Create(Units());
         var id = Ledgerly.CustomUserID;
-        Assert.Equal(AdsManager.DefaultSdkKey, Ads.SdkKey);
-        Assert.Matches("^[A-Za-z0-9_-]{86}$", Ads.SdkKey);
+        Assert.Equal(ShippedKey, Ads.SdkKey);
         Assert.Equal(id, Ads.UserId);
         Assert.True(Ads.HasUserConsent);
         Assert.Equal(id, AttributionSdk.For(world).CustomUserId);
+    }
+
+    [Fact]
+    public void WithNoKeySetting_TheSdkStaysOff_AndNoAdIsEverAsked()
+    {
+        // The key lives in the settings file only: a game built without one shows no ads.
+        world.Settings = new Settings();
+        var m = Create(Units(), x => x.delayPerAdType = 0);
+        RunFor(10);
+        Assert.Equal("", Ads.SdkKey);
+        Assert.False(Ads.IsInitialized);
+        Assert.Contains(world.Log.Kept!, l => l.level == LogLevel.Error && l.text == "ad SDK: no SDK key set; ads stay off");
+        m.ShowInterstitial("IS");
+        m.ShowRewardedVideo(null, "RV");
+        m.ShowBanner();
+        RunFor(5);
+        Assert.DoesNotContain(Ads.Requests, r => r.Kind is "load" or "show" or "create");
     }
 
     [Fact]
@@ -51,20 +70,25 @@ public sealed class AdsManagerTests : ServiceTest
         Assert.Equal("another-key", Ads.SdkKey);
     }
 
-    public static TheoryData<AdLoadingOrder, AdFormat[]> Orders => new()
+    // The order as an authored scene stores it: one byte, three 2-bit format numbers, first in
+    // the lowest bits (0 banner, 1 interstitial, 2 rewarded). 36 = 0b10_01_00: banner, then
+    // interstitial, then rewarded.
+    public static TheoryData<byte, string, AdFormat[]> Orders => new()
     {
-        { AdLoadingOrder.Banner_Inter_Reward, new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded } },
-        { AdLoadingOrder.Banner_Reward_Inter, new[] { AdFormat.Banner, AdFormat.Rewarded, AdFormat.Interstitial } },
-        { AdLoadingOrder.Inter_Reward_Banner, new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.Banner } },
-        { AdLoadingOrder.Inter_Banner_Reward, new[] { AdFormat.Interstitial, AdFormat.Banner, AdFormat.Rewarded } },
-        { AdLoadingOrder.Reward_Inter_Banner, new[] { AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner } },
-        { AdLoadingOrder.Reward_Banner_Inter, new[] { AdFormat.Rewarded, AdFormat.Banner, AdFormat.Interstitial } },
+        { 36, "Banner_Inter_Reward", new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded } },
+        { 24, "Banner_Reward_Inter", new[] { AdFormat.Banner, AdFormat.Rewarded, AdFormat.Interstitial } },
+        { 9, "Inter_Reward_Banner", new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.Banner } },
+        { 33, "Inter_Banner_Reward", new[] { AdFormat.Interstitial, AdFormat.Banner, AdFormat.Rewarded } },
+        { 6, "Reward_Inter_Banner", new[] { AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.Banner } },
+        { 18, "Reward_Banner_Inter", new[] { AdFormat.Rewarded, AdFormat.Banner, AdFormat.Interstitial } },
     };
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void TheFormatsStart_InTheirOrder_At0_3And6SecondsAfterInitialisation(AdLoadingOrder order, AdFormat[] expected)
+    public void TheFormatsStart_InTheirOrder_At0_3And6SecondsAfterInitialisation(byte stored, string name, AdFormat[] expected)
     {
+        var order = (AdLoadingOrder)stored;
+        Assert.Equal(name, order.ToString());
         Create(Units(), m => m.adLoadingOrder = order);
         RunFor(8);
         for (int i = 0; i < 3; i++)
@@ -79,7 +103,6 @@ public sealed class AdsManagerTests : ServiceTest
     {
         var m = Create(Units());
         Assert.Equal(AdLoadingOrder.Banner_Inter_Reward, m.adLoadingOrder);
-        Assert.Equal(36, (byte)m.adLoadingOrder);
         RunFor(8);
         Assert.Equal(0.0, FirstRequest("create", AdFormat.Banner));
         Assert.True(m.isBannerCreated);
@@ -182,6 +205,21 @@ public sealed class AdsManagerTests : ServiceTest
         Assert.Equal(1, m.retryAttempt_IS);
         RunFor(3);
         Assert.Equal(2.0, Times("load", AdFormat.Interstitial).Last() - failedAt[3]);
+    }
+
+    [Fact]
+    public void FailedLoads_KeepDoubling_WithNoUpperBound()
+    {
+        // Every load fails: ten failures in a row wait 2 s, 4 s, … up to 1024 s, over half an hour.
+        settings.Set("ads.fillPattern", "0");
+        var failedAt = new List<double>();
+        Ads.Interstitial.LoadFailed += (_, _) => failedAt.Add(world.RealTime);
+        var m = Create(Units(rewarded: "", banner: ""), x => x.delayPerAdType = 0);
+        RunUntil(() => failedAt.Count == 11, maxFrames: 40_000);
+        var loads = Times("load", AdFormat.Interstitial).ToArray();
+        var waits = Enumerable.Range(0, 10).Select(i => loads[i + 1] - failedAt[i]).ToArray();
+        Assert.Equal(new[] { 2.0, 4.0, 8.0, 16.0, 32.0, 64.0, 128.0, 256.0, 512.0, 1024.0 }, waits);
+        Assert.Equal(11, m.retryAttempt_IS);
     }
 
     [Fact]
@@ -356,13 +394,40 @@ public sealed class AdsManagerTests : ServiceTest
     }
 
     [Fact]
-    public void ShippedSettings_CarryTheDefaultKey_AsFlatStrings()
+    public void ShippedSettings_CarryBothKeysAndTheEndpoints_AsFlatStrings()
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
         var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)!;
-        Assert.Equal(AdsManager.DefaultSdkKey, values["ads.sdkKey"]);
+        Assert.Equal(ShippedKey, values[AdsManager.SdkKeySetting]);
+        Assert.Equal("9a41d07e-3b2f-4e18-b6c5-7f02a9e3d814", values[AudioAdsManager.KeySetting]);
+        Assert.Equal("access.quillbay.example", values["ledgerly.endpointHost"]);
         Assert.Equal("127.0.0.1", values["ledgerly.testEndpointHost"]);
         Assert.Equal("8888", values["ledgerly.testEndpointPort"]);
+        Assert.Equal("20", values["ledgerly.timeoutSeconds"]);
+    }
+
+    [Fact]
+    public void Shows_HandTheSdkOnlyTheUnit_ThePlacementStaysWithTheRevenueEvents()
+    {
+        // The SDK's show calls take the unit alone; the placement is the analytics manager's.
+        foreach (var name in new[] { nameof(MediationSdk.ShowInterstitial), nameof(MediationSdk.ShowRewardedAd) })
+        {
+            var show = Assert.Single(typeof(MediationSdk).GetMethods(), mi => mi.Name == name);
+            Assert.Equal(new[] { typeof(string) }, show.GetParameters().Select(p => p.ParameterType));
+        }
+        var events = new EventsManagerProbe(world);
+        var m = Create(Units(), x => x.delayPerAdType = 0);
+        RunUntilWorkerDone(() => events.Manager.IsReady);
+        RunUntil(() => m.IsInterstitialReady() && m.IsRewardedReady());
+        m.ShowInterstitial("Next");
+        Frames(2);
+        Ads.Overlay.Close();
+        RunUntil(() => !Ads.Overlay.FullScreenShowing && m.IsRewardedReady());
+        m.ShowRewardedVideo(null, "Revive");
+        Frames(2);
+        // Banner impressions carry no placement.
+        var placements = Sent("ad_impression").Select(e => e["ad_placement"]).OfType<string>();
+        Assert.Equal(new[] { "Next", "Revive" }, placements);
     }
 
     /// <summary>An analytics manager in the scene, to see the placements the ad manager writes.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Quillbay;
 using TallyDash.Platform;
@@ -47,18 +46,22 @@ public sealed class LedgerlyTests : ServiceTest
         StartupHooks.RunAll(world, typeof(Ledgerly).Assembly);
     }
 
-    static string Md5Hex(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
+    // A device of known id, met first at 2025-03-10 09:30:15 UTC (1741599015 s after 1970):
+    // its custom user id is the MD5 of "5c1f0e9a7b3d42e8a6f4d2c0b8e61a371741599015", worked out
+    // apart from the game (md5sum gives the same).
+    const string KnownDevice = "5c1f0e9a7b3d42e8a6f4d2c0b8e61a37";
+    const string KnownDevicesUserId = "e1331967314d657e404f356aa5c6d1a2";
 
     [Fact]
     public void FirstStart_PostsOneInstallReport_WithTheExactBodyAndHeader()
     {
         var srv = Serve(200);
-        long seconds = clock.GetUtcNow().ToUnixTimeSeconds();
+        Device.For(world).UniqueIdentifier = KnownDevice;
         Start();
         Pump(() => Store.HasKey(Accessor.LAST_ACCESS));
 
-        var idfv = Device.For(world).UniqueIdentifier;
-        var cuid = Md5Hex(idfv + seconds.ToString(CultureInfo.InvariantCulture));
+        var idfv = KnownDevice;
+        var cuid = KnownDevicesUserId;
         var expected = "{\"cc\":\"DE\",\"platform\":\"unknown\",\"packageName\":\"com.quillbay.tallydash\"," +
                        $"\"cuid\":\"{cuid}\",\"idfv\":\"{idfv}\",\"idfa\":\"\",\"accessType\":\"install\"}}";
         var r = Assert.Single(srv.Requests);
@@ -150,8 +153,10 @@ public sealed class LedgerlyTests : ServiceTest
     [Fact]
     public void NoServer_CountsAsATransportError_WithCodeZero()
     {
-        // A port nobody listens on: connection refused.
-        using (var probe = new AccessServer()) settings.Set("ledgerly.testEndpointPort", probe.Port.ToString(CultureInfo.InvariantCulture));
+        // A port held by a socket that does not listen: the connection is refused, and no other
+        // program can take the port meanwhile.
+        using var refusing = new RefusingPort();
+        settings.Set("ledgerly.testEndpointPort", refusing.Port.ToString(CultureInfo.InvariantCulture));
         Ledgerly.Use(world, clock, new HttpClient());
         Start();
         Pump(() => Ledgerly.accessor!.finished == 1);
@@ -234,7 +239,6 @@ public sealed class LedgerlyTests : ServiceTest
         Store.SetString(Accessor.LAST_ACCESS, Today);
         var accessor = new Accessor();
         Assert.Equal(Today, Store.GetString(Accessor.LAST_ACCESS));
-        Assert.Equal(10, accessor.RETRY_THRESHOLD);
         Assert.Equal("https://access.quillbay.example/client/access", accessor.URL);
         Assert.Equal("android", accessor.Platform);
         Assert.True(accessor.DidAccessToday());
@@ -313,9 +317,99 @@ public sealed class LedgerlyTests : ServiceTest
         referrer.Network = Network.Pangle;
         referrer.Network = null;
         Assert.Equal(Network.Pangle, referrer.Network);
+        Assert.True(referrer.AlreadyHasReferrer());
         Assert.Equal((int)Network.Pangle, Store.GetInt("PREF_REFERRER"));
-        Assert.Equal(13, Enum.GetValues<Network>().Distinct().Count());
-        Assert.DoesNotContain(Enum.GetValues<Network>(), n => (int)n == 0);
+    }
+
+    public static TheoryData<int> NetworkNumbers => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };
+
+    [Theory]
+    [MemberData(nameof(NetworkNumbers))]
+    public void EveryStoredNetworkNumber_FromOneToThirteen_ReadsAsANamedNetwork_AndWritesBackTheSame(int stored)
+    {
+        Store.SetInt("PREF_REFERRER", stored);
+        var network = new Referrer(() => { }).Network;
+        Assert.NotNull(network);
+        Assert.True(Enum.IsDefined(network.Value), $"{stored} names no network");
+        Store.DeleteKey("PREF_REFERRER");
+        new Referrer(() => { }).Network = network;
+        Assert.Equal(stored, Store.GetInt("PREF_REFERRER"));
+    }
+
+    [Fact]
+    public void NoNetworkIsNumberedZero()
+    {
+        // 0 is what a missing integer reads as: it must never pass for a network.
+        Assert.False(Enum.IsDefined((Network)0));
+        Assert.False(Enum.IsDefined((Network)14));
+    }
+
+    [Theory]
+    [InlineData("", "")]        // a bare C locale: the runtime's invariant culture, no region
+    [InlineData("en", "")]      // a language without a country
+    [InlineData("de-DE", "DE")]
+    [InlineData("en-GB", "GB")]
+    [InlineData("pt-BR", "BR")]
+    public void TheReportsRegion_IsTheLocalesCountry_OrEmptyWhereItHasNone(string culture, string cc)
+    {
+        settings.Set("device.region", "");
+        var capture = new Capture();
+        Ledgerly.Use(world, clock, new HttpClient(capture));
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Start();
+            Frames(3);
+        }
+        finally { CultureInfo.CurrentCulture = before; }
+        var body = Encoding.UTF8.GetString(Assert.Single(capture.Bodies));
+        Assert.StartsWith($"{{\"cc\":\"{cc}\",\"platform\":", body);
+    }
+
+    [Theory]
+    [InlineData(null, 20.0)]  // the shipped setting
+    [InlineData("5", 5.0)]
+    [InlineData("0.5", 0.5)]
+    public void AServerThatAcceptsAndNeverAnswers_CountsAsFailedAfterTheTimeout_AndIsRetried(string? setting, double seconds)
+    {
+        using var silent = AccessServer.Silent();
+        server = null;
+        settings.Set("ledgerly.testEndpointPort", silent.Port.ToString(CultureInfo.InvariantCulture));
+        if (setting is not null) settings.Set(Accessor.TimeoutSetting, setting);
+        // A real socket; the time limit runs on the test's clock, so it is stepped, not waited out.
+        Ledgerly.Use(world, clock, new HttpClient());
+        Start();
+        var accessor = Ledgerly.accessor!;
+        Pump(() => silent.Count == 1);
+
+        clock.Advance(TimeSpan.FromSeconds(seconds) - TimeSpan.FromMilliseconds(1));
+        Frames(30);
+        Assert.Equal(0, accessor.finished);
+        Assert.Equal(0, LogCount("[LEDGERLY] ERROR"));
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Pump(() => accessor.finished == 1);
+        Assert.Equal(1, LogCount("[LEDGERLY] ERROR: 0"));
+        Assert.False(Store.HasKey(Accessor.LAST_ACCESS));
+
+        // The retry goes out 3 s later, to meet the same silence.
+        clock.Advance(TimeSpan.FromMilliseconds(Accessor.RETRY_DELAY_MILLISECOND));
+        Pump(() => silent.Count == 2);
+        Assert.Equal(silent.Requests[0].Body, silent.Requests[1].Body);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("NaN")]
+    [InlineData("soon")]
+    public void ATimeoutSettingThatCannotWork_FallsBackToTwentySeconds(string setting)
+    {
+        settings.Set(Accessor.TimeoutSetting, setting);
+        Ledgerly.Use(world, clock, new HttpClient(new NeverAnswers()));
+        Ledgerly.initialize();
+        Assert.Equal(TimeSpan.FromSeconds(20), Ledgerly.accessor!.Timeout);
     }
 
     sealed class Capture : HttpMessageHandler

@@ -73,7 +73,7 @@ public sealed class MediationSdkTests : ServiceTest
         sdk.LoadInterstitial("is");
         RunUntil(() => sdk.IsInterstitialReady("is"));
         heard.Clear();
-        sdk.ShowInterstitial("is", "IS");
+        sdk.ShowInterstitial("is");
         Assert.True(sdk.Overlay.InterstitialShowing);
         Assert.False(sdk.IsInterstitialReady("is"));
         Assert.Empty(heard); // never inside the call

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillbay;
+using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Services;
 
@@ -80,5 +81,30 @@ public sealed class RetentionTests : ServiceTest
         clock.SetUtcNow(new DateTime(2025, 3, 10, 14, 37, 21, 250, DateTimeKind.Local).ToUniversalTime());
         var today = new Retention(world.Store, clock).GetToday(hour);
         Assert.Equal(new DateTime(2025, 3, 10, hour, 0, 21, 250), new DateTime(today.Ticks));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("")]
+    [InlineData("12.5")]
+    [InlineData("9223372036854775808")]  // one past the largest 64-bit number
+    [InlineData("638772480000000000")]   // a date's ticks without the local-time mark
+    public void AStampThatCannotBeRead_IsReplacedByToday_WithOneWarning_AndTheDayCountsAgain(string stored)
+    {
+        world.Store.SetString(Retention.KEY, stored);
+        clock.SetUtcNow(Local(10, 9, 30));
+        var r = new Retention(world.Store, clock, world.Log);
+        Assert.Equal(0, r.Day);
+
+        long packed = long.Parse(world.Store.GetString(Retention.KEY), CultureInfo.InvariantCulture);
+        var dayZero = DateTime.FromBinary(packed);
+        Assert.Equal(DateTimeKind.Local, dayZero.Kind);
+        Assert.Equal(new DateTime(2025, 3, 10, 0, 0, 0), new DateTime(dayZero.Year, dayZero.Month, dayZero.Day, dayZero.Hour, dayZero.Minute, 0));
+        Assert.Equal(1, world.Log.Kept!.Count(l => l.level == LogLevel.Warning && l.text.Contains("cannot be read")));
+
+        // The next start reads the fresh stamp: two days on it says day 2, and warns no more.
+        clock.SetUtcNow(Local(12, 9, 30));
+        Assert.Equal(2, new Retention(world.Store, clock, world.Log).Day);
+        Assert.Equal(1, world.Log.Kept!.Count(l => l.level == LogLevel.Warning));
     }
 }

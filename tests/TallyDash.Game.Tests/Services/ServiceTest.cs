@@ -17,7 +17,7 @@ public abstract class ServiceTest : IDisposable
 
     protected readonly World world;
     protected readonly FakeTimeProvider clock;
-    protected readonly Settings settings = new();
+    protected readonly Settings settings = TestServices.Shipped();
 
     protected ServiceTest(string? dataDir = null)
     {
@@ -36,6 +36,7 @@ public abstract class ServiceTest : IDisposable
             ThrowOnCallbackError = true,
         });
         world.Log.Console = false;
+        world.Offline();
         SdkStandIns.Install(world, dataDir);
         // No test but the access report's own talks to a server.
         Ledgerly.Use(world, clock, new HttpClient(new AnswerOk()));

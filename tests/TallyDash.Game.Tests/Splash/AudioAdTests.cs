@@ -63,9 +63,23 @@ public class AudioAdTests
         Assert.True(u.SoundFading);
         Assert.Equal(0.1f, u.SoundFadingLevel);
 
+        // The shipped settings carry the publisher's key.
         using var w2 = ServiceWorld.Make();
         using (w2.Build()) w2.CreateObject("services").AddComponent<AudioAdsManager>();
-        Assert.Equal(AudioAdsManager.DefaultKey, AudioAdSdk.For(w2).Key);
+        Assert.Equal("9a41d07e-3b2f-4e18-b6c5-7f02a9e3d814", AudioAdSdk.For(w2).Key);
+    }
+
+    [Fact]
+    public void WithNoKeySetting_NoAudioAdEverPlays_AndTheLogSaysWhy()
+    {
+        using var w = ServiceWorld.Make();
+        w.Settings = new Settings();
+        AudioAdsManager m;
+        using (w.Build()) m = w.CreateObject("services").AddComponent<AudioAdsManager>();
+        w.Frames(240);
+        Assert.False(AudioAdSdk.For(w).IsInitialized);
+        Assert.False(m.CustomShowAudioAd());
+        Assert.Contains("audio ads: no key set; no ads will play", w.Lines(LogLevel.Error));
     }
 
     [Theory]

@@ -174,4 +174,22 @@ public class CrossPromotionTests
     [InlineData("not json")]
     [InlineData("{}")]
     public void AResourceThatIsNotAList_IsNoList(string json) => Assert.Null(CPVideoList.FromJson(json));
+
+    [Fact]
+    public void TheShippedClips_NeverCoverTheTilesTitle()
+    {
+        using var w = ServiceWorld.Make();
+        var tile = CPButton.Create(w, w.CreateObject("parent").Transform, Vector2.Zero);
+        var vp = tile.GetComponent<VideoPlayer>()!;
+        var title = tile.Transform.Find("Title")!.Object.GetComponent<Text>()!;
+        float titleTop = title.Transform.LocalPosition.Y + title.Size.Y / 2f;
+        var list = CPVideoList.Load(w.Resources)!;
+        Assert.NotEmpty(list.list);
+        foreach (var entry in list.list)
+            foreach (var f in entry.videoClip!.Frames)
+            {
+                float markBottom = f.MarkOffset.Y * vp.MarkTravel.Y - vp.MarkSize.Y * f.MarkScale / 2f;
+                Assert.True(markBottom > titleTop, $"{entry.name}: the mark reaches down to {markBottom}, over the title (top {titleTop})");
+            }
+    }
 }

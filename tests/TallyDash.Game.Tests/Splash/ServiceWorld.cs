@@ -22,10 +22,10 @@ static class ServiceWorld
         {
             Seed = seed,
             Log = log,
-            Settings = settings ?? new Settings(),
+            Settings = TestServices.Shipped(settings),
             Resources = new Resources(Content),
             ThrowOnCallbackError = true,
-        });
+        }).Offline();
     }
 
     public static void Frames(this World w, int n, float dt = 1f / 60)

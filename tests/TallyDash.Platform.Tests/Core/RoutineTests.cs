@@ -187,4 +187,129 @@ public class RoutineTests
         Assert.Equal(0.125, w.Time, 5);
         Assert.Equal(0.55, w.RealTime, 5);
     }
+
+    // Frame lengths, wait lengths and the frame count at which the wait must end, counted from
+    // the start. 1/16 and 1/2 are exact in binary, so a wait of exactly T has exactly T behind
+    // it on its last frame; 1/50 adds up to a hair under 0.1 in floats and must still count.
+    public static TheoryData<string, float, float, int> Boundaries => new()
+    {
+        { "game", 1f / 16, 0.5f, 8 },
+        { "game", 1f / 16, 1f / 16, 1 },
+        { "game", 1f / 16, 1.5f, 24 },
+        { "game", 1f / 60, 0.5f, 30 },
+        { "game", 1f / 30, 1f, 30 },
+        { "game", 1f / 50, 0.1f, 5 },
+        { "real", 1f / 16, 0.5f, 8 },
+        { "real", 1f / 50, 0.1f, 5 },
+        { "call", 1f / 16, 0.5f, 8 },
+        { "call", 1f / 50, 0.1f, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boundaries))]
+    public void AWaitOfT_EndsOnTheFirstFrameWithTBehindIt_NotOneLater(string clock, float dt, float seconds, int frames)
+    {
+        using var w = TestWorld.Make();
+        var p = w.CreateObject("a").AddComponent<Probe>();
+        w.Frames(3, dt);
+        long startedAt = w.FrameCount;
+        long endedAt = -1;
+        if (clock == "call") p.Invoke(() => endedAt = w.FrameCount, seconds);
+        else p.StartRoutine(Then(clock == "real" ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds), () => endedAt = w.FrameCount));
+        w.Frames(frames + 5, dt);
+        Assert.Equal(frames, endedAt - startedAt);
+    }
+
+    static IEnumerator Then(Wait wait, Action after)
+    {
+        yield return wait;
+        after();
+    }
+
+    public static TheoryData<string, string> StartsInsideAFrame => new()
+    {
+        // where in the frame the routine is started, and what it waits on
+        { "input hook", "null" }, { "input hook", "0 s" }, { "input hook", "next frame" },
+        { "first frame", "null" }, { "first frame", "0 s" }, { "first frame", "fifth of a frame" }, { "first frame", "condition" },
+        { "frame", "null" }, { "frame", "0 s" }, { "frame", "next frame" }, { "frame", "fifth of a frame" }, { "frame", "condition" }, { "frame", "real 0 s" },
+        { "routine", "null" }, { "routine", "0 s" }, { "routine", "condition" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartsInsideAFrame))]
+    public void ARoutineStartedDuringAFrame_ResumesOnTheNextFrame_NotInTheSameOne(string where, string waitKind)
+    {
+        using var w = TestWorld.Make();
+        var starter = w.CreateObject("starter").AddComponent<StartsOnFrame>();
+        starter.StartAt = 4;
+        starter.Where = where;
+        var steps = new List<long>();
+        starter.Routine = () => Steps(steps, w, waitKind);
+        w.AddInputHook(() => starter.Hook("input hook"));
+        if (where == "first frame")
+        {
+            // Made during frame 3's per-frame pass: its first-frame call comes in frame 4.
+            starter.StartAt = 0;
+            starter.MakeLateOneAt = 3;
+        }
+        if (where == "routine") starter.StartRoutine(starter.Outer());
+        w.Frames(8);
+        Assert.Equal(2, steps.Count);
+        Assert.Equal(steps[0] + 1, steps[1]);
+    }
+
+    static IEnumerator Steps(List<long> steps, World w, string waitKind)
+    {
+        steps.Add(w.FrameCount);
+        yield return waitKind switch
+        {
+            "null" => null,
+            "0 s" => Wait.Seconds(0f),
+            "real 0 s" => Wait.RealSeconds(0f),
+            "next frame" => Wait.NextFrame,
+            "fifth of a frame" => Wait.Seconds(w.DeltaTime * 0.2f),
+            _ => Wait.Until(() => true),
+        };
+        steps.Add(w.FrameCount);
+    }
+
+    /// <summary>Starts a routine from one of the frame's callbacks, on a set frame.</summary>
+    sealed class StartsOnFrame : Behaviour
+    {
+        public long StartAt;
+        public long MakeLateOneAt = -1;
+        public string Where = "";
+        public Func<IEnumerator> Routine = null!;
+        bool lateOne;
+
+        public void Hook(string where)
+        {
+            if (Where == where && World.FrameCount == StartAt) StartRoutine(Routine());
+        }
+
+        protected override void OnFirstFrame()
+        {
+            if (lateOne) StartRoutine(Routine());
+        }
+
+        protected override void OnFrame()
+        {
+            Hook("frame");
+            if (World.FrameCount == MakeLateOneAt)
+            {
+                var late = World.CreateObject("late").AddComponent<StartsOnFrame>();
+                late.lateOne = true;
+                late.Routine = Routine;
+            }
+        }
+
+        public IEnumerator Outer()
+        {
+            while (true)
+            {
+                Hook("routine");
+                yield return null;
+            }
+        }
+    }
 }

@@ -43,6 +43,8 @@ public static class ChildProcess
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The child is killed: without the runtime's diagnostic pipes it leaves nothing in the temp folder.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(self);
         foreach (var a in args) info.ArgumentList.Add(a);

@@ -45,3 +45,28 @@ public class DataFolderTests
         finally { Directory.Delete(dir); }
     }
 }
+
+public class DataFolderProblemTests
+{
+    [Fact]
+    public void AFolderThatCanBeMadeAndWritten_IsNoProblem_AndKeepsNoTraceOfTheCheck()
+    {
+        using var dir = new TempFolder();
+        var target = Path.Combine(dir.Path, "new", "deeper");
+        Assert.Null(DataFolder.Problem(target));
+        Assert.True(Directory.Exists(target));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
+    [Theory]
+    [InlineData("taken", "the path is a file, not a folder")]
+    [InlineData("taken/inside", "taken is a file, not a folder")]
+    public void APathOntoAFile_IsSaidPlainly(string path, string says)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("taken"), "x");
+        var problem = DataFolder.Problem(Path.Combine(dir.Path, path));
+        Assert.NotNull(problem);
+        Assert.EndsWith(says, problem);
+    }
+}

@@ -149,6 +149,22 @@ public class KeyValueStoreTests
             Assert.Equal("value 40", s.GetString("coins.name"));
         }
         Assert.DoesNotContain(log.Kept!, l => l.level != LogLevel.Info);
+        // A sound store keeps no copies of its journal once it is open.
+        Assert.Equal(new[] { KeyValueStore.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Store_RunsInWalMode_AndSyncsEveryCommitInFull()
+    {
+        // A kill cannot tell FULL from NORMAL (both survive a killed process; only a power cut
+        // loses NORMAL's last commits), so the connection's own settings are read.
+        using var dir = new TempFolder();
+        var s = Assert.IsType<SqliteKeyValueStore>(OpenIn(dir));
+        using (s)
+        {
+            Assert.Equal("wal", s.Pragma("journal_mode"));
+            Assert.Equal("2", s.Pragma("synchronous")); // 0 off, 1 normal, 2 full, 3 extra
+        }
     }
 
     static byte[] Garbage(int n)
@@ -206,6 +222,42 @@ public class KeyValueStoreTests
         using (again) Assert.Equal(5, again.GetInt("coins"));
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFile_GoesAside_WithItsJournalFilesAsTheyWere(string kind)
+    {
+        using var dir = new TempFolder();
+        var bad = Damaged(kind);
+        var wal = Garbage(4000);
+        var shm = Garbage(32768).Reverse().ToArray();
+        File.WriteAllBytes(dir.File(KeyValueStore.FileName), bad);
+        File.WriteAllBytes(dir.File(KeyValueStore.FileName + "-wal"), wal);
+        File.WriteAllBytes(dir.File(KeyValueStore.FileName + "-shm"), shm);
+
+        var s = OpenIn(dir, out var log);
+        using (s)
+        {
+            Assert.IsType<SqliteKeyValueStore>(s);
+            Assert.False(s.HasKey("key1"));
+            s.SetInt("coins", 5);
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        foreach (var (suffix, bytes) in new[] { ("-wal", wal), ("-shm", shm) })
+        {
+            Assert.True(File.Exists(aside + suffix), $"the damaged store's {suffix} is not beside it");
+            Assert.Equal(bytes, File.ReadAllBytes(aside + suffix));
+        }
+        Assert.Contains(Path.GetFileName(aside), Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text);
+        // Nothing of the damaged store is left for the fresh one to replay, and no copies linger.
+        var names = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order().ToArray();
+        var a = Path.GetFileName(aside);
+        Assert.Equal(new[] { KeyValueStore.FileName, a, a + "-shm", a + "-wal" }.Order(), names);
+
+        var again = OpenIn(dir);
+        using (again) Assert.Equal(5, again.GetInt("coins"));
+    }
+
     [Fact]
     public void DamagedAgain_KeepsBothDamagedCopies()
     {
@@ -248,6 +300,31 @@ public class KeyValueStoreTests
         s.SetInt("coins", 3);
         Assert.Equal(3, s.GetInt("coins"));
         Assert.Contains(log.Kept!, l => l.level == LogLevel.Error && l.text.Contains("memory"));
+    }
+
+    [Theory]
+    [InlineData("")]      // the data folder's path is the file itself
+    [InlineData("data")]  // or runs through it
+    public void DataFolderThatIsAFile_IsNamedAsSuch(string below)
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("occupied");
+        File.WriteAllText(file, "x");
+        var folder = below.Length == 0 ? file : Path.Combine(file, below);
+        var log = new Log { Console = false };
+        using var s = KeyValueStore.Open(folder, log);
+        using var sink = log.AddFileSink(Path.Combine(folder, Log.FileName));
+        Assert.Null(sink);
+
+        var store = Assert.Single(log.Kept!, l => l.level == LogLevel.Error).text;
+        var logFile = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
+        foreach (var line in new[] { store, logFile })
+        {
+            Assert.Contains($"'{file}' is a file, not a folder", line);
+            Assert.DoesNotContain("already exists", line);
+            Assert.DoesNotContain(".;", line);
+        }
+        Assert.Equal("x", File.ReadAllText(file));
     }
 
     [Fact]

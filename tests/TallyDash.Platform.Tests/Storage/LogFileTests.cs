@@ -34,6 +34,30 @@ public class LogFileTests
         Assert.InRange(DateTime.UtcNow - when, TimeSpan.Zero, TimeSpan.FromMinutes(5));
     }
 
+    [Theory]
+    // --verbose, what the console shows of a debug, an info and a warning line
+    [InlineData(false, "info line\n", "warning: warning line\n")]
+    [InlineData(true, "debug: debug line\ninfo line\n", "warning: warning line\n")]
+    public void DebugLines_ReachTheConsoleOnlyWhenVerbose_ButAlwaysTheFile(bool verbose, string output, string errors)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(Log.FileName);
+        var (o, e) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
+        var log = new Log { ConsoleWriters = (o, e), ConsoleDebug = verbose };
+        using (log.AddFileSink(path))
+        {
+            log.Debug("debug line");
+            log.Info("info line");
+            log.Warning("warning line");
+        }
+        Assert.Equal(output, o.ToString());
+        Assert.Equal(errors, e.ToString());
+        var lines = File.ReadAllLines(path);
+        Assert.Matches(" DEBUG debug line$", lines[0]);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(log.Kept!, l => l is (LogLevel.Debug, "debug line"));
+    }
+
     [Fact]
     public void Warnings_AreOnDiskAtOnce_InfoWaitsForFlush()
     {

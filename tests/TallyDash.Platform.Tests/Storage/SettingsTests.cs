@@ -107,3 +107,77 @@ public class SettingsTests
         Assert.Empty(quiet.Kept!);
     }
 }
+
+public class SettingRuleTests
+{
+    static readonly SettingRules Rules = new(new[]
+    {
+        new SettingRule("net.port", SettingKind.Int, "a port") { Min = 1, Max = 65535 },
+        new SettingRule("net.host", SettingKind.Host, "a host"),
+        new SettingRule("ads.fillRate", SettingKind.Number, "a share") { Min = 0, Max = 1 },
+        new SettingRule("ads.wait", SettingKind.Number, "seconds") { Min = 0 },
+        new SettingRule("ads.on", SettingKind.Bool, "a switch"),
+    });
+
+    [Theory]
+    [InlineData("net.port", "1", true)]
+    [InlineData("net.port", "65535", true)]
+    [InlineData("net.port", "0", false)]
+    [InlineData("net.port", "99999", false)]
+    [InlineData("net.port", "80.5", false)]
+    [InlineData("net.port", "99999999999", false)]
+    [InlineData("net.host", "127.0.0.1", true)]
+    [InlineData("net.host", "access.example", true)]
+    [InlineData("net.host", "::1", true)]
+    [InlineData("net.host", "bad/host?x", false)]
+    [InlineData("net.host", "", false)]
+    [InlineData("net.host", "a b", false)]
+    [InlineData("ads.fillRate", "0.9", true)]
+    [InlineData("ads.fillRate", "1.5", false)]
+    [InlineData("ads.fillRate", "NaN", false)]
+    [InlineData("ads.wait", "1e39", false)] // beyond a float: it would read as infinity
+    [InlineData("ads.wait", "Infinity", false)]
+    [InlineData("ads.wait", "-1", false)]
+    [InlineData("ads.on", "True", true)]
+    [InlineData("ads.on", "yes", false)]
+    public void Values_AreCheckedAgainstTheirRule(string key, string value, bool accepted)
+    {
+        Assert.True(Rules.TryGet(key, out var rule));
+        Assert.Equal(accepted, rule.Accepts(value));
+    }
+
+    [Fact]
+    public void ABadValueInTheUsersFile_IsSkippedWithAWarningNamingFileAndKey_AndTheShippedValueStays()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("shipped.json"), """{ "net.port": "8888", "net.host": "127.0.0.1", "ads.on": "true" }""");
+        File.WriteAllText(dir.File("user.json"), """{ "net": { "port": 99999, "host": "bad/host?x" }, "ads.on": false }""");
+        var log = new Log { Console = false };
+        var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, Rules);
+
+        Assert.Equal(8888, s.GetInt("net.port", 1));
+        Assert.Equal("127.0.0.1", s.GetString("net.host", "x"));
+        Assert.False(s.GetBool("ads.on", true)); // the good value of the same file still applies
+        var warnings = log.Kept!.Where(l => l.level == LogLevel.Warning).Select(l => l.text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains(dir.File("user.json")) && w.Contains("'net.port' = '99999'") && w.Contains("from 1 to 65535"));
+        Assert.Contains(warnings, w => w.Contains("'net.host'") && w.Contains("host name"));
+    }
+
+    [Fact]
+    public void AValueThatBreaksItsRule_ReadsAsTheDefault_HoweverItGotIn()
+    {
+        var s = new Settings { Rules = Rules };
+        s.Set("net.port", "0");
+        s.Set("ads.wait", "1e39");
+        Assert.Equal(8888, s.GetInt("net.port", 8888));
+        Assert.Equal(2f, s.GetFloat("ads.wait", 2f));
+    }
+
+    [Theory]
+    [InlineData("ads.fillrate", "ads.fillRate")]
+    [InlineData("net.prot", "net.port")]
+    [InlineData("fillRate", "ads.fillRate")]
+    public void AMistypedKey_GetsTheNearestKnownOneSuggested(string typed, string suggested) =>
+        Assert.Equal(suggested, Rules.Suggest(typed).FirstOrDefault());
+}

@@ -14,6 +14,7 @@ public static class HudBuilder
     static readonly Sprite Round = new("circle", SpriteShape.Circle, Color.White);
     public static readonly Sprite HapticOff = new("vibrate_off", SpriteShape.Icon, Color.White, icon: "vibrate_off");
     public static readonly Sprite HapticOnLook = new("vibrate", SpriteShape.Icon, Color.White, icon: "vibrate");
+    static readonly Sprite PauseIcon = new("pause", SpriteShape.Icon, Color.White, icon: "pause");
 
     static readonly Color Ink = Color.FromHex("#1B1E3C");
     static readonly Color Shade = new(0.08f, 0.09f, 0.2f, 0.55f);
@@ -23,48 +24,71 @@ public static class HudBuilder
     static readonly Color EnemyRed = Color.FromHex("#FF4D6D");
     static readonly Color TeamBlue = Color.FromHex("#3BA7FF");
 
-    /// <summary>Fills the HUD fields of <paramref name="gm"/> and wires its controls.</summary>
+    /// <summary>Fills the HUD fields of <paramref name="gm"/> and wires its controls, and adds the pause menu.</summary>
     public static void Build(World world, GameManager gm)
     {
         var hud = world.CreateObject("HUD");
-        hud.AddComponent<Canvas>().Mode = CanvasMode.Screen;
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.Screen;
+        // A wide window keeps the HUD big; its groups hold on to the window's edges.
+        canvas.Scale = CanvasScale.KeepReadable;
+        bool hapticsOnScreen = Haptics.Of(world).CanVibrate;
+        bool devTools = world.Settings.GetBool(GameManager.DevToolsSetting, false);
 
-        // Top bar: the level, the haptics switch, and the two tester controls tucked in the corner.
-        gm.Stage_Level_Text = Label(hud, "Stage_Level_Text", "Level 1", new Vector2(0, 765), new Vector2(600, 110), 78f, Color.White);
-
-        var haptic = ImageObject(hud, "HapticButton", new Vector2(440, 830), new Vector2(120, 120), Color.White, HapticOnLook);
-        gm.HapticButton = haptic.AddComponent<Button>();
-        gm.HapticButton.TargetImage = haptic.GetComponent<Image>();
-        gm.HapticButton.Size = new Vector2(120, 120);
-        gm.HapticButton.AddClickHandler(gm.HapticOnOff);
+        // Top strip, all within 150 units of the top edge so the horizon, where the next gates and
+        // the boss's number come into view, stays clear: the pause button in one corner, the
+        // haptics switch in the other where the device can vibrate, the level between them.
+        var top = Anchored(hud, "TopBar", new Vector2(0, 1));
+        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", "Level 1", new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
+        var pauseCorner = Anchored(top, "PauseCorner", new Vector2(-1, 0));
+        var pause = ImageObject(pauseCorner, "PauseButton", new Vector2(-462, 882), new Vector2(100, 100), Shade, Round);
+        var pauseButton = pause.AddComponent<Button>();
+        pauseButton.Size = new Vector2(116, 116);
+        pauseButton.TargetImage = pause.GetComponent<Image>();
+        pauseButton.AddClickHandler(() => GamePause.Of(world).Pause());
+        ImageObject(pause, "Icon", Vector2.Zero, new Vector2(72, 72), Color.White, PauseIcon);
         gm.Haptic_Image = new[] { HapticOff, HapticOnLook };
+        if (hapticsOnScreen)
+        {
+            var hapticCorner = Anchored(top, "HapticCorner", new Vector2(1, 0));
+            var haptic = ImageObject(hapticCorner, "HapticButton", new Vector2(462, 882), new Vector2(100, 100), Color.White, HapticOnLook);
+            gm.HapticButton = haptic.AddComponent<Button>();
+            gm.HapticButton.TargetImage = haptic.GetComponent<Image>();
+            gm.HapticButton.Size = new Vector2(116, 116);
+            gm.HapticButton.AddClickHandler(gm.HapticOnOff);
+        }
 
-        SmallControl(hud, "PreviousStageButton", "<", new Vector2(-480, 870), gm.Previous_Stage);
-        SmallControl(hud, "HiddenStageButton", "T", new Vector2(-400, 870), gm.Hidden_Stage);
-
-        // In-run group: the progress bar with the level number at its start.
+        // In-run group: the progress bar with the level number at its start, right under the level.
         var group = hud.AddChild("Stage_UI_Group");
+        group.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
         gm.Stage_UI_Group = group;
-        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 630), new Vector2(620, 40), Shade, Pill);
+        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 838), new Vector2(500, 26), Shade, Pill);
         var slider = sliderObj.AddComponent<Slider>();
-        slider.Size = new Vector2(620, 40);
+        slider.Size = new Vector2(500, 26);
         slider.Background = sliderObj.GetComponent<Image>();
-        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(600, 26), Gold, Pill);
+        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(488, 16), Gold, Pill);
         slider.Fill = fill.GetComponent<Image>();
+        sliderObj.AddComponent<ProgressRange>();
         gm.Stage_Slider = slider;
-        var badge = ImageObject(group, "LevelBadge", new Vector2(-330, 630), new Vector2(96, 96), Warm, Round);
-        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(96, 96), 52f, Color.White);
+        var badge = ImageObject(group, "LevelBadge", new Vector2(-250, 838), new Vector2(60, 60), Warm, Round);
+        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(60, 60), 34f, Color.White);
 
-        // Ready panel: a tap (or the start of a drag) anywhere begins the run.
+        // Ready panel: a tap (or the start of a drag, or a start key) anywhere begins the run. Its
+        // words sit low, under the runner, so the road ahead stays clear.
         var ready = hud.AddChild("ReadyPanel");
         ready.Tag = "ReadyPanel";
         ready.AddComponent<TapToStart>();
-        gm.ReadyText = Label(ready, "ReadyText", "Drag to start", new Vector2(0, -560), new Vector2(900, 130), 92f, Color.White);
-        var hint = ImageObject(ready, "SwipeTrack", new Vector2(0, -700), new Vector2(420, 18), Shade, Pill);
+        // Half anchored: in a wide window they rise only half as far as the edge comes in, keeping
+        // below the runner and above the banner.
+        var bottom = Anchored(ready, "Bottom", new Vector2(0, -0.5f));
+        gm.ReadyText = Label(bottom, "ReadyText", "Drag to start", new Vector2(0, -565), new Vector2(900, 110), 86f, Color.White);
+        Label(bottom, "KeysHint", "or press Enter / arrows", new Vector2(0, -645), new Vector2(900, 56), 40f, Color.White.WithAlpha(0.85f));
+        var hint = ImageObject(bottom, "SwipeTrack", new Vector2(0, -455), new Vector2(420, 18), Shade, Pill);
         var knob = ImageObject(hint, "SwipeKnob", Vector2.Zero, new Vector2(70, 70), Color.White, Round);
         knob.AddComponent<SwipeHint>().Reach = 175f;
         // The publisher's other games, where a player waiting to start will see them.
-        var promo = Quillbay.CPButton.Create(world, ready.Transform, new Vector2(390, 470));
+        var corner = Anchored(ready, "Corner", new Vector2(1, 1));
+        var promo = Quillbay.CPButton.Create(world, corner.Transform, new Vector2(390, 620));
         promo.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
 
         // Count panel of the boss phase, resting above the top edge until it slides in.
@@ -72,6 +96,7 @@ public static class HudBuilder
         var count = hud.AddChild("CountUI");
         count.Transform.LocalPosition = GameManager.CountPanelRest;
         count.Tag = "CountUI";
+        count.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
         var card = ImageObject(count, "Card", new Vector2(0, -70), new Vector2(640, 150), Shade, Rounded);
         var enemyPill = ImageObject(card, "Enemy", new Vector2(-170, 0), new Vector2(240, 110), EnemyRed, Pill);
         var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(240, 110), 70f, Color.White);
@@ -87,6 +112,8 @@ public static class HudBuilder
         var ui = hud.AddChild("UIManager");
         ui.Tag = "UIManager";
 
+        PauseMenuBuilder.Build(world, gm, hapticsHere: !hapticsOnScreen, testMap: devTools);
+
         gm.Anicurve = new[]
         {
             // In: overshoots a little and settles.
@@ -98,7 +125,8 @@ public static class HudBuilder
 
     static SceneObject ResultPanel(SceneObject hud, string name, string title, string subtitle, Color titleColour, string action, Color actionColour, Action onClick)
     {
-        var panel = ImageObject(hud, name, Vector2.Zero, Canvas.ReferenceResolution, new Color(0.05f, 0.05f, 0.12f, 0.55f), null);
+        // The shade reaches past any window shape.
+        var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), new Color(0.05f, 0.05f, 0.12f, 0.55f), null);
         var card = ImageObject(panel, "Card", new Vector2(0, 80), new Vector2(860, 720), Color.FromHex("#FFFFFF").WithAlpha(0.97f), Rounded);
         Label(card, "Title", title, new Vector2(0, 220), new Vector2(800, 150), 110f, titleColour);
         Label(card, "Subtitle", subtitle, new Vector2(0, 80), new Vector2(800, 80), 46f, Ink.WithAlpha(0.8f), outline: false);
@@ -112,17 +140,14 @@ public static class HudBuilder
         return panel;
     }
 
-    static void SmallControl(SceneObject parent, string name, string caption, Vector2 at, Action onClick)
+    static SceneObject Anchored(SceneObject parent, string name, Vector2 edge)
     {
-        var o = ImageObject(parent, name, at, new Vector2(64, 64), Shade.WithAlpha(0.35f), Round);
-        var b = o.AddComponent<Button>();
-        b.Size = new Vector2(64, 64);
-        b.TargetImage = o.GetComponent<Image>();
-        b.AddClickHandler(onClick);
-        Label(o, "Caption", caption, Vector2.Zero, new Vector2(64, 64), 36f, Color.White.WithAlpha(0.7f), outline: false);
+        var o = parent.AddChild(name);
+        o.AddComponent<UiAnchor>().Edge = edge;
+        return o;
     }
 
-    static SceneObject ImageObject(SceneObject parent, string name, Vector2 at, Vector2 size, Color colour, Sprite? sprite)
+    internal static SceneObject ImageObject(SceneObject parent, string name, Vector2 at, Vector2 size, Color colour, Sprite? sprite)
     {
         var o = parent.AddChild(name, new Vector3(at, 0));
         var img = o.AddComponent<Image>();
@@ -132,7 +157,7 @@ public static class HudBuilder
         return o;
     }
 
-    static Text Label(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color colour, bool outline = true)
+    internal static Text Label(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color colour, bool outline = true)
     {
         var t = UiBuild.AddText(parent, name, value, new Vector3(at, 0), fontSize, colour);
         t.Size = size;

@@ -7,13 +7,12 @@ public enum BannerPosition { BottomCenter, TopCenter }
 /// <summary>What the mediation layer says about one ad: the unit, the network that filled it and what it paid.</summary>
 public sealed class AdInfo
 {
-    public AdInfo(string adUnitIdentifier, AdFormat format, string networkName, double revenue, string placement = "")
+    public AdInfo(string adUnitIdentifier, AdFormat format, string networkName, double revenue)
     {
         AdUnitIdentifier = adUnitIdentifier;
         Format = format;
         NetworkName = networkName;
         Revenue = revenue;
-        Placement = placement;
     }
 
     public string AdUnitIdentifier { get; }
@@ -21,7 +20,6 @@ public sealed class AdInfo
     public string NetworkName { get; }
     /// <summary>Revenue of the impression in US dollars.</summary>
     public double Revenue { get; }
-    public string Placement { get; internal set; }
 
     public override string ToString() => $"{Format} {AdUnitIdentifier} via {NetworkName} ({Revenue:0.######} USD)";
 }

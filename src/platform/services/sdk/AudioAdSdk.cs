@@ -36,6 +36,11 @@ public sealed class AudioAdSdk
     {
         Key = key;
         AppStoreId = appStoreId;
+        if (string.IsNullOrEmpty(key))
+        {
+            Write(AudioAdLogLevel.Error, "audio ads: no key set; no ads will play");
+            return;
+        }
         if (key.Length != 36 || !Guid.TryParseExact(key, "D", out _))
         {
             Write(AudioAdLogLevel.Error, $"audio ads: key '{key}' is not valid, no ads will play");

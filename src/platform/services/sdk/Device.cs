@@ -42,18 +42,25 @@ public sealed class Device
     public string PackageName => world.Settings.GetString("app.packageName", "com.quillbay.tallydash");
 
     /// <summary>
-    /// The region code of the user's locale ("DE", "US"; "IV" under the invariant locale).
-    /// The setting "device.region" overrides it.
+    /// The region code of the user's locale ("DE", "US"), read from the current culture each
+    /// time. A locale without a region (the invariant one of a bare C locale, or a language
+    /// alone such as "en") gives "": the runtime would call the invariant one's region "IV",
+    /// which is no region at all. The setting "device.region" overrides it.
     /// </summary>
     public string RegionCode
     {
         get
         {
             var forced = world.Settings.GetString("device.region", "");
-            if (forced.Length > 0) return forced;
-            try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
-            catch (ArgumentException) { return ""; }
+            return forced.Length > 0 ? forced : RegionOf(CultureInfo.CurrentCulture);
         }
+    }
+
+    internal static string RegionOf(CultureInfo culture)
+    {
+        if (culture.Name.Length == 0 || culture.IsNeutralCulture) return "";
+        try { return new RegionInfo(culture.Name).TwoLetterISORegionName; }
+        catch (ArgumentException) { return ""; }
     }
 
     /// <summary>
@@ -61,7 +68,12 @@ public sealed class Device
     /// salted SHA-256 of the system's machine id, so the raw machine id never leaves the device;
     /// where there is none, a random id made once and kept in the data folder.
     /// </summary>
-    public string UniqueIdentifier => uniqueIdentifier ??= MakeUniqueIdentifier();
+    public string UniqueIdentifier
+    {
+        get => uniqueIdentifier ??= MakeUniqueIdentifier();
+        // Settable so a known device can be stood in (tests, a support build).
+        set => uniqueIdentifier = value;
+    }
 
     string MakeUniqueIdentifier()
     {

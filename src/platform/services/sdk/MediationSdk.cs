@@ -107,11 +107,11 @@ public sealed class MediationSdk
 
     public void LoadInterstitial(string unit) => RequestLoad(AdFormat.Interstitial, unit);
     public bool IsInterstitialReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Interstitial, unit ?? ""));
-    public void ShowInterstitial(string unit, string placement = "") => Show(AdFormat.Interstitial, unit, placement);
+    public void ShowInterstitial(string unit) => Show(AdFormat.Interstitial, unit);
 
     public void LoadRewardedAd(string unit) => RequestLoad(AdFormat.Rewarded, unit);
     public bool IsRewardedAdReady(string unit) => IsInitialized && loaded.ContainsKey((AdFormat.Rewarded, unit ?? ""));
-    public void ShowRewardedAd(string unit, string placement = "") => Show(AdFormat.Rewarded, unit, placement);
+    public void ShowRewardedAd(string unit) => Show(AdFormat.Rewarded, unit);
 
     void RequestLoad(AdFormat format, string unit)
     {
@@ -122,16 +122,15 @@ public sealed class MediationSdk
         loads.Add(new PendingLoad(format, unit, Now + Seconds("ads.loadSeconds", 1f)));
     }
 
-    void Show(AdFormat format, string unit, string placement)
+    void Show(AdFormat format, string unit)
     {
         unit ??= "";
         requests.Add(new AdRequest("show", format, unit, Now));
         var events = EventsOf(format);
-        var empty = new AdInfo(unit, format, "", 0, placement);
+        var empty = new AdInfo(unit, format, "", 0);
         if (!IsInitialized) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"), empty)); return; }
         if (showing is not null) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.AlreadyShowing, "another ad is showing"), empty)); return; }
         if (!loaded.Remove((format, unit), out var info)) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotReady, "ad not ready"), empty)); return; }
-        info.Placement = placement ?? "";
         double duration = format == AdFormat.Interstitial
             ? Seconds("ads.interstitialSeconds", 5f)
             : Seconds("ads.rewardedSeconds", 6f);
@@ -312,6 +311,9 @@ public sealed class MediationSdk
         var network = Networks[random.Next(Networks.Length)];
         return new AdInfo(unit, format, network, Math.Round(lo + random.NextDouble() * (hi - lo), 6));
     }
+
+    /// <summary>An interstitial or a rewarded video covers the window now.</summary>
+    public bool IsShowingFullScreenAd => showing is not null;
 
     internal (AdFormat format, string unit, AdInfo info, double left)? Current =>
         showing is { } s ? (s.Format, s.Unit, s.Info, Math.Max(0, s.Duration - (Now - s.Started))) : null;

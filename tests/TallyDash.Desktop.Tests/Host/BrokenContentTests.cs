@@ -1,0 +1,109 @@
+using TallyDash.Platform;
+
+namespace TallyDash.Desktop.Tests.Host;
+
+/// <summary>A stage file broken in a copy of the content, met the way a player meets it: through the splash.</summary>
+public class BrokenContentTests
+{
+    const string Said = "cannot load scene 'Stage_Easy': easy_01.json, item 12, field 'z'";
+
+    internal static string BrokenContent()
+    {
+        var dir = HostProcess.TempDir();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var stage = Path.Combine(dir, "stages", "easy_01.json");
+        var text = File.ReadAllText(stage);
+        Assert.Contains("\"type\": \"goal\", \"z\": 222", text);
+        File.WriteAllText(stage, text.Replace("\"type\": \"goal\", \"z\": 222", "\"type\": \"goal\", \"z\": \"far\""));
+        return dir;
+    }
+
+    [Fact]
+    public void ABrokenStageReachedThroughTheSplash_EndsHeadlessWithTwo_NamingFileItemAndField_InTheLogToo()
+    {
+        var data = HostProcess.TempDir();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--content", BrokenContent(), "--data-dir", data });
+        Assert.Equal(Program.ExitBadContent, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("error: " + Said + ": (goal) must be a number, got 'far'", line);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr); // no stack trace
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains(" ERROR " + Said));
+    }
+
+    [Fact]
+    public void ABrokenStageAskedForDirectly_SaysTheSame()
+    {
+        var data = HostProcess.TempDir();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", "Stage_Easy", "--content", BrokenContent(), "--data-dir", data });
+        Assert.Equal(Program.ExitBadContent, r.ExitCode);
+        Assert.StartsWith("error: " + Said, Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains(" ERROR " + Said));
+    }
+
+    [Fact]
+    public void AContentFolderThatIsNotThere_IsRefusedAsABadArgument()
+    {
+        var r = HostProcess.Run(new[] { "--headless", "--content", Path.Combine(HostProcess.TempDir(), "nowhere") });
+        Assert.Equal(Program.ExitBadArgument, r.ExitCode);
+        Assert.Contains("--content: no folder", r.Stderr);
+    }
+}
+
+[Collection(WindowTests.Name)]
+public class BrokenContentWindowTests
+{
+    [WindowFact]
+    public void InAWindow_TheFailureIsShownOnScreen_ThenTheWindowClosesWithTwo()
+    {
+        var data = HostProcess.TempDir();
+        var shot = Path.Combine(data, "failure.png");
+        var r = HostProcess.Run(new[] { "--frames", "60", "--content", BrokenContentTests.BrokenContent(), "--data-dir", data, "--screenshot", shot }, virtualScreen: true);
+        Assert.Equal(Program.ExitBadContent, r.ExitCode);
+        Assert.Contains("easy_01.json, item 12, field 'z'", r.Stderr);
+        Assert.Contains("easy_01.json", r.Stdout); // the status line carries it too
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The message card: the title's yellow shows in the middle band of the picture.
+            int yellow = 0;
+            for (int y = image.Height / 3; y < image.Height * 2 / 3; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (c.R > 230 && c.G > 190 && c.G < 230 && c.B < 100) yellow++;
+                }
+            Assert.True(yellow > 300, $"only {yellow} pixels of the message's title");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+}
+
+public class UnexpectedFaultTests
+{
+    [Fact]
+    public void AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole()
+    {
+        var dir = HostProcess.TempDir();
+        var path = Path.Combine(dir, Log.FileName);
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var log = new Log { ConsoleWriters = (output, errors) };
+        Exception fault;
+        try { throw new InvalidOperationException("the frame went wrong"); }
+        catch (InvalidOperationException e) { fault = e; }
+        using (log.AddFileSink(path)) Program.LogFault(fault, log, path);
+
+        var file = File.ReadAllText(path);
+        Assert.Contains("DEBUG unexpected fault: System.InvalidOperationException: the frame went wrong", file);
+        Assert.Contains(nameof(AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole), file); // the trace
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("InvalidOperationException: the frame went wrong", line);
+        Assert.Contains(path, line);
+        Assert.Equal("", output.ToString());
+    }
+}

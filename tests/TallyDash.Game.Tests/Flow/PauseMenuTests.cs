@@ -1,0 +1,236 @@
+using System.Numerics;
+using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
+using static TallyDash.Game.GameManager;
+
+namespace TallyDash.Game.Tests;
+
+public class PauseMenuTests
+{
+    static GameWorld Easy(Action<IKeyValueStore>? stored = null, bool devTools = false, bool vibrates = true)
+    {
+        var g = new GameWorld(stored);
+        if (devTools) g.WithDevTools();
+        Haptics.Of(g.World).CanVibrate = vibrates;
+        return g.Load(1);
+    }
+
+    static PauseMenu Menu(GameWorld g) => g.World.FindWithTag(PauseMenuBuilder.Tag)!.GetComponent<PauseMenu>()!;
+
+    /// <summary>Every button of the HUD and the menu, by object name, live ones only.</summary>
+    static Button? ButtonNamed(GameWorld g, string name)
+    {
+        Button? found = null;
+        foreach (var c in UiSystem.Of(g.World).Canvases)
+            c.Object.ForEachInHierarchy(o => { if (found is null && o.Name == name && o.ActiveInHierarchy) found = o.GetComponent<Button>(); });
+        return found;
+    }
+
+    /// <summary>Taps a button where it shows on screen, down and up within one frame as a trackpad does.</summary>
+    static void Tap(GameWorld g, string name)
+    {
+        var button = ButtonNamed(g, name) ?? throw new InvalidOperationException($"no live button '{name}'");
+        var items = new List<UiItem>();
+        UiSystem.Of(g.World).LayoutScreen(items);
+        var at = items.First(i => ReferenceEquals(i.Element, button)).Center;
+        g.World.Input.SetPointer(at, true);
+        g.World.Input.SetPointer(at, false);
+        g.Step(2);
+    }
+
+    static void OpenMenu(GameWorld g)
+    {
+        Tap(g, "PauseButton");
+        Assert.True(GamePause.Of(g.World).IsPaused);
+    }
+
+    [Fact]
+    public void ThePauseButton_StopsTimeAndShowsTheMenu_AndResumeGoesOn()
+    {
+        using var g = Easy();
+        g.Run();
+        g.StepSeconds(0.5f);
+        OpenMenu(g);
+        Assert.Equal(0f, g.World.TimeScale);
+        Assert.True(Menu(g).Panel.ActiveSelf);
+        float z = g.Gm.Player.Position.Z;
+        g.Step(30);
+        Assert.Equal(z, g.Gm.Player.Position.Z);
+        Assert.Equal(State.Run, g.Gm.state); // the tap that opened it did not reach the game
+
+        Tap(g, "ResumeButton");
+        Assert.False(GamePause.Of(g.World).IsPaused);
+        Assert.Equal(1f, g.World.TimeScale);
+        Assert.False(Menu(g).Panel.ActiveSelf);
+        g.Step(10);
+        Assert.True(g.Gm.Player.Position.Z > z);
+    }
+
+    [Fact]
+    public void APauseFromOutside_ShowsTheMenuToo()
+    {
+        using var g = Easy();
+        GamePause.Of(g.World).Pause(); // Esc or a lost focus, as the window reports it
+        g.Step();
+        Assert.True(Menu(g).Panel.ActiveSelf);
+        Assert.True(HostHooks.Of(g.World).GameHasPauseMenu);
+    }
+
+    [Fact]
+    public void TapsOnTheMenusShade_NeitherStartTheRunNorCloseTheMenu()
+    {
+        using var g = Easy();
+        OpenMenu(g);
+        g.Pointer(new Vector2(20, 900), true);
+        g.Pointer(new Vector2(20, 900), false);
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.True(GamePause.Of(g.World).IsPaused);
+    }
+
+    [Fact]
+    public void RestartStage_IsTheRetry_WithItsCleanUpAndTheBossHandicap()
+    {
+        using var g = Easy(s => { s.SetInt(ClearKey, 0); s.SetInt(BossNumKey, 15); });
+        g.Run();
+        g.StepSeconds(1f);
+        var fighter = g.World.CreateObject("left over");
+        fighter.Tag = "SmallTeam";
+        g.Gm.Boss.Number = 40;
+        OpenMenu(g);
+
+        Tap(g, "RestartButton");
+
+        Assert.False(GamePause.Of(g.World).IsPaused);
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.Equal(0f, g.Gm.Player.Position.Z);
+        Assert.Equal(20f, g.Player.Speed);
+        Assert.Equal(15, g.Gm.Boss.Number);
+        Assert.Empty(g.World.FindAllWithTag("SmallTeam"));
+    }
+
+    [Fact]
+    public void PreviousLevel_StepsTheStoredLevelBack()
+    {
+        using var g = Easy(s => s.SetInt(StageLevelKey, 3));
+        OpenMenu(g);
+        Tap(g, "PreviousStageButton");
+        Assert.False(GamePause.Of(g.World).IsPaused);
+        Assert.Equal(2, g.Gm.Stage_Level);
+        Assert.Equal(2, g.Store.GetInt(StageLevelKey));
+        Assert.Equal("Stage_easy_02", g.Gm.Stage_obj.Name);
+    }
+
+    [Fact]
+    public void Quit_AsksTheHostToEndTheRunCleanly()
+    {
+        using var g = Easy();
+        OpenMenu(g);
+        Tap(g, "QuitButton");
+        Assert.True(HostHooks.Of(g.World).QuitRequested);
+        Assert.Equal(0, HostHooks.Of(g.World).ExitCode);
+    }
+
+    [Fact]
+    public void VolumeAndMute_AreStored_AndReadBackByTheNextRun()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var g = Easy(s => Copy(store, s)))
+        {
+            OpenMenu(g);
+            Assert.Equal("Sound 80%", Menu(g).VolumeText.Value); // a first run's volume
+            Tap(g, "LouderButton");
+            Tap(g, "LouderButton");
+            Tap(g, "LouderButton"); // 100 is the top
+            Tap(g, "QuieterButton");
+            Assert.Equal(90, g.Store.GetInt(GameSounds.VolumeKey));
+            Assert.Equal("Sound 90%", Menu(g).VolumeText.Value);
+            Tap(g, "MuteButton");
+            Assert.Equal(1, g.Store.GetInt(GameSounds.MutedKey));
+            Assert.Equal("Muted", Menu(g).VolumeText.Value);
+            Assert.Equal("Unmute", Menu(g).MuteCaption.Value);
+            Copy(g.Store, store);
+        }
+        using var next = Easy(s => Copy(store, s));
+        Assert.Equal(90, GameSounds.Of(next.World).Volume);
+        Assert.True(GameSounds.Of(next.World).Muted);
+    }
+
+    static void Copy(IKeyValueStore from, IKeyValueStore to)
+    {
+        foreach (var k in new[] { GameSounds.VolumeKey, GameSounds.MutedKey })
+            if (from.HasKey(k)) to.SetInt(k, from.GetInt(k));
+    }
+
+    [Fact]
+    public void TheMKey_MutesAndUnmutes_EvenWhilePaused()
+    {
+        using var g = Easy();
+        g.World.Input.TapKey(Key.M);
+        g.Step();
+        Assert.Equal(1, g.Store.GetInt(GameSounds.MutedKey));
+        GamePause.Of(g.World).Pause();
+        g.World.Input.TapKey(Key.M);
+        g.Step();
+        Assert.Equal(0, g.Store.GetInt(GameSounds.MutedKey));
+        Assert.Equal("Mute", Menu(g).MuteCaption.Value);
+    }
+
+    [Theory]
+    [InlineData(true, "TopBar")]
+    [InlineData(false, "Panel")]
+    public void TheHapticsSwitch_StaysOnScreenWhereTheDeviceVibrates_AndMovesIntoTheMenuWhereNot(bool vibrates, string under)
+    {
+        using var g = Easy(vibrates: vibrates);
+        var button = g.Gm.HapticButton;
+        Assert.NotNull(button);
+        bool inside = false;
+        for (var t = button.Transform; t is not null; t = t.Parent) inside |= t.Object.Name == under;
+        Assert.True(inside, $"the haptics switch is not under {under}");
+
+        if (!vibrates) OpenMenu(g);
+        Tap(g, "HapticButton");
+        Assert.Equal(0, g.Gm.HapticOn);
+        Assert.Equal(0, g.Store.GetInt(HapticOnKey));
+        Assert.Same(HudBuilder.HapticOff, button.Sprite);
+        if (!vibrates) Assert.Equal("Haptics: off", Menu(g).HapticCaption!.Value);
+    }
+
+    [Fact]
+    public void WithoutTheDeveloperSetting_TheMenuOffersNoTestMap()
+    {
+        using var g = Easy();
+        OpenMenu(g);
+        Assert.Null(ButtonNamed(g, "HiddenStageButton"));
+        Assert.NotNull(ButtonNamed(g, "RestartButton"));
+    }
+
+    [Fact]
+    public void WithTheDeveloperSetting_TheMenusTestMapEntryLeadsThere()
+    {
+        using var g = Easy(devTools: true);
+        OpenMenu(g);
+        Tap(g, "HiddenStageButton");
+        Assert.Equal(GameEntry.TestMapName, g.World.Scenes.ActiveName);
+        Assert.False(GamePause.Of(g.World).IsPaused);
+    }
+
+    [Theory]
+    [InlineData(Key.Alpha1)]
+    [InlineData(Key.Alpha2)]
+    [InlineData(Key.Space)]
+    public void WithoutTheDeveloperSetting_TheTestKeysDoNothing(Key key)
+    {
+        using var g = Easy(s => s.SetInt(StageLevelKey, 3));
+        g.Run();
+        g.StepSeconds(0.5f);
+        float z = g.Gm.Player.Position.Z;
+        var stage = g.Gm.Stage_obj;
+        g.World.Input.TapKey(key);
+        g.Step();
+        Assert.Equal(3, g.Gm.Stage_Level);
+        Assert.Equal(3, g.Store.GetInt(StageLevelKey));
+        Assert.Same(stage, g.Gm.Stage_obj);
+        Assert.Equal(State.Run, g.Gm.state);
+        Assert.True(g.Gm.Player.Position.Z > z);
+    }
+}
