@@ -63,6 +63,29 @@ public class StageFileTests
         Assert.NotNull(template.GetComponentInChildren<PassDoor>(includeInactive: true));
     }
 
+    // Each crowd fights towards a line 15 from its own point: 30 apart, the two lines are one, so
+    // the last ones cannot pass each other and wait at two lines for ever.
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void AShippedStage_SendsBothCrowdsToOneMeetingLine_OnTheGroundUnderTheFight(string file)
+    {
+        var stage = StageFile.Load(Path.Combine(Folder, file));
+        var markers = stage.Items.OfType<MarkerItem>().ToDictionary(m => m.Tag);
+        var team = markers["Team_One_Spawn_Point"];
+        var enemy = markers["Enemy_One_Spawn_Point"];
+        Assert.Equal(30f, enemy.Z - team.Z);
+        Assert.Equal(0f, team.X);
+        Assert.Equal(0f, enemy.X);
+
+        // Both crowds of a thousand, within 11 of their points, stand on the ground the boss brings.
+        var template = StageTemplates.Build(stage);
+        var ground = template.Transform.Find("Arena")!;
+        var box = ground.Object.GetComponent<BoxCollider>()!;
+        float half = box.Size.Z * ground.LocalScale.Z / 2f;
+        Assert.InRange(team.Z - 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
+        Assert.InRange(enemy.Z + 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
+    }
+
     const string Valid = """
         { "type": "road", "from": 0, "to": 110 },
         { "type": "goal", "z": 80 },

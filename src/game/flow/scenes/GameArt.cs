@@ -21,6 +21,9 @@ public static class GameArt
     public static readonly Color Divider = Color.FromHex("#FF8A3D");
     public static readonly Color Boss = Color.FromHex("#8E2DE2");
     public static readonly Color Pedestal = Color.FromHex("#3A3F58");
+    /// <summary>The two crowds of the fight.</summary>
+    public static readonly Color TeamOne = Color.FromHex("#2F7BFF");
+    public static readonly Color EnemyOne = Color.FromHex("#FF4A3D");
     /// <summary>The runner's colour at 0 and at 200 and above.</summary>
     public static readonly Color NumberLow = Color.FromHex("#2A7BFF");
     public static readonly Color NumberHigh = Color.FromHex("#FF2A6A");

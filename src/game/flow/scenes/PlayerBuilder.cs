@@ -56,6 +56,12 @@ public static class PlayerBuilder
         move.Get_Number_Canvas = popup;
         move.Get_Number_Text = text;
 
+        SmallOnes(world, move);
+        move.Small_One_Team_Obj = FighterBuilder.Team();
+        move._angle = FighterBuilder.SpiralAngle;
+        move.Dis_interval = FighterBuilder.SpiralInterval;
+        move.Dis_offset = FighterBuilder.SpiralOffset;
+
         move.Effect_Templates = new[]
         {
             Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
@@ -66,6 +72,41 @@ public static class PlayerBuilder
                 Color.FromHex("#7CFFB2"), Color.FromHex("#FFF48D").WithAlpha(0f), Vector3.Zero),
         };
         return move;
+    }
+
+    /// <summary>Small ones thrown out of the number on its losses, at most this many in one loss.</summary>
+    public const int PoolSize = 40;
+
+    /// <summary>
+    /// The pool of small ones: a group at the origin, so each member's resting place is its offset
+    /// from the runner's middle, spread over the digit. It is not the runner's child, so a thrown
+    /// one falls away freely instead of being carried along.
+    /// </summary>
+    static void SmallOnes(World world, PlayerMove move)
+    {
+        var group = world.CreateObject("Small_No1_Group");
+        const int Columns = 5, Rows = PoolSize / Columns;
+        for (int i = 0; i < PoolSize; i++)
+        {
+            float x = (i % Columns - (Columns - 1) / 2f) * 0.24f;
+            float y = (i / Columns - (Rows - 1) / 2f) * 0.22f;
+            var one = world.CreateObject("Small_No1", new Vector3(x, y, -0.3f), group);
+            one.Transform.LocalScale = new Vector3(0.36f);
+            one.AddComponent<MeshFilter>().Mesh = MeshLibrary.SmallOne;
+            one.AddComponent<MeshRenderer>().Material = GameArt.Mat("Small_No1", GameArt.TeamOne);
+            // No collider: a thrown one flies clear of the runner and the gates and fades before it lands.
+            var body = one.AddComponent<Rigidbody>();
+            body.Mass = 1f;
+            body.FreezeRotation = true;
+            one.AddComponent<MinusNumberOne>().Time = 0.9f;
+        }
+        move.Small_No1_Group = group.Transform;
+        // Variant one takes only the sign of the side draw (its side is a whole 0..299 either way);
+        // variant two uses the draw itself, so the range is as wide.
+        move.SideDir_Min = -300f; move.SideDir_Max = 300f;
+        move.UpDir_Min = 180f; move.UpDir_Max = 320f;
+        move.BackDir_Min = 60f; move.BackDir_Max = 200f;
+        move.ExplosionPower_Min = 0.8f; move.ExplosionPower_Max = 1.3f;
     }
 
     static SceneObject Holder(SceneObject player, string name)

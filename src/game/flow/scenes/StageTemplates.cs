@@ -154,6 +154,17 @@ public static class StageTemplates
 
         var enemy = boss.AddComponent<Boss_Enemy>();
         enemy.Number = b.Number;
+        enemy.Small_One_Enemy = FighterBuilder.Enemy();
+        enemy.Explosion_Effect = FighterBuilder.BossBurst();
+        enemy._angle = FighterBuilder.SpiralAngle;
+        enemy.Dis_interval = FighterBuilder.SpiralInterval;
+        enemy.Dis_offset = FighterBuilder.SpiralOffset;
+        // For a boss animation that flings its ones out one by one; the fight itself never does.
+        enemy.Spawn_Interval = 1.5f;
+        enemy.SideForce_Min = -150f; enemy.SideForce_Max = 150f;
+        enemy.Upforce_Min = 200f; enemy.Upforce_Max = 350f;
+        enemy.BackForce_Min = -300f; enemy.BackForce_Max = -150f;
+        enemy.Power = 1f;
         enemy.Number_Mesh = GameArt.Digits();
         enemy.Offset = new[] { 0.38f, 0.76f };
         for (int i = 0; i < 3; i++)
@@ -163,6 +174,20 @@ public static class StageTemplates
             body.Transform.LocalRotation = MathX.Euler(0, 180, 0);
             enemy.Digit_Obj[i] = holder;
         }
+        Arena(root, b.Z);
+    }
+
+    /// <summary>
+    /// The ground the fight stands on, round the boss and the goal: wide and deep enough for two
+    /// crowds of a thousand, and for the odd one shoved far out, so nobody falls off the world.
+    /// A lawn just below the road, which is drawn over it.
+    /// </summary>
+    static void Arena(SceneObject root, float bossZ)
+    {
+        const float Width = 80f, Behind = 50f, Beyond = 40f, Thickness = 1f, Top = -0.02f;
+        var arena = GameArt.Shape(root, "Arena", GameArt.Box, GameArt.Grass,
+            new Vector3(0, Top - Thickness / 2f, bossZ + (Beyond - Behind) / 2f), new Vector3(Width, Thickness, Behind + Beyond));
+        arena.AddComponent<BoxCollider>();
     }
 
     static void Marker(SceneObject root, MarkerItem m)
