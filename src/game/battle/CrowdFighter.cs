@@ -182,6 +182,7 @@ public abstract class CrowdFighter : Behaviour
         IsCol = true;
         foe.IsCol = true;
         Vanish();
+        GameSounds.Play(World, SoundCue.FightersPop);
     }
 
     /// <summary>The winners close up on the meeting point for a moment.</summary>

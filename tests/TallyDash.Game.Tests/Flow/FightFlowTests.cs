@@ -94,7 +94,7 @@ public class FightFlowTests
     [InlineData(State.Fight)]
     public void ATestKey_PressedWhereTheStageCouldNeverEnd_StartsTheNextStageAfresh_WithoutTheOldCrowds(State when)
     {
-        using var g = new GameWorld().OnStage(GameWorld.MiniStage("keys", bossNumber: 5));
+        using var g = new GameWorld().WithDevTools().OnStage(GameWorld.MiniStage("keys", bossNumber: 5));
         g.Run();
         if (when == State.Push) g.Gm.state = State.Push;
         else
