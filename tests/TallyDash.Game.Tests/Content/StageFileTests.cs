@@ -187,15 +187,15 @@ public class StageFileTests
 
     [Theory]
     // Numbers a float cannot hold, or far outside what a stage can be: refused where they stand.
-    [InlineData("{ \"length\": 1e39, \"items\": [] }", -1, "length", "must be a number, got 1e39")]
+    [InlineData("{ \"length\": 1e39, \"items\": [] }", -1, "length", "far too large a number, got 1e39")]
     [InlineData("{ \"length\": 1e30, \"items\": [] }", -1, "length", "at most 5000")]
-    [InlineData("ITEM:{ \"type\": \"road\", \"from\": -1e39, \"to\": 10 }", 0, "from", "must be a number")]
+    [InlineData("ITEM:{ \"type\": \"road\", \"from\": -1e39, \"to\": 10 }", 0, "from", "far too large")]
     [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 1e6, \"z\": 10 }", 0, "x", "from -100 to 100")]
     [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 12, \"z\": 10, \"scale\": 0 }", 0, "scale", "above 0")]
     [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Cam_Pos\", \"z\": 10, \"rx\": 1e9 }", 0, "rx", "from -720 to 720")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 1e12, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "from -500 to 5000")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"times\", \"value\": 100000 }", 0, "value", "at most 9999")]
-    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 2, \"x\": [1, 1e40] }", 0, "x", "must be a number")]
+    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 2, \"x\": [1, 1e40] }", 0, "x", "far too large")]
     [InlineData("ITEM:{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 1e38, \"duration\": 1 }", 0, "value", "at most 9999")]
     [InlineData("ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
     public void ANumberNoStageCanHold_IsRefused(string text, int item, string field, string words)

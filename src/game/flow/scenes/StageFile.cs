@@ -309,11 +309,12 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         /// <summary>An x across the track.</summary>
         public float X(string name) => Number(name, -MaxAcross, MaxAcross);
 
-        // Finite as a double is not enough: 1e39 is finite but turns into infinity as a float.
         float AsNumber(string name, JsonElement v)
         {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d) || !float.IsFinite((float)d))
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
                 throw Fault(name, $"must be a number, got {Show(v)}");
+            // Finite as a double is not enough: 1e39 turns into infinity as the game's float.
+            if (!float.IsFinite((float)d)) throw Fault(name, $"is far too large a number, got {Show(v)}");
             return (float)d;
         }
 
