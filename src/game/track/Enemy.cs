@@ -56,6 +56,7 @@ public sealed class Enemy : Behaviour
             return;
         }
         Player!.MinusNum(Magni_Num);
+        GameSounds.Play(World, SoundCue.ObstacleHit);
         SwitchOffColliders(Object);
     }
 

@@ -48,6 +48,8 @@ public sealed class Enemy_Ball : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Object.CompareTag("Player")) other.Object.GetComponent<PlayerMove>()!.MinusNum(Cost);
+        if (!other.Object.CompareTag("Player")) return;
+        other.Object.GetComponent<PlayerMove>()!.MinusNum(Cost);
+        GameSounds.Play(World, SoundCue.ObstacleHit);
     }
 }

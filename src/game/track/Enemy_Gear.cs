@@ -22,6 +22,7 @@ public sealed class Enemy_Gear : Behaviour
     {
         if (!other.Object.CompareTag("Player")) return;
         other.Object.GetComponent<PlayerMove>()!.MinusNum(Cost);
+        GameSounds.Play(World, SoundCue.ObstacleHit);
         Enemy.SwitchOffColliders(Object);
     }
 }

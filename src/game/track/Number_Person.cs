@@ -79,6 +79,7 @@ public sealed class Number_Person : Behaviour
             case Operate.Minus: runner.MinusNum(Magni_Num); break;
             case Operate.Plus: runner.PlusNum(Magni_Num, Unkown); break;
         }
+        GameSounds.Play(World, _operate == Operate.Minus ? SoundCue.GateLoss : SoundCue.Pickup);
         Object.SetActive(false);
     }
 

@@ -97,6 +97,7 @@ public sealed class PushDoor : Behaviour
         {
             runner.SpawnFuse();
             runner.MinusNum2(step, false);
+            GameSounds.Play(World, SoundCue.DoorTick);
             Tmp_Num -= step;
             ShowLabel(Tmp_Num);
             if (Stage.state == GameManager.State.Fail)
