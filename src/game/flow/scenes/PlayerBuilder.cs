@@ -64,11 +64,11 @@ public static class PlayerBuilder
 
         move.Effect_Templates = new[]
         {
-            Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
+            GameArt.Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
                 Color.FromHex("#FF4D5E"), Color.FromHex("#FFB199").WithAlpha(0f), Vector3.Zero),
-            Burst("FuseSpark", count: 12, life: 0.4f, speed: (2f, 5f), spread: 30f, gravity: 3f, size: (0.22f, 0.02f),
+            GameArt.Burst("FuseSpark", count: 12, life: 0.4f, speed: (2f, 5f), spread: 30f, gravity: 3f, size: (0.22f, 0.02f),
                 Color.FromHex("#FFD84D"), Color.FromHex("#FF6A00").WithAlpha(0f), new Vector3(0, 1.2f, -0.4f)),
-            Burst("GainSparkle", count: 30, life: 0.7f, speed: (2f, 5f), spread: 180f, gravity: 2f, size: (0.26f, 0.04f),
+            GameArt.Burst("GainSparkle", count: 30, life: 0.7f, speed: (2f, 5f), spread: 180f, gravity: 2f, size: (0.26f, 0.04f),
                 Color.FromHex("#7CFFB2"), Color.FromHex("#FFF48D").WithAlpha(0f), Vector3.Zero),
         };
         return move;
@@ -116,26 +116,5 @@ public static class PlayerBuilder
         float h = GameArt.RunnerDigitHeight;
         GameArt.Shape(holder, "Mesh", GameArt.Digit(1), GameArt.NumberLow, new Vector3(0, -h / 2f, 0), new Vector3(h), shadow: true);
         return holder;
-    }
-
-    /// <summary>A one-shot particle burst that removes itself once its particles are gone.</summary>
-    static SceneObject Burst(string name, int count, float life, (float min, float max) speed, float spread, float gravity,
-        (float start, float end) size, Color start, Color end, Vector3 offset)
-    {
-        var t = SceneObject.CreateTemplate(name);
-        t.Transform.LocalPosition = offset;
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.BurstCount = count;
-        ps.Lifetime = life;
-        ps.SpeedMin = speed.min;
-        ps.SpeedMax = speed.max;
-        ps.SpreadAngle = spread;
-        ps.Gravity = gravity;
-        ps.StartSize = size.start;
-        ps.EndSize = size.end;
-        ps.StartColor = start;
-        ps.EndColor = end;
-        t.AddComponent<Destroy>()._Time = life + 0.4f;
-        return t;
     }
 }

@@ -11,6 +11,7 @@ public static class StageTemplates
     public static SceneObject Build(StageFile stage)
     {
         var root = SceneObject.CreateTemplate("Stage_" + stage.Name);
+        var built = new List<(TrackItem item, SceneObject obj)>();
         foreach (var item in stage.Items)
         {
             switch (item)
@@ -26,8 +27,15 @@ public static class StageTemplates
                 case GoalItem g: Goal(root, g); break;
                 case BossItem b: Boss(root, b); break;
                 case MarkerItem m: Marker(root, m); break;
+                case TrackItem t: built.Add((t, t.Build(root))); break;
             }
         }
+        // Partners point at each other, so they are linked once every item stands.
+        var byId = new Dictionary<string, SceneObject>();
+        foreach (var (item, obj) in built)
+            if (item.Id is { } id) byId[id] = obj;
+        foreach (var (item, obj) in built)
+            if (item.Partners.Count > 0) item.Link(obj, item.Partners.Select(p => byId[p]).ToList());
         return root;
     }
 
@@ -80,18 +88,8 @@ public static class StageTemplates
         GameArt.Shape(gate, "Pane", MeshLibrary.GatePane, colour, Vector3.Zero, new Vector3(g.Width, GateHeight, 1f));
         GameArt.Shape(gate, "Frame", MeshLibrary.GateFrame, GameArt.Post, Vector3.Zero, new Vector3(g.Width, GateHeight, 1.6f));
 
-        var label = gate.AddChild("Label", new Vector3(0, GateHeight * 0.62f, -0.15f));
-        var canvas = label.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.World;
-        canvas.WorldUnitsPerCanvasUnit = 0.01f;
         // The caption is painted on the gate: it keeps the gate's pose and hides behind the runner.
-        canvas.FaceCamera = false;
-        var text = label.AddChild("Magni_Text").AddComponent<Text>();
-        text.FontSize = 150f;
-        text.Size = new Vector2(g.Width * 100f, 200f);
-        text.Color = Color.White;
-        text.OutlineColor = new Color(0.1f, 0.12f, 0.2f, 0.9f);
-        text.OutlineWidth = 6f;
+        var text = GameArt.WorldLabel(gate, "Magni_Text", new Vector3(0, GateHeight * 0.62f, -0.15f), g.Width);
 
         var door = gate.AddComponent<PassDoor>();
         door.state = g.Op;
