@@ -119,13 +119,7 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
-            else
-            {
-                ui.Use(world);
-                scene.Draw(world, screen, world.DeltaTime, ui);
-                ui.DrawScreenCanvases(world);
-                if (hostCard) ui.DrawPauseOverlay(screen);
-            }
+            else DrawWorld(world, scene, ui, screen, hostCard);
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
@@ -139,6 +133,15 @@ internal static class WindowRunner
         }
         if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
+    }
+
+    /// <summary>One frame's picture of the world: the scene with its world labels, the screen canvases, the host's pause card.</summary>
+    internal static void DrawWorld(World world, SceneRenderer scene, UiRenderer ui, Vector2 screen, bool hostCard)
+    {
+        ui.Use(world);
+        scene.Draw(world, screen, world.DeltaTime, ui);
+        ui.DrawScreenCanvases(world);
+        if (hostCard) ui.DrawPauseOverlay(screen);
     }
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
