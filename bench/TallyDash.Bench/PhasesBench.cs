@@ -48,12 +48,35 @@ public sealed class PhasesBench : IBenchmark
 
     public void Run(string[] args)
     {
-        bool window = args.Contains("--window");
         bool why = args.Contains("--why");
+        // Under 'all' the drawn run follows the headless one whenever there is a screen to draw on.
+        bool window = args.Contains("--window") || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         using var types = why ? new AllocationTypes() : null;
-        var r = Play(window, levels: 3, types);
-        Print(r);
+        var headless = Play(false, levels: 3, types);
+        Print(headless);
+        AddAims(headless);
+        if (window)
+        {
+            Console.WriteLine();
+            var drawn = Play(true, levels: 3);
+            Print(drawn);
+            AddAims(drawn);
+            var f = drawn.Frames;
+            Console.WriteLine($"frame times drawn (work only, unpaced): mean {f.MeanMs:0.00} ms, p95 {f.Percentile(95):0.00}, p99 {f.Percentile(99):0.00}, max {f.MaxMs:0.00}, over two budgets {f.OverTwoBudgets} of {f.Count}");
+            Aims.Add("longest-frame-three-levels", f.MaxMs, "ms", f.MaxMs / (2 * f.BudgetMs), 1.0, "windowed autoplay of three levels, longest frame / two 60 fps budgets");
+        }
+        else Console.WriteLine("no screen: the drawn phases and the longest drawn frame need xvfb-run (see --help)");
         if (types is not null) types.Print();
+    }
+
+    static void AddAims(Result r)
+    {
+        foreach (var name in PhaseOrder)
+        {
+            var id = "zero-bytes-" + name.Replace(' ', '-') + (r.Windowed ? "-drawn" : "");
+            if (r.Phases.TryGetValue(name, out var p)) Aims.Add(id, p.Mean, "B", p.Mean, 0, $"mean per steady frame over {p.Bytes.Count}");
+            else Aims.Add(id, double.NaN, "B", double.NaN, 0, "phase not reached");
+        }
     }
 
     public static void Print(Result r)
@@ -130,6 +153,7 @@ public sealed class PhasesBench : IBenchmark
             if (now != phase) { if (Environment.GetEnvironmentVariable("PHASES_DEBUG") is not null) Console.Error.WriteLine($"{frame}: {phase} -> {now} after {inPhase}"); phase = now; inPhase = 0; pending = -1; }
             inPhase++;
             types?.Enter(phase);
+            if (types is not null) world.AllocationsByType = inPhase > SkipFirst ? types.ByPhase(phase) : null;
 
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -137,9 +161,11 @@ public sealed class PhasesBench : IBenchmark
             world.Step(1f / 60f);
             if (scene is not null)
             {
+                long d0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
                 Raylib.EndDrawing();
+                world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
             }
             double ms = watch.Elapsed.TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes;
@@ -172,10 +198,12 @@ public sealed class PhasesBench : IBenchmark
         _ => gm.state.ToString(),
     };
 
-    /// <summary>The runtime's allocation samples (one per 100 KB), by phase and type.</summary>
+    /// <summary>The runtime's allocation samples (one per 100 KB), by phase and type; and the world's own count of who allocated.</summary>
     public sealed class AllocationTypes : EventListener
     {
         readonly Dictionary<(string, string), int> counts = new();
+        readonly Dictionary<string, Dictionary<string, long>> owners = new();
+        internal Dictionary<string, long> ByPhase(string p) => owners.TryGetValue(p, out var d) ? d : owners[p] = new();
         volatile string phase = "";
         public void Enter(string p) => phase = p;
 
@@ -194,6 +222,10 @@ public sealed class PhasesBench : IBenchmark
 
         public void Print()
         {
+            Console.WriteLine("bytes by who allocated them, by phase (all frames of the phase):");
+            foreach (var (p, d) in owners)
+                foreach (var (who, b) in d.OrderByDescending(x => x.Value).Take(8))
+                    Console.WriteLine($"  {p,-14} {b,10}  {who}");
             Console.WriteLine("allocation samples by phase and type (each about 100 KB):");
             lock (counts)
                 foreach (var ((p, t), n) in counts.OrderBy(x => x.Key.Item1).ThenByDescending(x => x.Value))

@@ -27,6 +27,34 @@ public sealed class ThreadingBench : IBenchmark
         foreach (var p in points)
             Console.WriteLine($"{p.Bodies,12} {p.SingleMs,10:0.000} {p.ThreadedMs,12:0.000} {p.ThreadedMs / p.SingleMs,6:0.00} {p.SingleCpuMs,11:0.000} {p.ThreadedCpuMs,13:0.000}");
         Console.WriteLine($"crossover (threaded at least 15 % quicker from here on): {Crossover(points)} awake bodies; the game steps threaded from {PhysicsWorld.DefaultThreadedFromAwakeBodies}");
+
+        // The game's own choice against each fixed way: a run phase's handful of bodies, and the fight's crowd.
+        var run = Choice(25);
+        var fight = Choice(2000);
+        Console.WriteLine($"with the setting: 25 awake bodies cost {run.ours.cpu:0.000} ms of processor a step (single-threaded {run.single.cpu:0.000}, threaded {run.threaded.cpu:0.000}); " +
+                          $"2,000 take {fight.ours.wall:0.000} ms a step (threaded {fight.threaded.wall:0.000}, single-threaded {fight.single.wall:0.000})");
+        Aims.Add("run-phase-physics-cpu", run.ours.cpu, "ms", run.ours.cpu / run.single.cpu, 1.1, "processor time of a 25-body step with the setting / single-threaded");
+        Aims.Add("fight-physics-wall", fight.ours.wall, "ms", fight.ours.wall / fight.threaded.wall, 1.1, "a 2,000-body step with the setting / on every core");
+    }
+
+    /// <summary>The setting's choice, single-threaded and threaded, taken in turn on one pile.</summary>
+    static ((double wall, double cpu) ours, (double wall, double cpu) single, (double wall, double cpu) threaded) Choice(int n)
+    {
+        using var world = Pile(n);
+        var ours = new List<(double, double)>(); var single = new List<(double, double)>(); var threaded = new List<(double, double)>();
+        for (int r = 0; r < 7; r++)
+        {
+            world.Physics.Multithreaded = true;
+            world.Physics.ThreadedFromAwakeBodies = PhysicsWorld.DefaultThreadedFromAwakeBodies;
+            ours.Add(Steps(world, 40));
+            world.Physics.Multithreaded = false;
+            single.Add(Steps(world, 40));
+            world.Physics.Multithreaded = true;
+            world.Physics.ThreadedFromAwakeBodies = 0;
+            threaded.Add(Steps(world, 40));
+        }
+        static (double, double) M(List<(double wall, double cpu)> v) => (Median(v.Select(x => x.wall).ToList()), Median(v.Select(x => x.cpu).ToList()));
+        return (M(ours), M(single), M(threaded));
     }
 
     /// <summary>The smallest pile from which every larger one steps at least 15 % quicker threaded.</summary>

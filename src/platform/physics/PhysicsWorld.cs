@@ -118,7 +118,9 @@ public sealed partial class PhysicsWorld : IDisposable
         PullPoses();
         FindSensorContacts();
         long t3 = Stopwatch.GetTimestamp();
+        long a3 = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         DispatchContacts();
+        if (world.AllocationsByType is not null) world.CountAllocation("(contacts)", GC.GetAllocatedBytesForCurrentThread() - a3);
         long t4 = Stopwatch.GetTimestamp();
         LastJitterTicks = t2 - t1;
         LastStepTicks = t4 - t0;
