@@ -27,7 +27,7 @@ public static class Program
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
-        var chosen = args[0] == "all" ? all.Where(b => b.Name != "probe").ToList() : all.Where(b => b.Name == args[0]).ToList();
+        var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine($"no benchmark named '{args[0]}'"); return 2; }
         foreach (var b in chosen)
         {
