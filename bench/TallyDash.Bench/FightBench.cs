@@ -22,6 +22,7 @@ public sealed class FightBench : IBenchmark
 {
     const int Crowd = 999;
     const float Dt = 1f / 60f;
+    const double FixedStep = 0.02;
     /// <summary>Steady frames start this long after the first pair went, when the crowds are well into each other.</summary>
     const float Meeting = 0.5f;
     /// <summary>How long the steady window lasts, at most.</summary>
@@ -97,7 +98,10 @@ public sealed class FightBench : IBenchmark
         Aims.Add("steady-fight-frame", M(x => x.PhysicsMs + x.FightersMs + x.TagMs), "ms", M(x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs), 1.5, "physics + fighters + searches / plain Jitter2 step");
         Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step");
         double speed = speeds[speeds.Count / 2];
-        Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, "20 x real time / a headless level's speed");
+        // What Jitter2 alone allows: the fight's steps at the plain step's cost, everything else free.
+        double jitterBound = levels.Average(l => l.sim) / (M(x => x.FightSeconds) / FixedStep * M(x => x.PlainStepMs) / 1000.0);
+        Console.WriteLine($"  {"at most, with Jitter2's plain step the only cost",-50} {jitterBound,16:0.000} x");
+        Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, $"20 x real time / a headless level's speed; Jitter2's step alone allows {jitterBound:0.0} x");
     }
 
     /// <summary>Simulated and wall seconds of a whole level whose runner reaches the boss with 999.</summary>
