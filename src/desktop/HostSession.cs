@@ -184,6 +184,18 @@ internal sealed class HostSession : IDisposable
 
     public long Frames => frames;
 
+    /// <summary>Milliseconds from the process's start to the first frame on screen (windowed runs; null before it).</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>Notes the first frame shown, measured from when the system started the process (runtime start-up included).</summary>
+    public void FirstFrameShown()
+    {
+        if (FirstFrameMs is not null) return;
+        using var self = Process.GetCurrentProcess();
+        FirstFrameMs = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+        World.Log.Debug($"first frame on screen {FirstFrameMs} ms after the start");
+    }
+
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>
     public string StatusLine()
     {
@@ -204,6 +216,7 @@ internal sealed class HostSession : IDisposable
             status["meanDrawMs"] = Ms(drawSeconds);
             status["meanPresentMs"] = Ms(swapSeconds);
             if (Renderer is not null) status["renderer"] = Renderer;
+            if (FirstFrameMs is not null) status["firstFrameMs"] = FirstFrameMs;
         }
         var game = new Dictionary<string, object>();
         try { GameStatus.Fill(game); }

@@ -134,6 +134,7 @@ internal static class WindowRunner
             }
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            s.FirstFrameShown();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
 
             bool last = s.Frames + 1 >= limit;
