@@ -67,9 +67,12 @@ internal static class WindowPlacement
     {
         width = Math.Max(MinWidth, width);
         height = Math.Max(MinHeight, height);
-        double k = Math.Min(1.0, Math.Min((double)m.Width / width, (double)(m.Height - TitleBar) / height));
-        if (k <= 0) k = 1;
-        return (Math.Max(MinWidth, (int)Math.Floor(width * k)), Math.Max(MinHeight, (int)Math.Floor(height * k)));
+        int roomW = Math.Max(MinWidth, m.Width), roomH = Math.Max(MinHeight, m.Height - TitleBar);
+        if (width <= roomW && height <= roomH) return (width, height);
+        // Whole pixels: the side that runs out of room first takes all of it, the other its share.
+        if ((long)width * roomH > (long)height * roomW)
+            return (roomW, Math.Max(MinHeight, (int)((long)height * roomW / width)));
+        return (Math.Max(MinWidth, (int)((long)width * roomH / height)), roomH);
     }
 
     // A monitor smaller than the window puts the window at its top-left corner.
