@@ -69,7 +69,7 @@ internal static class Layouts
         Content(p, $"{root}/content", published, font);
         if (target.IsWindows)
         {
-            p.AddText($"{root}/README.txt", Texts.WindowsReadme(version).Replace("\n", "\r\n"));
+            p.AddText($"{root}/README.txt", Texts.WindowsReadme(version), windowsLines: true);
             return;
         }
         p.AddText($"{root}/README.txt", Texts.LinuxReadme(version));
@@ -128,7 +128,8 @@ internal static class Layouts
         /// Installs the desktop entry for this user, with the Exec line pointing at the game in
         /// this folder. The path is quoted and escaped as desktop entries require: inside the
         /// quotes ", `, $ and \ take a backslash, then every backslash is doubled once more for
-        /// the value itself, and % is doubled.
+        /// the value itself. A path with a % is refused: the standard doubles it, but GLib's
+        /// desktops then look for a program with "%%" in its path and list nothing.
         /// </summary>
         public const string InstallScript = """
             #!/bin/sh
@@ -144,11 +145,12 @@ internal static class Layouts
               echo "Tally Dash is no longer in your applications menu."
               exit 0
             fi
+            # A desktop entry cannot carry a line break, and desktops read a % as the start of a field code.
             case "$here" in
               *"
-            "*) echo "error: this folder's path has a line break in it; move the game to another folder first" >&2; exit 2 ;;
+            "*|*%*) echo "error: this folder's path has a line break or a % in it, which a desktop entry cannot hold; move the game to another folder first" >&2; exit 2 ;;
             esac
-            exe=$(printf '%s\n' "$here/TallyDash" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+            exe=$(printf '%s\n' "$here/TallyDash" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g')
             mkdir -p "$apps" "$icons"
             cp "$here/tally-dash.png" "$icons/tally-dash.png"
             sed -e "/^Exec=/d" "$here/tally-dash.desktop" > "$apps/tally-dash.desktop.new"

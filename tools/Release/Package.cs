@@ -32,9 +32,16 @@ internal sealed class Package
     public void AddBytes(string path, byte[] bytes, bool executable = false) =>
         Add(new PackageFile(path, () => new MemoryStream(bytes, writable: false), bytes.Length, executable));
 
-    /// <summary>A text file with Unix line ends (a shell script must not carry carriage returns).</summary>
-    public void AddText(string path, string text, bool executable = false) =>
-        AddBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text.Replace("\r\n", "\n")), executable);
+    /// <summary>
+    /// A text file with Unix line ends (a shell script must not carry carriage returns), or with
+    /// Windows ones for a file Windows players open in Notepad.
+    /// </summary>
+    public void AddText(string path, string text, bool executable = false, bool windowsLines = false)
+    {
+        text = text.Replace("\r\n", "\n");
+        if (windowsLines) text = text.Replace("\n", "\r\n");
+        AddBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), executable);
+    }
 
     /// <summary>Every file under <paramref name="folder"/>, placed under <paramref name="prefix"/>.</summary>
     public void AddTree(string prefix, string folder)
