@@ -12,7 +12,7 @@ public static class PauseMenuBuilder
     public const int SortOrder = 500;
     public const string Tag = "PauseMenu";
     const float RowPitch = 122f, RowHeight = 100f, CardWidth = 820f, EntryWidth = 700f;
-    const float CaptionSize = 54f, VersionLine = 56f;
+    const float CaptionSize = 54f, VersionLine = 64f;
 
     static readonly Sprite Pill = new("pill", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.5f);
     static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.12f);
@@ -68,7 +68,7 @@ public static class PauseMenuBuilder
         if (testMap) { EntryButton(card, "HiddenStageButton", gm.IsHidden ? "Leave test map" : "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
         EntryButton(card, "QuitButton", "Quit", y, Stop, menu.Quit);
         if (version is not null)
-            menu.VersionText = HudBuilder.Label(card, "VersionText", $"Tally Dash {version}", new Vector2(0, -height / 2f + VersionLine / 2f + 14f), new Vector2(700, 44), 30f, Ink.WithAlpha(0.45f), outline: false);
+            menu.VersionText = HudBuilder.Label(card, "VersionText", $"Tally Dash {version}", new Vector2(0, -height / 2f + 38f), new Vector2(700, 44), 30f, Ink.WithAlpha(0.45f), outline: false);
 
         menu.Panel = panel;
         panel.SetActive(false);
