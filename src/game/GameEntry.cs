@@ -60,6 +60,9 @@ public static class GameStatus
     {
         var gm = GameManager.instance;
         if (gm == null) return;
+        var tally = RunTally.Of(gm.World);
+        status["levelsCleared"] = tally.LevelsCleared;
+        status["fails"] = tally.Fails;
         status["level"] = gm.Stage_Level;
         status["state"] = gm.state.ToString();
         if (gm.Player != null && gm.Player.GetComponent<PlayerMove>() is { } player) status["number"] = player.Number;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -6,6 +7,8 @@ namespace TallyDash.Game;
 /// <summary>
 /// The boss behind the goal line: a figure carrying a number of its own, shown with up to three
 /// digit meshes. Its number is authored in the stage and lowered by the handicap after a lost fight.
+/// When the runner crosses the goal line it grows, starts the fight and bursts into as many enemy
+/// ones as its number, laid out on a spiral facing the runner's crowd.
 /// </summary>
 public sealed class Boss_Enemy : Behaviour
 {
@@ -24,6 +27,8 @@ public sealed class Boss_Enemy : Behaviour
     public SceneObject[] Digit_Obj = new SceneObject[3];
     public Mesh[] Number_Mesh = new Mesh[10];
     public float[] Offset = new float[2];
+    /// <summary>Set by the first <see cref="Check"/>: a boss grows and breaks up once per stage.</summary>
+    public bool IsCheck;
 
     protected override void OnFirstFrame()
     {
@@ -66,10 +71,68 @@ public sealed class Boss_Enemy : Behaviour
     }
 
     /// <summary>
-    /// Called by the goal line as the boss phase begins. The boss's growth and its burst into
-    /// enemy ones belong with the crowd fight; until the fighters exist the boss stands and waits.
+    /// Called by the goal line as the boss phase begins. The runner may cross the line more than
+    /// once; only the first crossing grows the boss and releases its crowd.
     /// </summary>
     public void Check()
     {
+        if (IsCheck) return;
+        IsCheck = true;
+        StartRoutine(BossAni());
     }
+
+    /// <summary>The boss swells for half a second, then the fight begins and it breaks up.</summary>
+    IEnumerator BossAni()
+    {
+        Transform.TweenScale(new Vector3(3f), 0.5f);
+        yield return new WaitSeconds(0.5f);
+        GameManager.instance.state = GameManager.State.Fight;
+        StartRoutine(Small_One_Spawn2());
+    }
+
+    /// <summary>
+    /// The release the fight uses: a big burst, then exactly <see cref="Number"/> enemy ones at
+    /// once, each standing where its turn of the spiral round the spawn point puts it.
+    /// </summary>
+    IEnumerator Small_One_Spawn2()
+    {
+        var burst = SpawnBurst();
+        if (burst is not null) burst.Transform.LocalScale = new Vector3(7f);
+
+        if (Enemy_One_Spawn_Point == null) Enemy_One_Spawn_Point = FindWithTag("Enemy_One_Spawn_Point")?.Transform;
+        var point = Enemy_One_Spawn_Point!;
+        // The enemy ones fight towards a line 15 in front of their spawn point, towards the runner.
+        float meetZ = point.Position.Z - 15f;
+        for (int i = 0; i < Number; i++)
+        {
+            var one = Spawn(Small_One_Enemy!, Spiral.Place(point, i, _angle, Dis_interval, Dis_offset), Quaternion.Identity);
+            one.GetComponent<FIght_Minus_One>()!.Position_z = meetZ;
+        }
+
+        yield return null;
+        Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// Another way to release the crowd, for a boss whose own animation wants it: the ones are
+    /// flung out of the boss one by one over <see cref="Spawn_Interval"/> seconds. The fight never
+    /// starts it.
+    /// </summary>
+    public IEnumerator Small_One_Spawn()
+    {
+        SpawnBurst();
+        for (int i = 0; i < Number; i++)
+        {
+            float side = Random.Range(SideForce_Min, SideForce_Max);
+            float up = Random.Range(Upforce_Min, Upforce_Max);
+            float back = Random.Range(BackForce_Min, BackForce_Max);
+            var one = Spawn(Small_One_Enemy!, Transform.Position, Quaternion.Identity);
+            one.GetComponent<Rigidbody>()!.AddForce(new Vector3(side, up, back) * Power, ForceMode.Force);
+            yield return new WaitSeconds(Spawn_Interval / Number);
+        }
+        Object.SetActive(false);
+    }
+
+    SceneObject? SpawnBurst() =>
+        Explosion_Effect is null ? null : Spawn(Explosion_Effect, Transform.Position, Quaternion.Identity);
 }

@@ -5,14 +5,14 @@ namespace TallyDash.Game;
 
 /// <summary>
 /// Autoplay: plays the game through the same input a player gives. It taps to start, holds the
-/// arrow keys to steer toward the place in the next row of gates that leaves its number highest,
-/// and presses Next or Retry on the result panels.
+/// arrow keys to steer toward the place in the next row of track things (gates, pickups, doors,
+/// obstacles) that leaves its number highest, and presses Next or Retry on the result panels.
 /// </summary>
 public sealed class Bot : Behaviour
 {
-    /// <summary>How far ahead of the runner the bot looks for gates, in world units.</summary>
+    /// <summary>How far ahead of the runner the bot looks, in world units.</summary>
     public float LookAhead = 60f;
-    /// <summary>Gates closer together than this along the track count as one row.</summary>
+    /// <summary>Things closer together than this along the track count as one row.</summary>
     public float RowDepth = 3f;
     /// <summary>Distance to the target below which the bot lets go of the keys.</summary>
     public float Deadband = 0.25f;
@@ -21,12 +21,13 @@ public sealed class Bot : Behaviour
 
     [NoCopy] float waited;
     [NoCopy] bool pointerDown;
-    [NoCopy] SceneObject? gatesOf;
-    [NoCopy] readonly List<PassDoor> gates = new();
+    [NoCopy] SceneObject? thingsOf;
+    [NoCopy] readonly List<Behaviour> things = new();
+    [NoCopy] readonly List<Piece> pieces = new();
+    [NoCopy] readonly List<Piece> row = new();
 
     /// <summary>The target x the bot steers for at the moment (for tests and the curious).</summary>
     public float TargetX { get; private set; }
-
     /// <summary>Adds the bot to the world; it stays across scene loads.</summary>
     public static Bot Attach(World world)
     {
@@ -99,7 +100,7 @@ public sealed class Bot : Behaviour
         var player = gm.Player.GetComponent<PlayerMove>()!;
         var steering = gm.Player.GetComponent<ManualTranslate>()!;
         var at = gm.Player.Position;
-        var row = NextRow(gm, at.Z);
+        NextRow(gm, at.Z, player.Speed);
         float halfWidth = RunnerHalfWidth(gm.Player);
         TargetX = row.Count == 0 ? Math.Clamp(0f, steering.Left_limit, steering.Right_limit)
             : BestPlace(row, player.Number, halfWidth, steering.Left_limit, steering.Right_limit, at.X);
@@ -113,32 +114,37 @@ public sealed class Bot : Behaviour
         return local * runner.LocalScale.X;
     }
 
-    /// <summary>The live gates of the nearest row still ahead of the runner.</summary>
-    List<PassDoor> NextRow(GameManager gm, float z)
+    /// <summary>The live things of the nearest row still ahead of the runner (or under it).</summary>
+    void NextRow(GameManager gm, float z, float speed)
     {
-        if (!ReferenceEquals(gatesOf, gm.Stage_obj))
+        if (!ReferenceEquals(thingsOf, gm.Stage_obj))
         {
-            gatesOf = gm.Stage_obj;
-            gates.Clear();
-            gm.Stage_obj?.ForEachInHierarchy(o => { if (o.GetComponent<PassDoor>() is { } d) gates.Add(d); });
+            thingsOf = gm.Stage_obj;
+            TrackReading.Collect(gm.Stage_obj, things);
         }
-        var ahead = gates.Where(g => g != null && g.Object.ActiveInHierarchy && g.Transform.Position.Z > z - 0.3f
-                                     && g.Transform.Position.Z < z + LookAhead).ToList();
-        if (ahead.Count == 0) return ahead;
-        float nearest = ahead.Min(g => g.Transform.Position.Z);
-        return ahead.Where(g => g.Transform.Position.Z < nearest + RowDepth).ToList();
+        TrackReading.Read(things, speed, pieces);
+        row.Clear();
+        float nearest = float.PositiveInfinity;
+        foreach (var p in pieces)
+            if (p.Z1 > z - 0.3f && p.Z0 < z + LookAhead) nearest = MathF.Min(nearest, p.Z0);
+        foreach (var p in pieces)
+            if (p.Z1 > z - 0.3f && p.Z0 < nearest + RowDepth) row.Add(p);
     }
 
+    /// <summary>The gates' version of <see cref="BestPlace(IReadOnlyList{Piece}, float, float, float, float, float)"/>.</summary>
+    internal static float BestPlace(IReadOnlyList<PassDoor> gates, float number, float halfWidth, float left, float right, float currentX) =>
+        BestPlace(gates.Select(Piece.Gate).ToList(), number, halfWidth, left, right, currentX);
+
     /// <summary>
-    /// Tries places across the road and keeps those whose gates leave the number highest (a
-    /// place touching two gates gets both); of those, the stretch nearest the runner, aiming at
-    /// its middle like a player would. A place is judged by the worse of two readings, touching
-    /// only the gates it is well inside and every gate it might graze.
+    /// Tries places across the road and keeps those that leave the number highest (a place
+    /// touching two things gets both); of those, the stretch nearest the runner, aiming at its
+    /// middle like a player would. A place is judged by the worse of two readings, touching only
+    /// what it is well inside and everything it might graze.
     /// </summary>
-    internal static float BestPlace(IReadOnlyList<PassDoor> row, float number, float halfWidth, float left, float right, float currentX)
+    internal static float BestPlace(IReadOnlyList<Piece> row, float number, float halfWidth, float left, float right, float currentX)
     {
         const float step = 0.25f;
-        var ordered = row.OrderBy(g => g.Transform.Position.Z).ToList();
+        var ordered = row.OrderBy(p => p.Z0).ToList();
         int count = (int)MathF.Floor((right - left) / step + 0.001f) + 1;
         var values = new float[count];
         float best = float.NegativeInfinity;
@@ -167,26 +173,40 @@ public sealed class Bot : Behaviour
         return target;
     }
 
-    static float ValueAt(List<PassDoor> row, float number, float x, float reach)
+    /// <summary>
+    /// The number after a place's row, in the order the runner meets things. Of the doors it
+    /// touches only one is pushed, and of partner pickups only one is taken: the worse, to be safe.
+    /// </summary>
+    static float ValueAt(List<Piece> row, float number, float x, float reach)
     {
+        var touched = new List<Piece>();
+        foreach (var p in row)
+            if (x + reach > p.X0 && x - reach < p.X1) touched.Add(p);
+
+        Piece? door = null;
+        foreach (var p in touched)
+            if (p.IsDoor && (door is null || p.Value > door.Value)) door = p;
+        touched.RemoveAll(p => p.IsDoor && p != door);
+        for (int i = 0; i < touched.Count; i++)
+            for (int j = touched.Count - 1; j > i; j--)
+                if (ArePartners(touched[i], touched[j]))
+                {
+                    // Keep whichever leaves the number lower.
+                    if (touched[j].Apply(number) < touched[i].Apply(number)) touched[i] = touched[j];
+                    touched.RemoveAt(j);
+                }
+
         float value = number;
-        foreach (var gate in row)
-            if (MathF.Abs(x - gate.Transform.Position.X) < GateHalfWidth(gate) + reach) value = Apply(gate, value);
+        foreach (var p in touched)
+        {
+            value = p.Apply(value);
+            if (value < 1f) return -1e6f + value; // a run that ends here is worse than any number
+        }
         return value;
     }
 
-    static float GateHalfWidth(PassDoor gate)
-    {
-        var box = gate.GetComponent<BoxCollider>();
-        return box is null ? 1f : box.Size.X * gate.Transform.LocalScale.X / 2f;
-    }
-
-    static float Apply(PassDoor gate, float n) => gate.state switch
-    {
-        PassDoor.State.Plus => n + gate.Magni_Num,
-        PassDoor.State.Minus => n - gate.Magni_Num,
-        _ => n * gate.Magni_Num,
-    };
+    static bool ArePartners(Piece a, Piece b) =>
+        a.Owner is not null && b.Owner is not null && (a.Partners.Contains(b.Owner) || b.Partners.Contains(a.Owner));
 
     void Steer(float dx, bool release)
     {

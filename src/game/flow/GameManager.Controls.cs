@@ -54,8 +54,10 @@ public sealed partial class GameManager
 
     void RemoveFighters()
     {
-        foreach (var o in FindAllWithTag("SmallTeam")) Remove(o);
-        foreach (var o in FindAllWithTag("SmallEnemy")) Remove(o);
+        var team = FindAllWithTag(CrowdFighter.TeamTag);
+        for (int i = 0; i < team.Count; i++) Remove(team[i]);
+        var enemy = FindAllWithTag(CrowdFighter.EnemyTag);
+        for (int i = 0; i < enemy.Count; i++) Remove(enemy[i]);
     }
 
     /// <summary>The tester's control for stepping one level back.</summary>
@@ -70,6 +72,8 @@ public sealed partial class GameManager
         }
         if (!IsHidden && Stage_Level <= 5 && World.Scenes.ActiveIndex != 1) World.Scenes.Load(1);
         Stage_Initialize();
+        // As on Retry and Next: no one of an earlier fight may join the next one.
+        RemoveFighters();
     }
 
     /// <summary>

@@ -5,6 +5,9 @@ namespace TallyDash.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>The runner's speed at every stage start (and what Retry sets).</summary>
+    public const float RunSpeed = 20f;
+
     /// <summary>Replaces the placed stage with a copy of the current level's template.</summary>
     public void Stage_Update()
     {
@@ -41,6 +44,10 @@ public sealed partial class GameManager
 
         Player.Object.SetActive(true);
         PlayerMove.Player_Initialize();
+        // Every stage starts at full speed, however the last one ended: a push door cut short by
+        // a move to another stage would otherwise leave the runner at 40 %, and the next push
+        // would cut that again.
+        PlayerMove.Speed = RunSpeed;
 
         Stage_Update();
 

@@ -175,13 +175,13 @@ public sealed partial class GameManager : Behaviour
         {
             Stage_Level = Math.Min(Stage_Level + 1, Stage.Length);
             StoreLevel(Stage_Level);
-            Stage_Update();
+            StageByKey();
         }
         else if (DevTools && Input.KeyPressed(Key.Alpha2))
         {
             Stage_Level = Math.Max(Stage_Level - 1, 1);
             StoreLevel(Stage_Level);
-            Stage_Update();
+            StageByKey();
         }
 
         switch (state)
@@ -190,12 +190,16 @@ public sealed partial class GameManager : Behaviour
                 var count = StartRoutine(CountUI());
                 if (count.IsRunning) countRoutine = count;
                 break;
+            case State.Fight:
+                if (FightLeftNobody()) state = State.Fail;
+                break;
             case State.Clear:
             case State.Fail:
             case State.Die:
                 if (!ending)
                 {
                     ending = true;
+                    RunTally.Of(World).Count(state);
                     if (Stage_Level == 5) PublisherCalls.StoreReview();
                     int val = state == State.Clear ? 1 : state == State.Fail ? 2 : 3;
                     StartRoutine(Delay_Ending(val));
@@ -205,6 +209,29 @@ public sealed partial class GameManager : Behaviour
 
         if (DevTools && Input.KeyPressed(Key.Space)) RetryButton();
     }
+
+    /// <summary>
+    /// The test keys swap the stage in place while the run goes on. Mid-push, at the boss or in
+    /// the fight that would leave a stage with no door to end the push and no crowd to end the
+    /// fight, so there the stage starts afresh, as Previous does, with the old crowds cleared.
+    /// </summary>
+    void StageByKey()
+    {
+        if (state is State.Push or State.BossAni or State.Fight)
+        {
+            Stage_Initialize();
+            RemoveFighters();
+        }
+        else Stage_Update();
+    }
+
+    /// <summary>
+    /// The last two ones can pair off in the same frame, leaving nobody to end the stage. Once both
+    /// crowds are out (the boss's came with the fight, the runner's a frame later), an empty field
+    /// is a fight the boss was not beaten in.
+    /// </summary>
+    bool FightLeftNobody() =>
+        PlayerMove.TeamReleased && FindAllWithTag(CrowdFighter.TeamTag).Count == 0 && FindAllWithTag(CrowdFighter.EnemyTag).Count == 0;
 
     /// <summary>The count panel's place while hidden: just above the top edge, so it slides in from there.</summary>
     public static readonly Vector3 CountPanelRest = new(0, 1450, 0);

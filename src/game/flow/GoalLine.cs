@@ -9,6 +9,7 @@ public sealed class GoalLine : Behaviour
     {
         if (!other.Object.CompareTag("Player")) return;
         GameManager.instance.state = GameManager.State.BossAni;
-        FindWithTag("Boss")!.GetComponent<Boss_Enemy>()!.Check();
+        // Crossed again after the boss broke up: it is gone, and its crowd is already out.
+        FindWithTag("Boss")?.GetComponent<Boss_Enemy>()?.Check();
     }
 }

@@ -21,6 +21,8 @@ public sealed partial class PlayerMove : Behaviour
     [NoCopy] public Queue<SceneObject>? Small_No1_Obj;
     public Vector3[] Small_No1_Tmp = Array.Empty<Vector3>();
     public float SideDir_Min, SideDir_Max, UpDir_Min, UpDir_Max, BackDir_Min, BackDir_Max;
+    Vector3 Explosion_Dir;
+    float ExplosionPower;
     public float ExplosionPower_Min, ExplosionPower_Max;
     public int Digit;
     public List<int> Digit_Num = new();
@@ -160,6 +162,7 @@ public sealed partial class PlayerMove : Behaviour
         Transform.EulerAngles = Vector3.Zero;
         OpeningSteps();
         IsSpawn = false;
+        TeamOnesSpawned = 0;
         Digit = 1;
         SingleDigit_Obj.SetActive(true);
         DoubleDigit_Obj.SetActive(false);

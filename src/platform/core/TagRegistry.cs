@@ -2,8 +2,9 @@ namespace TallyDash.Platform;
 
 /// <summary>
 /// Objects by tag, in creation order. A search returns the active ones; the answer is cached
-/// until the tag's membership or any activation changes, so thousands of fighters searching
-/// every frame cost one rebuild per change, not one per search.
+/// until the tag's own membership or the activity of one of its members changes, so thousands
+/// of fighters searching every frame cost one rebuild per change of their crowd, and a burst or
+/// any other object coming and going elsewhere costs them nothing.
 /// </summary>
 public sealed class TagRegistry
 {
@@ -13,14 +14,15 @@ public sealed class TagRegistry
         public int version;
         public List<SceneObject> snapshot = new();
         public int snapshotVersion = -1;
-        public long snapshotActivation = -1;
         public bool dirtyRemovals;
     }
 
     readonly Dictionary<string, Entry> byTag = new();
-    readonly World world;
 
-    internal TagRegistry(World world) { this.world = world; }
+    internal TagRegistry() { }
+
+    /// <summary>Answers built so far, and the stopwatch ticks spent building them (for benchmarks).</summary>
+    internal long Rebuilds, RebuildTicks;
 
     Entry For(string tag)
     {
@@ -51,6 +53,13 @@ public sealed class TagRegistry
         if (o.removed) return;
         if (byTag.TryGetValue(oldTag, out var old) && old.members.Remove(o)) old.version++;
         Add(o);
+    }
+
+    /// <summary>A member became active or inactive in the hierarchy: its tag's answer is out of date.</summary>
+    internal void ActivityChanged(SceneObject o)
+    {
+        if (o.Tag == Untagged) return;
+        if (byTag.TryGetValue(o.Tag, out var e)) e.version++;
     }
 
     /// <summary>Marks a removed object; the lists are compacted once at the end of the frame.</summary>
@@ -85,13 +94,19 @@ public sealed class TagRegistry
     public IReadOnlyList<SceneObject> FindAll(string tag)
     {
         if (!byTag.TryGetValue(tag, out var e)) return Array.Empty<SceneObject>();
-        if (e.snapshotVersion == e.version && e.snapshotActivation == world.activationVersion) return e.snapshot;
-        var snap = new List<SceneObject>(e.members.Count);
-        foreach (var o in e.members)
+        if (e.snapshotVersion == e.version) return e.snapshot;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var members = e.members;
+        var snap = new List<SceneObject>(members.Count);
+        for (int i = 0; i < members.Count; i++)
+        {
+            var o = members[i];
             if (!o.removed && o.ActiveInHierarchy) snap.Add(o);
+        }
         e.snapshot = snap;
         e.snapshotVersion = e.version;
-        e.snapshotActivation = world.activationVersion;
+        Rebuilds++;
+        RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return snap;
     }
 

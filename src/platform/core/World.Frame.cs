@@ -1,4 +1,12 @@
+using System.Diagnostics;
+
 namespace TallyDash.Platform;
+
+/// <summary>Stopwatch ticks spent in each phase of one frame, input and clocks aside.</summary>
+internal readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
+{
+    public long Total => FirstFrames + Physics + Behaviours + Routines + Tweens + EndOfFrame;
+}
 
 public sealed partial class World
 {
@@ -16,6 +24,9 @@ public sealed partial class World
     public long FrameCount { get; private set; }
     /// <summary>The frame rate the host should aim at (the host honours it).</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (for benchmarks).</summary>
+    internal FrameTimes LastFrameTimes;
 
     /// <summary>Runs after the input snapshot each frame (the UI's pointer handling hooks in here).</summary>
     public void AddInputHook(Action hook) => inputHooks.Add(hook);
@@ -36,11 +47,15 @@ public sealed partial class World
         // By index: a hook may add another (a stand-in setting up its UI on first use).
         for (int i = 0; i < inputHooks.Count; i++) inputHooks[i]();
 
+        long t0 = Stopwatch.GetTimestamp();
+
         // 3. Before-first-frame calls; ones queued by these calls run here too.
         RunFirstFrames();
+        long t1 = Stopwatch.GetTimestamp();
 
         // 4. Physics, with contacts dispatched on this thread.
         Physics.Advance(DeltaTime);
+        long t2 = Stopwatch.GetTimestamp();
 
         // 5. Per-frame calls in creation order; behaviours made during the pass start next frame.
         int n = frameList.Count;
@@ -52,15 +67,21 @@ public sealed partial class World
             catch (Exception e) { ReportCallbackError(b, e); }
         }
 
+        long t3 = Stopwatch.GetTimestamp();
+
         // 6. Timed routines whose waits are over, in start order.
         Routines.Resume();
+        long t4 = Stopwatch.GetTimestamp();
 
         // 7. Tweens and their completion callbacks.
         Tweens.Advance(DeltaTime);
+        long t5 = Stopwatch.GetTimestamp();
 
         // 8. End of frame: removals, then a requested scene switch.
         ApplyRemovals();
         Scenes.EndOfFrame();
+
+        LastFrameTimes = new FrameTimes(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, Stopwatch.GetTimestamp() - t5);
     }
 
     void RunFirstFrames()

@@ -9,7 +9,6 @@ namespace TallyDash.Platform;
 public sealed partial class World : IDisposable
 {
     long nextCreationIndex;
-    internal long activationVersion;
     int buildDepth;
     readonly List<SceneObject> pendingRefresh = new();
     readonly List<Component> pendingComponents = new();
@@ -50,7 +49,7 @@ public sealed partial class World : IDisposable
         Settings = options.Settings ?? new Settings();
         Resources = options.Resources ?? new Resources(null);
         ThrowOnCallbackError = options.ThrowOnCallbackError;
-        Tags = new TagRegistry(this);
+        Tags = new TagRegistry();
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
@@ -185,7 +184,7 @@ public sealed partial class World : IDisposable
         if (now != o.trackedActive)
         {
             o.trackedActive = now;
-            activationVersion++;
+            Tags.ActivityChanged(o);
             // Index loops: a callback may add components to this very object.
             if (now) for (int i = 0; i < o.components.Count; i++) ActivateComponent(o.components[i]);
             else for (int i = 0; i < o.components.Count; i++) DeactivateComponent(o.components[i]);
@@ -300,7 +299,7 @@ public sealed partial class World : IDisposable
             if (x.trackedActive)
             {
                 x.trackedActive = false;
-                activationVersion++;
+                Tags.ActivityChanged(x);
                 foreach (var c in x.components) DeactivateComponent(c);
             }
         }

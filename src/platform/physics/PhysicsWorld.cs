@@ -40,6 +40,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Time of the last step (ours and Jitter's), and the part of it inside Jitter's own step, in stopwatch ticks.</summary>
     internal long LastStepTicks, LastJitterTicks;
 
+    /// <summary>
+    /// The last frame's steps together: all of them, inside Jitter's own step, in the contact
+    /// callbacks (the game's code), and the bytes this thread allocated inside Jitter's step.
+    /// </summary>
+    internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes;
+
     internal Jitter2.World Jitter => jitter;
 
     internal PhysicsWorld(World world, bool multithreaded)
@@ -54,6 +60,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>
     internal void Advance(float frameTime)
     {
+        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = 0;
         if (disposed || frameTime <= 0f) return;
         accumulator += frameTime;
         double step = FixedTimeStep;
@@ -74,15 +81,22 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         lock (jitterBegins) jitterBegins.Clear();
         PushPoses(dt, stepsLeft);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         jitter.Step(dt, Multithreaded);
         long t2 = Stopwatch.GetTimestamp();
+        FrameJitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
         StepCount++;
         PullPoses();
         FindSensorContacts();
+        long t3 = Stopwatch.GetTimestamp();
         DispatchContacts();
+        long t4 = Stopwatch.GetTimestamp();
         LastJitterTicks = t2 - t1;
-        LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        LastStepTicks = t4 - t0;
+        FrameStepTicks += LastStepTicks;
+        FrameJitterTicks += LastJitterTicks;
+        FrameContactTicks += t4 - t3;
     }
 
     public void Dispose()

@@ -5,7 +5,21 @@ namespace TallyDash.Desktop.Tests.Host;
 /// <summary>A stage file broken in a copy of the content, met the way a player meets it: through the splash.</summary>
 public class BrokenContentTests
 {
-    const string Said = "cannot load scene 'Stage_Easy': easy_01.json, item 12, field 'z'";
+    internal static readonly string Said = $"cannot load scene 'Stage_Easy': easy_01.json, item {GoalIndex()}, field 'z'";
+
+    /// <summary>Where the goal stands in the shipped easy_01.json's items: the item the broken copy names.</summary>
+    static int GoalIndex()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "stages", "easy_01.json"));
+        using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        int i = 0;
+        foreach (var item in doc.RootElement.GetProperty("items").EnumerateArray())
+        {
+            if (item.GetProperty("type").GetString() == "goal") return i;
+            i++;
+        }
+        throw new InvalidOperationException("easy_01.json has no goal");
+    }
 
     internal static string BrokenContent()
     {
@@ -65,7 +79,7 @@ public class BrokenContentWindowTests
         var shot = Path.Combine(data, "failure.png");
         var r = HostProcess.Run(new[] { "--frames", "60", "--content", BrokenContentTests.BrokenContent(), "--data-dir", data, "--screenshot", shot }, virtualScreen: true);
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
-        Assert.Contains("easy_01.json, item 12, field 'z'", r.Stderr);
+        Assert.Contains(BrokenContentTests.Said, r.Stderr);
         Assert.Contains("easy_01.json", r.Stdout); // the status line carries it too
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try

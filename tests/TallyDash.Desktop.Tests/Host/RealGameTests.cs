@@ -28,19 +28,34 @@ public class RealGameTests
         Assert.Equal(r.ReportPort, url.Port);
     }
 
+    // Every stage must end in a clear or a fail: a fight that never ends would hold the bot at one level.
     [Fact]
-    public void FromTheSplash_AutoplayRunsStageEasyToTheGoalLine_AndTheEventsPrintAfterwards()
+    public void AutoplayFromAFreshFolder_WinsTheFiveEasyStages_AndGoesOnInTheMainScene()
+    {
+        using var dir = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--autoplay", "--frames", "20000", "--seed", "1", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var status = Status(r);
+        Assert.Equal(0, status.GetProperty("callbackErrors").GetInt32());
+        Assert.Equal("Stage_Main", status.GetProperty("scene").GetString());
+        Assert.True(status.GetProperty("levelsCleared").GetInt32() >= 5, status.ToString());
+        Assert.True(status.GetProperty("level").GetInt32() >= 6, status.ToString());
+    }
+
+    [Fact]
+    public void FromTheSplash_AutoplayPlaysStageEasyThroughItsFirstFights_AndTheEventsPrintAfterwards()
     {
         using var dir = new HostTemp();
         var r = HostProcess.Run(new[] { "--headless", "--autoplay", "--frames", "3600", "--seed", "1", "--data-dir", dir.Path });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var status = Status(r);
         Assert.Equal("Stage_Easy", status.GetProperty("scene").GetString());
-        Assert.Equal(1, status.GetProperty("level").GetInt32());
         Assert.Equal(0, status.GetProperty("callbackErrors").GetInt32());
-        // At the goal line or past it: the boss's turn, the fight, or its end; never dead on the way.
-        Assert.Contains(status.GetProperty("state").GetString(), new[] { "BossAni", "Fight", "Clear", "Fail" });
-        Assert.True(status.GetProperty("number").GetDouble() > 1, "the bot took no gate");
+        // A minute in, the bot has won its first fights and moved on with every win.
+        int cleared = status.GetProperty("levelsCleared").GetInt32();
+        Assert.True(cleared >= 1, "no stage was cleared");
+        Assert.Equal(1 + cleared, status.GetProperty("level").GetInt32());
+        Assert.Equal(0, status.GetProperty("fails").GetInt32());
 
         // The start-up report reached this run's own listener, as the first report of a device.
         var report = Assert.Single(r.Reports);
@@ -54,8 +69,10 @@ public class RealGameTests
         var printed = HostProcess.Run(new[] { "--print-events", "--data-dir", dir.Path });
         Assert.Equal(0, printed.ExitCode);
         var events = printed.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToArray();
-        var tried = Assert.Single(events, e => (string?)e["name"] == "Try");
-        Assert.Equal(new[] { "Stage=Stage 1", "Retention=Day 0" }, tried["params"]!.AsArray().Select(p => $"{p!["name"]}={p["value"]}"));
+        var tries = events.Where(e => (string?)e["name"] == "Try")
+            .Select(e => string.Join(", ", e["params"]!.AsArray().Select(p => $"{p!["name"]}={p["value"]}"))).ToArray();
+        Assert.Equal("Stage=Stage 1, Retention=Day 0", tries[0]);
+        Assert.Equal(1 + cleared, tries.Length); // one try per stage started
         Assert.Contains(events, e => (string?)e["name"] == "app_open");
         Assert.Contains(events, e => (string?)e["name"] == "level_start");
     }

@@ -94,4 +94,74 @@ public class BotTests
         float x = Bot.BestPlace(row, 10f, 0.6f, -7.5f, -1.5f, -4f);
         Assert.InRange(x, -7.5f, -1.5f);
     }
+
+    /// <summary>Where the bot steers for, a moment into a run at <paramref name="number"/> towards <paramref name="items"/>.</summary>
+    static float TargetFor(string items, float number)
+    {
+        using var g = Track.On(items);
+        g.Player.Number = number;
+        g.Player.DigitCheck();
+        var bot = Bot.Attach(g.World);
+        g.Run();
+        g.Step(3);
+        return bot.TargetX;
+    }
+
+    [Theory]
+    // left door, right door, side the bot takes
+    [InlineData(30, 10, 1)]
+    [InlineData(10, 30, -1)]
+    public void TheBot_PushesTheCheaperDoor(int left, int right, int side)
+    {
+        float x = TargetFor($$"""
+            { "type": "door", "z": 40, "side": "left", "value": {{left}}, "duration": 1, "id": "l", "partners": ["r"] },
+            { "type": "door", "z": 40, "side": "right", "value": {{right}}, "duration": 1, "id": "r", "partners": ["l"] },
+            """, 100f);
+        Assert.Equal(side, Math.Sign(x));
+        Assert.True(MathF.Abs(x) > 1.5f, $"well inside its door, not on the seam: {x}");
+    }
+
+    [Theory]
+    // number, side: +10 on the left, X3 on the right
+    [InlineData(2f, -1)]
+    [InlineData(10f, 1)]
+    public void TheBot_TakesTheBestPickup(float number, int side)
+    {
+        float x = TargetFor("""
+            { "type": "pickup", "z": 40, "side": "left", "op": "plus", "value": 10, "id": "l", "partners": ["r"] },
+            { "type": "pickup", "z": 40, "side": "right", "op": "times", "value": 3, "mystery": true, "id": "r", "partners": ["l"] },
+            """, number);
+        Assert.Equal(side, Math.Sign(x));
+    }
+
+    [Theory]
+    // obstacle, the stretch of road the bot's target must keep to
+    [InlineData("""{ "type": "obstacle", "kind": "punch", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", 2.2f, 7.5f)]
+    [InlineData("""{ "type": "obstacle", "kind": "punch", "z": 40, "from": "right", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", -7.5f, -2.2f)]
+    [InlineData("""{ "type": "obstacle", "kind": "spin", "z": 40, "x": -3, "value": 10, "speed": 90, "length": 6 },""", 0.8f, 7.5f)]
+    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", -7.5f, 1.3f)]
+    [InlineData("""{ "type": "obstacle", "kind": "axe", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["chop", "windup"] },""", 0.6f, 7.5f)]
+    [InlineData("""{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", -7.5f, 0.3f)]
+    public void TheBot_KeepsOutOfTheRoadAnObstacleSweeps(string item, float from, float to)
+    {
+        Assert.InRange(TargetFor(item, 50f), from, to);
+    }
+
+    [Fact]
+    public void TheBot_ThroughAnObstacleCourse_LosesNothingItCouldAvoid()
+    {
+        using var g = Track.On("""
+            { "type": "obstacle", "kind": "punch", "z": 20, "from": "left", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },
+            { "type": "obstacle", "kind": "gear", "z": 35, "x": 0, "speed": 90 },
+            { "type": "obstacle", "kind": "axe", "z": 50, "from": "right", "value": 10, "time": 0.5, "curves": ["chop", "windup"] },
+            { "type": "obstacle", "kind": "swamp", "z": 62, "side": "right", "value": 2 },
+            """);
+        g.Player.Number = 50f;
+        g.Player.DigitCheck();
+        Bot.Attach(g.World);
+        g.Run();
+        for (int i = 0; i < 600 && g.Gm.state != State.BossAni; i++) g.Step();
+        Assert.Equal(State.BossAni, g.Gm.state);
+        Assert.Equal(50f, g.Player.Number);
+    }
 }

@@ -63,6 +63,29 @@ public class StageFileTests
         Assert.NotNull(template.GetComponentInChildren<PassDoor>(includeInactive: true));
     }
 
+    // Each crowd fights towards a line 15 from its own point: 30 apart, the two lines are one, so
+    // the last ones cannot pass each other and wait at two lines for ever.
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void AShippedStage_SendsBothCrowdsToOneMeetingLine_OnTheGroundUnderTheFight(string file)
+    {
+        var stage = StageFile.Load(Path.Combine(Folder, file));
+        var markers = stage.Items.OfType<MarkerItem>().ToDictionary(m => m.Tag);
+        var team = markers["Team_One_Spawn_Point"];
+        var enemy = markers["Enemy_One_Spawn_Point"];
+        Assert.Equal(30f, enemy.Z - team.Z);
+        Assert.Equal(0f, team.X);
+        Assert.Equal(0f, enemy.X);
+
+        // Both crowds of a thousand, within 11 of their points, stand on the ground the boss brings.
+        var template = StageTemplates.Build(stage);
+        var ground = template.Transform.Find("Arena")!;
+        var box = ground.Object.GetComponent<BoxCollider>()!;
+        float half = box.Size.Z * ground.LocalScale.Z / 2f;
+        Assert.InRange(team.Z - 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
+        Assert.InRange(enemy.Z + 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
+    }
+
     const string Valid = """
         { "type": "road", "from": 0, "to": 110 },
         { "type": "goal", "z": 80 },
@@ -104,6 +127,125 @@ public class StageFileTests
         Assert.Equal(field, e.Field);
         Assert.Contains(words, e.Message);
         Assert.StartsWith("broken.json", e.Message);
+    }
+
+    [Theory]
+    // the item, the field at fault, words of the message
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 1000 }", "value", "0 to 999")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"minus\", \"value\": -1 }", "value", "0 to 999")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 3 }", "op", "plus, minus or times")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"mystery\": \"yes\" }", "mystery", "true or false")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"op\": \"plus\", \"value\": 3 }", "side", "side")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"partners\": [\"nobody\"] }", "partners", "no item has the id 'nobody'")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"me\", \"partners\": [\"me\"] }", "partners", "its own partner")]
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"\" }", "id", "must not be empty")]
+    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": 0 }", "duration", "above 0")]
+    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": -1.5 }", "duration", "above 0")]
+    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 0, \"duration\": 1 }", "value", "above 0")]
+    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"duration\": 1 }", "value", "missing")]
+    [InlineData("{ \"type\": \"door\", \"z\": 90, \"side\": \"left\", \"value\": 5, \"duration\": 1 }", "z", "before the goal")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\" }", "curves", "missing")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"curves\": [\"snap\"] }", "curves", "needs 2 curves")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\" }", "curves", "missing")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\", \"curves\": [\"chop\", \"wobbly\"] }", "curves", "unknown curve 'wobbly'")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"curves\": [\"chop\", \"smooth\"] }", "from", "missing")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"pendulum\", \"z\": 10, \"x\": 0, \"curves\": [] }", "curves", "needs 1 curve")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"reach\": 3 }", "reach", "unknown field")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"saw\", \"z\": 10 }", "kind", "punch, spin, pendulum, swamp, axe, ball or gear")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"ball\", \"z\": 10, \"x\": 4, \"curve\": \"smooth\" }", "time", "missing")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"gear\", \"z\": 10, \"x\": 4 }", "speed", "missing")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"swamp\", \"z\": 70, \"x\": 0, \"depth\": 12 }", "depth", "runs into the goal line")]
+    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"time\": 0, \"curves\": [\"snap\", \"snap\"] }", "time", "above 0")]
+    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 2 }", "catch", "above 2")]
+    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 1.5 }", "catch", "above 2")]
+    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 0 }", "count", "1 to 500")]
+    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 10, \"power\": [300, 100] }", "power", "[min, max]")]
+    [InlineData("{ \"type\": \"ones\", \"z\": 15, \"x\": 0, \"count\": 10, \"wake\": 20 }", "wake", "before the run begins")]
+    public void AFaultyTrackThing_FailsNamingFileItemAndField(string item, string field, string words)
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", Stage(item + ", " + Valid)));
+        Assert.Equal("broken.json", e.File);
+        Assert.Equal(0, e.Item);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(words, e.Message);
+        Assert.StartsWith("broken.json, item 0, field '" + field + "'", e.Message);
+    }
+
+    [Theory]
+    // A partner must be an item of the same type, and ids are unique; the second item is at fault.
+    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"a\" }",
+                "{ \"type\": \"door\", \"z\": 20, \"side\": \"left\", \"value\": 3, \"duration\": 1, \"partners\": [\"a\"] }", "partners", "a door's partners are doors")]
+    [InlineData("{ \"type\": \"door\", \"z\": 20, \"side\": \"left\", \"value\": 3, \"duration\": 1, \"id\": \"a\" }",
+                "{ \"type\": \"door\", \"z\": 20, \"side\": \"right\", \"value\": 4, \"duration\": 1, \"id\": \"a\" }", "id", "already taken by item 0")]
+    public void PartnersAndIds_AreChecked(string first, string second, string field, string words)
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("p.json", Stage(first + ", " + second + ", " + Valid)));
+        Assert.Equal(1, e.Item);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(words, e.Message);
+    }
+
+    [Theory]
+    // Numbers a float cannot hold, or far outside what a stage can be: refused where they stand.
+    [InlineData("{ \"length\": 1e39, \"items\": [] }", -1, "length", "far too large a number, got 1e39")]
+    [InlineData("{ \"length\": 1e30, \"items\": [] }", -1, "length", "at most 5000")]
+    [InlineData("ITEM:{ \"type\": \"road\", \"from\": -1e39, \"to\": 10 }", 0, "from", "far too large")]
+    [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 1e6, \"z\": 10 }", 0, "x", "from -100 to 100")]
+    [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 12, \"z\": 10, \"scale\": 0 }", 0, "scale", "above 0")]
+    [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Cam_Pos\", \"z\": 10, \"rx\": 1e9 }", 0, "rx", "from -720 to 720")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 1e12, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "from -500 to 5000")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"times\", \"value\": 100000 }", 0, "value", "at most 9999")]
+    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 2, \"x\": [1, 1e40] }", 0, "x", "far too large")]
+    [InlineData("ITEM:{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 1e38, \"duration\": 1 }", 0, "value", "at most 9999")]
+    [InlineData("ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
+    public void ANumberNoStageCanHold_IsRefused(string text, int item, string field, string words)
+    {
+        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("huge.json", json));
+        Assert.Equal(item < 0 ? null : item, e.Item);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(words, e.Message);
+    }
+
+    [Fact]
+    public void AGoalBeyondTheEnd_IsTheGoalsFault_NamingTheGoalAndTheLength()
+    {
+        // A goal typed 500 for 50: past the end, and so past the boss too. The goal is what is wrong.
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("g.json",
+            Stage(Valid.Replace("\"z\": 80 }", "\"z\": 500 }"), top: "\"length\": 450")));
+        Assert.Equal(1, e.Item);
+        Assert.Equal("z", e.Field);
+        Assert.Contains("z 500", e.Message);
+        Assert.Contains("length 450", e.Message);
+    }
+
+    [Fact]
+    public void TrackThings_ReadWithTheirDefaults()
+    {
+        var stage = StageFile.Parse("t.json", Stage("""
+            { "type": "pickup", "z": 10, "side": "right", "op": "times", "value": 3, "mystery": true, "id": "a", "partners": ["b"] },
+            { "type": "pickup", "z": 10, "x": -2, "op": "minus", "value": 7, "id": "b" },
+            { "type": "door", "z": 20, "side": "left", "value": 27.5, "duration": 1.5 },
+            { "type": "door", "z": 30, "side": "center", "value": 5, "duration": 0.5 },
+            { "type": "obstacle", "kind": "punch", "z": 40, "from": "right", "curves": ["snap", "smooth"] },
+            { "type": "obstacle", "kind": "spin", "z": 45, "x": 1 },
+            { "type": "ones", "z": 50, "side": "left", "count": 25 },
+            """ + Valid));
+        var pickups = stage.Items.OfType<PickupItem>().ToList();
+        Assert.Equal((3.9f, Number_Person.Operate.Multiple, 3, true), (pickups[0].X, pickups[0].Op, pickups[0].Value, pickups[0].Mystery));
+        Assert.Equal(new[] { "b" }, pickups[0].Partners);
+        Assert.Empty(pickups[1].Partners);
+        var doors = stage.Items.OfType<PushDoorItem>().ToList();
+        Assert.Equal((-3.75f, 7.5f, 27.5f, 1.5f), (doors[0].X, doors[0].Width, doors[0].Value, doors[0].Duration));
+        Assert.Equal((0f, 15f), (doors[1].X, doors[1].Width));
+        var punch = stage.Items.OfType<PunchItem>().Single();
+        // The class's own defaults: 10 a hit, legs of 1 s, a reach of 9.
+        Assert.Equal((8.6f, false, 10, 1f, 0f, 9f), (punch.X, punch.FromLeft, punch.Value, punch.Time, punch.Delay, punch.Reach));
+        var spin = stage.Items.OfType<SpinItem>().Single();
+        Assert.Equal((1f, false, 10, 5f), (spin.X, spin.Clockwise, spin.Value, spin.Speed));
+        var ones = stage.Items.OfType<LooseOnesItem>().Single();
+        Assert.Equal((-3.9f, 25), (ones.X, ones.Count));
+        Assert.True(ones.Catch > 2f);
     }
 
     [Theory]

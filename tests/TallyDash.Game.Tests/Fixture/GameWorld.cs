@@ -75,17 +75,20 @@ public sealed class GameWorld : IDisposable
         Step();
     }
 
-    /// <summary>A stage template with one gate row, a goal and a boss of the given number.</summary>
-    public static SceneObject MiniStage(string name, int bossNumber = 20, string extraItems = "")
+    /// <summary>
+    /// A stage template with a goal and a boss of the given number (and any extra items). The
+    /// crowds form round <paramref name="teamZ"/> and 30 beyond it, so both fight towards teamZ + 15.
+    /// </summary>
+    public static SceneObject MiniStage(string name, int bossNumber = 20, string extraItems = "", int teamZ = 86)
     {
         var json = $$"""
         { "name": "{{name}}", "length": 100, "items": [
-          { "type": "road", "from": 0, "to": 110 },
+          { "type": "road", "from": 0, "to": 130 },
           {{extraItems}}
           { "type": "goal", "z": 80 },
           { "type": "boss", "z": 95, "number": {{bossNumber}} },
-          { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
-          { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
+          { "type": "marker", "tag": "Team_One_Spawn_Point", "z": {{teamZ}} },
+          { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": {{teamZ + 30}} },
           { "type": "marker", "tag": "Cam_Pos", "y": 12, "z": 70 },
           { "type": "marker", "tag": "Cam_Pos2", "y": 10, "z": 80 } ] }
         """;

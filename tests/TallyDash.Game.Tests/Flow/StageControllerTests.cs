@@ -17,7 +17,7 @@ public class StageControllerTests
         Assert.False(g.Store.HasKey(BossNumKey));
         Assert.Equal(State.Ready, g.Gm.state);
         Assert.Equal(1, g.Gm.Stage_Level);
-        Assert.Equal(28, g.Gm.Boss.Number); // easy_01's authored boss
+        Assert.Equal(110, g.Gm.Boss.Number); // easy_01's authored boss
         Assert.Equal("Level 1", g.Gm.Stage_Level_Text.Value);
         Assert.True(g.Gm.ReadyPanel.ActiveSelf);
         Assert.False(g.Gm.Stage_UI_Group.ActiveSelf);
@@ -335,6 +335,8 @@ public class StageControllerTests
     public void BossPhase_SlidesTheCountPanelInAfterASecond_AndCountsBothCrowds()
     {
         using var g = BossStage(20);
+        // The runner stays out of it: gliding to its point it would cross the goal line and start a real fight.
+        g.Gm.Player.Object.SetActive(false);
         for (int i = 0; i < 3; i++) g.World.CreateObject("enemy").Tag = "SmallEnemy";
         g.World.CreateObject("team").Tag = "SmallTeam";
 
@@ -461,8 +463,8 @@ public class StageControllerTests
     [Theory]
     [InlineData("retry", true, 2, 90)]
     [InlineData("next", true, 3, 100)]
-    [InlineData("previous", false, 1, 100)]
-    public void MovingOnAfterAFail_ClearsTheCrowdsOnRetryAndNext_AndOnlyRetryAppliesTheHandicap(
+    [InlineData("previous", true, 1, 100)] // no one of an earlier fight may join the next one
+    public void MovingOnAfterAFail_ClearsTheCrowds_AndOnlyRetryAppliesTheHandicap(
         string path, bool removesCrowds, int level, int bossNumber)
     {
         using var g = new GameWorld(s => s.SetInt(StageLevelKey, 2));
@@ -547,6 +549,8 @@ public class StageControllerTests
     public void CountPanel_SlidesInOverHalfASecondOnItsInCurve_AndRecountsEveryFrame()
     {
         using var g = BossStage(20);
+        // The runner stays out of it: gliding to its point it would cross the goal line and start a real fight.
+        g.Gm.Player.Object.SetActive(false);
         var linear = new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1));
         var flat = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 0));
         g.Gm.Anicurve = new[] { linear, flat };

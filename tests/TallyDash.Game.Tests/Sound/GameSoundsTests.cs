@@ -61,6 +61,33 @@ public class GameSoundsTests
     }
 
     [Theory]
+    [InlineData("""{ "type": "pickup", "z": 15, "side": "center", "op": "plus", "value": 10 },""", SoundCue.Pickup)]
+    [InlineData("""{ "type": "pickup", "z": 15, "side": "center", "op": "minus", "value": 3 },""", SoundCue.GateLoss)]
+    [InlineData("""{ "type": "door", "z": 15, "side": "center", "value": 6, "duration": 0.5 },""", SoundCue.DoorTick)]
+    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 15, "x": 0, "speed": 90, "size": 3.5 },""", SoundCue.ObstacleHit)]
+    public void ATrackThingThatChangesTheNumber_PlaysItsCue(string item, SoundCue cue)
+    {
+        var (g, _) = Easy(item, s => s.SetInt("SoundVolume", 60));
+        using var _g = g;
+        g.Player.Number = 500;
+        g.Run();
+        g.StepSeconds(2f);
+        Assert.Contains(cue, GameSounds.Of(g.World).Started);
+    }
+
+    [Fact]
+    public void TheFight_PopsAsThePairsGo()
+    {
+        var (g, _) = Easy();
+        using var _g = g;
+        g.Player.Number = 30;
+        g.Run();
+        g.StepSeconds(25f);
+        Assert.Equal(State.Clear, g.Gm.state);
+        Assert.Contains(SoundCue.FightersPop, GameSounds.Of(g.World).Started);
+    }
+
+    [Theory]
     [InlineData(State.Clear, SoundCue.ClearFanfare)]
     [InlineData(State.Fail, SoundCue.FailSting)]
     [InlineData(State.Die, SoundCue.FailSting)]

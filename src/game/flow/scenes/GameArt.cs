@@ -21,9 +21,27 @@ public static class GameArt
     public static readonly Color Divider = Color.FromHex("#FF8A3D");
     public static readonly Color Boss = Color.FromHex("#8E2DE2");
     public static readonly Color Pedestal = Color.FromHex("#3A3F58");
+    /// <summary>The two crowds of the fight.</summary>
+    public static readonly Color TeamOne = Color.FromHex("#2F7BFF");
+    public static readonly Color EnemyOne = Color.FromHex("#FF4A3D");
     /// <summary>The runner's colour at 0 and at 200 and above.</summary>
     public static readonly Color NumberLow = Color.FromHex("#2A7BFF");
     public static readonly Color NumberHigh = Color.FromHex("#FF2A6A");
+    // The track's things: pickups take their gates' colours, solid; hazards read as metal, wood and mud.
+    public static readonly Color PlusPickup = Color.FromHex("#2F8FFF");
+    public static readonly Color MinusPickup = Color.FromHex("#FF3B4E");
+    public static readonly Color TimesPickup = Color.FromHex("#FFB81F");
+    public static readonly Color DoorWall = Color.FromHex("#FF7A59");
+    public static readonly Color DoorMortar = Color.FromHex("#C2453A");
+    public static readonly Color Steel = Color.FromHex("#AEB8C8");
+    public static readonly Color DarkSteel = Color.FromHex("#4A5266");
+    public static readonly Color Hazard = Color.FromHex("#FFD23F");
+    public static readonly Color Glove = Color.FromHex("#E8283C");
+    public static readonly Color Wood = Color.FromHex("#9A6A3F");
+    public static readonly Color Mud = Color.FromHex("#5B4330");
+    public static readonly Color MudWet = Color.FromHex("#7A5C3A");
+    public static readonly Color Slime = Color.FromHex("#7DAA3C");
+    public static readonly Color LooseOne = Color.FromHex("#36C2FF");
 
     /// <summary>A digit's mesh is 1 tall with its feet on its origin; the runner's digits are shown this tall, centred on their holder.</summary>
     public const float RunnerDigitHeight = 2f;
@@ -33,6 +51,55 @@ public static class GameArt
     public static Mesh[] Digits() => Enumerable.Range(0, 10).Select(Digit).ToArray();
 
     public static Material Mat(string name, Color c) => new(name, c);
+
+    /// <summary>
+    /// A caption painted on a thing in the world (a gate, a door): it keeps its object's pose and
+    /// hides behind nearer things. <paramref name="width"/> is in world units.
+    /// </summary>
+    public static Text WorldLabel(SceneObject parent, string name, Vector3 position, float width, float fontSize = 150f)
+    {
+        var label = parent.AddChild(name + "_Label", position);
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldUnitsPerCanvasUnit = 0.01f;
+        canvas.FaceCamera = false;
+        var text = label.AddChild(name).AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Size = new Vector2(width * 100f, 200f);
+        text.Color = Color.White;
+        text.OutlineColor = new Color(0.1f, 0.12f, 0.2f, 0.9f);
+        text.OutlineWidth = 6f;
+        return text;
+    }
+
+    /// <summary>A one-shot particle burst that removes itself once its particles are gone.</summary>
+    public static SceneObject Burst(string name, int count, float life, (float min, float max) speed, float spread, float gravity,
+        (float start, float end) size, Color start, Color end, Vector3 offset)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.Transform.LocalPosition = offset;
+        AddBurst(t, count, life, speed, spread, gravity, size, start, end);
+        t.AddComponent<Destroy>()._Time = life + 0.4f;
+        return t;
+    }
+
+    /// <summary>Particles that leave <paramref name="o"/> in one burst when it is switched on (or played).</summary>
+    public static ParticleSystem AddBurst(SceneObject o, int count, float life, (float min, float max) speed, float spread, float gravity,
+        (float start, float end) size, Color start, Color end)
+    {
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.BurstCount = count;
+        ps.Lifetime = life;
+        ps.SpeedMin = speed.min;
+        ps.SpeedMax = speed.max;
+        ps.SpreadAngle = spread;
+        ps.Gravity = gravity;
+        ps.StartSize = size.start;
+        ps.EndSize = size.end;
+        ps.StartColor = start;
+        ps.EndColor = end;
+        return ps;
+    }
 
     /// <summary>A child showing <paramref name="mesh"/> at a place and size, coloured.</summary>
     public static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Color colour, Vector3 position, Vector3 size, bool shadow = false)

@@ -56,16 +56,57 @@ public static class PlayerBuilder
         move.Get_Number_Canvas = popup;
         move.Get_Number_Text = text;
 
+        SmallOnes(world, move);
+        move.Small_One_Team_Obj = FighterBuilder.Team();
+        move._angle = FighterBuilder.SpiralAngle;
+        move.Dis_interval = FighterBuilder.SpiralInterval;
+        move.Dis_offset = FighterBuilder.SpiralOffset;
+
         move.Effect_Templates = new[]
         {
-            Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
+            GameArt.Burst("LossBurst", count: 26, life: 0.6f, speed: (3f, 7f), spread: 180f, gravity: 9f, size: (0.32f, 0.05f),
                 Color.FromHex("#FF4D5E"), Color.FromHex("#FFB199").WithAlpha(0f), Vector3.Zero),
-            Burst("FuseSpark", count: 12, life: 0.4f, speed: (2f, 5f), spread: 30f, gravity: 3f, size: (0.22f, 0.02f),
+            GameArt.Burst("FuseSpark", count: 12, life: 0.4f, speed: (2f, 5f), spread: 30f, gravity: 3f, size: (0.22f, 0.02f),
                 Color.FromHex("#FFD84D"), Color.FromHex("#FF6A00").WithAlpha(0f), new Vector3(0, 1.2f, -0.4f)),
-            Burst("GainSparkle", count: 30, life: 0.7f, speed: (2f, 5f), spread: 180f, gravity: 2f, size: (0.26f, 0.04f),
+            GameArt.Burst("GainSparkle", count: 30, life: 0.7f, speed: (2f, 5f), spread: 180f, gravity: 2f, size: (0.26f, 0.04f),
                 Color.FromHex("#7CFFB2"), Color.FromHex("#FFF48D").WithAlpha(0f), Vector3.Zero),
         };
         return move;
+    }
+
+    /// <summary>Small ones thrown out of the number on its losses, at most this many in one loss.</summary>
+    public const int PoolSize = 40;
+
+    /// <summary>
+    /// The pool of small ones: a group at the origin, so each member's resting place is its offset
+    /// from the runner's middle, spread over the digit. It is not the runner's child, so a thrown
+    /// one falls away freely instead of being carried along.
+    /// </summary>
+    static void SmallOnes(World world, PlayerMove move)
+    {
+        var group = world.CreateObject("Small_No1_Group");
+        const int Columns = 5, Rows = PoolSize / Columns;
+        for (int i = 0; i < PoolSize; i++)
+        {
+            float x = (i % Columns - (Columns - 1) / 2f) * 0.24f;
+            float y = (i / Columns - (Rows - 1) / 2f) * 0.22f;
+            var one = world.CreateObject("Small_No1", new Vector3(x, y, -0.3f), group);
+            one.Transform.LocalScale = new Vector3(0.36f);
+            one.AddComponent<MeshFilter>().Mesh = MeshLibrary.SmallOne;
+            one.AddComponent<MeshRenderer>().Material = GameArt.Mat("Small_No1", GameArt.TeamOne);
+            // No collider: a thrown one flies clear of the runner and the gates and fades before it lands.
+            var body = one.AddComponent<Rigidbody>();
+            body.Mass = 1f;
+            body.FreezeRotation = true;
+            one.AddComponent<MinusNumberOne>().Time = 0.9f;
+        }
+        move.Small_No1_Group = group.Transform;
+        // Variant one takes only the sign of the side draw (its side is a whole 0..299 either way);
+        // variant two uses the draw itself, so the range is as wide.
+        move.SideDir_Min = -300f; move.SideDir_Max = 300f;
+        move.UpDir_Min = 180f; move.UpDir_Max = 320f;
+        move.BackDir_Min = 60f; move.BackDir_Max = 200f;
+        move.ExplosionPower_Min = 0.8f; move.ExplosionPower_Max = 1.3f;
     }
 
     static SceneObject Holder(SceneObject player, string name)
@@ -75,26 +116,5 @@ public static class PlayerBuilder
         float h = GameArt.RunnerDigitHeight;
         GameArt.Shape(holder, "Mesh", GameArt.Digit(1), GameArt.NumberLow, new Vector3(0, -h / 2f, 0), new Vector3(h), shadow: true);
         return holder;
-    }
-
-    /// <summary>A one-shot particle burst that removes itself once its particles are gone.</summary>
-    static SceneObject Burst(string name, int count, float life, (float min, float max) speed, float spread, float gravity,
-        (float start, float end) size, Color start, Color end, Vector3 offset)
-    {
-        var t = SceneObject.CreateTemplate(name);
-        t.Transform.LocalPosition = offset;
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.BurstCount = count;
-        ps.Lifetime = life;
-        ps.SpeedMin = speed.min;
-        ps.SpeedMax = speed.max;
-        ps.SpreadAngle = spread;
-        ps.Gravity = gravity;
-        ps.StartSize = size.start;
-        ps.EndSize = size.end;
-        ps.StartColor = start;
-        ps.EndColor = end;
-        t.AddComponent<Destroy>()._Time = life + 0.4f;
-        return t;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TallyDash.Platform;
 
 namespace TallyDash.Game;
 
@@ -39,8 +40,38 @@ public sealed record GoalItem(int Index, float Z) : StageItem(Index);
 public sealed record BossItem(int Index, float Z, int Number) : StageItem(Index);
 public sealed record MarkerItem(int Index, string Tag, float X, float Y, float Z, float Rx, float Ry, float Rz) : StageItem(Index);
 
+/// <summary>
+/// A thing on the track that reads, checks and builds itself: pickups, push doors, obstacles and
+/// loose ones each keep their record, their rules and their model in one file of their own.
+/// </summary>
+public abstract record TrackItem(int Index, float Z) : StageItem(Index)
+{
+    /// <summary>The name partners use to point at this item, or null.</summary>
+    public virtual string? Id => null;
+    /// <summary>Ids of the items this one makes inert when it is taken.</summary>
+    public virtual IReadOnlyList<string> Partners => Array.Empty<string>();
+
+    /// <summary>Makes the item's objects under the stage root and returns the one partners point at.</summary>
+    internal abstract SceneObject Build(SceneObject root);
+
+    /// <summary>Hands the built item its partners, once every item of the stage is built.</summary>
+    internal virtual void Link(SceneObject built, IReadOnlyList<SceneObject> partners) { }
+
+    /// <summary>Rules against the rest of the stage. Everything on the track stands before the goal line.</summary>
+    internal virtual void Check(string file, StageFile stage, GoalItem goal)
+    {
+        if (Z >= goal.Z)
+            throw new StageFormatException(file, Index, "z", $"({Kind}) must stand before the goal line ({Show(goal.Z)}), got {Show(Z)}");
+    }
+
+    /// <summary>The item's "type" in the file, for messages.</summary>
+    internal abstract string Kind { get; }
+
+    internal static string Show(float v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
 /// <summary>A stage as authored: its name, its length along z and what stands on it.</summary>
-public sealed record StageFile(string Name, float Length, IReadOnlyList<StageItem> Items)
+public sealed partial record StageFile(string Name, float Length, IReadOnlyList<StageItem> Items)
 {
     public static readonly string[] MarkerTags = { "Cam_Pos", "Cam_Pos2", "Team_One_Spawn_Point", "Enemy_One_Spawn_Point" };
 
@@ -52,6 +83,17 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
     /// only, and only a runner grown past about 100 is wide enough to take both.
     /// </summary>
     public const float SideGateX = 3.9f, SideGateWidth = 6.4f;
+
+    // The bounds of a sane stage. Past them a number is a slip of the keyboard, not a design
+    // (a length of 1e39 would become infinity and "play"), so the file is refused.
+    /// <summary>Along the track: lengths and every z, from a run-up behind the start to far beyond any stage.</summary>
+    public const float MinZ = -500f, MaxZ = 5000f;
+    /// <summary>Across the track: the road is 15 wide, the scenery stands a little beside it.</summary>
+    public const float MaxAcross = 100f;
+    /// <summary>Heights (markers) and turns in degrees.</summary>
+    public const float MinY = -20f, MaxY = 200f, MaxTurn = 720f;
+    /// <summary>A whole number on the track (a gate's operand) the number can still take.</summary>
+    public const int MaxOperand = 9999;
 
     public T Single<T>() where T : StageItem => Items.OfType<T>().Single();
 
@@ -74,8 +116,7 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
             var root = new Fields(file, null, doc.RootElement, "stage");
             root.Allow("name", "length", "items");
             string name = root.OptionalString("name") ?? Path.GetFileNameWithoutExtension(file);
-            float length = root.Number("length");
-            if (length <= 0) throw root.Fault("length", "must be above 0");
+            float length = root.Above("length", 0f, MaxZ);
             var itemsElement = root.Array("items");
 
             var items = new List<StageItem>();
@@ -91,6 +132,15 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         }
     }
 
+    /// <summary>The track items, each read by its own kind; a new kind is one line here and a README row.</summary>
+    static readonly Dictionary<string, Func<Fields, int, TrackItem>> TrackKinds = new()
+    {
+        ["pickup"] = PickupItem.Read,
+        ["door"] = PushDoorItem.Read,
+        ["obstacle"] = ObstacleItem.Read,
+        ["ones"] = LooseOnesItem.Read,
+    };
+
     static StageItem ReadItem(string file, int index, JsonElement e)
     {
         var f = new Fields(file, index, e, "item");
@@ -100,36 +150,36 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         {
             case "road":
                 f.Allow("type", "from", "to");
-                return new RoadItem(index, f.Number("from"), f.Above("to", f.Number("from")));
+                return new RoadItem(index, f.Z("from"), f.Above("to", f.Z("from"), MaxZ));
             case "tree":
                 f.Allow("type", "x", "z", "scale");
-                return new TreeItem(index, f.Number("x"), f.Number("z"), f.OptionalNumber("scale") ?? 1f);
+                return new TreeItem(index, f.X("x"), f.Z("z"), f.OptionalAbove("scale", 0f, 20f) ?? 1f);
             case "trees":
                 f.Allow("type", "from", "to", "every", "x");
-                float every = f.Number("every");
-                if (every <= 0) throw f.Fault("every", "must be above 0");
-                return new TreeRowItem(index, f.Number("from"), f.Above("to", f.Number("from")), every, f.Numbers("x"));
+                float every = f.Above("every", 0f, MaxZ);
+                return new TreeRowItem(index, f.Z("from"), f.Above("to", f.Z("from"), MaxZ), every, f.Numbers("x", -MaxAcross, MaxAcross));
             case "gate":
                 return ReadGate(f, index);
             case "split":
                 f.Allow("type", "from", "to");
-                return new SplitItem(index, f.Number("from"), f.Above("to", f.Number("from")));
+                return new SplitItem(index, f.Z("from"), f.Above("to", f.Z("from"), MaxZ));
             case "goal":
                 f.Allow("type", "z");
-                return new GoalItem(index, f.Number("z"));
+                return new GoalItem(index, f.Z("z"));
             case "boss":
                 f.Allow("type", "z", "number");
                 int number = f.Whole("number");
                 if (number < 0 || number > 999) throw f.Fault("number", $"must be 0 to 999 (the boss shows at most three digits), got {number}");
-                return new BossItem(index, f.Number("z"), number);
+                return new BossItem(index, f.Z("z"), number);
             case "marker":
                 f.Allow("type", "tag", "x", "y", "z", "rx", "ry", "rz");
                 string tag = f.String("tag");
                 if (!MarkerTags.Contains(tag)) throw f.Fault("tag", $"must be one of {string.Join(", ", MarkerTags)}, got '{tag}'");
-                return new MarkerItem(index, tag, f.OptionalNumber("x") ?? 0, f.OptionalNumber("y") ?? 0, f.Number("z"),
-                    f.OptionalNumber("rx") ?? 0, f.OptionalNumber("ry") ?? 0, f.OptionalNumber("rz") ?? 0);
+                return new MarkerItem(index, tag, f.OptionalNumber("x", -MaxAcross, MaxAcross) ?? 0, f.OptionalNumber("y", MinY, MaxY) ?? 0, f.Z("z"),
+                    f.OptionalNumber("rx", -MaxTurn, MaxTurn) ?? 0, f.OptionalNumber("ry", -MaxTurn, MaxTurn) ?? 0, f.OptionalNumber("rz", -MaxTurn, MaxTurn) ?? 0);
             default:
-                throw f.Fault("type", $"unknown item type '{type}' (road, tree, trees, gate, split, goal, boss, marker)");
+                if (TrackKinds.TryGetValue(type, out var read)) return read(f, index);
+                throw f.Fault("type", $"unknown item type '{type}' (road, tree, trees, gate, split, goal, boss, marker, {string.Join(", ", TrackKinds.Keys)})");
         }
     }
 
@@ -145,25 +195,13 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         };
         int value = f.Whole("value");
         if (value < 0) throw f.Fault("value", $"must not be negative (the op gives the sign), got {value}");
+        if (value > MaxOperand) throw f.Fault("value", $"must be at most {MaxOperand}, got {value}");
 
-        string? sideName = f.OptionalString("side");
-        float? x = f.OptionalNumber("x");
-        if (sideName is null && x is null) throw f.Fault("side", "a gate needs a side (left, right, center) or an x");
-        if (sideName is not null && x is not null) throw f.Fault("x", "give either side or x, not both");
-        var side = sideName switch
-        {
-            null => GateSide.Center,
-            "left" => GateSide.Left,
-            "right" => GateSide.Right,
-            "center" => GateSide.Center,
-            var other => throw f.Fault("side", $"must be left, right or center, got '{other}'"),
-        };
-        float gateX = x ?? side switch { GateSide.Left => -SideGateX, GateSide.Right => SideGateX, _ => 0f };
-        float width = f.OptionalNumber("width") ?? (sideName is null || side != GateSide.Center ? SideGateWidth : 2 * RoadHalfWidth - 0.5f);
-        if (width <= 0) throw f.Fault("width", "must be above 0");
+        var (gateX, side) = f.Across(SideGateX, "a gate");
+        float width = f.OptionalAbove("width", 0f, 2 * MaxAcross) ?? (side != GateSide.Center || f.Has("x") ? SideGateWidth : 2 * RoadHalfWidth - 0.5f);
 
         string caption = f.OptionalString("caption") ?? DefaultCaption(op, value);
-        return new GateItem(index, f.Number("z"), gateX, width, op, value, caption);
+        return new GateItem(index, f.Z("z"), gateX, width, op, value, caption);
     }
 
     public static string DefaultCaption(PassDoor.State op, int value) => op switch
@@ -183,10 +221,13 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         if (goals.Count != 1) throw Whole($"a stage needs exactly one goal, found {goals.Count}");
         var bosses = Items.OfType<BossItem>().ToList();
         if (bosses.Count != 1) throw Whole($"a stage needs exactly one boss, found {bosses.Count}");
+        // The goal is checked against the length first: a goal past the end is the goal's fault,
+        // even though the boss behind it is then out of place too.
+        if (goals[0].Z >= Length)
+            throw new StageFormatException(file, goals[0].Index, "z",
+                $"the goal line (z {TrackItem.Show(goals[0].Z)}) must come before the end of the stage (length {TrackItem.Show(Length)})");
         if (bosses[0].Z <= goals[0].Z)
             throw new StageFormatException(file, bosses[0].Index, "z", $"the boss must stand beyond the goal line (goal at {goals[0].Z}, boss at {bosses[0].Z})");
-        if (goals[0].Z >= Length)
-            throw new StageFormatException(file, goals[0].Index, "z", $"the goal line must come before the end of the stage ({Length})");
         foreach (var tag in MarkerTags)
         {
             int n = Items.OfType<MarkerItem>().Count(m => m.Tag == tag);
@@ -195,90 +236,30 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         foreach (var g in Items.OfType<GateItem>())
             if (g.Z >= goals[0].Z)
                 throw new StageFormatException(file, g.Index, "z", $"a gate must stand before the goal line ({goals[0].Z}), got {g.Z}");
+        foreach (var t in Items.OfType<TrackItem>()) t.Check(file, this, goals[0]);
+        CheckPartners(file);
     }
 
-    /// <summary>Reads one JSON object's fields, naming the place of any fault.</summary>
-    sealed class Fields(string file, int? item, JsonElement element, string what)
+    /// <summary>Ids are unique; a partner is another item of the same type, named by its id.</summary>
+    void CheckPartners(string file)
     {
-        public string? Kind;
-
-        public StageFormatException Fault(string field, string problem) =>
-            new(file, item, field, Kind is null ? problem : $"({Kind}) {problem}");
-
-        void RequireObject()
+        var byId = new Dictionary<string, TrackItem>();
+        foreach (var t in Items.OfType<TrackItem>())
         {
-            if (element.ValueKind != JsonValueKind.Object)
-                throw new StageFormatException(file, item, null, $"the {what} must be a JSON object, got {element.ValueKind}");
+            if (t.Id is not { } id) continue;
+            if (byId.TryGetValue(id, out var first))
+                throw new StageFormatException(file, t.Index, "id", $"({t.Kind}) id '{id}' is already taken by item {first.Index}");
+            byId[id] = t;
         }
-
-        public void Allow(params string[] names)
-        {
-            RequireObject();
-            foreach (var p in element.EnumerateObject())
-                if (!names.Contains(p.Name)) throw Fault(p.Name, $"unknown field (allowed here: {string.Join(", ", names)})");
-        }
-
-        bool TryGet(string name, out JsonElement value)
-        {
-            RequireObject();
-            return element.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
-        }
-
-        JsonElement Required(string name) => TryGet(name, out var v) ? v : throw Fault(name, "missing");
-
-        public float Number(string name) => AsNumber(name, Required(name));
-        public float? OptionalNumber(string name) => TryGet(name, out var v) ? AsNumber(name, v) : null;
-
-        float AsNumber(string name, JsonElement v)
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
-                throw Fault(name, $"must be a number, got {Show(v)}");
-            return (float)d;
-        }
-
-        public float Above(string name, float floor)
-        {
-            float v = Number(name);
-            if (v <= floor) throw Fault(name, $"must be above {floor.ToString(CultureInfo.InvariantCulture)}, got {v.ToString(CultureInfo.InvariantCulture)}");
-            return v;
-        }
-
-        public int Whole(string name)
-        {
-            var v = Required(name);
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Fault(name, $"must be a whole number, got {Show(v)}");
-            return i;
-        }
-
-        public string String(string name)
-        {
-            var v = Required(name);
-            if (v.ValueKind != JsonValueKind.String) throw Fault(name, $"must be a string, got {Show(v)}");
-            return v.GetString()!;
-        }
-
-        public string? OptionalString(string name)
-        {
-            if (!TryGet(name, out var v)) return null;
-            if (v.ValueKind != JsonValueKind.String) throw Fault(name, $"must be a string, got {Show(v)}");
-            return v.GetString();
-        }
-
-        public JsonElement Array(string name)
-        {
-            var v = Required(name);
-            if (v.ValueKind != JsonValueKind.Array) throw Fault(name, $"must be an array, got {Show(v)}");
-            return v;
-        }
-
-        public float[] Numbers(string name)
-        {
-            var list = new List<float>();
-            foreach (var e in Array(name).EnumerateArray()) list.Add(AsNumber(name, e));
-            if (list.Count == 0) throw Fault(name, "must list at least one number");
-            return list.ToArray();
-        }
-
-        static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"'{v.GetString()}'" : v.GetRawText();
+        foreach (var t in Items.OfType<TrackItem>())
+            foreach (var p in t.Partners)
+            {
+                if (!byId.TryGetValue(p, out var partner))
+                    throw new StageFormatException(file, t.Index, "partners", $"({t.Kind}) no item has the id '{p}'");
+                if (ReferenceEquals(partner, t))
+                    throw new StageFormatException(file, t.Index, "partners", $"({t.Kind}) an item cannot be its own partner ('{p}')");
+                if (partner.GetType() != t.GetType())
+                    throw new StageFormatException(file, t.Index, "partners", $"({t.Kind}) '{p}' is a {partner.Kind}; a {t.Kind}'s partners are {t.Kind}s");
+            }
     }
 }

@@ -11,6 +11,7 @@ public static class StageTemplates
     public static SceneObject Build(StageFile stage)
     {
         var root = SceneObject.CreateTemplate("Stage_" + stage.Name);
+        var built = new List<(TrackItem item, SceneObject obj)>();
         foreach (var item in stage.Items)
         {
             switch (item)
@@ -26,8 +27,15 @@ public static class StageTemplates
                 case GoalItem g: Goal(root, g); break;
                 case BossItem b: Boss(root, b); break;
                 case MarkerItem m: Marker(root, m); break;
+                case TrackItem t: built.Add((t, t.Build(root))); break;
             }
         }
+        // Partners point at each other, so they are linked once every item stands.
+        var byId = new Dictionary<string, SceneObject>();
+        foreach (var (item, obj) in built)
+            if (item.Id is { } id) byId[id] = obj;
+        foreach (var (item, obj) in built)
+            if (item.Partners.Count > 0) item.Link(obj, item.Partners.Select(p => byId[p]).ToList());
         return root;
     }
 
@@ -80,18 +88,8 @@ public static class StageTemplates
         GameArt.Shape(gate, "Pane", MeshLibrary.GatePane, colour, Vector3.Zero, new Vector3(g.Width, GateHeight, 1f));
         GameArt.Shape(gate, "Frame", MeshLibrary.GateFrame, GameArt.Post, Vector3.Zero, new Vector3(g.Width, GateHeight, 1.6f));
 
-        var label = gate.AddChild("Label", new Vector3(0, GateHeight * 0.62f, -0.15f));
-        var canvas = label.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.World;
-        canvas.WorldUnitsPerCanvasUnit = 0.01f;
         // The caption is painted on the gate: it keeps the gate's pose and hides behind the runner.
-        canvas.FaceCamera = false;
-        var text = label.AddChild("Magni_Text").AddComponent<Text>();
-        text.FontSize = 150f;
-        text.Size = new Vector2(g.Width * 100f, 200f);
-        text.Color = Color.White;
-        text.OutlineColor = new Color(0.1f, 0.12f, 0.2f, 0.9f);
-        text.OutlineWidth = 6f;
+        var text = GameArt.WorldLabel(gate, "Magni_Text", new Vector3(0, GateHeight * 0.62f, -0.15f), g.Width);
 
         var door = gate.AddComponent<PassDoor>();
         door.state = g.Op;
@@ -156,6 +154,17 @@ public static class StageTemplates
 
         var enemy = boss.AddComponent<Boss_Enemy>();
         enemy.Number = b.Number;
+        enemy.Small_One_Enemy = FighterBuilder.Enemy();
+        enemy.Explosion_Effect = FighterBuilder.BossBurst();
+        enemy._angle = FighterBuilder.SpiralAngle;
+        enemy.Dis_interval = FighterBuilder.SpiralInterval;
+        enemy.Dis_offset = FighterBuilder.SpiralOffset;
+        // For a boss animation that flings its ones out one by one; the fight itself never does.
+        enemy.Spawn_Interval = 1.5f;
+        enemy.SideForce_Min = -150f; enemy.SideForce_Max = 150f;
+        enemy.Upforce_Min = 200f; enemy.Upforce_Max = 350f;
+        enemy.BackForce_Min = -300f; enemy.BackForce_Max = -150f;
+        enemy.Power = 1f;
         enemy.Number_Mesh = GameArt.Digits();
         enemy.Offset = new[] { 0.38f, 0.76f };
         for (int i = 0; i < 3; i++)
@@ -165,6 +174,20 @@ public static class StageTemplates
             body.Transform.LocalRotation = MathX.Euler(0, 180, 0);
             enemy.Digit_Obj[i] = holder;
         }
+        Arena(root, b.Z);
+    }
+
+    /// <summary>
+    /// The ground the fight stands on, round the boss and the goal: wide and deep enough for two
+    /// crowds of a thousand, and for the odd one shoved far out, so nobody falls off the world.
+    /// A lawn just below the road, which is drawn over it.
+    /// </summary>
+    static void Arena(SceneObject root, float bossZ)
+    {
+        const float Width = 80f, Behind = 50f, Beyond = 40f, Thickness = 1f, Top = -0.02f;
+        var arena = GameArt.Shape(root, "Arena", GameArt.Box, GameArt.Grass,
+            new Vector3(0, Top - Thickness / 2f, bossZ + (Beyond - Behind) / 2f), new Vector3(Width, Thickness, Behind + Beyond));
+        arena.AddComponent<BoxCollider>();
     }
 
     static void Marker(SceneObject root, MarkerItem m)

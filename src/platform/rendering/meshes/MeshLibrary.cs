@@ -34,6 +34,7 @@ public static class MeshLibrary
     static readonly Lazy<Mesh> gatePane = Once(() => Make("GatePane", AddGatePane));
     static readonly Lazy<Mesh> gatePanel = Once(() => Make("GatePanel", b => { AddGateFrame(b); AddGatePane(b); }));
     static readonly Lazy<Mesh> doorBlock = Once(BuildDoorBlock);
+    static readonly Lazy<Mesh> axeBlade = Once(BuildAxeBlade);
     static readonly ConcurrentDictionary<int, Lazy<Mesh>> cylinders = new();
     static readonly ConcurrentDictionary<int, Lazy<Mesh>> gears = new();
     static readonly ConcurrentDictionary<(int, int), Lazy<Mesh>> spheres = new();
@@ -111,6 +112,12 @@ public static class MeshLibrary
     public static Mesh DoorBlock => doorBlock.Value;
 
     /// <summary>
+    /// An axe's blade, drawn flat in x-y: its neck sits on the origin, 1 wide along x, and it widens
+    /// towards +y into a curved cutting edge about 2.3 wide reaching y = 2.2. 0.24 thick, centred on z.
+    /// </summary>
+    public static Mesh AxeBlade => axeBlade.Value;
+
+    /// <summary>
     /// A toothed wheel lying flat, turning about y: radius 0.5 to the tips of its teeth, 0.2 thick,
     /// centred on the origin, edges bevelled.
     /// </summary>
@@ -127,7 +134,7 @@ public static class MeshLibrary
     public static void Warm()
     {
         foreach (var d in digits) _ = d.Value;
-        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock })
+        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
             _ = m.Value;
     }
 
@@ -214,6 +221,21 @@ public static class MeshLibrary
         var flat = Make("gear-flat", b => b.AddExtrusion(Outline.Orient([rim.ToArray()]), -0.1f, 0.1f, 0.02f, smoothDeg: 20));
         // Drawn in x-y, then laid down into x-z (the drawn face ends up on top).
         return Make($"Gear{teeth}", b => b.Append(flat, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+    }
+
+    static Mesh BuildAxeBlade()
+    {
+        var rim = new List<Vector2> { new(-0.5f, 0f), new(0.5f, 0f), new(0.62f, 0.7f), new(1.15f, 1.7f) };
+        // The edge: a shallow arc from one horn of the blade to the other.
+        const int steps = 10;
+        for (int i = 1; i < steps; i++)
+        {
+            float a = MathF.PI * (0.22f + 0.56f * i / steps);
+            rim.Add(new Vector2(1.5f * MathF.Cos(a), 0.95f + 1.25f * MathF.Sin(a)));
+        }
+        rim.Add(new Vector2(-1.15f, 1.7f));
+        rim.Add(new Vector2(-0.62f, 0.7f));
+        return Make("AxeBlade", b => b.AddExtrusion(Outline.Orient([rim.ToArray()]), -0.12f, 0.12f, 0.04f, smoothDeg: 30));
     }
 
     static Mesh BuildDoorBlock()

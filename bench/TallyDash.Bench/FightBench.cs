@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TallyDash.Game;
+using TallyDash.Platform;
+
+namespace TallyDash.Bench;
+
+/// <summary>
+/// The biggest fight the game has: the first stage played headless with a runner of 999 against a
+/// boss of 999, fixed 1/60 s frames, physics multithreaded as the host runs it. Each run is a fresh
+/// world; the first run only warms up. Reports, as medians with min and max over the runs:
+/// the frames that spawn and lay out the two crowds (against plain Jitter2 creating as many
+/// bodies), a steady fight frame split into physics, the fighters' behaviours and tag searches
+/// (against a plain Jitter2 step of the same bodies in the same run), the bytes a steady fight
+/// frame allocates outside Jitter's own step, and the whole fight's simulated time against its
+/// wall time.
+/// </summary>
+public sealed class FightBench : IBenchmark
+{
+    const int Crowd = 999;
+    const float Dt = 1f / 60f;
+    /// <summary>Steady frames start this long after the first pair went, when the crowds are well into each other.</summary>
+    const float Meeting = 0.5f;
+    /// <summary>How long the steady window lasts, at most.</summary>
+    const float SteadySpan = 2.0f;
+
+    public string Name => "fight";
+    public string Description => "999 against 999 on the first stage: crowd spawn frames, a steady fight frame against plain Jitter2, bytes per frame, fight speed";
+
+    sealed class RunResult
+    {
+        public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
+        public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
+        public double BytesPerFrame, JitterBytesPerFrame;
+        public double FightSeconds, WallSeconds;
+        public int SteadyFrames, LeftAtSteadyEnd;
+        public string Ending = "";
+        public long Rebuilds;
+    }
+
+    public void Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
+        Console.WriteLine($"{runs} runs after one warm-up, {Environment.ProcessorCount} cores, physics multithreaded; frames of 1/60 s, steps of 0.02 s");
+        Once(seed: 100);
+        var results = new List<RunResult>();
+        for (int r = 0; r < runs; r++)
+        {
+            var x = Once(seed: r + 1);
+            results.Add(x);
+            Console.WriteLine($"run {r + 1}: ended {x.Ending} after {x.FightSeconds:0.0} s of fight; {x.SteadyFrames} steady frames, " +
+                              $"{x.LeftAtSteadyEnd} ones left when they ended; {x.Rebuilds / (double)Math.Max(1, x.SteadyFrames):0.00} search answers built per steady frame");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("the frames in which the crowds appear (spawned and laid out)");
+        Row("  boss's release (999 enemy ones)", results, x => x.EnemyReleaseMs, "ms");
+        Row("  runner's formation (999 team ones)", results, x => x.TeamFormationMs, "ms");
+        Row("  both crowds", results, x => x.EnemyReleaseMs + x.TeamFormationMs, "ms");
+        Row("  plain Jitter2 creating 1,998 capsule bodies", results, x => x.PlainCreateMs, "ms");
+        Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
+
+        Console.WriteLine("a steady fight frame (frames with one physics step, from half a second after the first pair went)");
+        Row("  whole frame", results, x => x.FrameMs, "ms");
+        Row("  physics (our layer and Jitter2's step)", results, x => x.PhysicsMs, "ms");
+        Row("    of which inside Jitter2's step", results, x => x.JitterMs, "ms");
+        Row("  fighters' behaviours (passes and pairings)", results, x => x.FightersMs, "ms");
+        Row("  tag searches (answers built)", results, x => x.TagMs, "ms");
+        Row("  everything else in the frame", results, x => x.OtherMs, "ms");
+        Row("  plain Jitter2 step of the same 1,998 bodies", results, x => x.PlainStepMs, "ms");
+        Row("  ratio physics / plain step", results, x => x.PhysicsMs / x.PlainStepMs, "x");
+        Row("  ratio physics + fighters + searches / plain step", results, x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs, "x");
+
+        Console.WriteLine("allocation per steady fight frame, main thread");
+        Row("  outside Jitter2's own step", results, x => x.BytesPerFrame, "B");
+        Row("  inside Jitter2's step (for reference)", results, x => x.JitterBytesPerFrame, "B");
+
+        Console.WriteLine("the whole fight, from the boss's release to the ending");
+        Row("  simulated", results, x => x.FightSeconds, "s");
+        Row("  wall", results, x => x.WallSeconds, "s");
+        Row("  faster than real time", results, x => x.FightSeconds / x.WallSeconds, "x");
+    }
+
+    static void Row(string label, List<RunResult> results, Func<RunResult, double> value, string unit)
+    {
+        var v = results.Select(value).OrderBy(x => x).ToList();
+        string f(double d) => unit == "B" ? d.ToString("0") : d.ToString("0.000");
+        Console.WriteLine($"{label,-52} median {f(v[v.Count / 2]),9} {unit,-2}  min {f(v[0]),9}  max {f(v[^1]),9}");
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static RunResult Once(int seed)
+    {
+        var result = new RunResult();
+        using var world = new World(new WorldOptions
+        {
+            Seed = seed,
+            Log = new Log(keep: false) { Console = false },
+            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
+            PhysicsMultithreaded = true,
+        });
+        GameEntry.Register(world);
+        world.Scenes.LoadNow(GameEntry.EasySceneIndex);
+        world.Step(Dt);
+
+        var gm = GameManager.instance;
+        var player = gm.Player.GetComponent<PlayerMove>()!;
+        gm.Boss.Number = Crowd;
+        gm.Boss.Value_Update();
+        gm.Start_Stage();
+        world.Step(Dt);
+        player.Number = Crowd;
+        // Just before the goal line, so the run ends on the next frames.
+        float goalZ = gm.Stage_obj.GetComponentInChildren<GoalLine>()!.Transform.Position.Z;
+        gm.Player.Position = new Vector3(0, gm.Player.Position.Y, goalZ - 1f);
+
+        var watch = new Stopwatch();
+        long releaseFrame = -1, endFrame = -1, steadyFrom = -1, firstPairing = -1;
+        double fightWall = 0;
+        var frame = new List<double>();
+        var physics = new List<double>();
+        var jitter = new List<double>();
+        var fighters = new List<double>();
+        var tags = new List<double>();
+        var other = new List<double>();
+        var bytes = new List<double>();
+        var jitterBytes = new List<double>();
+        List<(Vector3 position, Vector3 velocity, bool team)>? snapshot = null;
+
+        for (int i = 0; i < 60 * 120 && endFrame < 0; i++)
+        {
+            // The counts come from the count panel's own search inside the frame: a search from
+            // here would build the answers outside the frame and hide their cost.
+            int leftBefore = gm.Enemy.Count + gm.Team.Count;
+            var stateBefore = gm.state;
+            int formedBefore = player.TeamOnesSpawned;
+            long steps0 = world.Physics.StepCount;
+            long rebuildTicks0 = world.Tags.RebuildTicks, rebuilds0 = world.Tags.Rebuilds;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+
+            watch.Restart();
+            world.Step(Dt);
+            watch.Stop();
+
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            double ms = watch.Elapsed.TotalMilliseconds;
+            int left = gm.Enemy.Count + gm.Team.Count;
+            if (releaseFrame >= 0) fightWall += ms;
+
+            // The boss starts the fight and releases its whole crowd in the same step.
+            if (stateBefore != GameManager.State.Fight && gm.state == GameManager.State.Fight)
+            {
+                releaseFrame = world.FrameCount;
+                result.EnemyReleaseMs = ms;
+                fightWall = ms;
+            }
+            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) result.TeamFormationMs = ms;
+            if (releaseFrame >= 0 && gm.state is GameManager.State.Clear or GameManager.State.Fail)
+            {
+                endFrame = world.FrameCount;
+                result.Ending = gm.state.ToString();
+            }
+
+            if (firstPairing < 0 && gm.Team.Count > 0 && left < leftBefore) firstPairing = world.FrameCount;
+            bool steady = firstPairing >= 0 && endFrame < 0 && (world.FrameCount - firstPairing) * Dt >= Meeting
+                          && (steadyFrom < 0 || (world.FrameCount - steadyFrom) * Dt < SteadySpan);
+            if (!steady) continue;
+            if (steadyFrom < 0) steadyFrom = world.FrameCount;
+            result.LeftAtSteadyEnd = left;
+            // The plain step starts from where the crowds stand halfway through the window.
+            if (snapshot is null && (world.FrameCount - steadyFrom) * Dt >= SteadySpan / 2) snapshot = Snapshot(gm);
+            if (world.Physics.StepCount - steps0 != 1) continue;
+
+            var t = world.LastFrameTimes;
+            var p = world.Physics;
+            long tagTicks = world.Tags.RebuildTicks - rebuildTicks0;
+            result.Rebuilds += world.Tags.Rebuilds - rebuilds0;
+            double physicsMs = Ms(p.FrameStepTicks - p.FrameContactTicks);
+            double fightersMs = Ms(t.Routines + p.FrameContactTicks + t.Behaviours - tagTicks);
+            frame.Add(ms);
+            physics.Add(physicsMs);
+            jitter.Add(Ms(p.FrameJitterTicks));
+            fighters.Add(fightersMs);
+            tags.Add(Ms(tagTicks));
+            other.Add(ms - physicsMs - fightersMs - Ms(tagTicks));
+            bytes.Add(alloc - p.FrameJitterBytes);
+            jitterBytes.Add(p.FrameJitterBytes);
+        }
+
+        result.SteadyFrames = frame.Count;
+        result.FrameMs = Median(frame);
+        result.PhysicsMs = Median(physics);
+        result.JitterMs = Median(jitter);
+        result.FightersMs = Median(fighters);
+        result.TagMs = Median(tags);
+        result.OtherMs = Median(other);
+        result.BytesPerFrame = Median(bytes);
+        result.JitterBytesPerFrame = Median(jitterBytes);
+        result.FightSeconds = endFrame < 0 ? double.NaN : (endFrame - releaseFrame + 1) * Dt;
+        result.WallSeconds = fightWall / 1000.0;
+        if (result.Ending == "") result.Ending = "nothing (still " + gm.state + ")";
+        result.PlainCreateMs = PlainCreate(2 * Crowd);
+        result.PlainStepMs = snapshot is null ? double.NaN : PlainStep(snapshot, world.Physics.Multithreaded);
+        return result;
+    }
+
+    static List<(Vector3, Vector3, bool)> Snapshot(GameManager gm)
+    {
+        // The count panel's answers were built before this frame's pairs went; those read as unset now.
+        var list = new List<(Vector3, Vector3, bool)>();
+        foreach (var o in gm.Team) if (o != null) list.Add((o.Transform.Position, o.GetComponent<Rigidbody>()!.Velocity, true));
+        foreach (var o in gm.Enemy) if (o != null) list.Add((o.Transform.Position, o.GetComponent<Rigidbody>()!.Velocity, false));
+        return list;
+    }
+
+    // The fighters' body: a capsule of radius 0.3 and height 1 at a scale of 0.7, its centre
+    // half its height up; drag 1 per second; mass 1; turned only by code.
+    const float Radius = 0.3f * FighterBuilder.OneScale, Height = FighterBuilder.OneScale;
+
+    static RigidBody Capsule(Jitter2.World w, Vector3 at)
+    {
+        var b = w.CreateRigidBody();
+        b.AddShape(new CapsuleShape(Radius, Height - 2 * Radius));
+        b.SetMassInertia(1f);
+        b.Position = at + new Vector3(0, Height / 2, 0);
+        b.AllowedMotion = MotionAxes.Linear;
+        float d = 1f * 0.02f / (1f + 1f * 0.02f);
+        b.Damping = (d, b.Damping.angular);
+        return b;
+    }
+
+    /// <summary>Plain Jitter2 making as many fighter-like bodies as the two crowds, in one go.</summary>
+    static double PlainCreate(int count)
+    {
+        using var w = new Jitter2.World();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++) Capsule(w, new Vector3(i % 40 * 0.6f, 0, i / 40 * 0.6f));
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Plain Jitter2 stepping the same bodies from where they stood mid-fight, each pushed towards
+    /// the other side as hard as a fighter pushes itself (6 per frame at 60 frames, 50 steps a second).
+    /// </summary>
+    static double PlainStep(List<(Vector3 position, Vector3 velocity, bool team)> crowd, bool multithreaded)
+    {
+        using var w = new Jitter2.World();
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(80, 1, 90));
+        ground.Position = new JVector(0, -0.52f, 243);
+        ground.MotionType = MotionType.Static;
+        var bodies = new RigidBody[crowd.Count];
+        var pushes = new JVector[crowd.Count];
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var (at, v, team) = crowd[i];
+            bodies[i] = Capsule(w, at);
+            bodies[i].Velocity = v;
+            pushes[i] = new JVector(0, 0, (team ? 1 : -1) * 6f * 60f / 50f);
+        }
+        void StepOnce()
+        {
+            for (int i = 0; i < bodies.Length; i++) bodies[i].AddForce(pushes[i]);
+            w.Step(0.02f, multithreaded);
+        }
+        for (int i = 0; i < 5; i++) StepOnce();
+        var times = new List<double>();
+        for (int i = 0; i < 60; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            StepOnce();
+            times.Add(Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        return Median(times);
+    }
+
+    static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(x => x).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// One figure of the digit one in the crowd fight. The team's ones (<see cref="Fight_Plus_One"/>)
+/// and the boss's ones (<see cref="FIght_Minus_One"/>) are twins: they pop up after a random delay,
+/// turn towards the meeting point on the track's centre line and are driven there by force. Every
+/// touch of two ones of opposite sides removes both, with a burst. The side that still has ones
+/// when the other has none wins: its ones gather, jump for joy and end the stage.
+/// </summary>
+/// <remarks>
+/// This runs for every one of up to two thousand ones every frame, so it looks its components up
+/// once, keeps the tag registry's shared answer instead of copying it, and allocates nothing per pass.
+/// </remarks>
+public abstract class CrowdFighter : Behaviour
+{
+    public enum State { Wait = 0, Find = 1, Fight = 2, Clear = 3 }
+
+    /// <summary>The two sides' tags; each one's template carries its own.</summary>
+    public const string TeamTag = "SmallTeam", EnemyTag = "SmallEnemy";
+
+    public State state;
+    public float Delay_Min;
+    public float Delay_Max;
+    /// <summary>The opponents found by the latest search: the tag registry's own answer, shared by every one of the side.</summary>
+    [NoCopy] public IReadOnlyList<SceneObject> Enemy = Array.Empty<SceneObject>();
+    float _delay;
+    float _scale;
+    /// <summary>Paired off in a collision: the one removes itself at its next pass.</summary>
+    public bool IsCol;
+    public float Speed;
+    public SceneObject? Burst_Effect;
+    /// <summary>Ease of the victory jump: [0] rising, [1] falling.</summary>
+    public AnimationCurve[] Ani_curve = new AnimationCurve[2];
+    public float Jump_Time;
+    /// <summary>World z of the meeting point, written by the spawner before the one's first frame.</summary>
+    public float Position_z;
+
+    // What tells the twins apart: set by each twin's constructor, never copied.
+    readonly string opponentTag;
+    readonly float aimShift;
+    readonly GameManager.State winState;
+    readonly bool pulses;
+
+    /// <summary>Seconds without a pairing, after which a one stops leaning towards the other crowd.</summary>
+    public const float StallTime = 3f;
+
+    [NoCopy] int _opponentsSeen = -1;
+    [NoCopy] float _stalled;
+    [NoCopy] Rigidbody body = null!;
+    [NoCopy] Transform facing = null!;
+    [NoCopy] WaitSeconds? passWait, halfPassWait;
+
+    static readonly Quaternion BurstTurn = MathX.Euler(-90f, 0f, 0f);
+    static readonly Quaternion FacingBack = MathX.Euler(0f, 180f, 0f);
+    static readonly WaitSeconds GrowTime = new(1f), FindPause = new(0.5f), Settle = new(0.5f);
+    static readonly Vector3 JumpHeight = new(0f, 2f, 0f);
+
+    private protected CrowdFighter(string opponentTag, float aimShift, GameManager.State winState, bool pulses)
+    {
+        this.opponentTag = opponentTag;
+        this.aimShift = aimShift;
+        this.winState = winState;
+        this.pulses = pulses;
+    }
+
+    /// <summary>The tag of the side this one fights.</summary>
+    public string OpponentTag => opponentTag;
+
+    /// <summary>
+    /// What turns when the one turns: its figure, the first child. The body itself never turns, so
+    /// the physics keeps every contact it has cached; turning two thousand bodies a frame made a
+    /// fight step four times dearer. A one without a figure turns itself.
+    /// </summary>
+    public Transform Facing => facing;
+
+    protected override void OnCreated()
+    {
+        body = GetComponent<Rigidbody>()!;
+        facing = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
+        // Hidden from the moment it is spawned, so a crowd never flashes at full size in the frame
+        // it appears; the full size is the template's.
+        _scale = Transform.LocalScale.X;
+        Transform.LocalScale = Vector3.Zero;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        state = State.Wait;
+        _delay = Random.Range(Delay_Min, Delay_Max);
+        StartRoutine(StateRoutine());
+    }
+
+    /// <summary>One pass after another for as long as the one lives, each about a frame apart.</summary>
+    IEnumerator StateRoutine()
+    {
+        while (true)
+        {
+            switch (state)
+            {
+                case State.Wait:
+                    yield return new WaitSeconds(_delay);
+                    Transform.TweenScale(new Vector3(_scale), 1f);
+                    facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
+                    yield return GrowTime;
+                    state = State.Fight;
+                    break;
+                case State.Find:
+                    yield return FindPause;
+                    break;
+                case State.Fight:
+                    FightPass();
+                    break;
+                case State.Clear:
+                    if (IsCol) Vanish();
+                    break;
+            }
+            yield return FrameWait(ref passWait, DeltaTime);
+        }
+    }
+
+    void FightPass()
+    {
+        Enemy = FindAllWithTag(opponentTag);
+        int left = Enemy.Count;
+        if (left > 0)
+        {
+            if (IsCol) Vanish();
+            if (left != _opponentsSeen)
+            {
+                _opponentsSeen = left;
+                _stalled = 0f;
+            }
+            else _stalled += DeltaTime;
+            // A crowd still to beat draws the aim a step towards it. The two sides' steps cross, so a
+            // few ones of each can slip past each other and stand two apart at their own aims for
+            // ever; once nobody has gone for a while, both sides aim at the meeting point itself.
+            bool lean = left > 5 && _stalled < StallTime;
+            Drive(lean ? Position_z + aimShift : Position_z);
+        }
+        else
+        {
+            state = State.Clear;
+            StartRoutine(Pos_adjust());
+            StartRoutine(Jumping());
+            GameManager.instance.state = winState;
+        }
+    }
+
+    /// <summary>Faces the meeting point on the centre line and pushes on towards it.</summary>
+    void Drive(float aimZ)
+    {
+        facing.LookAt(new Vector3(0f, 1f, aimZ));
+        body.AddForce(facing.Forward * Speed);
+    }
+
+    /// <summary>The burst where the one stood; the one itself goes at the end of the frame.</summary>
+    void Vanish()
+    {
+        if (Burst_Effect is not null) Spawn(Burst_Effect, Transform.Position, BurstTurn);
+        Remove(Object);
+    }
+
+    /// <summary>The pairing rule: one of each side goes for every touch between the sides.</summary>
+    protected override void OnCollisionEntered(Collider other)
+    {
+        var o = other.Object;
+        if (!o.CompareTag(opponentTag) || IsCol) return;
+        var foe = o.GetComponent<CrowdFighter>();
+        if (foe is null || foe.IsCol) return;
+
+        var gm = GameManager.instance;
+        if (pulses && gm.HapticOn == 1 && gm._vivetime >= gm.Vive_interval)
+        {
+            gm._vivetime = 0f;
+            Haptics.Of(World).Play(HapticKind.LightImpact, fallbackToVibration: false);
+        }
+
+        IsCol = true;
+        foe.IsCol = true;
+        Vanish();
+        GameSounds.Play(World, SoundCue.FightersPop);
+    }
+
+    /// <summary>The winners close up on the meeting point for a moment.</summary>
+    IEnumerator Pos_adjust()
+    {
+        body.Velocity = Vector3.Zero;
+        float t = 0f;
+        while (t <= 0.4f)
+        {
+            Drive(Position_z);
+            t += DeltaTime;
+            yield return FrameWait(ref halfPassWait, DeltaTime * 0.5f);
+        }
+    }
+
+    /// <summary>The winners turn to the camera and hop, each on its own beat, until the stage ends.</summary>
+    IEnumerator Jumping()
+    {
+        yield return Settle;
+        facing.Rotation = FacingBack;
+        yield return new WaitSeconds(Random.Range(0f, 1f));
+        var half = new WaitSeconds(Jump_Time * 0.5f);
+        while (true)
+        {
+            Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f).SetEase(Ani_curve[0]);
+            yield return half;
+            Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f).SetEase(Ani_curve[1]);
+            yield return half;
+        }
+    }
+
+    /// <summary>A wait of about one frame, made again only when the frame time changes.</summary>
+    static WaitSeconds FrameWait(ref WaitSeconds? cached, float seconds)
+    {
+        if (cached is null || cached.Duration != seconds) cached = new WaitSeconds(seconds);
+        return cached;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// One thing on the track as the bot sees it: the stretch of road it can touch (for moving
+/// obstacles, all of the road their motion sweeps) and what touching it does to the number.
+/// </summary>
+internal sealed class Piece
+{
+    public float Z0, Z1, X0, X1;
+    public PassDoor.State Op;
+    public float Value;
+    /// <summary>Doors: only one door of a row is ever pushed.</summary>
+    public bool IsDoor;
+    /// <summary>Pickups: taking this one makes these inert.</summary>
+    public SceneObject[] Partners = Array.Empty<SceneObject>();
+    public SceneObject? Owner;
+
+    public float Apply(float n) => Op switch
+    {
+        PassDoor.State.Plus => n + Value,
+        PassDoor.State.Minus => n - Value,
+        _ => n * Value,
+    };
+
+    public static Piece Gate(PassDoor gate) => Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.state, gate.Magni_Num);
+
+    internal static Piece Boxed(BoxCollider? box, SceneObject owner, PassDoor.State op, float value)
+    {
+        var p = new Piece { Op = op, Value = value, Owner = owner };
+        if (box is null)
+        {
+            var at = owner.Transform.Position;
+            (p.X0, p.X1, p.Z0, p.Z1) = (at.X - 1f, at.X + 1f, at.Z - 0.3f, at.Z + 0.3f);
+        }
+        else (p.X0, p.X1, p.Z0, p.Z1) = TrackReading.Bounds(box);
+        return p;
+    }
+}
+
+/// <summary>What the bot reads off the stage: every live thing that can change the number.</summary>
+internal static class TrackReading
+{
+    /// <summary>The live pieces of the placed stage, into <paramref name="into"/>.</summary>
+    public static void Read(List<Behaviour> things, float runnerSpeed, List<Piece> into)
+    {
+        into.Clear();
+        foreach (var b in things)
+        {
+            if (b == null || !b.Object.ActiveInHierarchy) continue;
+            var piece = b switch
+            {
+                PassDoor gate => Piece.Gate(gate),
+                Number_Person pickup => Pickup(pickup),
+                PushDoor door => Door(door),
+                Enemy enemy => Obstacle(enemy, runnerSpeed),
+                Enemy_Ball ball => Ball(ball),
+                Enemy_Gear gear => Gear(gear),
+                _ => null,
+            };
+            if (piece is not null) into.Add(piece);
+        }
+    }
+
+    /// <summary>The track things under <paramref name="stage"/>, found once per placed stage.</summary>
+    public static void Collect(SceneObject? stage, List<Behaviour> into)
+    {
+        into.Clear();
+        stage?.ForEachInHierarchy(o =>
+        {
+            foreach (var c in o.Components)
+                if (c is PassDoor or Number_Person or PushDoor or Enemy or Enemy_Ball or Enemy_Gear) into.Add((Behaviour)c);
+        });
+    }
+
+    // The bot has played these stages before: it knows what a mystery pickup holds.
+    static Piece? Pickup(Number_Person p)
+    {
+        if (p.IsActive) return null;
+        var op = p._operate switch
+        {
+            Number_Person.Operate.Plus => PassDoor.State.Plus,
+            Number_Person.Operate.Minus => PassDoor.State.Minus,
+            _ => PassDoor.State.Multiple,
+        };
+        var piece = Piece.Boxed(p.GetComponent<BoxCollider>(), p.Object, op, p.Magni_Num);
+        piece.Partners = p.Pair;
+        return piece;
+    }
+
+    static Piece? Door(PushDoor d)
+    {
+        if (d.IsActive || d.Pushing) return null;
+        var piece = Piece.Boxed(d.GetComponent<BoxCollider>(), d.Object, PassDoor.State.Minus, d.Magni_Num);
+        piece.IsDoor = true;
+        return piece;
+    }
+
+    static Piece? Obstacle(Enemy e, float runnerSpeed)
+    {
+        var volume = FirstLiveCollider(e.Object);
+        if (volume is null) return null; // already hit: harmless now
+        var (x0, x1, z0, z1) = Bounds(volume);
+        var pivot = e.Transform.Position;
+        float cost = e.Magni_Num;
+        switch (e.state)
+        {
+            case Enemy.State.Punch:
+                // From where it rests to where it strikes.
+                float now = e.Transform.Position.X, rest = e.StartPosition.X;
+                float strike = rest + (e.IsLeft ? e.Punch_distance : -e.Punch_distance);
+                (x0, x1) = (MathF.Min(x0 + rest - now, x0 + strike - now), MathF.Max(x1 + rest - now, x1 + strike - now));
+                break;
+            case Enemy.State.Spin:
+                float r = Reach(volume, pivot, v => new Vector2(v.X, v.Z));
+                (x0, x1, z0, z1) = (pivot.X - r, pivot.X + r, pivot.Z - r, pivot.Z + r);
+                break;
+            case Enemy.State.Pendulum:
+                float swing = Reach(volume, pivot, v => new Vector2(v.X, v.Y));
+                (x0, x1) = (pivot.X - swing, pivot.X + swing);
+                break;
+            case Enemy.State.Axe:
+                float chop = Reach(volume, pivot, v => new Vector2(v.X, v.Y));
+                (x0, x1) = e.IsLeft ? (pivot.X, pivot.X + chop) : (pivot.X - chop, pivot.X);
+                break;
+            case Enemy.State.Swamp:
+                // A tick about every other frame while wading through.
+                cost = e.Magni_Num * 30f * (z1 - z0) / MathF.Max(runnerSpeed, 1f);
+                break;
+        }
+        return new Piece { X0 = x0, X1 = x1, Z0 = z0, Z1 = z1, Op = PassDoor.State.Minus, Value = cost, Owner = e.Object };
+    }
+
+    // It swings between its start and the mirror of it.
+    static Piece? Ball(Enemy_Ball b)
+    {
+        if (b.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
+        float r = s.Radius * MaxScale(s.Transform), reach = MathF.Max(MathF.Abs(b.Transform.Position.X), MathF.Abs(b._x)) + r;
+        float z = b.Transform.Position.Z;
+        return new Piece { X0 = -reach, X1 = reach, Z0 = z - r, Z1 = z + r, Op = PassDoor.State.Minus, Value = 10, Owner = b.Object };
+    }
+
+    static Piece? Gear(Enemy_Gear g)
+    {
+        if (g.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
+        float r = s.Radius * MaxScale(s.Transform);
+        var at = g.Transform.Position;
+        return new Piece { X0 = at.X - r, X1 = at.X + r, Z0 = at.Z - r, Z1 = at.Z + r, Op = PassDoor.State.Minus, Value = 100, Owner = g.Object };
+    }
+
+    static BoxCollider? FirstLiveCollider(SceneObject o)
+    {
+        BoxCollider? found = null;
+        o.ForEachInHierarchy(c => { if (found is null && c.GetComponent<BoxCollider>() is { Enabled: true } box) found = box; });
+        return found;
+    }
+
+    static float MaxScale(Transform t)
+    {
+        var s = t.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    /// <summary>The box's world bounds across (x) and along (z) the track.</summary>
+    public static (float x0, float x1, float z0, float z1) Bounds(BoxCollider box)
+    {
+        var m = box.Transform.LocalToWorld;
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (var corner in Corners(box))
+        {
+            var w = Vector3.Transform(corner, m);
+            x0 = MathF.Min(x0, w.X); x1 = MathF.Max(x1, w.X);
+            z0 = MathF.Min(z0, w.Z); z1 = MathF.Max(z1, w.Z);
+        }
+        return (x0, x1, z0, z1);
+    }
+
+    /// <summary>How far the box reaches from a pivot it turns about, measured in the plane it turns in.</summary>
+    static float Reach(BoxCollider box, Vector3 pivot, Func<Vector3, Vector2> plane)
+    {
+        var m = box.Transform.LocalToWorld;
+        float reach = 0f;
+        foreach (var corner in Corners(box)) reach = MathF.Max(reach, plane(Vector3.Transform(corner, m) - pivot).Length());
+        return reach;
+    }
+
+    static IEnumerable<Vector3> Corners(BoxCollider box)
+    {
+        var h = box.Size / 2f;
+        for (int i = 0; i < 8; i++)
+            yield return box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// The templates of the fight: a team one and an enemy one (the small figure of the digit one in
+/// its side's colour, a body that turns only by code, a solid capsule, its side's tag and its
+/// behaviour), and the spiral both crowds form on.
+/// </summary>
+public static class FighterBuilder
+{
+    /// <summary>A one's full size: it is this many units tall.</summary>
+    public const float OneScale = 0.7f;
+
+    // The crowds' spiral. The golden angle keeps neighbours from lining up in arms; a small
+    // tightening keeps the distance growing with every one all the way to a thousand, and a
+    // crowd of a thousand stays within 11 of its point, on its own side of the meeting line
+    // (the points stand 30 apart in every stage, so both sides drive at one meeting point).
+    public const float SpiralAngle = 137.5f, SpiralInterval = 0.0105f, SpiralOffset = 0.0008f;
+
+    public static SceneObject Team() => Fighter<Fight_Plus_One>("Small_One_Team", CrowdFighter.TeamTag, GameArt.TeamOne);
+
+    public static SceneObject Enemy() => Fighter<FIght_Minus_One>("Small_One_Enemy", CrowdFighter.EnemyTag, GameArt.EnemyOne);
+
+    static SceneObject Fighter<T>(string name, string tag, Color colour) where T : CrowdFighter, new()
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.Tag = tag;
+        t.Transform.LocalScale = new Vector3(OneScale);
+        // The figure turns; the body under it never does (see CrowdFighter.Facing).
+        var figure = t.AddChild("Figure");
+        figure.AddComponent<MeshFilter>().Mesh = MeshLibrary.SmallOne;
+        figure.AddComponent<MeshRenderer>().Material = GameArt.Mat(name, colour);
+
+        var body = t.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        // Drag holds a driven one to a run of about 7 units a second, reached within a second or
+        // two, and calms a crowded start.
+        body.LinearDamping = 1f;
+        body.FreezeRotation = true;
+        var capsule = t.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1f;
+        capsule.Center = new Vector3(0f, 0.5f, 0f);
+
+        var fighter = t.AddComponent<T>();
+        fighter.Delay_Min = 0f;
+        fighter.Delay_Max = 0.8f;
+        // Pushed once a frame, this is less than gravity even when the aim is straight up, so a
+        // one that reaches the meeting point stays on the ground instead of rising to the aim's height.
+        fighter.Speed = 6f;
+        fighter.Jump_Time = 1.1f;
+        fighter.Ani_curve = new[]
+        {
+            // Up fast, easing off at the top; down slowly at first, landing fast.
+            new AnimationCurve(new Keyframe(0f, 0f, 0f, 2f), new Keyframe(1f, 1f, 0f, 0f)),
+            new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 2f, 0f)),
+        };
+        fighter.Burst_Effect = Burst(name + "_Burst", colour);
+        return t;
+    }
+
+    /// <summary>The puff a one leaves when it is paired off.</summary>
+    static SceneObject Burst(string name, Color colour) =>
+        GameArt.Burst(name, count: 8, life: 0.45f, speed: (1.5f, 3.5f), spread: 70f, gravity: 6f, size: (0.22f, 0.04f),
+            colour, Color.White.WithAlpha(0f), Vector3.Zero);
+
+    /// <summary>The boss's break-up: a big puff in its colour.</summary>
+    public static SceneObject BossBurst() =>
+        GameArt.Burst("Boss_Burst", count: 60, life: 0.9f, speed: (4f, 10f), spread: 180f, gravity: 5f, size: (0.6f, 0.1f),
+            GameArt.Boss, GameArt.EnemyOne.WithAlpha(0f), Vector3.Zero);
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using TallyDash.Platform;
+
+namespace TallyDash.Game;
+
+/// <summary>
+/// A push door: a solid block across the track labelled with its value (-30). The runner that
+/// runs into it slows down and shoves it ahead while the door shrinks and drains the number in
+/// steps every tenth of a second; once the whole value is paid the door blows up and the run
+/// goes on at full speed. Doors side by side are alternatives: pushing one makes its partners inert.
+/// </summary>
+public sealed class PushDoor : Behaviour
+{
+    public float Magni_Num;
+    /// <summary>Seconds the drain lasts; above 0.</summary>
+    public float Duration_Time;
+    public bool Pushing;
+    public SceneObject? Player;
+    float SecondPerValue;
+    float Tmp_Num;
+    float StartScale;
+    float _time;
+    public SceneObject? Bomb_Effect;
+    public Text Num_Text = null!;
+    [NoCopy] RoutineHandle drainRoutine;
+    public SceneObject[] Pair = Array.Empty<SceneObject>();
+    /// <summary>True once a partner has been pushed: this door is then inert.</summary>
+    public bool IsActive;
+
+    /// <summary>The runner slows to this share of its speed while it pushes, and gets it back after.</summary>
+    const float PushSlow = 0.4f, PushRestore = 2.5f;
+    /// <summary>The door moves ahead at this share of the runner's speed, so the runner closes in on it.</summary>
+    const float DoorPace = 0.75f;
+    const float TickSeconds = 0.1f;
+
+    static GameManager Stage => GameManager.instance;
+
+    protected override void OnFirstFrame()
+    {
+        SecondPerValue = Magni_Num / Duration_Time;
+        StartScale = Transform.LocalScale.Z;
+        Tmp_Num = Magni_Num;
+        ShowLabel(Magni_Num);
+    }
+
+    /// <summary>The label: the value in general format, at most seven significant digits (-30, -27.5).</summary>
+    void ShowLabel(float value) => Num_Text.Value = string.Format("-{0}", value.ToString("G7", CultureInfo.CurrentCulture));
+
+    /// <summary>Authoring: shows the value again after it was changed.</summary>
+    public void Value_Update()
+    {
+        Tmp_Num = Magni_Num;
+        ShowLabel(Magni_Num);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Pushing || Stage.state == GameManager.State.Fail) return;
+        var runner = Player!.GetComponent<PlayerMove>()!;
+        Transform.Position += new Vector3(0, 0, runner.Speed * DeltaTime * DoorPace);
+        _time += DeltaTime;
+        // Not clamped: past the drain's time the depth would turn negative, but by then the door has blown up.
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(s.X, s.Y, StartScale * (Duration_Time - _time) / Duration_Time);
+    }
+
+    protected override void OnCollisionEntered(Collider other)
+    {
+        if (!other.Object.CompareTag("Player") || Pushing || Stage.state != GameManager.State.Run || IsActive) return;
+        foreach (var partner in Pair)
+        {
+            var door = partner.GetComponent<PushDoor>()!;
+            door.IsActive = true;
+            door.Enabled = false;
+        }
+        Player = other.Object;
+        Stage.state = GameManager.State.Push;
+        Pushing = true;
+        // The first tick runs inside this call; a door of one tick is even gone before the slow-down below.
+        drainRoutine = StartRoutine(MinusNum());
+        var runner = Player.GetComponent<PlayerMove>()!;
+        runner.IsPush = true;
+        runner.Speed *= PushSlow;
+    }
+
+    /// <summary>The drain: one tick every tenth of a second, the last one flips the digits, then the door blows up.</summary>
+    IEnumerator MinusNum()
+    {
+        var runner = Player!.GetComponent<PlayerMove>()!;
+        float step = SecondPerValue / 10f;
+        // Worked out in single precision, as the ticks are counted: 1.1 s makes 11 ticks, not 12.
+        float loopTicks = (float)(Duration_Time * 10f) - 1f;
+        var tick = new WaitSeconds(TickSeconds);
+        for (int i = 0; (float)i < loopTicks; i++)
+        {
+            runner.SpawnFuse();
+            runner.MinusNum2(step, false);
+            GameSounds.Play(World, SoundCue.DoorTick);
+            Tmp_Num -= step;
+            ShowLabel(Tmp_Num);
+            if (Stage.state == GameManager.State.Fail)
+            {
+                // The fight is lost: the door stays where it stopped, for good.
+                StopRoutine(drainRoutine);
+                yield break;
+            }
+            yield return tick;
+        }
+        runner.MinusNum2(step, true);
+        if (Stage.state == GameManager.State.Push) Stage.state = GameManager.State.Run;
+        runner.IsPush = false;
+        runner.Speed *= PushRestore;
+        if (Bomb_Effect != null) Spawn(Bomb_Effect, Transform.Position, Quaternion.Identity);
+        Object.SetActive(false);
+    }
+}
