@@ -108,7 +108,7 @@ public sealed partial class PlayerMove
         while (true)
         {
             var to = Vector3.One * Digit_Scale[Digit - 1] * (1f + s);
-            var sequence = Testsequence!;
+            var sequence = Testsequence;
             sequence.Append(SingleDigit_Obj.Transform.TweenScale(to, 0.8f));
             sequence.Join(DoubleDigit_Obj.Transform.TweenScale(to, 0.8f));
             sequence.Join(ThreeDigit_Obj.Transform.TweenScale(to, 0.8f));

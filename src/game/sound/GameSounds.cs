@@ -34,7 +34,7 @@ public sealed class GameSounds
         world.AddInputHook(() => { if (playing.Count > 0 && AdPlays) StopAll(); });
     }
 
-    public static GameSounds Of(World world) => world.Services.GetOrAdd(() => new GameSounds(world));
+    public static GameSounds Of(World world) => world.Services.GetOrAdd(world, static w => new GameSounds(w));
 
     /// <summary>Plays <paramref name="cue"/> in <paramref name="world"/>: the one line a behaviour needs.</summary>
     public static void Play(World world, SoundCue cue) => Of(world).Play(cue);

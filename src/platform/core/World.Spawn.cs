@@ -6,6 +6,7 @@ public sealed partial class World
 {
     CopyMap? spawnMap;
     List<(Component src, Component dst)>? spawnPairs;
+    List<(SceneObject src, SceneObject dst)>? spawnNodes;
 
     public SceneObject Spawn(SceneObject original) =>
         Spawn(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null);
@@ -28,16 +29,27 @@ public sealed partial class World
         // One map and one list serve every spawn; a spawn inside a spawn's callbacks gets fresh ones.
         var map = spawnMap ?? new CopyMap();
         var pairs = spawnPairs ?? new List<(Component, Component)>();
-        spawnMap = null; spawnPairs = null;
+        var nodes = spawnNodes ?? new List<(SceneObject, SceneObject)>();
+        spawnMap = null; spawnPairs = null; spawnNodes = null;
         SceneObject copy;
         using (Build())
         {
-            copy = CopyNode(original, null, map, pairs);
-            RequestRefresh(copy);
-            foreach (var (src, dst) in pairs)
-                CopyPlan.For(src.GetType()).Copy(src, dst, map);
-            foreach (var (src, dst) in pairs)
-                dst.OnCopied(src);
+            bool effect = original.IsEffect && original.IsTemplate;
+            if (effect && ReviveParked(original, map) is { } revived)
+            {
+                copy = revived;
+                RequestRefresh(copy);
+            }
+            else
+            {
+                copy = CopyNode(original, null, map, pairs, effect ? nodes : null);
+                RequestRefresh(copy);
+                foreach (var (src, dst) in pairs)
+                    CopyPlan.For(src.GetType()).Copy(src, dst, map);
+                foreach (var (src, dst) in pairs)
+                    dst.OnCopied(src);
+                if (effect) copy.effect = new EffectCopy(original, copy, nodes, pairs);
+            }
             if (parent is not null) copy.Transform.SetParent(parent, false);
             if (worldPose)
             {
@@ -46,15 +58,18 @@ public sealed partial class World
             }
             map.map.Clear();
             pairs.Clear();
+            nodes.Clear();
             spawnMap = map;
             spawnPairs = pairs;
+            spawnNodes = nodes;
         }
         return copy;
     }
 
-    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs)
+    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)>? nodes)
     {
         var o = new SceneObject(src.Name, null) { activeSelf = src.activeSelf };
+        nodes?.Add((src, o));
         if (parentCopy is not null)
         {
             o.Transform.parent = parentCopy;
@@ -76,7 +91,7 @@ public sealed partial class World
         }
         Register(o);
         foreach (var child in src.Transform.children)
-            CopyNode(child.owner, o.Transform, map, pairs);
+            CopyNode(child.owner, o.Transform, map, pairs, nodes);
         return o;
     }
 }

@@ -15,7 +15,9 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> roots = new();
     readonly List<Behaviour> frameList = new();
     readonly List<Behaviour> startQueue = new();
-    readonly List<EngineObject> removalQueue = new();
+    List<EngineObject> removalQueue = new(), removalBatch = new();
+    // Subtree lists for removals, reused (a removal's callbacks may remove another subtree at once).
+    readonly Stack<List<SceneObject>> subtreeLists = new();
     bool frameListDirty;
 
     /// <summary>The world most recently created; for code that has no object to ask (start-up hooks, static services).</summary>
@@ -268,6 +270,7 @@ public sealed partial class World : IDisposable
         else if (target is Component c) RemoveComponentNow(c);
         Tags.Compact();
         CompactFrameList();
+        ReleaseParked();
     }
 
     void ApplyRemovals()
@@ -275,44 +278,53 @@ public sealed partial class World : IDisposable
         // A removed object's callbacks may remove more; keep going until the queue is empty.
         while (removalQueue.Count > 0)
         {
-            var batch = removalQueue.ToArray();
-            removalQueue.Clear();
-            foreach (var target in batch)
+            var batch = removalQueue;
+            (removalQueue, removalBatch) = (removalBatch, removalQueue);
+            for (int i = 0; i < batch.Count; i++)
             {
+                var target = batch[i];
                 if (target.removed) continue;
                 if (target is SceneObject so) RemoveObjectNow(so);
                 else if (target is Component c) RemoveComponentNow(c);
             }
+            batch.Clear();
         }
         Tags.Compact();
         CompactFrameList();
+        ReleaseParked();
     }
 
     void RemoveObjectNow(SceneObject o)
     {
         if (o.removed) return;
         // Children first are detached as part of the subtree walk.
-        var subtree = new List<SceneObject>();
-        o.ForEachInHierarchy(subtree.Add);
-        foreach (var x in subtree)
+        var subtree = subtreeLists.Count > 0 ? subtreeLists.Pop() : new List<SceneObject>();
+        o.CollectHierarchy(subtree);
+        for (int k = 0; k < subtree.Count; k++)
         {
+            var x = subtree[k];
             if (x.trackedActive)
             {
                 x.trackedActive = false;
                 Tags.ActivityChanged(x);
-                foreach (var c in x.components) DeactivateComponent(c);
+                for (int i = 0; i < x.components.Count; i++) DeactivateComponent(x.components[i]);
             }
         }
-        foreach (var x in subtree)
-            foreach (var c in x.components)
-                if (c is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+        for (int k = 0; k < subtree.Count; k++)
+        {
+            var comps = subtree[k].components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+        }
         o.Transform.parent?.children.Remove(o.Transform);
         o.Transform.parent = null;
         SetRoot(o, false);
-        foreach (var x in subtree)
+        for (int k = 0; k < subtree.Count; k++)
         {
-            foreach (var c in x.components)
+            var x = subtree[k];
+            for (int i = 0; i < x.components.Count; i++)
             {
+                var c = x.components[i];
                 c.OnOwnerRemoved();
                 c.removed = true;
                 if (c is Behaviour b) Routines.StopAll(b);
@@ -320,6 +332,9 @@ public sealed partial class World : IDisposable
             x.removed = true;
             Tags.MarkRemoved(x);
         }
+        for (int k = 0; k < subtree.Count; k++) ParkIfEffect(subtree[k]);
+        subtree.Clear();
+        subtreeLists.Push(subtree);
         frameListDirty = true;
     }
 
@@ -375,6 +390,7 @@ public sealed partial class World : IDisposable
             if (!r.surviveSceneLoad && !r.removed) RemoveObjectNow(r);
         Tags.Compact();
         CompactFrameList();
+        DropParked();
     }
 
     // ---------------------------------------------------------------- callbacks

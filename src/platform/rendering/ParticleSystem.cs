@@ -54,6 +54,15 @@ public sealed class ParticleSystem : Behaviour
         if (clear) particles.Clear();
     }
 
+    // Gone with its object: nothing left to draw. An effect's copy is reused, buffer and all, and
+    // must start its next use empty.
+    protected override void OnRemoved()
+    {
+        playing = false;
+        playTime = emitCarry = 0f;
+        particles.Clear();
+    }
+
     public void Emit(int count)
     {
         var origin = Transform.Position;

@@ -24,7 +24,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The world's UI system, made (and hooked into the frame) on first use.</summary>
-    public static UiSystem Of(World world) => world.Services.GetOrAdd(() => new UiSystem(world));
+    public static UiSystem Of(World world) => world.Services.GetOrAdd(world, static w => new UiSystem(w));
 
     internal void Add(Canvas c)
     {

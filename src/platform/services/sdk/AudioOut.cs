@@ -47,7 +47,7 @@ public sealed class AudioOut
 
     public AudioOut(Log? log = null) { this.log = log; }
 
-    public static AudioOut For(World world) => world.Services.GetOrAdd(() => new AudioOut(world.Log));
+    public static AudioOut For(World world) => world.Services.GetOrAdd(world, static w => new AudioOut(w.Log));
 
     /// <summary>Set by the host at start-up.</summary>
     public IAudioDevice Device

@@ -62,7 +62,7 @@ public sealed class MediationSdk
         world.AddInputHook(Tick);
     }
 
-    public static MediationSdk For(World world) => world.Services.GetOrAdd(() => new MediationSdk(world));
+    public static MediationSdk For(World world) => world.Services.GetOrAdd(world, static w => new MediationSdk(w));
 
     public AdEvents Interstitial { get; }
     public AdEvents Rewarded { get; }
