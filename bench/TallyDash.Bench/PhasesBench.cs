@@ -153,7 +153,7 @@ public sealed class PhasesBench : IBenchmark
             if (now != phase) { if (Environment.GetEnvironmentVariable("PHASES_DEBUG") is not null) Console.Error.WriteLine($"{frame}: {phase} -> {now} after {inPhase}"); phase = now; inPhase = 0; pending = -1; }
             inPhase++;
             types?.Enter(phase);
-            if (types is not null) world.AllocationsByType = inPhase > SkipFirst ? types.ByPhase(phase) : null;
+            if (types is not null) { types.Frame.Clear(); world.AllocationsByType = inPhase > SkipFirst ? types.Frame : null; }
 
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -172,9 +172,10 @@ public sealed class PhasesBench : IBenchmark
             result.Frames.Add(ms);
 
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
-            if (pending >= 0 && pendingPhase == phase) Count(result, pendingPhase!, pending);
+            if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending); types?.Commit(); }
             pending = inPhase > SkipFirst ? bytes : -1;
             pendingPhase = phase;
+            if (types is not null && inPhase > SkipFirst) types.EndFrame(phase, frame, bytes);
         }
         var last = GameManager.instance;
         result.LevelsPlayed = last != null && startLevel > 0 ? last.Stage_Level - startLevel : 0;
@@ -203,7 +204,39 @@ public sealed class PhasesBench : IBenchmark
     {
         readonly Dictionary<(string, string), int> counts = new();
         readonly Dictionary<string, Dictionary<string, long>> owners = new();
+        readonly Dictionary<string, List<(int frame, long bytes, string who)>> worst = new();
         internal Dictionary<string, long> ByPhase(string p) => owners.TryGetValue(p, out var d) ? d : owners[p] = new();
+        /// <summary>Who allocated in the frame being stepped.</summary>
+        internal readonly Dictionary<string, long> Frame = new();
+
+        readonly Dictionary<string, long> pendingOwners = new();
+        (string phase, int frame, long bytes)? pendingFrame;
+
+        /// <summary>Keeps the frame's owners until the next frame shows it was a steady one (see <see cref="Commit"/>).</summary>
+        internal void EndFrame(string p, int frame, long bytes)
+        {
+            pendingOwners.Clear();
+            foreach (var (who, b) in Frame) pendingOwners[who] = b;
+            pendingFrame = (p, frame, bytes);
+        }
+
+        /// <summary>The last frame counted: its owners go to its phase, and it may be one of the phase's most allocating frames.</summary>
+        internal void Commit()
+        {
+            if (pendingFrame is not { } f) return;
+            pendingFrame = null;
+            var d = ByPhase(f.phase);
+            foreach (var (who, b) in pendingOwners) d[who] = d.GetValueOrDefault(who) + b;
+            if (f.bytes <= 0) return;
+            if (!worst.TryGetValue(f.phase, out var w)) worst[f.phase] = w = new();
+            if (w.Count < 6 || f.bytes > w[^1].bytes)
+            {
+                var who = string.Join(", ", pendingOwners.Where(x => x.Value > 0).OrderByDescending(x => x.Value).Take(4).Select(x => $"{x.Key} {x.Value}"));
+                w.Add((f.frame, f.bytes, who));
+                w.Sort((a, b) => b.bytes.CompareTo(a.bytes));
+                if (w.Count > 6) w.RemoveAt(6);
+            }
+        }
         volatile string phase = "";
         public void Enter(string p) => phase = p;
 
@@ -222,10 +255,14 @@ public sealed class PhasesBench : IBenchmark
 
         public void Print()
         {
-            Console.WriteLine("bytes by who allocated them, by phase (all frames of the phase):");
+            Console.WriteLine("bytes by who allocated them, by phase (its steady frames):");
             foreach (var (p, d) in owners)
                 foreach (var (who, b) in d.OrderByDescending(x => x.Value).Take(8))
                     Console.WriteLine($"  {p,-14} {b,10}  {who}");
+            Console.WriteLine("the most allocating steady frames of each phase:");
+            foreach (var (p, w) in worst)
+                foreach (var (frame, bytes, who) in w)
+                    Console.WriteLine($"  {p,-14} frame {frame,6} {bytes,8} B  {who}");
             Console.WriteLine("allocation samples by phase and type (each about 100 KB):");
             lock (counts)
                 foreach (var ((p, t), n) in counts.OrderBy(x => x.Key.Item1).ThenByDescending(x => x.Value))

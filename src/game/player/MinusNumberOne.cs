@@ -1,4 +1,3 @@
-using System.Collections;
 using TallyDash.Platform;
 
 namespace TallyDash.Game;
@@ -12,11 +11,13 @@ public sealed class MinusNumberOne : Behaviour
 {
     public float Time;
 
-    protected override void OnFirstFrame() => StartRoutine(Disappear());
+    // Begun by every throw of a pool of a few hundred: the routine is a delayed call made once.
+    [NoCopy] Action? putAway;
 
-    public IEnumerator Disappear()
-    {
-        yield return new WaitSeconds(Time);
-        Object.SetActive(false);
-    }
+    protected override void OnFirstFrame() => Disappear();
+
+    /// <summary>The fade routine: <see cref="Time"/> seconds from now the one is out of play.</summary>
+    public RoutineHandle Disappear() => Invoke(putAway ??= PutAway, Time);
+
+    void PutAway() => Object.SetActive(false);
 }

@@ -117,6 +117,8 @@ public sealed partial class PlayerMove
         }
     }
 
+    [NoCopy] WaitSeconds? layoutWait;
+
     /// <summary>Slides the shown digits to their places, units rightmost, every <see cref="Num_Change_Time"/>.</summary>
     IEnumerator MoveAnimation2()
     {
@@ -139,7 +141,7 @@ public sealed partial class PlayerMove
                     ThreeDigit_Obj.Transform.TweenLocalPosition(new Vector3(-Three_offset, 0, 0), d).SetEase(Ease.OutCubic);
                     break;
             }
-            yield return new WaitSeconds(Num_Change_Time);
+            yield return Wait.Seconds(ref layoutWait, Num_Change_Time);
         }
     }
 }

@@ -71,8 +71,10 @@ public sealed class GameSounds
         get
         {
             if (MediationSdk.For(world).IsShowingFullScreenAd) return true;
-            foreach (var u in AudioAdSdk.For(world).Units)
-                if (u.IsPlaying) return true;
+            // By index: asked every frame, and a foreach over the read-only list boxes its enumerator.
+            var units = AudioAdSdk.For(world).Units;
+            for (int i = 0; i < units.Count; i++)
+                if (units[i].IsPlaying) return true;
             return false;
         }
     }

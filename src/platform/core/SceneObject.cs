@@ -18,6 +18,8 @@ public sealed class SceneObject : EngineObject
     internal bool inRoots;
     /// <summary>Set on the root of a copy of an effect template: what the world needs to reuse it.</summary>
     internal World.EffectCopy? effect;
+    /// <summary>An effect template's make, worked out at its first copy (see World.Effects).</summary>
+    internal string? effectMake;
     bool isEffect;
     string tag = TagRegistry.Untagged;
 
@@ -71,7 +73,9 @@ public sealed class SceneObject : EngineObject
     /// effect's behaviours set that run-time state when they start (or on their removal). A reference
     /// kept past the removal may point at a later use of the same copy: after the removal it reads
     /// as unset only until the copy is reused. Only a copy whose objects and components are still
-    /// those it was made with is reused. Only templates can be marked.
+    /// those it was made with is reused. Effects made alike (the same objects with the same kinds
+    /// of components) share their removed copies. An effect template must keep its objects and
+    /// components once it has been copied. Only templates can be marked.
     /// </summary>
     public bool IsEffect
     {

@@ -34,7 +34,7 @@ public sealed partial class World
     /// </summary>
     internal Dictionary<string, long>? AllocationsByType;
 
-    internal void CountAllocation(object who, long bytes) => CountAllocation(who.GetType().Name, bytes);
+    internal void CountAllocation(object who, long bytes) => CountAllocation(who as string ?? who.GetType().Name, bytes);
 
     internal void CountAllocation(string who, long bytes)
     {
@@ -57,20 +57,29 @@ public sealed partial class World
         RealTime += dt;
 
         // 2. Input snapshot.
-        long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long a1 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Input.Latch();
+        if (AllocationsByType is not null) CountAllocation("(input)", GC.GetAllocatedBytesForCurrentThread() - a1);
         // By index: a hook may add another (a stand-in setting up its UI on first use).
-        for (int i = 0; i < inputHooks.Count; i++) inputHooks[i]();
-        if (AllocationsByType is not null) CountAllocation("(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
+        for (int i = 0; i < inputHooks.Count; i++)
+        {
+            long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            inputHooks[i]();
+            if (AllocationsByType is not null) CountAllocation(inputHooks[i].Target ?? "(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
+        }
 
         long t0 = Stopwatch.GetTimestamp();
 
         // 3. Before-first-frame calls; ones queued by these calls run here too.
+        long a3 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         RunFirstFrames();
+        if (AllocationsByType is not null) CountAllocation("(first frames)", GC.GetAllocatedBytesForCurrentThread() - a3);
         long t1 = Stopwatch.GetTimestamp();
 
         // 4. Physics, with contacts dispatched on this thread.
+        long a4 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Physics.Advance(DeltaTime);
+        if (AllocationsByType is not null) CountAllocation("(physics, contacts and Jitter aside)", GC.GetAllocatedBytesForCurrentThread() - a4 - Physics.FrameJitterBytes - Physics.FrameContactBytes);
         long t2 = Stopwatch.GetTimestamp();
 
         // 5. Per-frame calls in creation order; behaviours made during the pass start next frame.

@@ -48,7 +48,7 @@ public sealed partial class World
                     CopyPlan.For(src.GetType()).Copy(src, dst, map);
                 foreach (var (src, dst) in pairs)
                     dst.OnCopied(src);
-                if (effect) copy.effect = new EffectCopy(original, copy, nodes, pairs);
+                if (effect) copy.effect = new EffectCopy(MakeOf(original), copy, nodes, pairs);
             }
             if (parent is not null) copy.Transform.SetParent(parent, false);
             if (worldPose)
@@ -66,7 +66,7 @@ public sealed partial class World
         return copy;
     }
 
-    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)>? nodes)
+    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)>? nodes, bool register = true)
     {
         var o = new SceneObject(src.Name, null) { activeSelf = src.activeSelf };
         nodes?.Add((src, o));
@@ -89,9 +89,9 @@ public sealed partial class World
             map.map[sc] = dc;
             pairs.Add((sc, dc));
         }
-        Register(o);
+        if (register) Register(o);
         foreach (var child in src.Transform.children)
-            CopyNode(child.owner, o.Transform, map, pairs, nodes);
+            CopyNode(child.owner, o.Transform, map, pairs, nodes, register);
         return o;
     }
 }

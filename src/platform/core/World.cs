@@ -390,7 +390,6 @@ public sealed partial class World : IDisposable
             if (!r.surviveSceneLoad && !r.removed) RemoveObjectNow(r);
         Tags.Compact();
         CompactFrameList();
-        DropParked();
     }
 
     // ---------------------------------------------------------------- callbacks

@@ -19,6 +19,8 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
         owned ? new BoxPart(this, Extents(scale)) : new BoxShape(Extents(scale));
 
+    internal override Vector3 ShapeSize(Vector3 scale) => Extents(scale);
+
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not BoxShape box) return false;
@@ -43,6 +45,8 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
         owned ? new SpherePart(this, ScaledRadius(scale)) : new SphereShape(ScaledRadius(scale));
+
+    internal override Vector3 ShapeSize(Vector3 scale) => new(ScaledRadius(scale), 0f, 0f);
 
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
@@ -101,6 +105,12 @@ public sealed class CapsuleCollider : Collider
     {
         var (r, length) = Dimensions(scale);
         return owned ? new CapsulePart(this, r, length) : new CapsuleShape(r, length);
+    }
+
+    internal override Vector3 ShapeSize(Vector3 scale)
+    {
+        var (r, length) = Dimensions(scale);
+        return new Vector3(r, length, 0f);
     }
 
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)

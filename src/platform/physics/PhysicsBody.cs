@@ -13,8 +13,11 @@ internal sealed class PhysicsBody
 {
     public readonly PhysicsWorld World;
     public readonly RigidBody J;
-    public readonly SceneObject Owner;
-    public readonly Rigidbody? Rb;
+    /// <summary>The object whose pose the body takes; a ready-made body gets its owner when it is handed out.</summary>
+    public SceneObject Owner;
+    public Rigidbody? Rb;
+    /// <summary>Set on a ready-made body (see PhysicsWorld.Ready): what it is made for and how to make it so again.</summary>
+    public PhysicsWorld.ReadyBody? Ready;
     public readonly List<Collider> Colliders = new();
     /// <summary>Index into the world's per-body arrays.</summary>
     public int Slot = -1;

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     internal void AddRigidbody(Rigidbody rb)
     {
         if (disposed || rb.removed) return;
+        if (rb.body is null && TryHandOut(rb)) return;
         var body = EnsureBody(rb);
         // Colliders below that already joined another body (static, or a parent's) move to this one.
         moving.Clear();
@@ -46,6 +47,7 @@ public sealed partial class PhysicsWorld
         if (body is null || disposed) return;
         rb.Remember(body.J);
         rb.body = null;
+        if (TryTakeBack(body)) return;
         var leaving = body.Colliders.ToArray();
         foreach (var c in leaving) Unlink(c, body);
         DestroyBody(body);
@@ -96,9 +98,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         var frame = FrameOf(c, body);
+        // A moved shape that comes to sit centred (a figure scaled to nothing) keeps its wrapper:
+        // building a new shape for every such change would cost the broad phase twice.
         bool updated = c.shape switch
         {
-            TransformedShape wrapped when !frame.Plain => UpdateWrapped(c, wrapped, frame),
+            TransformedShape wrapped => UpdateWrapped(c, wrapped, frame),
             not TransformedShape when frame.Plain => c.UpdateShape(c.shape!, frame.Scale),
             _ => false,
         };
@@ -113,6 +117,7 @@ public sealed partial class PhysicsWorld
             body.J.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         }
         c.builtScale = frame.LossyScale;
+        if (body.Ready is { } ready) ready.Reshaped = true;
         ApplyMass(body);
     }
 

@@ -54,6 +54,12 @@ public sealed class ParticleSystem : Behaviour
         if (clear) particles.Clear();
     }
 
+    // Room for a whole burst from the start: a burst that grew its buffer mid-play would make garbage.
+    protected internal override void OnCopied(Component original)
+    {
+        if (particles.Capacity < BurstCount) particles.Capacity = BurstCount;
+    }
+
     // Gone with its object: nothing left to draw. An effect's copy is reused, buffer and all, and
     // must start its next use empty.
     protected override void OnRemoved()

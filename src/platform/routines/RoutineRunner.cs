@@ -15,6 +15,8 @@ public sealed class Routine
     internal object? wait;
     internal long waitFrame;
     internal double waitTime;
+    /// <summary>The length of a timed wait, taken when it was yielded.</summary>
+    internal float waitSeconds;
     internal bool done;
     internal int generation;
     /// <summary>A delayed call: no iterator, just this call once <see cref="delay"/> game seconds have passed.</summary>
@@ -175,10 +177,10 @@ public sealed class RoutineRunner
             case null:
             case WaitNextFrame:
                 return true;
-            case WaitSeconds s:
-                return world.Time - r.waitTime >= s.Duration - Epsilon;
-            case WaitRealSeconds s:
-                return world.RealTime - r.waitTime >= s.Duration - Epsilon;
+            case WaitSeconds:
+                return world.Time - r.waitTime >= r.waitSeconds - Epsilon;
+            case WaitRealSeconds:
+                return world.RealTime - r.waitTime >= r.waitSeconds - Epsilon;
             case WaitUntil u:
                 return u.Condition();
             default:
@@ -222,6 +224,7 @@ public sealed class RoutineRunner
             }
             r.waitFrame = world.FrameCount;
             r.waitTime = y is WaitRealSeconds ? world.RealTime : world.Time;
+            r.waitSeconds = y switch { WaitSeconds s => s.Duration, WaitRealSeconds s => s.Duration, _ => 0f };
             return;
         }
     }

@@ -21,6 +21,9 @@ public sealed class StageScene : ISceneBuilder
 
     SceneObject[]? stageList;
 
+    /// <summary>Puffs of paired-off ones made ready for a fight.</summary>
+    public const int FightPuffs = 1000;
+
     public StageScene(string name, int buildIndex)
     {
         Name = name;
@@ -51,6 +54,14 @@ public sealed class StageScene : ISceneBuilder
         if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
         // The ready panel's promotion button reads its list at the switch; read it now instead.
         Quillbay.CPVideoList.Preload(world.Resources);
+        yield return 1f;
+        // Both crowds of a fight stand on one kind of body: the physics makes them for the biggest
+        // fight now, rather than in the frame the crowds appear.
+        var fighter = FighterBuilder.Team();
+        world.Physics.PrepareBodies(fighter, PlayerMove.MaxTeamOnes + BossItem.MaxNumber);
+        // Every pairing leaves two puffs that last most of a second: the biggest fight keeps about
+        // a thousand in the air, made now as well.
+        world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FightPuffs);
         yield return 1f;
         int length = Math.Max(ListLength, leading.Count + cycled.Count);
         var list = new SceneObject[length];
