@@ -35,7 +35,7 @@ public sealed class FightBench : IBenchmark
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
-        public double BytesPerFrame, JitterBytesPerFrame;
+        public double BytesPerFrame, JitterBytesPerFrame, JitterRemovalBytesPerFrame;
         public double FightSeconds, WallSeconds;
         public int SteadyFrames, LeftAtSteadyEnd;
         public string Ending = "";
@@ -76,8 +76,9 @@ public sealed class FightBench : IBenchmark
         Row("  ratio physics + fighters + searches / plain step", results, x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs, "x");
 
         Console.WriteLine("allocation per steady fight frame, main thread");
-        Row("  outside Jitter2's own step", results, x => x.BytesPerFrame, "B");
+        Row("  outside Jitter2's own step and removals", results, x => x.BytesPerFrame, "B");
         Row("  inside Jitter2's step (for reference)", results, x => x.JitterBytesPerFrame, "B");
+        Row("  inside Jitter2's removals, mean (its island sets)", results, x => x.JitterRemovalBytesPerFrame, "B");
 
         Console.WriteLine("the whole fight, from the boss's release to the ending");
         Row("  simulated", results, x => x.FightSeconds, "s");
@@ -96,7 +97,7 @@ public sealed class FightBench : IBenchmark
         Aims.Add("crowds-appear", both, "ms", M(x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs), 1.0, "both crowds' spawn frames / plain Jitter2 creating 1,998 bodies");
         Aims.Add("crowds-appear-budget", both, "ms", both / (1000.0 / 60), 1.0, "both crowds' spawn frames / one 60 fps frame");
         Aims.Add("steady-fight-frame", M(x => x.PhysicsMs + x.FightersMs + x.TagMs), "ms", M(x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs), 1.5, "physics + fighters + searches / plain Jitter2 step");
-        Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step");
+        Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step and removals");
         double speed = speeds[speeds.Count / 2];
         // What Jitter2 alone allows: the fight's steps at the plain step's cost, everything else free.
         double jitterBound = levels.Average(l => l.sim) / (M(x => x.FightSeconds) / FixedStep * M(x => x.PlainStepMs) / 1000.0);
@@ -179,6 +180,7 @@ public sealed class FightBench : IBenchmark
         var other = new List<double>();
         var bytes = new List<double>();
         var jitterBytes = new List<double>();
+        var jitterRemovalBytes = new List<double>();
         List<(Vector3 position, Vector3 velocity, bool team)>? snapshot = null;
 
         for (int i = 0; i < 60 * 120 && endFrame < 0; i++)
@@ -237,8 +239,9 @@ public sealed class FightBench : IBenchmark
             fighters.Add(fightersMs);
             tags.Add(Ms(tagTicks));
             other.Add(ms - physicsMs - fightersMs - Ms(tagTicks));
-            bytes.Add(alloc - p.FrameJitterBytes);
+            bytes.Add(alloc - p.FrameJitterBytes - p.FrameJitterRemovalBytes);
             jitterBytes.Add(p.FrameJitterBytes);
+            jitterRemovalBytes.Add(p.FrameJitterRemovalBytes);
         }
 
         result.SteadyFrames = frame.Count;
@@ -250,6 +253,7 @@ public sealed class FightBench : IBenchmark
         result.OtherMs = Median(other);
         result.BytesPerFrame = Median(bytes);
         result.JitterBytesPerFrame = Median(jitterBytes);
+        result.JitterRemovalBytesPerFrame = jitterRemovalBytes.Count == 0 ? double.NaN : jitterRemovalBytes.Average();
         result.FightSeconds = endFrame < 0 ? double.NaN : (endFrame - releaseFrame + 1) * Dt;
         result.WallSeconds = fightWall / 1000.0;
         if (result.Ending == "") result.Ending = "nothing (still " + gm.state + ")";

@@ -15,7 +15,7 @@ namespace TallyDash.Bench;
 /// with a pause card held for two seconds during the first run). With --window every frame is
 /// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
 /// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
-/// bench/TallyDash.Bench -- phases --window. Jitter's own step is left out of the count; the
+/// bench/TallyDash.Bench -- phases --window. Jitter's own step and removals are left out of the count; the
 /// first frames of every phase (its set-up) and its last one (the change) are not steady.
 /// --why names the types allocated (sampled every 100 KB by the runtime).
 /// </summary>
@@ -81,7 +81,7 @@ public sealed class PhasesBench : IBenchmark
 
     public static void Print(Result r)
     {
-        Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step");
+        Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step and removals");
         Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18}");
         foreach (var name in PhaseOrder)
         {
@@ -168,7 +168,7 @@ public sealed class PhasesBench : IBenchmark
                 world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
             }
             double ms = watch.Elapsed.TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
             result.Frames.Add(ms);
 
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.

@@ -14,6 +14,8 @@ public sealed class MinusNumberOne : Behaviour
     // Begun by every throw of a pool of a few hundred: the routine is a delayed call made once.
     [NoCopy] Action? putAway;
 
+    protected override void OnCreated() => putAway = PutAway;
+
     protected override void OnFirstFrame() => Disappear();
 
     /// <summary>The fade routine: <see cref="Time"/> seconds from now the one is out of play.</summary>

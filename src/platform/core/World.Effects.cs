@@ -40,7 +40,7 @@ public sealed partial class World
     readonly Dictionary<string, Stack<EffectCopy>> parked = new(StringComparer.Ordinal);
     // Removed this frame: reusable once the end of the frame has compacted the lists that still
     // hold them (tags, per-frame calls), so a copy is never listed twice.
-    readonly List<EffectCopy> parking = new();
+    readonly List<EffectCopy> parking = new(1024);
     readonly List<SceneObject> shapeScratch = new();
 
     /// <summary>Removed copies of effects made like <paramref name="template"/> waiting to be handed out (for tests).</summary>

@@ -15,7 +15,8 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> roots = new();
     readonly List<Behaviour> frameList = new();
     readonly List<Behaviour> startQueue = new();
-    List<EngineObject> removalQueue = new(), removalBatch = new();
+    // Room for a crowd: a frame that removes more than ever before would grow them.
+    List<EngineObject> removalQueue = new(2048), removalBatch = new(2048);
     // Subtree lists for removals, reused (a removal's callbacks may remove another subtree at once).
     readonly Stack<List<SceneObject>> subtreeLists = new();
     bool frameListDirty;
@@ -120,6 +121,8 @@ public sealed partial class World : IDisposable
     {
         b.creationIndex = nextCreationIndex++;
         b.traits = BehaviourTraits.Of(b.GetType());
+        // Made with the behaviour rather than at its first routine, which may come in a busy frame.
+        b.routines ??= new List<Routine>(2);
         if (b.traits.HasFrame) frameList.Add(b);
     }
 

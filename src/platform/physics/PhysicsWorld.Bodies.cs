@@ -183,7 +183,9 @@ public sealed partial class PhysicsWorld
     void DestroyBody(PhysicsBody body)
     {
         RemoveSlot(body);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         jitter.Remove(body.J);
+        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     void AddSlot(PhysicsBody body)

@@ -7,9 +7,10 @@ namespace TallyDash.Platform;
 
 /// <summary>
 /// The kind of body a ready-made body is made for: a dynamic body with one solid collider on its
-/// own object, of this collider type, shape size, offset and turn in the body's frame.
+/// own object, of this collider type, shape size, offset and turn in the body's frame, or with no
+/// collider at all (a null type).
 /// </summary>
-internal readonly record struct BodyRecipe(Type Collider, Vector3 Size, Vector3 Offset, Quaternion Turn);
+internal readonly record struct BodyRecipe(Type? Collider, Vector3 Size, Vector3 Offset, Quaternion Turn);
 
 // Ready-made bodies. Creating a Jitter body, adding its shape to the broad phase and working out
 // its mass costs a few microseconds; a crowd of a thousand appearing in one frame would pay all
@@ -24,9 +25,10 @@ public sealed partial class PhysicsWorld
     internal sealed class ReadyBody
     {
         public required BodyRecipe Recipe;
-        public required RigidBodyShape Shape;
+        /// <summary>Its one shape; none for a body without a collider.</summary>
+        public required RigidBodyShape? Shape;
         /// <summary>The plain shape inside <see cref="Shape"/> (the same one when it sits centred).</summary>
-        public required RigidBodyShape Plain;
+        public required RigidBodyShape? Plain;
         /// <summary>The collider scale the recipe's size was worked out for.</summary>
         public required Vector3 Scale;
         public required float Mass;
@@ -56,7 +58,8 @@ public sealed partial class PhysicsWorld
     /// Makes ready-made bodies for copies of <paramref name="template"/> until the stock for its kind
     /// of body holds <paramref name="copies"/> (templates with the same body share one stock), so
     /// that many copies entering the world in one frame cost no body making. Only a dynamic body
-    /// with one solid collider on the template's own object qualifies; for others this does nothing.
+    /// with one solid collider on the template's own object, or with none on it or below, qualifies;
+    /// for others this does nothing. A live object may stand for its kind as well as a template.
     /// </summary>
     public void PrepareBodies(SceneObject template, int copies)
     {
@@ -67,7 +70,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The recipe of an object's body, when it is one a ready-made body can stand for.</summary>
-    static (BodyRecipe recipe, Collider collider, Rigidbody rb, Vector3 scale)? RecipeOf(SceneObject o)
+    static (BodyRecipe recipe, Collider? collider, Rigidbody rb, Vector3 scale)? RecipeOf(SceneObject o)
     {
         Rigidbody? rb = null;
         Collider? only = null;
@@ -79,14 +82,16 @@ public sealed partial class PhysicsWorld
             if (c is Rigidbody r) { if (rb is not null) return null; rb = r; }
             else if (c is Collider col) { if (only is not null) return null; only = col; }
         }
-        if (rb is null || only is null || rb.IsKinematic || !only.Enabled || only.IsTrigger) return null;
+        if (rb is null || rb.IsKinematic || only is { Enabled: false } or { IsTrigger: true }) return null;
         // A collider further down would join this body too.
         var kids = o.Transform.children;
         for (int i = 0; i < kids.Count; i++)
             if (HasCollider(kids[i].owner)) return null;
         var lossy = o.Transform.LossyScale;
         var scale = Vector3.Abs(lossy);
-        var recipe = new BodyRecipe(only.GetType(), only.ShapeSize(scale), only.Center * lossy, only.AxisRotation);
+        var recipe = only is null
+            ? new BodyRecipe(null, Vector3.Zero, Vector3.Zero, Quaternion.Identity)
+            : new BodyRecipe(only.GetType(), only.ShapeSize(scale), only.Center * lossy, only.AxisRotation);
         return (recipe, only, rb, scale);
     }
 
@@ -101,7 +106,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    PhysicsBody MakeReady(BodyRecipe recipe, Collider like, Rigidbody rb, Vector3 scale)
+    PhysicsBody MakeReady(BodyRecipe recipe, Collider? like, Rigidbody rb, Vector3 scale)
     {
         int spot = parkSpots++;
         // A grid far below the world, three units apart, so waiting bodies never touch.
@@ -109,16 +114,21 @@ public sealed partial class PhysicsWorld
         var j = jitter.CreateRigidBody();
         // Placed before its shape goes in: the broad phase then takes it in once, where it waits.
         j.Position = park;
-        var plain = like.CreateShape(scale, owned: recipe.Offset.LengthSquared() < 1e-12f && MathF.Abs(recipe.Turn.W) > 1f - 1e-7f);
-        RigidBodyShape shape = plain is IColliderShape
-            ? plain
-            : new OffsetPart(like, plain, recipe.Offset, JMatrix.CreateFromQuaternion(recipe.Turn));
-        ((IColliderShape)shape).Collider = null;
-        j.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        shape.CalculateMassInertia(out var inertia, out _, out var shapeMass);
         float mass = rb.Mass;
-        var scaled = shapeMass > 1e-12f ? inertia * (mass / shapeMass) : inertia;
-        try { j.SetMassInertia(scaled, mass); }
+        RigidBodyShape? plain = null, shape = null;
+        var scaled = JSymmetricMatrix.Zero;
+        if (like is not null)
+        {
+            plain = like.CreateShape(scale, owned: recipe.Offset.LengthSquared() < 1e-12f && MathF.Abs(recipe.Turn.W) > 1f - 1e-7f);
+            shape = plain is IColliderShape
+                ? plain
+                : new OffsetPart(like, plain, recipe.Offset, JMatrix.CreateFromQuaternion(recipe.Turn));
+            ((IColliderShape)shape).Collider = null;
+            j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            shape.CalculateMassInertia(out var inertia, out _, out var shapeMass);
+            scaled = shapeMass > 1e-12f ? inertia * (mass / shapeMass) : inertia;
+        }
+        try { if (shape is not null) j.SetMassInertia(scaled, mass); else j.SetMassInertia(mass); }
         catch (ArgumentException) { j.SetMassInertia(mass); }
         j.AffectedByGravity = false;
         j.SetActivationState(false);
@@ -138,7 +148,7 @@ public sealed partial class PhysicsWorld
         if (stocks.Count == 0 || RecipeOf(rb.Object) is not { } r || !ReferenceEquals(r.rb, rb)) return false;
         if (!stocks.TryGetValue(r.recipe, out var stock) || stock.Bodies.Count == 0) return false;
         var c = r.collider;
-        if (!c.WantsWorld) return false;
+        if (c is not null && !c.WantsWorld) return false;
         var body = stock.Bodies.Pop();
         var ready = body.Ready!;
         var t = rb.Transform;
@@ -155,14 +165,17 @@ public sealed partial class PhysicsWorld
         rb.Configure(j);
         AddSlot(body);
 
-        ((IColliderShape)ready.Shape).Collider = c;
-        c.body = body;
-        c.attachId = ++nextAttachId;
-        c.shape = ready.Shape;
-        c.builtScale = rb.Object.Transform.LossyScale;
-        c.builtAsTrigger = false;
-        body.Colliders.Add(c);
-        UpdateSensor(c);
+        if (c is not null)
+        {
+            ((IColliderShape)ready.Shape!).Collider = c;
+            c.body = body;
+            c.attachId = ++nextAttachId;
+            c.shape = ready.Shape;
+            c.builtScale = rb.Object.Transform.LossyScale;
+            c.builtAsTrigger = false;
+            body.Colliders.Add(c);
+            UpdateSensor(c);
+        }
         // The stock's mass is the template's; another one is worked out as for any body.
         if (rb.Mass != ready.Mass)
         {
@@ -182,15 +195,20 @@ public sealed partial class PhysicsWorld
     {
         if (body.Ready is not { } ready || !stocks.TryGetValue(ready.Recipe, out var stock) || stock.Bodies.Count >= stock.Target) return false;
         var colliders = body.Colliders;
-        if (colliders.Count != 1 || !ReferenceEquals(colliders[0].shape, ready.Shape) || colliders[0].WantsWorld) return false;
-        Unlink(colliders[0], body);
-        ((IColliderShape)ready.Shape).Collider = null;
+        if (ready.Shape is null ? colliders.Count != 0 : colliders.Count != 1 || !ReferenceEquals(colliders[0].shape, ready.Shape) || colliders[0].WantsWorld) return false;
+        if (ready.Shape is not null)
+        {
+            Unlink(colliders[0], body);
+            ((IColliderShape)ready.Shape).Collider = null;
+        }
         RemoveSlot(body);
 
         var j = body.J;
         arbiterScratch.Clear();
         foreach (var a in j.Contacts) arbiterScratch.Add(a);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < arbiterScratch.Count; i++) jitter.Remove(arbiterScratch[i]);
+        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         arbiterScratch.Clear();
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
@@ -198,8 +216,11 @@ public sealed partial class PhysicsWorld
         if (ready.Reshaped) Restore(ready, j);
         // Out of the way at once: the spot it leaves may see the next crowd.
         j.Data.Position = ready.Park;
-        ready.Shape.UpdateWorldBoundingBox();
-        jitter.DynamicTree.Update(ready.Shape);
+        if (ready.Shape is not null)
+        {
+            ready.Shape.UpdateWorldBoundingBox();
+            jitter.DynamicTree.Update(ready.Shape);
+        }
         j.SetActivationState(false);
         body.Owner = null!;
         body.Rb = null;
@@ -221,7 +242,7 @@ public sealed partial class PhysicsWorld
             wrapped.Translation = ready.Recipe.Offset;
             wrapped.Transformation = JMatrix.CreateFromQuaternion(ready.Recipe.Turn);
         }
-        try { j.SetMassInertia(ready.Inertia, ready.Mass); }
+        try { if (ready.Shape is not null) j.SetMassInertia(ready.Inertia, ready.Mass); else j.SetMassInertia(ready.Mass); }
         catch (ArgumentException) { j.SetMassInertia(ready.Mass); }
         ready.Reshaped = false;
     }

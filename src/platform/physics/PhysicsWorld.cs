@@ -73,6 +73,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
 
+    /// <summary>
+    /// Bytes this thread allocated in the frame inside Jitter's own removals (of bodies and of a
+    /// taken-back body's contacts): Jitter keeps its islands in sets that it resizes as crowds
+    /// merge and split.
+    /// </summary>
+    internal long FrameJitterRemovalBytes;
+
     internal Jitter2.World Jitter => jitter;
 
     internal PhysicsWorld(World world, bool multithreaded)

@@ -47,7 +47,7 @@ public sealed class RoutineRunner
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> byName = new();
 
     readonly World world;
-    readonly List<Routine> running = new();
+    readonly List<Routine> running = new(1024);
     readonly Stack<Routine> free = new();
 
     internal RoutineRunner(World w) { world = w; }
@@ -85,6 +85,13 @@ public sealed class RoutineRunner
         r.waitFrame = world.FrameCount;
         r.waitTime = world.Time;
         return new RoutineHandle(r);
+    }
+
+    /// <summary>Makes routines in advance until <paramref name="routines"/> can run at once without making any.</summary>
+    public void Reserve(int routines)
+    {
+        if (running.Capacity < routines) running.Capacity = routines;
+        for (int n = free.Count + running.Count; n < routines; n++) free.Push(new Routine());
     }
 
     Routine Obtain(Behaviour owner)

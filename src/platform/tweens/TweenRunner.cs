@@ -10,7 +10,7 @@ public sealed class TweenRunner
 {
     readonly World world;
     // Handles, not tweens: an entry whose tween has been reused since is stale and dropped.
-    readonly List<Tween> playing = new();
+    readonly List<Tween> playing = new(1024);
     readonly Stack<PropertyTween> freeTweens = new();
     readonly Stack<SequenceCore> freeSequences = new();
 
@@ -29,6 +29,23 @@ public sealed class TweenRunner
 
     /// <summary>Tweens waiting to be reused (for tests of the pool).</summary>
     internal int Pooled => freeTweens.Count + freeSequences.Count;
+
+    /// <summary>
+    /// Makes tweens in advance until <paramref name="tweens"/> can play at once without making
+    /// any: for a crowd that starts a tween each in the same frame.
+    /// </summary>
+    public void Reserve(int tweens)
+    {
+        if (playing.Capacity < tweens) playing.Capacity = tweens;
+        for (int n = freeTweens.Count + CountPlaying(); n < tweens; n++) freeTweens.Push(new PropertyTween { runner = this });
+    }
+
+    int CountPlaying()
+    {
+        int n = 0;
+        foreach (var t in playing) if (t.core is PropertyTween && t.IsActive) n++;
+        return n;
+    }
 
     internal PropertyTween Obtain(TweenedProperty property, EngineObject? target, float duration)
     {

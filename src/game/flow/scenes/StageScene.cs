@@ -62,6 +62,10 @@ public sealed class StageScene : ISceneBuilder
         // Every pairing leaves two puffs that last most of a second: the biggest fight keeps about
         // a thousand in the air, made now as well.
         world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FightPuffs);
+        // And every one of both crowds grows and turns towards the other side at once: two tweens each.
+        world.Tweens.Reserve(2 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
+        // Each one runs its passes, and a winner two routines more.
+        world.Routines.Reserve(3 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
         yield return 1f;
         int length = Math.Max(ListLength, leading.Count + cycled.Count);
         var list = new SceneObject[length];
