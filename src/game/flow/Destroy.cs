@@ -7,10 +7,12 @@ public sealed class Destroy : Behaviour
 {
     public float _Time;
 
-    // The timed routine is a delayed call: every burst carries one, so it is made once per copy.
-    [NoCopy] Action? destroyObj;
+    // The timed routine is a delayed call: every burst carries one, so its delegate is made with the copy.
+    [NoCopy] readonly Action destroyObj;
 
-    protected override void OnFirstFrame() => Invoke(destroyObj ??= DestroyObj, _Time);
+    public Destroy() => destroyObj = DestroyObj;
+
+    protected override void OnFirstFrame() => Invoke(destroyObj, _Time);
 
     /// <summary>What the timed routine does once <see cref="_Time"/> has passed: the object goes.</summary>
     void DestroyObj() => Remove(Object);

@@ -11,15 +11,15 @@ public sealed class MinusNumberOne : Behaviour
 {
     public float Time;
 
-    // Begun by every throw of a pool of a few hundred: the routine is a delayed call made once.
-    [NoCopy] Action? putAway;
+    // Begun by every throw: the routine is a delayed call, its delegate made with the member.
+    [NoCopy] readonly Action putAway;
 
-    protected override void OnCreated() => putAway = PutAway;
+    public MinusNumberOne() => putAway = PutAway;
 
     protected override void OnFirstFrame() => Disappear();
 
     /// <summary>The fade routine: <see cref="Time"/> seconds from now the one is out of play.</summary>
-    public RoutineHandle Disappear() => Invoke(putAway ??= PutAway, Time);
+    public RoutineHandle Disappear() => Invoke(putAway, Time);
 
     void PutAway() => Object.SetActive(false);
 }

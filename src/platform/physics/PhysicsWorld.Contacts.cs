@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld
             if (components[i] is not Behaviour b || b.removed || b.traits is not { HasContacts: true }) continue;
             // A callback may have switched either collider off or deactivated an object.
             if (!e.Valid || !obj.trackedActive) return;
+            long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld
             {
                 world.ReportCallbackError(b, ex);
             }
+            if (world.AllocationsByType is not null) world.CountAllocation(b, GC.GetAllocatedBytesForCurrentThread() - a);
         }
     }
 }

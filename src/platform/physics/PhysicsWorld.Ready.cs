@@ -193,6 +193,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool TryTakeBack(PhysicsBody body)
     {
+        if (stocks.Count == 0) return false;
+        // A body made the ordinary way (the stock had run out) may fill the stock up again.
+        if (body.Ready is null && body.Rb is { } rb && body.Owner is { } owner) Adopt(body, owner, rb);
         if (body.Ready is not { } ready || !stocks.TryGetValue(ready.Recipe, out var stock) || stock.Bodies.Count >= stock.Target) return false;
         var colliders = body.Colliders;
         if (ready.Shape is null ? colliders.Count != 0 : colliders.Count != 1 || !ReferenceEquals(colliders[0].shape, ready.Shape) || colliders[0].WantsWorld) return false;
@@ -226,6 +229,30 @@ public sealed partial class PhysicsWorld
         body.Rb = null;
         stock.Bodies.Push(body);
         return true;
+    }
+
+    /// <summary>Makes an ordinary body of a stocked kind a ready-made one, as it stands now.</summary>
+    void Adopt(PhysicsBody body, SceneObject owner, Rigidbody rb)
+    {
+        if (RecipeOf(owner) is not { } r || !ReferenceEquals(r.rb, rb)) return;
+        if (!stocks.TryGetValue(r.recipe, out var stock) || stock.Bodies.Count >= stock.Target) return;
+        RigidBodyShape? shape = null, plain = null;
+        var inertia = JSymmetricMatrix.Zero;
+        if (r.collider is { } c)
+        {
+            if (body.Colliders.Count != 1 || !ReferenceEquals(body.Colliders[0], c) || c.shape is not IColliderShape) return;
+            shape = c.shape;
+            plain = shape is TransformedShape t ? t.OriginalShape : shape;
+            shape.CalculateMassInertia(out var unit, out _, out var shapeMass);
+            inertia = shapeMass > 1e-12f ? unit * (rb.Mass / shapeMass) : unit;
+        }
+        else if (body.Colliders.Count != 0) return;
+        int spot = parkSpots++;
+        body.Ready = new ReadyBody
+        {
+            Recipe = r.recipe, Shape = shape, Plain = plain, Scale = r.scale, Mass = rb.Mass, Inertia = inertia,
+            Park = new JVector(spot % 64 * 3f - 96f, -10000f, spot / 64 * 3f),
+        };
     }
 
     /// <summary>Puts a body's shape and mass back as its recipe made them.</summary>

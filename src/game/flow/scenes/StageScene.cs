@@ -55,6 +55,7 @@ public sealed class StageScene : ISceneBuilder
         // The ready panel's promotion button reads its list at the switch; read it now instead.
         Quillbay.CPVideoList.Preload(world.Resources);
         yield return 1f;
+        SoundBank.MakeAll();
         // Both crowds of a fight stand on one kind of body: the physics makes them for the biggest
         // fight now, rather than in the frame the crowds appear.
         var fighter = FighterBuilder.Team();
