@@ -34,6 +34,9 @@ public sealed class FightBench : IBenchmark
     sealed class RunResult
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
+        /// <summary>Of both crowd frames together: inside physics, inside Jitter's step, in collections, and what they allocated.</summary>
+        public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes;
+        public int CrowdCollections;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
         public double BytesPerFrame, JitterBytesPerFrame, JitterRemovalBytesPerFrame;
         public double FightSeconds, WallSeconds;
@@ -63,6 +66,11 @@ public sealed class FightBench : IBenchmark
         Row("  both crowds", results, x => x.EnemyReleaseMs + x.TeamFormationMs, "ms");
         Row("  plain Jitter2 creating 1,998 capsule bodies", results, x => x.PlainCreateMs, "ms");
         Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
+        Row("    of both: physics steps (our layer and Jitter2)", results, x => x.CrowdPhysicsMs, "ms");
+        Row("    of both: inside Jitter2's step", results, x => x.CrowdJitterMs, "ms");
+        Row("    of both: garbage collections (pause)", results, x => x.CrowdPauseMs, "ms");
+        Row("    garbage collections in them", results, x => x.CrowdCollections, "");
+        Row("    allocated in them", results, x => x.CrowdBytes, "B");
 
         Console.WriteLine("a steady fight frame (frames with one physics step, from half a second after the first pair went)");
         Row("  whole frame", results, x => x.FrameMs, "ms");
@@ -138,7 +146,7 @@ public sealed class FightBench : IBenchmark
     static void Row(string label, List<RunResult> results, Func<RunResult, double> value, string unit)
     {
         var v = results.Select(value).OrderBy(x => x).ToList();
-        string f(double d) => unit == "B" ? d.ToString("0") : d.ToString("0.000");
+        string f(double d) => unit is "B" or "" ? d.ToString("0") : d.ToString("0.000");
         Console.WriteLine($"{label,-52} median {f(v[v.Count / 2]),9} {unit,-2}  min {f(v[0]),9}  max {f(v[^1]),9}");
     }
 
@@ -193,6 +201,8 @@ public sealed class FightBench : IBenchmark
             long steps0 = world.Physics.StepCount;
             long rebuildTicks0 = world.Tags.RebuildTicks, rebuilds0 = world.Tags.Rebuilds;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gcs0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var pause0 = GC.GetTotalPauseDuration();
 
             watch.Restart();
             world.Step(Dt);
@@ -204,13 +214,23 @@ public sealed class FightBench : IBenchmark
             if (releaseFrame >= 0) fightWall += ms;
 
             // The boss starts the fight and releases its whole crowd in the same step.
+            bool crowdFrame = false;
             if (stateBefore != GameManager.State.Fight && gm.state == GameManager.State.Fight)
             {
                 releaseFrame = world.FrameCount;
                 result.EnemyReleaseMs = ms;
                 fightWall = ms;
+                crowdFrame = true;
             }
-            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) result.TeamFormationMs = ms;
+            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) { result.TeamFormationMs = ms; crowdFrame = true; }
+            if (crowdFrame)
+            {
+                result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
+                result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
+                result.CrowdPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                result.CrowdCollections += GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs0;
+                result.CrowdBytes += alloc;
+            }
             if (releaseFrame >= 0 && gm.state is GameManager.State.Clear or GameManager.State.Fail)
             {
                 endFrame = world.FrameCount;

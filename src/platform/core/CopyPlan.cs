@@ -33,7 +33,14 @@ public sealed class CopyMap
         return copy;
     }
 
-    public static T[]? CloneArray<T>(T[]? original) => original is null ? null : (T[])original.Clone();
+    public static T[]? CloneArray<T>(T[]? original)
+    {
+        if (original is null) return null;
+        // A plain copy: Array.Clone goes through the runtime's slow object copy, a crowd's worth of times.
+        var copy = new T[original.Length];
+        original.AsSpan().CopyTo(copy);
+        return copy;
+    }
     public static List<T>? CloneList<T>(List<T>? original) => original is null ? null : new List<T>(original);
 }
 

@@ -56,10 +56,12 @@ public sealed partial class World
                 copy.Transform.Position = position;
                 copy.Transform.Rotation = rotation;
             }
+            // Clearing a map costs its whole capacity: after a stage's copy, a fresh one serves the crowds.
+            bool big = map.map.Count > 256;
             map.map.Clear();
             pairs.Clear();
             nodes.Clear();
-            spawnMap = map;
+            spawnMap = big ? null : map;
             spawnPairs = pairs;
             spawnNodes = nodes;
         }

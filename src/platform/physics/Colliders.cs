@@ -24,7 +24,8 @@ public sealed class BoxCollider : Collider
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not BoxShape box) return false;
-        box.Size = Extents(scale);
+        var size = Extents(scale);
+        if ((Vector3)box.Size != size) box.Size = size;
         return true;
     }
 }
@@ -51,7 +52,8 @@ public sealed class SphereCollider : Collider
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not SphereShape sphere) return false;
-        sphere.Radius = ScaledRadius(scale);
+        float r = ScaledRadius(scale);
+        if (sphere.Radius != r) sphere.Radius = r;
         return true;
     }
 }
@@ -117,8 +119,9 @@ public sealed class CapsuleCollider : Collider
     {
         if (plain is not CapsuleShape capsule) return false;
         var (r, length) = Dimensions(scale);
-        capsule.Radius = r;
-        capsule.Length = length;
+        // Each setter works the shape's mass and bounds out again.
+        if (capsule.Radius != r) capsule.Radius = r;
+        if (capsule.Length != length) capsule.Length = length;
         return true;
     }
 

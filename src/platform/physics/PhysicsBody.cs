@@ -24,6 +24,8 @@ internal sealed class PhysicsBody
     /// <summary>Colliders sitting on descendants of <see cref="Owner"/>, whose offsets are watched.</summary>
     public int OffsetColliders;
     public BodyKind Kind;
+    /// <summary>The shapes changed while the body could not turn: its inertia is worked out again when it may.</summary>
+    public bool InertiaStale;
 
     public PhysicsBody(PhysicsWorld world, RigidBody j, SceneObject owner, Rigidbody? rb, BodyKind kind)
     {

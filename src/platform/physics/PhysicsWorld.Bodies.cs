@@ -108,7 +108,13 @@ public sealed partial class PhysicsWorld
         };
         if (updated)
         {
-            jitter.DynamicTree.Update(c.shape!);
+            // A moving body's shape is refitted in the broad phase by its next step anyway: a
+            // crowd growing from nothing changes two thousand shapes every step.
+            if (body.Kind != BodyKind.Dynamic || !body.J.IsActive)
+            {
+                c.shape!.UpdateWorldBoundingBox();
+                jitter.DynamicTree.Update(c.shape!);
+            }
         }
         else
         {
@@ -118,14 +124,20 @@ public sealed partial class PhysicsWorld
         }
         c.builtScale = frame.LossyScale;
         if (body.Ready is { } ready) ready.Reshaped = true;
-        ApplyMass(body);
+        // A body that never turns has no use for its inertia until it may turn again (see
+        // Rigidbody.FreezeRotation); its mass does not follow the shape.
+        if (body.Rb is { FreezeRotation: true, IsKinematic: false } && body.Kind == BodyKind.Dynamic) body.InertiaStale = true;
+        else ApplyMass(body);
     }
 
     static bool UpdateWrapped(Collider c, TransformedShape wrapped, in ShapeFrame frame)
     {
         if (!c.UpdateShape(wrapped.OriginalShape, frame.Scale)) return false;
-        wrapped.Translation = frame.Offset;
-        wrapped.Transformation = JMatrix.CreateFromQuaternion(frame.Rotation);
+        // Each change makes the shape work out its mass and bounds again: only what moved.
+        JVector offset = frame.Offset;
+        if (wrapped.Translation != offset) wrapped.Translation = offset;
+        var turn = JMatrix.CreateFromQuaternion(frame.Rotation);
+        if (wrapped.Transformation != turn) wrapped.Transformation = turn;
         return true;
     }
 
@@ -241,6 +253,7 @@ public sealed partial class PhysicsWorld
     internal void ApplyMass(PhysicsBody body)
     {
         if (body.Rb is null || body.Kind != BodyKind.Dynamic) return;
+        body.InertiaStale = false;
         var inertia = JSymmetricMatrix.Zero;
         float total = 0f;
         foreach (var c in body.Colliders)
