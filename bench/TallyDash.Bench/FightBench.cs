@@ -35,7 +35,7 @@ public sealed class FightBench : IBenchmark
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
         /// <summary>Of both crowd frames together: inside physics, inside Jitter's step, in collections, and what they allocated.</summary>
-        public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes;
+        public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes, CrowdPushMs, CrowdPullMs, CrowdContactMs;
         public int CrowdCollections;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
         public double BytesPerFrame, JitterBytesPerFrame, JitterRemovalBytesPerFrame;
@@ -68,6 +68,9 @@ public sealed class FightBench : IBenchmark
         Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
         Row("    of both: physics steps (our layer and Jitter2)", results, x => x.CrowdPhysicsMs, "ms");
         Row("    of both: inside Jitter2's step", results, x => x.CrowdJitterMs, "ms");
+        Row("    of both: poses into the bodies (shapes following scale)", results, x => x.CrowdPushMs, "ms");
+        Row("    of both: poses back and the trigger pass", results, x => x.CrowdPullMs, "ms");
+        Row("    of both: contacts handed to the behaviours", results, x => x.CrowdContactMs, "ms");
         Row("    of both: garbage collections (pause)", results, x => x.CrowdPauseMs, "ms");
         Row("    garbage collections in them", results, x => x.CrowdCollections, "");
         Row("    allocated in them", results, x => x.CrowdBytes, "B");
@@ -227,6 +230,9 @@ public sealed class FightBench : IBenchmark
             {
                 result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
                 result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
+                result.CrowdPushMs += Ms(world.Physics.FramePushTicks);
+                result.CrowdPullMs += Ms(world.Physics.FramePullTicks);
+                result.CrowdContactMs += Ms(world.Physics.FrameContactTicks);
                 result.CrowdPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 result.CrowdCollections += GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs0;
                 result.CrowdBytes += alloc;

@@ -8,7 +8,7 @@ namespace TallyDash.Platform;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> components;
     internal World? world;
     internal bool activeSelf = true;
     internal long creationIndex;
@@ -28,12 +28,16 @@ public sealed class SceneObject : EngineObject
     public World? World => world;
     public bool IsTemplate => world is null;
 
-    internal SceneObject(string name, World? world)
+    internal SceneObject(string name, World? world) : this(name, world, 4, 0) { }
+
+    /// <summary>A copy knows how many components and children it will hold: its lists are made that size.</summary>
+    internal SceneObject(string name, World? world, int components, int children)
     {
         Name = name;
         this.world = world;
-        Transform = new Transform { owner = this };
-        components.Add(Transform);
+        this.components = new List<Component>(components);
+        Transform = new Transform(children) { owner = this };
+        this.components.Add(Transform);
     }
 
     /// <summary>A template: never updated or found, only copied (see <see cref="World.Spawn(SceneObject)"/>).</summary>

@@ -93,7 +93,7 @@ public sealed partial class World
             }
             foreach (var (_, c) in pairs) c.removed = true;
             stack.Push(root.effect = new EffectCopy(make, root, nodes, pairs));
-            map.map.Clear();
+            map.Clear();
             pairs.Clear();
             nodes.Clear();
         }
@@ -156,13 +156,13 @@ public sealed partial class World
             var src = shapeScratch[i];
             var dst = copy.Nodes[i];
             dst.ResetForReuse(src);
-            map.map[src] = dst;
-            map.map[src.Transform] = dst.Transform;
+            map.Add(src, dst);
+            map.Add(src.Transform, dst.Transform);
             for (int k = 1; k < src.components.Count; k++)
             {
                 var c = copy.Parts[part++];
                 c.ResetForReuse();
-                map.map[src.components[k]] = c;
+                map.Add(src.components[k], c);
             }
         }
         for (int i = 0; i < copy.Nodes.Length; i++) Register(copy.Nodes[i]);

@@ -56,12 +56,10 @@ public sealed partial class World
                 copy.Transform.Position = position;
                 copy.Transform.Rotation = rotation;
             }
-            // Clearing a map costs its whole capacity: after a stage's copy, a fresh one serves the crowds.
-            bool big = map.map.Count > 256;
-            map.map.Clear();
+            map.Clear();
             pairs.Clear();
             nodes.Clear();
-            spawnMap = big ? null : map;
+            spawnMap = map;
             spawnPairs = pairs;
             spawnNodes = nodes;
         }
@@ -70,7 +68,7 @@ public sealed partial class World
 
     SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)>? nodes, bool register = true)
     {
-        var o = new SceneObject(src.Name, null) { activeSelf = src.activeSelf };
+        var o = new SceneObject(src.Name, null, src.components.Count, src.Transform.children.Count) { activeSelf = src.activeSelf };
         nodes?.Add((src, o));
         if (parentCopy is not null)
         {
@@ -79,8 +77,8 @@ public sealed partial class World
         }
         o.Tag = src.Tag;
         o.Transform.CopyPoseFrom(src.Transform);
-        map.map[src] = o;
-        map.map[src.Transform] = o.Transform;
+        map.Add(src, o);
+        map.Add(src.Transform, o.Transform);
         for (int i = 1; i < src.components.Count; i++)
         {
             var sc = src.components[i];
@@ -88,7 +86,7 @@ public sealed partial class World
             var dc = CopyPlan.For(sc.GetType()).Create();
             dc.owner = o;
             o.components.Add(dc);
-            map.map[sc] = dc;
+            map.Add(sc, dc);
             pairs.Add((sc, dc));
         }
         if (register) Register(o);

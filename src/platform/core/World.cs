@@ -412,6 +412,7 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        ReleaseCollections();
         Physics.Dispose();
         Store.Dispose();
         Log.Flush();

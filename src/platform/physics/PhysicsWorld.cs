@@ -73,6 +73,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
 
+    /// <summary>The last frame's steps: poses pushed into the bodies, and poses pulled back with the trigger pass.</summary>
+    internal long FramePushTicks, FramePullTicks;
+
     /// <summary>
     /// Bytes this thread allocated in the frame inside Jitter's own removals (of bodies and of a
     /// taken-back body's contacts): Jitter keeps its islands in sets that it resizes as crowds
@@ -95,6 +98,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Advance(float frameTime)
     {
         FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
+        FramePushTicks = FramePullTicks = 0;
         if (disposed || frameTime <= 0f) return;
         accumulator += frameTime;
         double step = FixedTimeStep;
@@ -139,6 +143,8 @@ public sealed partial class PhysicsWorld : IDisposable
         FrameStepTicks += LastStepTicks;
         FrameJitterTicks += LastJitterTicks;
         FrameContactTicks += t4 - t3;
+        FramePushTicks += t1 - t0;
+        FramePullTicks += t3 - t2;
     }
 
     public void Dispose()
