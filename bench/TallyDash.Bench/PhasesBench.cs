@@ -41,6 +41,8 @@ public sealed class PhasesBench : IBenchmark
         public readonly FrameTimeStats Frames = new(60);
         public bool Windowed;
         public int LevelsPlayed;
+        /// <summary>Every frame over two budgets, with where its time went.</summary>
+        public readonly List<string> LongFrames = new();
         public string? Renderer;
     }
 
@@ -54,15 +56,19 @@ public sealed class PhasesBench : IBenchmark
         using var types = why ? new AllocationTypes() : null;
         var headless = Play(false, levels: 3, types);
         Print(headless);
+        foreach (var line in headless.LongFrames) Console.WriteLine("  over two budgets: " + line);
         AddAims(headless);
         if (window)
         {
             Console.WriteLine();
-            var drawn = Play(true, levels: 3);
+            using var drawnTypes = why ? new AllocationTypes() : null;
+            var drawn = Play(true, levels: 3, drawnTypes);
             Print(drawn);
+            drawnTypes?.Print();
             AddAims(drawn);
             var f = drawn.Frames;
             Console.WriteLine($"frame times drawn (work only, unpaced): mean {f.MeanMs:0.00} ms, p95 {f.Percentile(95):0.00}, p99 {f.Percentile(99):0.00}, max {f.MaxMs:0.00}, over two budgets {f.OverTwoBudgets} of {f.Count}");
+            foreach (var line in drawn.LongFrames) Console.WriteLine("  " + line);
             Aims.Add("longest-frame-three-levels", f.MaxMs, "ms", f.MaxMs / (2 * f.BudgetMs), 1.0, "windowed autoplay of three levels, longest frame / two 60 fps budgets");
         }
         else Console.WriteLine("no screen: the drawn phases and the longest drawn frame need xvfb-run (see --help)");
@@ -114,6 +120,8 @@ public sealed class PhasesBench : IBenchmark
                 fonts = new FontSet(s.World.Log);
                 scene = new SceneRenderer();
                 ui = new UiRenderer(fonts);
+                // The game gets its meshes up while the splash plays; this run starts at the stage.
+                scene.Warm(s.World, double.MaxValue);
             }
             Loop(s, result, levels, screen, scene, ui, types);
         }
@@ -157,17 +165,26 @@ public sealed class PhasesBench : IBenchmark
 
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var pause0 = GC.GetTotalPauseDuration();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            int sceneBefore = world.Scenes.ActiveIndex;
             watch.Restart();
             world.Step(1f / 60f);
+            double stepMs = watch.Elapsed.TotalMilliseconds, drawMs = 0, presentMs = 0;
             if (scene is not null)
             {
                 long d0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
+                drawMs = watch.Elapsed.TotalMilliseconds - stepMs;
                 Raylib.EndDrawing();
+                presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
                 world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
             }
             double ms = watch.Elapsed.TotalMilliseconds;
+            if (ms > 2 * result.Frames.BudgetMs) result.LongFrames.Add(Trace(world, frame, phase, ms, stepMs, drawMs, presentMs,
+                (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
+                sceneBefore != world.Scenes.ActiveIndex));
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
             result.Frames.Add(ms);
 
@@ -179,6 +196,18 @@ public sealed class PhasesBench : IBenchmark
         }
         var last = GameManager.instance;
         result.LevelsPlayed = last != null && startLevel > 0 ? last.Stage_Level - startLevel : 0;
+    }
+
+    /// <summary>Where a long frame's time went: the frame's own phases, drawing and presenting, collections.</summary>
+    static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
+    {
+        var t = world.LastFrameTimes;
+        double M(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var p = world.Physics;
+        return $"frame {frame} ({phase}{(sceneSwitched ? ", scene switched" : "")}): {ms:0.0} ms = step {stepMs:0.0} " +
+               $"[first frames {M(t.FirstFrames):0.0}, physics {M(t.Physics):0.0} (Jitter {M(p.FrameJitterTicks):0.0}), behaviours {M(t.Behaviours):0.0}, " +
+               $"routines {M(t.Routines):0.0}, tweens {M(t.Tweens):0.0}, end of frame {M(t.EndOfFrame):0.0}] + draw {drawMs:0.0} + present {presentMs:0.0}; " +
+               $"collections {g0}/{g1}/{g2} (gen 0/1/2) pausing {pauseMs:0.0} ms";
     }
 
     static void Count(Result r, string phase, long bytes)

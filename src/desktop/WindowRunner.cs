@@ -76,6 +76,8 @@ internal static class WindowRunner
         bool swallowPointer = false;
         bool? focused = null;
         double failedAt = 0;
+        bool warmed = false;
+        int warmedScene = world.Scenes.ActiveIndex;
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
@@ -123,6 +125,9 @@ internal static class WindowRunner
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
+            // While a loading screen shows (the splash), meshes go up to the GPU a few at a time.
+            if (!warmed && s.Failure is null) warmed = scene.Warm(world, WarmBudgetMs);
+            if (world.Scenes.ActiveIndex != warmedScene) { warmedScene = world.Scenes.ActiveIndex; warmed = false; }
             Raylib.BeginDrawing();
             if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
             else DrawWorld(world, scene, ui, screen, hostCard);
@@ -150,6 +155,9 @@ internal static class WindowRunner
         ui.DrawScreenCanvases(world);
         if (hostCard) ui.DrawPauseOverlay(screen);
     }
+
+    /// <summary>Time a frame may spend getting meshes onto the GPU ahead of their first draw.</summary>
+    const double WarmBudgetMs = 4;
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
     const double FailureSeconds = 20;

@@ -83,6 +83,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Copies of one crowd mesh, and particles, the buffers hold from the start.</summary>
+    const int CrowdRoom = 2048, ParticleRoom = 8192;
+
+    readonly Queue<PMesh> warmQueue = new();
+    readonly HashSet<PMesh> warmSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Gets meshes onto the GPU before their first draw: every library mesh built so far and every
+    /// mesh in the world's scene (hidden objects too), each with its low-detail stand-in and its
+    /// painted cut-out, until <paramref name="budgetMs"/> is spent. A loading screen calls it every
+    /// frame (the splash), so the first frame of a stage or a fight uploads and paints nothing.
+    /// True once nothing is left.
+    /// </summary>
+    public bool Warm(World world, double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (warmQueue.Count == 0)
+        {
+            foreach (var m in MeshLibrary.Built()) Queue(m);
+            var roots = world.Roots;
+            for (int i = 0; i < roots.Count; i++) QueueMeshes(roots[i]);
+        }
+        while (warmQueue.Count > 0)
+        {
+            var mesh = warmQueue.Dequeue();
+            GpuMesh.Of(mesh, meshes);
+            if (mesh.LowDetail is { } low)
+            {
+                GpuMesh.Of(low, meshes);
+                // A mesh with a stand-in is drawn by the thousand: room for the biggest crowd now,
+                // so the fight's first frames on screen grow no buffers.
+                list.Reserve(mesh, CrowdRoom);
+                for (int slot = 0; slot < 3; slot++) DetailScratch(slot == 1 ? low : mesh, slot).Reserve(CrowdRoom);
+                if (scratch.Length < CrowdRoom) scratch = new Matrix4x4[CrowdRoom];
+                particleBatch.Reserve(ParticleRoom);
+                if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
+            }
+            if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh)) cutouts[mesh] = Cutout.Paint(mesh, outline);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return warmQueue.Count == 0;
+        }
+        return true;
+    }
+
+    void Queue(PMesh m)
+    {
+        if (m.GpuHandle is null && warmSeen.Add(m)) warmQueue.Enqueue(m);
+    }
+
+    void QueueMeshes(SceneObject o)
+    {
+        var filter = o.GetComponent<MeshFilter>();
+        if (filter?.Mesh is { } m) Queue(m);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) QueueMeshes(kids[i].Object);
+    }
+
     /// <summary>
     /// Draws the world's scene into the current frame; call between BeginDrawing and EndDrawing.
     /// <paramref name="overlay"/> draws last inside the 3-D pass, tested against the scene's depth.

@@ -39,12 +39,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Trigger volumes and the colliders of kinematic bodies: they look for their own contacts.</summary>
     readonly List<Collider> sensors = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a fight's worst step from the start: lists that grow in the middle of a fight make garbage.
+    readonly List<IDynamicTreeProxy> candidates = new(256);
     ProxySink sink;
-    List<ContactEvent> pairs = new(), lastPairs = new();
-    HashSet<ulong> pairKeys = new(), lastPairKeys = new();
-    readonly List<ContactEvent> triggerEntered = new(), triggerLeft = new(), collisionEntered = new();
-    readonly List<ContactEvent> jitterBegins = new();
+    List<ContactEvent> pairs = new(256), lastPairs = new(256);
+    HashSet<ulong> pairKeys = new(256), lastPairKeys = new(256);
+    readonly List<ContactEvent> triggerEntered = new(256), triggerLeft = new(256), collisionEntered = new(4096);
+    readonly List<ContactEvent> jitterBegins = new(4096);
 
     struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {

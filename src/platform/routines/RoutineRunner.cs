@@ -11,7 +11,7 @@ namespace TallyDash.Platform;
 public sealed class Routine
 {
     internal Behaviour owner = null!;
-    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Stack<IEnumerator> stack = new(2);
     internal object? wait;
     internal long waitFrame;
     internal double waitTime;
