@@ -83,10 +83,7 @@ public sealed class StageScene : ISceneBuilder
 
         PlayerBuilder.Build(world);
 
-        var cam = world.CreateObject("Main Camera", new Vector3(0, 9.5f, -11.5f));
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 58f;
-        cam.AddComponent<FollowCamera>();
+        CameraBuilder.Build(world);
 
         HudBuilder.Build(world, gm);
     }
