@@ -41,19 +41,19 @@ public static class CameraBuilder
 
     static ParticleSystem Cannon(SceneObject cam, string name, float side)
     {
-        var o = cam.AddChild(name, new Vector3(side * 3.4f, -2.6f, 9f));
-        o.Transform.LocalRotation = MathX.Euler(0f, 0f, side * 28f);
+        var o = cam.AddChild(name, new Vector3(side * 3.2f, -3.6f, 8f));
+        o.Transform.LocalRotation = MathX.Euler(0f, 0f, side * 18f);
         var ps = o.AddComponent<ParticleSystem>();
         ps.PlayOnEnable = false;
-        ps.BurstCount = 90;
-        ps.Lifetime = 3.2f;
-        ps.SpeedMin = 7f;
-        ps.SpeedMax = 13f;
-        ps.SpreadAngle = 22f;
-        ps.Gravity = 5f;
-        ps.Drag = 1.4f;
-        ps.StartSize = 0.34f;
-        ps.EndSize = 0.28f;
+        ps.BurstCount = 80;
+        ps.Lifetime = 3.6f;
+        ps.SpeedMin = 10f;
+        ps.SpeedMax = 18f;
+        ps.SpreadAngle = 20f;
+        ps.Gravity = 4f;
+        ps.Drag = 1f;
+        ps.StartSize = 0.18f;
+        ps.EndSize = 0.16f;
         ps.Palette = Confetti;
         ps.StartColor = Color.White;
         ps.EndColor = Color.White.WithAlpha(0f);

@@ -153,17 +153,18 @@ public static class HudBuilder
         var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), shade, null);
         var light = ImageObject(panel, name == "Clear_Panel" ? "Clear_Light" : "Fail_Light", new Vector2(UIManager.CaptionPlace.X, UIManager.CaptionPlace.Y),
             new Vector2(1250, 1250), (stars ? Gold : Color.FromHex("#FFB3A8")).WithAlpha(0.75f), LightRays);
-        var card = ImageObject(panel, "Card", new Vector2(0, 130), new Vector2(840, 560), Color.White.WithAlpha(0.97f), Rounded);
+        // A compact card high on the screen: below it the fight view shows the winners.
+        var card = ImageObject(panel, "Card", new Vector2(0, 200), new Vector2(820, 440), Color.White.WithAlpha(0.97f), Rounded);
         if (stars)
             for (int i = -1; i <= 1; i++)
-                ImageObject(card, "Star", new Vector2(i * 130, i == 0 ? 122 : 100), new Vector2(i == 0 ? 130 : 104, i == 0 ? 130 : 104), Gold, StarShape);
-        Label(card, "Subtitle", subtitle, new Vector2(0, stars ? 0 : 60), new Vector2(800, 80), 48f, Ink.WithAlpha(0.85f), outline: false);
-        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -160), new Vector2(520, 170), actionColour, Pill);
+                ImageObject(card, "Star", new Vector2(i * 124, i == 0 ? 92 : 74), new Vector2(i == 0 ? 120 : 96, i == 0 ? 120 : 96), Gold, StarShape);
+        Label(card, "Subtitle", subtitle, new Vector2(0, stars ? -12 : 40), new Vector2(780, 80), 46f, Ink.WithAlpha(0.85f), outline: false);
+        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -125), new Vector2(480, 150), actionColour, Pill);
         var button = buttonObj.AddComponent<Button>();
-        button.Size = new Vector2(520, 170);
+        button.Size = new Vector2(480, 150);
         button.TargetImage = buttonObj.GetComponent<Image>();
         button.AddClickHandler(onClick);
-        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(520, 170), 80f, Color.White);
+        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(480, 150), 76f, Color.White);
         panel.SetActive(false);
         return new Result(panel, light);
     }
