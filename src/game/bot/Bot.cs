@@ -16,8 +16,10 @@ public sealed class Bot : Behaviour
     public float RowDepth = 3f;
     /// <summary>Distance to the target below which the bot lets go of the keys.</summary>
     public float Deadband = 0.25f;
-    /// <summary>Pause before the bot taps to start or presses a result button, like a person would.</summary>
+    /// <summary>Pause before the bot taps to start, like a person would.</summary>
     public float Hesitation = 0.5f;
+    /// <summary>How long the bot looks at a result panel before it presses its button: long enough to see the caption and its light.</summary>
+    public float ResultPause = 1.2f;
 
     [NoCopy] float waited;
     [NoCopy] bool pointerDown;
@@ -60,12 +62,12 @@ public sealed class Bot : Behaviour
                 break;
             case GameManager.State.Clear:
                 Steer(0f, true);
-                if (Waited()) Press(gm.Clear_Panel);
+                if (Looked(gm.Clear_Panel)) Press(gm.Clear_Panel);
                 break;
             case GameManager.State.Fail:
             case GameManager.State.Die:
                 Steer(0f, true);
-                if (Waited()) Press(gm.Fail_Panel);
+                if (Looked(gm.Fail_Panel)) Press(gm.Fail_Panel);
                 break;
             default:
                 Steer(0f, true);
@@ -79,6 +81,20 @@ public sealed class Bot : Behaviour
     {
         waited += DeltaTime;
         if (waited < Hesitation) return false;
+        waited = 0f;
+        return true;
+    }
+
+    /// <summary>True once the panel has been up for <see cref="ResultPause"/>; the look starts again for the next panel.</summary>
+    bool Looked(SceneObject panel)
+    {
+        if (panel == null || !panel.ActiveInHierarchy)
+        {
+            waited = 0f;
+            return false;
+        }
+        waited += DeltaTime;
+        if (waited < ResultPause) return false;
         waited = 0f;
         return true;
     }

@@ -42,6 +42,22 @@ public class BotTests
         Assert.Equal(2, g.Store.GetInt(StageLevelKey));
     }
 
+    [Fact]
+    public void TheBot_LooksAtAResultPanelForAMoment_BeforePressingItsButton()
+    {
+        using var g = new GameWorld().Load(1);
+        Bot.Attach(g.World);
+        g.Gm.state = State.Fail;
+        for (int i = 0; i < 120 && !g.Gm.Fail_Panel.ActiveSelf; i++) g.Step();
+        Assert.True(g.Gm.Fail_Panel.ActiveSelf);
+
+        // Long enough to see the caption come in and its light start turning.
+        g.StepSeconds(1f);
+        Assert.Equal(State.Fail, g.Gm.state);
+        g.StepSeconds(0.3f);
+        Assert.Equal(State.Ready, g.Gm.state);
+    }
+
     static PassDoor Door(World world, float x, float width, PassDoor.State op, int value)
     {
         var o = world.CreateObject("gate", new Vector3(x, 0, 20));
