@@ -92,24 +92,33 @@ public sealed class UIManager : Behaviour, IResultScreens
     IEnumerator AlphaAni(SceneObject _obj)
     {
         var image = _obj.GetComponent<Image>()!;
+        WaitSeconds? wait = null;
         float t = 0f;
         while (t < 1f)
         {
             image.Color = image.Color.WithAlpha(t);
             t += DeltaTime;
-            yield return new WaitSeconds(DeltaTime * 0.1f);
+            yield return FrameWait(ref wait, DeltaTime * 0.1f);
         }
     }
 
     /// <summary>Turns the light clockwise at <paramref name="_angle"/> degrees a second for as long as it lasts.</summary>
     IEnumerator Light_rotate(SceneObject _obj, float _angle)
     {
+        WaitSeconds? wait = null;
         float t = 0f;
         while (true)
         {
             _obj.Transform.Rotation = MathX.Euler(0f, 0f, -t * _angle);
             t += DeltaTime;
-            yield return new WaitSeconds(DeltaTime);
+            yield return FrameWait(ref wait, DeltaTime);
         }
+    }
+
+    /// <summary>A wait of about a frame, made again only when the frame time changes: the spin runs for as long as the panel is up.</summary>
+    static WaitSeconds FrameWait(ref WaitSeconds? cached, float seconds)
+    {
+        if (cached is null || cached.Duration != seconds) cached = new WaitSeconds(seconds);
+        return cached;
     }
 }
