@@ -3,6 +3,18 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game;
 
+/// <summary>How the bot chooses its way through each row of track things.</summary>
+public enum BotRoute
+{
+    /// <summary>The place that leaves the number highest: what autoplay does.</summary>
+    Best,
+    /// <summary>
+    /// The place that leaves the number lowest: the worst gate or pickup, the dearer door, straight
+    /// into obstacles. The stage tools play it to show that a stage can be lost.
+    /// </summary>
+    Careless,
+}
+
 /// <summary>
 /// Autoplay: plays the game through the same input a player gives. It taps to start, holds the
 /// arrow keys to steer toward the place in the next row of track things (gates, pickups, doors,
@@ -10,6 +22,8 @@ namespace TallyDash.Game;
 /// </summary>
 public sealed class Bot : Behaviour
 {
+    /// <summary>Which place of a row the bot steers for; autoplay always takes the best.</summary>
+    public BotRoute Route = BotRoute.Best;
     /// <summary>How far ahead of the runner the bot looks, in world units.</summary>
     public float LookAhead = 60f;
     /// <summary>Things closer together than this along the track count as one row.</summary>
@@ -103,7 +117,7 @@ public sealed class Bot : Behaviour
         NextRow(gm, at.Z, player.Speed);
         float halfWidth = RunnerHalfWidth(gm.Player);
         TargetX = row.Count == 0 ? Math.Clamp(0f, steering.Left_limit, steering.Right_limit)
-            : BestPlace(row, player.Number, halfWidth, steering.Left_limit, steering.Right_limit, at.X);
+            : Place(row, Route, player.Number, halfWidth, steering.Left_limit, steering.Right_limit, at.X);
         Steer(TargetX - (at.X + steering.RemainingDelta.X), false);
     }
 
@@ -141,9 +155,23 @@ public sealed class Bot : Behaviour
     /// middle like a player would. A place is judged by the worse of two readings, touching only
     /// what it is well inside and everything it might graze.
     /// </summary>
-    internal static float BestPlace(IReadOnlyList<Piece> row, float number, float halfWidth, float left, float right, float currentX)
+    internal static float BestPlace(IReadOnlyList<Piece> row, float number, float halfWidth, float left, float right, float currentX) =>
+        Place(row, BotRoute.Best, number, halfWidth, left, right, currentX);
+
+    /// <summary>The careless route's version: the gates' worst place.</summary>
+    internal static float WorstPlace(IReadOnlyList<PassDoor> gates, float number, float halfWidth, float left, float right, float currentX) =>
+        Place(gates.Select(Piece.Gate).ToList(), BotRoute.Careless, number, halfWidth, left, right, currentX);
+
+    /// <summary>
+    /// The place the route steers for. The best route judges a place by the worse of its two
+    /// readings and takes the highest; the careless route judges by the better reading (so the
+    /// place it picks is bad however it touches) and takes the lowest. Values are negated for the
+    /// careless route, so both then look for the highest.
+    /// </summary>
+    internal static float Place(IReadOnlyList<Piece> row, BotRoute route, float number, float halfWidth, float left, float right, float currentX)
     {
         const float step = 0.25f;
+        bool careless = route == BotRoute.Careless;
         var ordered = row.OrderBy(p => p.Z0).ToList();
         int count = (int)MathF.Floor((right - left) / step + 0.001f) + 1;
         var values = new float[count];
@@ -151,7 +179,8 @@ public sealed class Bot : Behaviour
         for (int i = 0; i < count; i++)
         {
             float x = left + i * step;
-            values[i] = MathF.Min(ValueAt(ordered, number, x, halfWidth - 0.3f), ValueAt(ordered, number, x, halfWidth + 0.2f));
+            float inside = ValueAt(ordered, number, x, halfWidth - 0.3f, careless), grazing = ValueAt(ordered, number, x, halfWidth + 0.2f, careless);
+            values[i] = careless ? -MathF.Max(inside, grazing) : MathF.Min(inside, grazing);
             best = MathF.Max(best, values[i]);
         }
 
@@ -175,9 +204,10 @@ public sealed class Bot : Behaviour
 
     /// <summary>
     /// The number after a place's row, in the order the runner meets things. Of the doors it
-    /// touches only one is pushed, and of partner pickups only one is taken: the worse, to be safe.
+    /// touches only one is pushed, and of partner pickups only one is taken: the worse, to be safe
+    /// (the better, when <paramref name="hopeful"/>: the careless route's reading).
     /// </summary>
-    static float ValueAt(List<Piece> row, float number, float x, float reach)
+    static float ValueAt(List<Piece> row, float number, float x, float reach, bool hopeful = false)
     {
         var touched = new List<Piece>();
         foreach (var p in row)
@@ -185,14 +215,15 @@ public sealed class Bot : Behaviour
 
         Piece? door = null;
         foreach (var p in touched)
-            if (p.IsDoor && (door is null || p.Value > door.Value)) door = p;
+            if (p.IsDoor && (door is null || (hopeful ? p.Value < door.Value : p.Value > door.Value))) door = p;
         touched.RemoveAll(p => p.IsDoor && p != door);
         for (int i = 0; i < touched.Count; i++)
             for (int j = touched.Count - 1; j > i; j--)
                 if (ArePartners(touched[i], touched[j]))
                 {
-                    // Keep whichever leaves the number lower.
-                    if (touched[j].Apply(number) < touched[i].Apply(number)) touched[i] = touched[j];
+                    // Keep whichever leaves the number lower (higher, when hopeful).
+                    float a = touched[i].Apply(number), b = touched[j].Apply(number);
+                    if (hopeful ? b > a : b < a) touched[i] = touched[j];
                     touched.RemoveAt(j);
                 }
 
