@@ -40,7 +40,11 @@ internal static class GenerateCommand
         AuthoringCli.Above(length, 0f);
         AuthoringCli.NeedsPath(from, "a stage file");
         pickups.Validators.Add(r => { if (r.Tokens.Count == 1 && Ops(r.Tokens[0].Value) is null) r.AddError("--pickups needs two operations from plus, minus and times, as in plus,minus"); });
-        centre.AcceptOnlyFromAmong("ones", "spin", "gear");
+        centre.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Enum.GetNames<CentrePiece>().Any(n => n.Equals(r.Tokens[0].Value, StringComparison.OrdinalIgnoreCase)))
+                r.AddError($"--centre must be ones, spin or gear (got '{r.Tokens[0].Value}')");
+        });
         boss.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value != "auto" && BossNumber(r.Tokens[0].Value) is null) r.AddError("--boss needs a whole number from 0 to 999, or auto"); });
 
         var command = new Command("generate", "Lay out a course with the generator (road, placements, trees) and write it as a stage file, the goal line, boss and markers placed from the goal segment.")
@@ -70,7 +74,7 @@ internal static class GenerateCommand
             g.Tree_Distance = r.GetValue(treeSpacing);
             g.Tree_Left = r.GetValue(treeLeft);
             g.GenerateDoors();
-            if (r.GetResult(length) is not null) stage.Length = r.GetValue(length);
+            if (r.GetResult(length) is { Implicit: false }) stage.Length = r.GetValue(length);
 
             var note = new Dictionary<string, string>();
             string made = $"// The course below comes from: generate --seed {r.GetValue(seed)} --roads {g.Road_Count} --placements {g.Door_Enemy_Count} "
