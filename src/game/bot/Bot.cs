@@ -165,8 +165,9 @@ public sealed class Bot : Behaviour
     /// <summary>
     /// The place the route steers for. The best route judges a place by the worse of its two
     /// readings and takes the highest; the careless route judges by the better reading (so the
-    /// place it picks is bad however it touches) and takes the lowest. Values are negated for the
-    /// careless route, so both then look for the highest.
+    /// place it picks is bad however it touches) and takes the lowest of the places that run into
+    /// something, so it takes the worst thing of a row even where every thing of it helps. Values
+    /// are negated for the careless route, so both then look for the highest.
     /// </summary>
     internal static float Place(IReadOnlyList<Piece> row, BotRoute route, float number, float halfWidth, float left, float right, float currentX)
     {
@@ -176,13 +177,21 @@ public sealed class Bot : Behaviour
         int count = (int)MathF.Floor((right - left) / step + 0.001f) + 1;
         var values = new float[count];
         float best = float.NegativeInfinity;
+        bool anyTouch = false;
         for (int i = 0; i < count; i++)
         {
             float x = left + i * step;
             float inside = ValueAt(ordered, number, x, halfWidth - 0.3f, careless), grazing = ValueAt(ordered, number, x, halfWidth + 0.2f, careless);
             values[i] = careless ? -MathF.Max(inside, grazing) : MathF.Min(inside, grazing);
+            // The careless route runs into something at every row; it never threads a gap to take nothing.
+            if (careless)
+            {
+                if (Touches(ordered, x, halfWidth - 0.3f)) anyTouch = true;
+                else values[i] = float.NegativeInfinity;
+            }
             best = MathF.Max(best, values[i]);
         }
+        if (careless && !anyTouch) return Place(row, BotRoute.Best, number, halfWidth, left, right, currentX);
 
         float target = currentX, nearest = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
@@ -234,6 +243,13 @@ public sealed class Bot : Behaviour
             if (value < 1f) return -1e6f + value; // a run that ends here is worse than any number
         }
         return value;
+    }
+
+    static bool Touches(List<Piece> row, float x, float reach)
+    {
+        foreach (var p in row)
+            if (x + reach > p.X0 && x - reach < p.X1) return true;
+        return false;
     }
 
     static bool ArePartners(Piece a, Piece b) =>
