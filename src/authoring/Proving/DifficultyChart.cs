@@ -81,8 +81,8 @@ public static class DifficultyChart
         plot.Axes.SetLimitsY(0, top * 1.08 + 1);
         double marginTop = withMargin.Select(p => p.Margin!.Value).Append(StageCheck.MinMargin).Max();
         plot.Axes.SetLimitsY(0, marginTop * 1.15, plot.Axes.Right);
-        plot.Legend.Alignment = ScottPlot.Alignment.UpperLeft;
-        plot.ShowLegend();
+        // Below the plot, so it never hides a level.
+        plot.ShowLegend(ScottPlot.Edge.Bottom);
         plot.SavePng(path, width, height);
     }
 }
