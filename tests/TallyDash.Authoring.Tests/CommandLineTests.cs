@@ -119,4 +119,33 @@ public class CommandLineTests
         Assert.Contains("too hard: the best route loses the fight, 51 against 400", output);
         Assert.Contains("1 of 2 stages fail: hard", output);
     }
+
+    [Theory]
+    // --boss, the boss the new file has
+    [InlineData("keep", 77)]
+    [InlineData("12", 12)]
+    public void Generate_FromAStageOfYourOwn_KeepsItsBossOrSetsIt(string boss, int number)
+    {
+        using var temp = new TempFolder();
+        var from = temp.File("draft.json");
+        File.WriteAllText(from, Stages.Mini("draft", 77, Stages.PlusOrMinus));
+
+        var (code, output) = Run("generate", temp.File("new.json"), "--from", from, "--roads", "6", "--placements", "2", "--boss", boss);
+
+        Assert.True(code == 0, output);
+        var stage = StageFile.Load(temp.File("new.json"));
+        Assert.Equal(number, stage.Single<BossItem>().Number);
+        Assert.Equal(2, stage.Items.OfType<GateItem>().Count()); // the file's own gates stay
+        Assert.Equal("draft", stage.Name);
+    }
+
+    [Fact]
+    public void Generate_CannotKeepABossItWasNotGiven()
+    {
+        using var temp = new TempFolder();
+        var (code, output) = Run("generate", temp.File("new.json"), "--roads", "6", "--placements", "2", "--boss", "keep");
+        Assert.Equal(2, code);
+        Assert.Contains("--from", output);
+        Assert.Empty(Directory.GetFiles(temp.Path));
+    }
 }

@@ -29,7 +29,7 @@ internal static class GenerateCommand
         var from = new Option<string?>("--from") { HelpName = "FILE", Description = "Start from this stage (its own items stay, its old course is replaced; its finish is moved to the new goal)." };
         var name = new Option<string?>("--name") { HelpName = "NAME", Description = "The stage's name (default: --from's, else OUT's file name)." };
         var length = Number("--length", "L", "The stage's length (default: --from's while it reaches past the goal, else 33 past the goal line).", 0f);
-        var boss = new Option<string>("--boss") { HelpName = "N|auto", Description = "The boss's number, 0 to 999; auto plays the best route and takes half its number at the goal.", DefaultValueFactory = _ => "auto" };
+        var boss = new Option<string>("--boss") { HelpName = "N|auto|keep", Description = "The boss's number, 0 to 999; auto plays the best route and takes half its number at the goal; keep leaves --from's boss as it is.", DefaultValueFactory = _ => "auto" };
         var force = new Option<bool>("--force") { Description = "Write over OUT if it exists." };
 
         AuthoringCli.Within(roads, 0, 200);
@@ -45,7 +45,7 @@ internal static class GenerateCommand
             if (r.Tokens.Count == 1 && !Enum.GetNames<CentrePiece>().Any(n => n.Equals(r.Tokens[0].Value, StringComparison.OrdinalIgnoreCase)))
                 r.AddError($"--centre must be ones, spin or gear (got '{r.Tokens[0].Value}')");
         });
-        boss.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value != "auto" && BossNumber(r.Tokens[0].Value) is null) r.AddError("--boss needs a whole number from 0 to 999, or auto"); });
+        boss.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value is not ("auto" or "keep") && BossNumber(r.Tokens[0].Value) is null) r.AddError("--boss needs a whole number from 0 to 999, auto or keep"); });
 
         var command = new Command("generate", "Lay out a course with the generator (road, placements, trees) and write it as a stage file, the goal line, boss and markers placed from the goal segment.")
         {
@@ -92,7 +92,12 @@ internal static class GenerateCommand
 
             string bossLine;
             string bossWord = r.GetValue(boss)!;
-            if (bossWord == "auto")
+            if (bossWord == "keep" && fromFile is null) return io.Fail(AuthoringCli.ExitUsage, "--boss keep keeps the boss of the --from file, and there is none");
+            if (bossWord == "keep")
+            {
+                bossLine = $"boss {played.Single<BossItem>().Number} (kept)";
+            }
+            else if (bossWord == "auto")
             {
                 var run = StagePlayer.Play(played, BotRoute.Best);
                 if (run.AtGoal is { } atGoal)
