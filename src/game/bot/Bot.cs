@@ -173,9 +173,15 @@ public sealed class Bot : Behaviour
     {
         const float step = 0.25f;
         bool careless = route == BotRoute.Careless;
-        var ordered = row.OrderBy(p => p.Z0).ToList();
+        var ordered = Scratch.Ordered;
+        ordered.Clear();
+        for (int i = 0; i < row.Count; i++) ordered.Add(row[i]);
+        // Insertion sort: stable like the ordering it stands for, and a row holds a handful.
+        for (int i = 1; i < ordered.Count; i++)
+            for (int j = i; j > 0 && ordered[j - 1].Z0 > ordered[j].Z0; j--) (ordered[j - 1], ordered[j]) = (ordered[j], ordered[j - 1]);
         int count = (int)MathF.Floor((right - left) / step + 0.001f) + 1;
-        var values = new float[count];
+        if (Scratch.Values.Length < count) Scratch.Values = new float[count];
+        var values = Scratch.Values;
         float best = float.NegativeInfinity;
         bool anyTouch = false;
         for (int i = 0; i < count; i++)
@@ -218,14 +224,16 @@ public sealed class Bot : Behaviour
     /// </summary>
     static float ValueAt(List<Piece> row, float number, float x, float reach, bool hopeful = false)
     {
-        var touched = new List<Piece>();
+        var touched = Scratch.Touched;
+        touched.Clear();
         foreach (var p in row)
             if (x + reach > p.X0 && x - reach < p.X1) touched.Add(p);
 
         Piece? door = null;
         foreach (var p in touched)
             if (p.IsDoor && (door is null || (hopeful ? p.Value < door.Value : p.Value > door.Value))) door = p;
-        touched.RemoveAll(p => p.IsDoor && p != door);
+        for (int i = touched.Count - 1; i >= 0; i--)
+            if (touched[i].IsDoor && touched[i] != door) touched.RemoveAt(i);
         for (int i = 0; i < touched.Count; i++)
             for (int j = touched.Count - 1; j > i; j--)
                 if (ArePartners(touched[i], touched[j]))
@@ -250,6 +258,16 @@ public sealed class Bot : Behaviour
         foreach (var p in row)
             if (x + reach > p.X0 && x - reach < p.X1) return true;
         return false;
+    }
+
+    /// <summary>The lists a judgement works in, kept between frames (one set per thread: tests judge in parallel).</summary>
+    static class Scratch
+    {
+        [ThreadStatic] static List<Piece>? ordered, touched;
+        [ThreadStatic] static float[]? values;
+        public static List<Piece> Ordered => ordered ??= new List<Piece>();
+        public static List<Piece> Touched => touched ??= new List<Piece>();
+        public static float[] Values { get => values ??= new float[64]; set => values = value; }
     }
 
     static bool ArePartners(Piece a, Piece b) =>
