@@ -122,8 +122,8 @@ internal static class GenerateCommand
 
             int pickupsMade = stage.PiecesOf(g.Door_Enemy_Group).Count(p => p.Type == "pickup");
             var goal = played.Single<GoalItem>();
-            io.Out.WriteLine($"wrote {path}: {g.Road_Count} road segments, {g.Door_Enemy_Count} placements ({pickupsMade} pickups, "
-                + $"{g.Door_Enemy_Count - pickupsMade} centre pieces), {g.Tree_Count * 4} trees; goal line at z {Show(goal.Z)}, {bossLine}");
+            io.Out.WriteLine($"wrote {path}: {Count(g.Road_Count, "road segment")}, {Count(g.Door_Enemy_Count, "placement")} ({Count(pickupsMade, "pickup")}, "
+                + $"{Count(g.Door_Enemy_Count - pickupsMade, "centre piece")}), {Count(g.Tree_Count * 4, "tree")}; goal line at z {Show(goal.Z)}, {bossLine}");
             return AuthoringCli.ExitOk;
         });
         return command;
@@ -164,4 +164,6 @@ internal static class GenerateCommand
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 999 ? n : null;
 
     static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 }

@@ -28,6 +28,7 @@ public sealed class Io
             Out = new AnsiConsoleOutput(writer),
         });
         console.Profile.Width = width;
+        console.Profile.Capabilities.Unicode = true;
         return new Io { Out = writer, Error = writer, Console = console };
     }
 
