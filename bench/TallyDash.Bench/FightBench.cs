@@ -22,6 +22,7 @@ public sealed class FightBench : IBenchmark
 {
     const int Crowd = 999;
     const float Dt = 1f / 60f;
+    const double FixedStep = 0.02;
     /// <summary>Steady frames start this long after the first pair went, when the crowds are well into each other.</summary>
     const float Meeting = 0.5f;
     /// <summary>How long the steady window lasts, at most.</summary>
@@ -82,6 +83,55 @@ public sealed class FightBench : IBenchmark
         Row("  simulated", results, x => x.FightSeconds, "s");
         Row("  wall", results, x => x.WallSeconds, "s");
         Row("  faster than real time", results, x => x.FightSeconds / x.WallSeconds, "x");
+
+        // A whole level, the run included, ending in the biggest fight.
+        var levels = new List<(double sim, double wall)>();
+        for (int r = 0; r < Math.Max(3, runs / 2); r++) levels.Add(LevelOnce(seed: 50 + r));
+        var speeds = levels.Select(l => l.sim / l.wall).OrderBy(x => x).ToList();
+        Console.WriteLine("a whole headless level (Ready to the ending) with a runner of 999 against a boss of 999");
+        Console.WriteLine($"  {"faster than real time",-50} median {speeds[speeds.Count / 2],9:0.000} x   min {speeds[0],9:0.000}  max {speeds[^1],9:0.000}  ({levels.Average(l => l.sim):0.0} s simulated)");
+
+        double M(Func<RunResult, double> f) { var v = results.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
+        double both = M(x => x.EnemyReleaseMs + x.TeamFormationMs);
+        Aims.Add("crowds-appear", both, "ms", M(x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs), 1.0, "both crowds' spawn frames / plain Jitter2 creating 1,998 bodies");
+        Aims.Add("crowds-appear-budget", both, "ms", both / (1000.0 / 60), 1.0, "both crowds' spawn frames / one 60 fps frame");
+        Aims.Add("steady-fight-frame", M(x => x.PhysicsMs + x.FightersMs + x.TagMs), "ms", M(x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs), 1.5, "physics + fighters + searches / plain Jitter2 step");
+        Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step");
+        double speed = speeds[speeds.Count / 2];
+        // What Jitter2 alone allows: the fight's steps at the plain step's cost, everything else free.
+        double jitterBound = levels.Average(l => l.sim) / (M(x => x.FightSeconds) / FixedStep * M(x => x.PlainStepMs) / 1000.0);
+        Console.WriteLine($"  {"at most, with Jitter2's plain step the only cost",-50} {jitterBound,16:0.000} x");
+        Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, $"20 x real time / a headless level's speed; Jitter2's step alone allows {jitterBound:0.0} x");
+    }
+
+    /// <summary>Simulated and wall seconds of a whole level whose runner reaches the boss with 999.</summary>
+    static (double sim, double wall) LevelOnce(int seed)
+    {
+        using var world = new World(new WorldOptions
+        {
+            Seed = seed,
+            Log = new Log(keep: false) { Console = false },
+            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
+            PhysicsMultithreaded = true,
+        });
+        GameEntry.Register(world);
+        world.Scenes.LoadNow(GameEntry.EasySceneIndex);
+        world.Step(Dt);
+        var gm = GameManager.instance;
+        var player = gm.Player.GetComponent<PlayerMove>()!;
+        gm.Boss.Number = Crowd;
+        gm.Boss.Value_Update();
+        var watch = Stopwatch.StartNew();
+        gm.Start_Stage();
+        long frames = 0;
+        for (; frames < 60 * 240; frames++)
+        {
+            // The runner keeps a number of 999 whatever the track does to it.
+            if (gm.state is GameManager.State.Run or GameManager.State.Push && player.Number < Crowd) player.Number = Crowd;
+            world.Step(Dt);
+            if (gm.state is GameManager.State.Clear or GameManager.State.Fail or GameManager.State.Die) break;
+        }
+        return (frames * Dt, watch.Elapsed.TotalSeconds);
     }
 
     static void Row(string label, List<RunResult> results, Func<RunResult, double> value, string unit)

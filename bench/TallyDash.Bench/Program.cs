@@ -21,6 +21,9 @@ public static class Program
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
             Console.WriteLine("usage: dotnet run -c Release --project bench/TallyDash.Bench -- NAME|all [args]");
+            Console.WriteLine("  'all' ends with one 'aim:' line per figure the game holds itself to. The windowed figures");
+            Console.WriteLine("  (phases drawn, the longest frame of three levels) need a screen: run under the virtual screen,");
+            Console.WriteLine("  xvfb-run -a -s \"-screen 0 1280x1400x24\" dotnet run -c Release --project bench/TallyDash.Bench -- all");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
@@ -31,6 +34,7 @@ public static class Program
             Console.WriteLine($"== {b.Name}: {b.Description}");
             b.Run(args.Skip(1).ToArray());
         }
+        Aims.Print();
         return 0;
     }
 }
@@ -54,5 +58,33 @@ public static class Measure
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         times.Sort();
         Console.WriteLine($"{label,-48} median {times[times.Count / 2]:0.000} ms  min {times[0]:0.000}  max {times[^1]:0.000}  alloc {alloc / (double)(runs * perRun):0} B/iter");
+    }
+}
+
+/// <summary>
+/// The figures the game holds itself to, gathered while the benchmarks run and printed at the end,
+/// one line each: aim: NAME MEASURED UNIT ratio R limit L ok|miss.
+/// </summary>
+public static class Aims
+{
+    readonly record struct Aim(string Name, double Measured, string Unit, double Ratio, double Limit, string? Note);
+
+    static readonly List<Aim> aims = new();
+
+    /// <summary>A figure whose ratio (to its yardstick) must stay at or below <paramref name="limit"/>.</summary>
+    public static void Add(string name, double measured, string unit, double ratio, double limit, string? note = null) =>
+        aims.Add(new Aim(name, measured, unit, ratio, limit, note));
+
+    public static void Print()
+    {
+        if (aims.Count == 0) return;
+        Console.WriteLine();
+        foreach (var a in aims)
+        {
+            string f(double d) => double.IsNaN(d) ? "nan" : d.ToString(d != 0 && Math.Abs(d) < 10 ? "0.###" : "0.#", System.Globalization.CultureInfo.InvariantCulture);
+            bool ok = !double.IsNaN(a.Ratio) && a.Ratio <= a.Limit + 1e-9;
+            Console.WriteLine($"aim: {a.Name} {f(a.Measured)} {a.Unit} ratio {f(a.Ratio)} limit {f(a.Limit)} {(ok ? "ok" : "miss")}{(a.Note is null ? "" : "  (" + a.Note + ")")}");
+        }
+        aims.Clear();
     }
 }

@@ -26,6 +26,8 @@ public sealed class HostOptions
     public bool PrintEvents { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>The size came from --size: this run only, so the remembered window is neither restored nor overwritten.</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Settings overrides ("--set key=value"), applied over the settings files; each is a known key with an allowed value.</summary>
     public List<KeyValuePair<string, string>> SettingOverrides { get; } = new();
     public bool Help { get; private set; }
@@ -49,7 +51,7 @@ public sealed class HostOptions
         public readonly Option<string?> Scene = new("--scene") { HelpName = "NAME|INDEX", Description = "Start in this scene instead of the splash (names below)." };
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "The bot plays, through the same input a player gives." };
         public readonly Option<bool> PrintEvents = new("--print-events") { Description = "Print the recorded analytics events (alone: those of earlier runs, then exit; with --frames: live)." };
-        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = $"Window size in pixels, each side from {MinSide} to {MaxSide} (default 540x960)." };
+        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = $"Window size in pixels for this run, each side from {MinSide} to {MaxSide} (otherwise the window opens as it was last left, first at 540x960)." };
         public readonly Option<List<string>> Set = new("--set") { HelpName = "KEY=VALUE", Description = "Override a setting (repeatable; known keys below).", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Show debug lines on the console too (the log file always has them)." };
         public readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Read the game's content (stages, settings, lists) from DIR instead of the shipped folder, to try out stage files." };
@@ -143,7 +145,7 @@ public sealed class HostOptions
         o.PrintEvents = result.GetValue(line.PrintEvents);
         o.Verbose = result.GetValue(line.Verbose);
         o.ContentDir = result.GetValue(line.Content);
-        if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; }
+        if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         foreach (var kv in result.GetValue(line.Set) ?? new List<string>())
         {
             int at = kv.IndexOf('=');
@@ -191,10 +193,13 @@ public sealed class HostOptions
 /// <summary>The settings the host itself reads.</summary>
 internal static class HostSettings
 {
+    public const string ThreadedPhysicsSetting = "physics.threadedFromBodies";
+
     public static readonly IReadOnlyList<SettingRule> Rules = new[]
     {
         new SettingRule("render.msaa", SettingKind.Bool, "smooth edges (4x MSAA; on by default where OpenGL is hardware)"),
         new SettingRule("demo.crowd", SettingKind.Int, "how many small ones the demo scene shows") { Min = 0, Max = 20000 },
         new SettingRule(DemoScene.CoverSetting, SettingKind.Bool, "the demo puts a board in front of its pop-up"),
+        new SettingRule(ThreadedPhysicsSetting, SettingKind.Int, "awake bodies from which a physics step runs on every core (fewer step on one)") { Min = 0, Max = 1_000_000 },
     };
 }

@@ -24,6 +24,8 @@ internal sealed class HostSession : IDisposable
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double workSeconds, frameSeconds, stepSeconds, drawSeconds, swapSeconds;
+    /// <summary>Every counted frame's whole length (work and the wait that paces it), for the spread and the hitches.</summary>
+    readonly FrameTimeStats frameTimes = new(60);
     long frames;
     bool disposed;
     LogFile? logFile;
@@ -48,9 +50,11 @@ internal sealed class HostSession : IDisposable
         // An unusable data folder is said once, plainly; the game then plays without saving.
         var folderProblem = DataFolder.Problem(dataDir);
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
+        // Each run's lines in the file open with the version, so a report says what it came from.
+        log.Debug(AppVersion.LogLine());
         if (folderProblem is not null)
             log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
-        var content = o.ContentDir is { } c ? Path.GetFullPath(c) : Path.Combine(AppContext.BaseDirectory, "content");
+        var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
         var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
@@ -62,8 +66,10 @@ internal sealed class HostSession : IDisposable
             Resources = new Resources(content),
             PhysicsMultithreaded = true,
         });
+        world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
         var s = new HostSession(o, world, dataDir) { logFile = logFile };
         s.Hooks.Headless = o.Headless;
+        s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = o.Autoplay;
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
@@ -101,6 +107,18 @@ internal sealed class HostSession : IDisposable
         if (o.PrintEvents) foreach (var p in s.Hooks.PrintEvents) p(Console.Out);
         if (o.Autoplay) foreach (var a in s.Hooks.Autoplay) a();
         return s;
+    }
+
+    /// <summary>
+    /// The content that came with the game: beside the program, or in the Resources folder of the
+    /// macOS application bundle the program sits in (Contents/MacOS beside Contents/Resources).
+    /// </summary>
+    internal static string ShippedContent(string programFolder)
+    {
+        var beside = Path.Combine(programFolder, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : beside;
     }
 
     bool HasWantedScene(out string? error)
@@ -157,6 +175,7 @@ internal sealed class HostSession : IDisposable
         frames++;
         workSeconds += work;
         frameSeconds += total;
+        frameTimes.Add(total * 1000.0);
     }
 
     /// <summary>Where a drawn frame's work went: the world's step, building the draw calls, and presenting (where a software rasteriser does its work).</summary>
@@ -169,6 +188,21 @@ internal sealed class HostSession : IDisposable
 
     public long Frames => frames;
 
+    /// <summary>The spread of the counted frames' lengths.</summary>
+    public FrameTimeStats FrameTimes => frameTimes;
+
+    /// <summary>Milliseconds from the process's start to the first frame on screen (windowed runs; null before it).</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>Notes the first frame shown, measured from when the system started the process (runtime start-up included).</summary>
+    public void FirstFrameShown()
+    {
+        if (FirstFrameMs is not null) return;
+        using var self = Process.GetCurrentProcess();
+        FirstFrameMs = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+        World.Log.Debug($"first frame on screen {FirstFrameMs} ms after the start");
+    }
+
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>
     public string StatusLine()
     {
@@ -180,6 +214,10 @@ internal sealed class HostSession : IDisposable
             ["meanFrameMs"] = Ms(frameSeconds),
             ["meanWorkMs"] = Ms(workSeconds),
             ["meanStepMs"] = Ms(Options.Headless ? workSeconds : stepSeconds),
+            ["p95FrameMs"] = Math.Round(frameTimes.Percentile(95), 3),
+            ["p99FrameMs"] = Math.Round(frameTimes.Percentile(99), 3),
+            ["maxFrameMs"] = Math.Round(frameTimes.MaxMs, 3),
+            ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
         };
@@ -189,6 +227,7 @@ internal sealed class HostSession : IDisposable
             status["meanDrawMs"] = Ms(drawSeconds);
             status["meanPresentMs"] = Ms(swapSeconds);
             if (Renderer is not null) status["renderer"] = Renderer;
+            if (FirstFrameMs is not null) status["firstFrameMs"] = FirstFrameMs;
         }
         var game = new Dictionary<string, object>();
         try { GameStatus.Fill(game); }

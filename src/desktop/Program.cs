@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => LogFault(e.ExceptionObject as Exception);
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
@@ -30,7 +31,7 @@ public static class Program
         }
         if (options.Version)
         {
-            Console.WriteLine(typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "unknown");
+            Console.WriteLine($"Tally Dash {AppVersion.Text}");
             return ExitOk;
         }
         // Without --frames, --print-events only shows what earlier runs recorded, then exits.

@@ -21,7 +21,8 @@ internal static class WindowRunner
         var world = s.World;
         var o = s.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (world.Settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, Title);
@@ -30,7 +31,9 @@ internal static class WindowRunner
             Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
             return Program.ExitNoDisplay;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Set();
+        var keeper = WindowKeeper.Open(o, world.Store, world.Log);
         s.Renderer = GpuInfo.Renderer();
         if (s.Renderer is not null) world.Log.Debug($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
@@ -39,7 +42,8 @@ internal static class WindowRunner
         Raylib.SetTargetFPS(0);
 
         int code = Program.ExitOk;
-        var fonts = new FontSet(world.Log);
+        // A release carries its UI face in the content folder, so every system shows the same type.
+        var fonts = new FontSet(world.Log, world.Resources.PathOf(FontSet.ShippedFile));
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var pause = GamePause.Of(world);
@@ -48,10 +52,11 @@ internal static class WindowRunner
         AudioOut.For(world).Device = audio;
         try
         {
-            code = Loop(s, scene, ui, pause, audio);
+            code = Loop(s, scene, ui, pause, audio, keeper);
         }
         finally
         {
+            keeper.Remember(world.Store, world.Log);
             AudioOut.For(world).Device = SilentAudioDevice.Instance;
             InputFeed.Close();
             scene.Dispose();
@@ -61,7 +66,7 @@ internal static class WindowRunner
         return code;
     }
 
-    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, GamePause pause, RaylibAudioDevice audio)
+    static int Loop(HostSession s, SceneRenderer scene, UiRenderer ui, GamePause pause, RaylibAudioDevice audio, WindowKeeper keeper)
     {
         var world = s.World;
         var o = s.Options;
@@ -91,6 +96,7 @@ internal static class WindowRunner
             }
             focused = nowFocused;
             InputFeed.Poll();
+            keeper.Follow();
             if (InputFeed.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
             // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
@@ -119,15 +125,10 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
-            else
-            {
-                ui.Use(world);
-                scene.Draw(world, screen, world.DeltaTime, ui);
-                ui.DrawScreenCanvases(world);
-                if (hostCard) ui.DrawPauseOverlay(screen);
-            }
+            else DrawWorld(world, scene, ui, screen, hostCard);
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            s.FirstFrameShown();
             s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
 
             bool last = s.Frames + 1 >= limit;
@@ -139,6 +140,15 @@ internal static class WindowRunner
         }
         if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
+    }
+
+    /// <summary>One frame's picture of the world: the scene with its world labels, the screen canvases, the host's pause card.</summary>
+    internal static void DrawWorld(World world, SceneRenderer scene, UiRenderer ui, Vector2 screen, bool hostCard)
+    {
+        ui.Use(world);
+        scene.Draw(world, screen, world.DeltaTime, ui);
+        ui.DrawScreenCanvases(world);
+        if (hostCard) ui.DrawPauseOverlay(screen);
     }
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>

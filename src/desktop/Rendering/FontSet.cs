@@ -13,6 +13,9 @@ internal sealed class FontSet : IDisposable
 {
     const int BaseSize = 96;
 
+    /// <summary>Where a release keeps its UI face, inside the content folder.</summary>
+    public const string ShippedFile = "fonts/DejaVuSans-Bold.ttf";
+
     static readonly string[] Candidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Shader litInstanced, litPlain, shadowShader, cutoutShader;
     RMaterial instancedMaterial, plainMaterial, shadowMaterial, cutoutMaterial;
     readonly ShaderUniforms uInstanced, uPlain, uShadow, uCutout;
+    readonly ShaderUniforms[] sceneUniforms;
     readonly int cutoutBoxLoc, camRightLoc;
     readonly GpuMesh cutoutQuad;
     readonly Dictionary<PMesh, Cutout> cutouts = new(ReferenceEqualityComparer.Instance);
@@ -54,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cutoutShader = Load(Shaders.CutoutVertex, Shaders.CutoutFragment, instanced: true);
         cutoutMaterial = MakeMaterial(cutoutShader);
         uCutout = new ShaderUniforms(cutoutShader);
+        sceneUniforms = new[] { uInstanced, uPlain, uShadow, uCutout };
         cutoutBoxLoc = Raylib.GetShaderLocation(cutoutShader, "cutoutBox");
         camRightLoc = Raylib.GetShaderLocation(cutoutShader, "camRight");
         cutoutQuad = GpuMesh.WithUv(Cutout.Quad(out var quadUv), quadUv);
@@ -98,10 +100,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetSceneUniforms(cam);
 
         Begin3D();
-        foreach (var b in list.Opaque) DrawBatch(b, emissive: 0f);
+        // By index: a foreach over the read-only lists would box an enumerator every frame.
+        var opaque = list.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], emissive: 0f);
         DrawShadows();
         Rlgl.DisableDepthMask();
-        foreach (var b in list.Transparent) DrawBatch(b, emissive: 0f);
+        var transparent = list.Transparent;
+        for (int i = 0; i < transparent.Count; i++) DrawBatch(transparent[i], emissive: 0f);
         DrawParticles();
         if (overlay is not null) DrawOverlay(overlay);
         Rlgl.EnableDepthMask();
@@ -155,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = light is null ? new Vector3(0.45f, 0.48f, 0.55f) : new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b);
         var fog = new Vector3(cam.FogColor.r, cam.FogColor.g, cam.FogColor.b);
         var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
-        foreach (var u in new[] { uInstanced, uPlain, uShadow, uCutout })
+        foreach (var u in sceneUniforms)
             u.SetScene(list.LightDirection, lightColor, ambient, list.CameraPosition, fog, fogRange);
         var right = Vector3.Transform(Vector3.UnitX, list.CameraRotation);
         right = new Vector3(right.X, 0f, right.Z);
@@ -247,8 +252,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (list.Shadows.Count == 0) return;
         shadowBatch.Clear();
-        foreach (var s in list.Shadows)
+        var shadows = list.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var s = shadows[i];
             var m = Matrix4x4.CreateScale(s.Radius * 2f, 1f, s.Radius * 2f) * Matrix4x4.CreateTranslation(s.Position);
             shadowBatch.Add(m, new PColor(0, 0, 0, s.Strength));
         }
@@ -262,8 +269,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles()
     {
         particleBatch.Clear();
-        foreach (var ps in list.Particles)
+        var systems = list.Particles;
+        for (int k = 0; k < systems.Count; k++)
         {
+            var ps = systems[k];
             var parts = ps.Particles;
             for (int i = 0; i < parts.Count; i++)
             {

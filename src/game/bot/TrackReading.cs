@@ -27,9 +27,22 @@ internal sealed class Piece
 
     public static Piece Gate(PassDoor gate) => Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.state, gate.Magni_Num);
 
-    internal static Piece Boxed(BoxCollider? box, SceneObject owner, PassDoor.State op, float value)
+    /// <summary>A piece as new: <paramref name="reuse"/> if given (the bot reads the track every frame), else a new one.</summary>
+    internal static Piece Fresh(Piece? reuse, SceneObject owner, PassDoor.State op, float value)
     {
-        var p = new Piece { Op = op, Value = value, Owner = owner };
+        var p = reuse ?? new Piece();
+        p.Z0 = p.Z1 = p.X0 = p.X1 = 0f;
+        p.Op = op;
+        p.Value = value;
+        p.IsDoor = false;
+        p.Partners = Array.Empty<SceneObject>();
+        p.Owner = owner;
+        return p;
+    }
+
+    internal static Piece Boxed(BoxCollider? box, SceneObject owner, PassDoor.State op, float value, Piece? reuse = null)
+    {
+        var p = Fresh(reuse, owner, op, value);
         if (box is null)
         {
             var at = owner.Transform.Position;
@@ -43,25 +56,32 @@ internal sealed class Piece
 /// <summary>What the bot reads off the stage: every live thing that can change the number.</summary>
 internal static class TrackReading
 {
-    /// <summary>The live pieces of the placed stage, into <paramref name="into"/>.</summary>
+    /// <summary>
+    /// The live pieces of the placed stage, into <paramref name="into"/>. The pieces of the last
+    /// reading are filled again rather than made anew, so reading every frame costs nothing.
+    /// </summary>
     public static void Read(List<Behaviour> things, float runnerSpeed, List<Piece> into)
     {
-        into.Clear();
+        int used = 0;
         foreach (var b in things)
         {
             if (b == null || !b.Object.ActiveInHierarchy) continue;
+            var reuse = used < into.Count ? into[used] : null;
             var piece = b switch
             {
-                PassDoor gate => Piece.Gate(gate),
-                Number_Person pickup => Pickup(pickup),
-                PushDoor door => Door(door),
-                Enemy enemy => Obstacle(enemy, runnerSpeed),
-                Enemy_Ball ball => Ball(ball),
-                Enemy_Gear gear => Gear(gear),
+                PassDoor gate => Piece.Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.state, gate.Magni_Num, reuse),
+                Number_Person pickup => Pickup(pickup, reuse),
+                PushDoor door => Door(door, reuse),
+                Enemy enemy => Obstacle(enemy, runnerSpeed, reuse),
+                Enemy_Ball ball => Ball(ball, reuse),
+                Enemy_Gear gear => Gear(gear, reuse),
                 _ => null,
             };
-            if (piece is not null) into.Add(piece);
+            if (piece is null) continue;
+            if (used < into.Count) into[used] = piece; else into.Add(piece);
+            used++;
         }
+        into.RemoveRange(used, into.Count - used);
     }
 
     /// <summary>The track things under <paramref name="stage"/>, found once per placed stage.</summary>
@@ -76,7 +96,7 @@ internal static class TrackReading
     }
 
     // The bot has played these stages before: it knows what a mystery pickup holds.
-    static Piece? Pickup(Number_Person p)
+    static Piece? Pickup(Number_Person p, Piece? reuse)
     {
         if (p.IsActive) return null;
         var op = p._operate switch
@@ -85,20 +105,20 @@ internal static class TrackReading
             Number_Person.Operate.Minus => PassDoor.State.Minus,
             _ => PassDoor.State.Multiple,
         };
-        var piece = Piece.Boxed(p.GetComponent<BoxCollider>(), p.Object, op, p.Magni_Num);
+        var piece = Piece.Boxed(p.GetComponent<BoxCollider>(), p.Object, op, p.Magni_Num, reuse);
         piece.Partners = p.Pair;
         return piece;
     }
 
-    static Piece? Door(PushDoor d)
+    static Piece? Door(PushDoor d, Piece? reuse)
     {
         if (d.IsActive || d.Pushing) return null;
-        var piece = Piece.Boxed(d.GetComponent<BoxCollider>(), d.Object, PassDoor.State.Minus, d.Magni_Num);
+        var piece = Piece.Boxed(d.GetComponent<BoxCollider>(), d.Object, PassDoor.State.Minus, d.Magni_Num, reuse);
         piece.IsDoor = true;
         return piece;
     }
 
-    static Piece? Obstacle(Enemy e, float runnerSpeed)
+    static Piece? Obstacle(Enemy e, float runnerSpeed, Piece? reuse)
     {
         var volume = FirstLiveCollider(e.Object);
         if (volume is null) return null; // already hit: harmless now
@@ -130,31 +150,40 @@ internal static class TrackReading
                 cost = e.Magni_Num * 30f * (z1 - z0) / MathF.Max(runnerSpeed, 1f);
                 break;
         }
-        return new Piece { X0 = x0, X1 = x1, Z0 = z0, Z1 = z1, Op = PassDoor.State.Minus, Value = cost, Owner = e.Object };
+        return Spanning(Piece.Fresh(reuse, e.Object, PassDoor.State.Minus, cost), x0, x1, z0, z1);
     }
 
     // It swings between its start and the mirror of it.
-    static Piece? Ball(Enemy_Ball b)
+    static Piece? Ball(Enemy_Ball b, Piece? reuse)
     {
         if (b.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
         float r = s.Radius * MaxScale(s.Transform), reach = MathF.Max(MathF.Abs(b.Transform.Position.X), MathF.Abs(b._x)) + r;
         float z = b.Transform.Position.Z;
-        return new Piece { X0 = -reach, X1 = reach, Z0 = z - r, Z1 = z + r, Op = PassDoor.State.Minus, Value = 10, Owner = b.Object };
+        return Spanning(Piece.Fresh(reuse, b.Object, PassDoor.State.Minus, 10), -reach, reach, z - r, z + r);
     }
 
-    static Piece? Gear(Enemy_Gear g)
+    static Piece? Gear(Enemy_Gear g, Piece? reuse)
     {
         if (g.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
         float r = s.Radius * MaxScale(s.Transform);
         var at = g.Transform.Position;
-        return new Piece { X0 = at.X - r, X1 = at.X + r, Z0 = at.Z - r, Z1 = at.Z + r, Op = PassDoor.State.Minus, Value = 100, Owner = g.Object };
+        return Spanning(Piece.Fresh(reuse, g.Object, PassDoor.State.Minus, 100), at.X - r, at.X + r, at.Z - r, at.Z + r);
     }
 
+    static Piece Spanning(Piece p, float x0, float x1, float z0, float z1)
+    {
+        (p.X0, p.X1, p.Z0, p.Z1) = (x0, x1, z0, z1);
+        return p;
+    }
+
+    /// <summary>The first switched-on box on the object or below it, parents first.</summary>
     static BoxCollider? FirstLiveCollider(SceneObject o)
     {
-        BoxCollider? found = null;
-        o.ForEachInHierarchy(c => { if (found is null && c.GetComponent<BoxCollider>() is { Enabled: true } box) found = box; });
-        return found;
+        if (o.GetComponent<BoxCollider>() is { Enabled: true } box) return box;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FirstLiveCollider(t.GetChild(i).Object) is { } found) return found;
+        return null;
     }
 
     static float MaxScale(Transform t)
@@ -168,9 +197,9 @@ internal static class TrackReading
     {
         var m = box.Transform.LocalToWorld;
         float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
-        foreach (var corner in Corners(box))
+        for (int i = 0; i < 8; i++)
         {
-            var w = Vector3.Transform(corner, m);
+            var w = Vector3.Transform(Corner(box, i), m);
             x0 = MathF.Min(x0, w.X); x1 = MathF.Max(x1, w.X);
             z0 = MathF.Min(z0, w.Z); z1 = MathF.Max(z1, w.Z);
         }
@@ -182,14 +211,14 @@ internal static class TrackReading
     {
         var m = box.Transform.LocalToWorld;
         float reach = 0f;
-        foreach (var corner in Corners(box)) reach = MathF.Max(reach, plane(Vector3.Transform(corner, m) - pivot).Length());
+        for (int i = 0; i < 8; i++) reach = MathF.Max(reach, plane(Vector3.Transform(Corner(box, i), m) - pivot).Length());
         return reach;
     }
 
-    static IEnumerable<Vector3> Corners(BoxCollider box)
+    /// <summary>The i-th of the box's eight corners, in its object's space.</summary>
+    static Vector3 Corner(BoxCollider box, int i)
     {
         var h = box.Size / 2f;
-        for (int i = 0; i < 8; i++)
-            yield return box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        return box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
     }
 }

@@ -21,10 +21,20 @@ public sealed partial class GameManager
         {
             Enemy = FindAllWithTag("SmallEnemy");
             Team = FindAllWithTag("SmallTeam");
-            Count_Text[0].Value = string.Format("{0}", Enemy.Count);
-            Count_Text[1].Value = string.Format("{0}", Team.Count);
+            Count_Text[0].Value = CountCaption(Enemy.Count);
+            Count_Text[1].Value = CountCaption(Team.Count);
             yield return null;
         }
+    }
+
+    // The counts a panel shows, written once each: the panel refreshes every frame of a fight.
+    static readonly string[] countCaptions = new string[2001];
+
+    /// <summary>A crowd's count as the panel shows it (the number alone).</summary>
+    internal static string CountCaption(int count)
+    {
+        if ((uint)count >= (uint)countCaptions.Length) return string.Format("{0}", count);
+        return countCaptions[count] ??= string.Format("{0}", count);
     }
 
     /// <summary>A second after the stage ends: store the result and show the clear or fail panel.</summary>

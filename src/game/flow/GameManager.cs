@@ -187,6 +187,9 @@ public sealed partial class GameManager : Behaviour
         switch (state)
         {
             case State.BossAni:
+                // Asked every frame of the boss phase; the routine itself lets only the first one
+                // run, and a frame that would only be turned away starts nothing.
+                if (isCounting) break;
                 var count = StartRoutine(CountUI());
                 if (count.IsRunning) countRoutine = count;
                 break;

@@ -16,6 +16,8 @@ public sealed class PauseMenu : Behaviour
     public Text MuteCaption = null!;
     /// <summary>The haptics entry's caption; unset when the haptics switch stays on the HUD.</summary>
     public Text? HapticCaption;
+    /// <summary>"Tally Dash 0.1.0" under the entries; unset when the host gave no version.</summary>
+    public Text? VersionText;
 
     [NoCopy] bool listening;
 

@@ -28,6 +28,20 @@ public sealed partial class World
     /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (for benchmarks).</summary>
     internal FrameTimes LastFrameTimes;
 
+    /// <summary>
+    /// When set (benchmarks), every behaviour's frame call and every routine step adds the bytes it
+    /// allocated to its type's line here, so a frame that makes garbage says who made it.
+    /// </summary>
+    internal Dictionary<string, long>? AllocationsByType;
+
+    internal void CountAllocation(object who, long bytes) => CountAllocation(who.GetType().Name, bytes);
+
+    internal void CountAllocation(string who, long bytes)
+    {
+        if (bytes <= 0 || AllocationsByType is null) return;
+        AllocationsByType[who] = AllocationsByType.GetValueOrDefault(who) + bytes;
+    }
+
     /// <summary>Runs after the input snapshot each frame (the UI's pointer handling hooks in here).</summary>
     public void AddInputHook(Action hook) => inputHooks.Add(hook);
 
@@ -43,9 +57,11 @@ public sealed partial class World
         RealTime += dt;
 
         // 2. Input snapshot.
+        long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Input.Latch();
         // By index: a hook may add another (a stand-in setting up its UI on first use).
         for (int i = 0; i < inputHooks.Count; i++) inputHooks[i]();
+        if (AllocationsByType is not null) CountAllocation("(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
 
         long t0 = Stopwatch.GetTimestamp();
 
@@ -63,8 +79,10 @@ public sealed partial class World
         {
             var b = frameList[i];
             if (!b.started || !b.callbacksEnabled || b.removed) continue;
+            long a = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { b.InvokeFrame(); }
             catch (Exception e) { ReportCallbackError(b, e); }
+            if (AllocationsByType is not null) CountAllocation(b, GC.GetAllocatedBytesForCurrentThread() - a);
         }
 
         long t3 = Stopwatch.GetTimestamp();
@@ -74,12 +92,16 @@ public sealed partial class World
         long t4 = Stopwatch.GetTimestamp();
 
         // 7. Tweens and their completion callbacks.
+        long a7 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Tweens.Advance(DeltaTime);
+        if (AllocationsByType is not null) CountAllocation("(tweens)", GC.GetAllocatedBytesForCurrentThread() - a7);
         long t5 = Stopwatch.GetTimestamp();
 
         // 8. End of frame: removals, then a requested scene switch.
+        long a8 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         ApplyRemovals();
         Scenes.EndOfFrame();
+        if (AllocationsByType is not null) CountAllocation("(end of frame)", GC.GetAllocatedBytesForCurrentThread() - a8);
 
         LastFrameTimes = new FrameTimes(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, Stopwatch.GetTimestamp() - t5);
     }

@@ -29,6 +29,9 @@ public sealed class HostHooks
 
     public bool Headless { get; set; }
 
+    /// <summary>The game's version as the host was built with it ("0.1.0"); null where no host set it (tests).</summary>
+    public string? Version { get; set; }
+
     // Pause menus live in the scene; counted so a scene switch (old one gone, new one made) stays right.
     int pauseMenus;
 

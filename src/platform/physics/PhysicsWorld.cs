@@ -25,6 +25,33 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Step on Jitter's worker threads. Callbacks still run on the main thread, after the step.</summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// With <see cref="Multithreaded"/> on, a step goes to the worker threads only when at least this
+    /// many bodies are awake: a few bodies step faster on one thread than the workers take to start
+    /// (and cost a fraction of the processor time), a crowd steps faster on all of them.
+    /// </summary>
+    public int ThreadedFromAwakeBodies { get; set; } = DefaultThreadedFromAwakeBodies;
+
+    /// <summary>Where threaded stepping starts to pay on a many-core machine (measured by the threading benchmark).</summary>
+    public const int DefaultThreadedFromAwakeBodies = 200;
+
+    /// <summary>Bodies awake (simulated) at the moment; sleeping and static ones do not count.</summary>
+    public int AwakeBodies
+    {
+        get
+        {
+            // Jitter lists its static bodies among the active ones; they cost a step nothing.
+            var active = jitter.RigidBodies.Active;
+            int awake = 0;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].MotionType != Jitter2.Dynamics.MotionType.Static) awake++;
+            return awake;
+        }
+    }
+
+    /// <summary>Whether the last step ran on the worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
+
     public Vector3 Gravity
     {
         get => jitter.Gravity;
@@ -83,14 +110,17 @@ public sealed partial class PhysicsWorld : IDisposable
         PushPoses(dt, stepsLeft);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
-        jitter.Step(dt, Multithreaded);
+        LastStepThreaded = Multithreaded && AwakeBodies >= ThreadedFromAwakeBodies;
+        jitter.Step(dt, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
         FrameJitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
         StepCount++;
         PullPoses();
         FindSensorContacts();
         long t3 = Stopwatch.GetTimestamp();
+        long a3 = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         DispatchContacts();
+        if (world.AllocationsByType is not null) world.CountAllocation("(contacts)", GC.GetAllocatedBytesForCurrentThread() - a3);
         long t4 = Stopwatch.GetTimestamp();
         LastJitterTicks = t2 - t1;
         LastStepTicks = t4 - t0;

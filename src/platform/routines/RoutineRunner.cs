@@ -96,7 +96,9 @@ public sealed class RoutineRunner
         {
             var r = running[i];
             if (r.done || !IsOver(r)) continue;
+            long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Advance(r);
+            if (world.AllocationsByType is not null) world.CountAllocation(r.owner, GC.GetAllocatedBytesForCurrentThread() - a);
         }
         running.RemoveAll(static r => r.done);
     }

@@ -157,6 +157,12 @@ public class CommandLineTests
         Assert.Equal(expectedName, root.GetProperty("scene").GetString());
         Assert.Equal(10, root.GetProperty("frames").GetInt32());
         Assert.True(root.GetProperty("meanFrameMs").GetDouble() > 0);
+        // The spread of the frames: the longest frame is at least the 99th percentile, which is at
+        // least the 95th, and no more frames went over two budgets than were counted.
+        double p95 = root.GetProperty("p95FrameMs").GetDouble(), p99 = root.GetProperty("p99FrameMs").GetDouble();
+        double max = root.GetProperty("maxFrameMs").GetDouble();
+        Assert.True(p95 > 0 && p95 <= p99 && p99 <= max, $"p95 {p95}, p99 {p99}, max {max}");
+        Assert.InRange(root.GetProperty("framesOverTwoBudgets").GetInt32(), 0, 10);
     }
 
     [Fact]

@@ -233,4 +233,36 @@ public class PauseMenuTests
         Assert.Equal(State.Run, g.Gm.state);
         Assert.True(g.Gm.Player.Position.Z > z);
     }
+
+    [Fact]
+    public void TheMenu_ShowsTheVersionTheHostRuns_UnderItsLastEntry_AndInsideTheCard()
+    {
+        var g = new GameWorld();
+        using var _ = g;
+        HostHooks.Of(g.World).Version = "3.14.2";
+        g.Load(1);
+        OpenMenu(g);
+        var text = Menu(g).VersionText;
+        Assert.NotNull(text);
+        Assert.Equal("Tally Dash 3.14.2", text!.Value);
+
+        var items = new List<UiItem>();
+        UiSystem.Of(g.World).LayoutScreen(items);
+        UiItem Of(object element) => items.First(i => ReferenceEquals(i.Element, element));
+        var version = Of(text);
+        var quit = Of(ButtonNamed(g, "QuitButton")!);
+        var card = Of(Menu(g).Panel.Transform.Find("Card")!.Object.GetComponent<Image>()!);
+        // Screen y grows downwards: the line sits wholly below Quit and above the card's bottom edge.
+        Assert.True(version.Center.Y - version.Size.Y / 2 >= quit.Center.Y + quit.Size.Y / 2,
+            $"the version line ({version.Center.Y}) overlaps the Quit button ({quit.Center.Y})");
+        Assert.True(version.Center.Y + version.Size.Y / 2 <= card.Center.Y + card.Size.Y / 2,
+            $"the version line ({version.Center.Y}) hangs below the card ({card.Center.Y + card.Size.Y / 2})");
+    }
+
+    [Fact]
+    public void WithoutAHostVersion_TheMenuHasNoVersionLine()
+    {
+        using var g = Easy();
+        Assert.Null(Menu(g).VersionText);
+    }
 }

@@ -62,40 +62,12 @@ public static class FighterBuilder
     }
 
     /// <summary>The puff a one leaves when it is paired off.</summary>
-    static SceneObject Burst(string name, Color colour)
-    {
-        var t = SceneObject.CreateTemplate(name);
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.BurstCount = 8;
-        ps.Lifetime = 0.45f;
-        ps.SpeedMin = 1.5f;
-        ps.SpeedMax = 3.5f;
-        ps.SpreadAngle = 70f;
-        ps.Gravity = 6f;
-        ps.StartSize = 0.22f;
-        ps.EndSize = 0.04f;
-        ps.StartColor = colour;
-        ps.EndColor = Color.White.WithAlpha(0f);
-        t.AddComponent<Destroy>()._Time = 0.8f;
-        return t;
-    }
+    static SceneObject Burst(string name, Color colour) =>
+        GameArt.Burst(name, count: 8, life: 0.45f, speed: (1.5f, 3.5f), spread: 70f, gravity: 6f, size: (0.22f, 0.04f),
+            colour, Color.White.WithAlpha(0f), Vector3.Zero);
 
     /// <summary>The boss's break-up: a big puff in its colour.</summary>
-    public static SceneObject BossBurst()
-    {
-        var t = SceneObject.CreateTemplate("Boss_Burst");
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.BurstCount = 60;
-        ps.Lifetime = 0.9f;
-        ps.SpeedMin = 4f;
-        ps.SpeedMax = 10f;
-        ps.SpreadAngle = 180f;
-        ps.Gravity = 5f;
-        ps.StartSize = 0.6f;
-        ps.EndSize = 0.1f;
-        ps.StartColor = GameArt.Boss;
-        ps.EndColor = GameArt.EnemyOne.WithAlpha(0f);
-        t.AddComponent<Destroy>()._Time = 1.3f;
-        return t;
-    }
+    public static SceneObject BossBurst() =>
+        GameArt.Burst("Boss_Burst", count: 60, life: 0.9f, speed: (4f, 10f), spread: 180f, gravity: 5f, size: (0.6f, 0.1f),
+            GameArt.Boss, GameArt.EnemyOne.WithAlpha(0f), Vector3.Zero);
 }

@@ -12,7 +12,7 @@ public static class PauseMenuBuilder
     public const int SortOrder = 500;
     public const string Tag = "PauseMenu";
     const float RowPitch = 122f, RowHeight = 100f, CardWidth = 820f, EntryWidth = 700f;
-    const float CaptionSize = 54f;
+    const float CaptionSize = 54f, VersionLine = 64f;
 
     static readonly Sprite Pill = new("pill", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.5f);
     static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.12f);
@@ -42,7 +42,9 @@ public static class PauseMenuBuilder
         UiBuild.AddShade(panel, "Shade", new Color(0.04f, 0.06f, 0.16f, 0.62f));
 
         int rows = 5 + (hapticsHere ? 1 : 0) + (testMap ? 1 : 0);
-        float height = rows * RowPitch + 170f;
+        // The version the player runs, small under the last entry, for bug reports.
+        var version = HostHooks.Of(world).Version;
+        float height = rows * RowPitch + 170f + (version is null ? 0f : VersionLine);
         var card = HudBuilder.ImageObject(panel, "Card", Vector2.Zero, new Vector2(CardWidth, height), Color.White.WithAlpha(0.97f), Rounded);
         float top = height / 2f;
         HudBuilder.Label(card, "Title", "Paused", new Vector2(0, top - 78f), new Vector2(700, 100), 76f, Ink, outline: false);
@@ -65,6 +67,8 @@ public static class PauseMenuBuilder
         }
         if (testMap) { EntryButton(card, "HiddenStageButton", gm.IsHidden ? "Leave test map" : "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
         EntryButton(card, "QuitButton", "Quit", y, Stop, menu.Quit);
+        if (version is not null)
+            menu.VersionText = HudBuilder.Label(card, "VersionText", $"Tally Dash {version}", new Vector2(0, -height / 2f + 38f), new Vector2(700, 44), 30f, Ink.WithAlpha(0.45f), outline: false);
 
         menu.Panel = panel;
         panel.SetActive(false);

@@ -21,6 +21,21 @@ public sealed class StageScene : ISceneBuilder
 
     SceneObject[]? stageList;
 
+    /// <summary>
+    /// A list of ready-made templates instead of files (the stage tools play a stage this way,
+    /// so a broken file elsewhere in the folder does not stop them).
+    /// </summary>
+    public IReadOnlyList<SceneObject> Templates { init => stageList = value.ToArray(); }
+
+    /// <summary>The file behind each entry of the list, in level order (entry 0 plays level 1).</summary>
+    public IReadOnlyList<string> EntryFiles()
+    {
+        int length = Math.Max(ListLength, LeadingFiles.Count + StageFiles.Count);
+        var files = new string[length];
+        for (int i = 0; i < length; i++) files[i] = i < LeadingFiles.Count ? LeadingFiles[i] : StageFiles[(i - LeadingFiles.Count) % StageFiles.Count];
+        return files;
+    }
+
     public StageScene(string name, int buildIndex)
     {
         Name = name;
@@ -52,11 +67,10 @@ public sealed class StageScene : ISceneBuilder
         // The ready panel's promotion button reads its list at the switch; read it now instead.
         Quillbay.CPVideoList.Preload(world.Resources);
         yield return 1f;
-        int length = Math.Max(ListLength, leading.Count + cycled.Count);
-        var list = new SceneObject[length];
-        for (int i = 0; i < length; i++)
-            list[i] = i < leading.Count ? leading[i] : cycled[(i - leading.Count) % cycled.Count];
-        stageList = list;
+        var byFile = new Dictionary<string, SceneObject>();
+        for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
+        for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
+        stageList = EntryFiles().Select(f => byFile[f]).ToArray();
     }
 
     public void Build(World world)

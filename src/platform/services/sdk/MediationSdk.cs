@@ -15,6 +15,9 @@ public sealed class MediationSdk
     readonly World world;
     readonly Random random;
     readonly List<Action> outbox = new();
+    // What one tick works through, kept between ticks so a quiet frame makes no garbage.
+    readonly List<Action> due = new();
+    readonly List<KeyValuePair<string, Banner>> bannerScratch = new();
     readonly List<PendingLoad> loads = new();
     readonly Dictionary<(AdFormat, string), AdInfo> loaded = new();
     readonly Dictionary<string, Banner> banners = new(StringComparer.Ordinal);
@@ -204,9 +207,15 @@ public sealed class MediationSdk
     void Tick()
     {
         double now = Now;
-        var due = outbox.ToArray();
-        outbox.Clear();
-        foreach (var raise in due) raise();
+        if (outbox.Count > 0)
+        {
+            // Raised ones may queue more: those wait for the next tick.
+            due.Clear();
+            due.AddRange(outbox);
+            outbox.Clear();
+            for (int i = 0; i < due.Count; i++) due[i]();
+            due.Clear();
+        }
 
         if (!IsInitialized && !double.IsNaN(initDue) && now >= initDue)
         {
@@ -230,20 +239,23 @@ public sealed class MediationSdk
             else events.RaiseLoadFailed(l.Unit, new AdError(AdError.NoFill, "no fill"));
         }
 
-        if (IsInitialized)
-            foreach (var (unit, b) in banners.ToArray())
+        bannerScratch.Clear();
+        if (IsInitialized) foreach (var entry in banners) bannerScratch.Add(entry);
+        for (int i = 0; i < bannerScratch.Count; i++)
+        {
+            var (unit, b) = bannerScratch[i];
+            if (now < b.NextLoad) continue;
+            b.NextLoad = now + Math.Max(1f, Seconds("ads.bannerRefreshSeconds", 30f));
+            if (NextFill())
             {
-                if (now < b.NextLoad) continue;
-                b.NextLoad = now + Math.Max(1f, Seconds("ads.bannerRefreshSeconds", 30f));
-                if (NextFill())
-                {
-                    b.Ad = MakeAd(AdFormat.Banner, unit);
-                    b.ImpressionPaid = false;
-                    Banners.RaiseLoaded(unit, b.Ad);
-                    PayBannerImpression(unit, b);
-                }
-                else if (b.Ad is null) Banners.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "no fill"));
+                b.Ad = MakeAd(AdFormat.Banner, unit);
+                b.ImpressionPaid = false;
+                Banners.RaiseLoaded(unit, b.Ad);
+                PayBannerImpression(unit, b);
             }
+            else if (b.Ad is null) Banners.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "no fill"));
+        }
+        bannerScratch.Clear();
 
         EndFullScreen(now);
         SyncScreens();

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Numerics;
+using Raylib_cs;
+using TallyDash.Desktop;
+using TallyDash.Desktop.Rendering;
+using TallyDash.Game;
+using TallyDash.Platform;
+
+namespace TallyDash.Bench;
+
+/// <summary>
+/// Bytes a frame allocates in each steady phase of play: the bot plays the first three levels
+/// from a fresh data folder (Ready, the run, a push, the boss phase, the fight, the celebration,
+/// with a pause card held for two seconds during the first run). With --window every frame is
+/// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
+/// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
+/// bench/TallyDash.Bench -- phases --window. Jitter's own step is left out of the count; the
+/// first frames of every phase (its set-up) and its last one (the change) are not steady.
+/// --why names the types allocated (sampled every 100 KB by the runtime).
+/// </summary>
+public sealed class PhasesBench : IBenchmark
+{
+    public string Name => "phases";
+    public string Description => "bytes per frame in every steady phase of three levels played by the bot (--window: drawn too, under xvfb-run)";
+
+    public const int SkipFirst = 10;
+
+    public sealed class PhaseCount
+    {
+        public readonly List<long> Bytes = new();
+        public long Total => Bytes.Sum();
+        public double Mean => Bytes.Count == 0 ? 0 : Bytes.Average();
+        public long Max => Bytes.Count == 0 ? 0 : Bytes.Max();
+        public int Allocating => Bytes.Count(b => b > 0);
+    }
+
+    public sealed class Result
+    {
+        public readonly Dictionary<string, PhaseCount> Phases = new();
+        public readonly FrameTimeStats Frames = new(60);
+        public bool Windowed;
+        public int LevelsPlayed;
+        public string? Renderer;
+    }
+
+    public static readonly string[] PhaseOrder = { "Ready", "run", "push", "boss phase", "fight", "celebration", "pause card" };
+
+    public void Run(string[] args)
+    {
+        bool why = args.Contains("--why");
+        // Under 'all' the drawn run follows the headless one whenever there is a screen to draw on.
+        bool window = args.Contains("--window") || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        using var types = why ? new AllocationTypes() : null;
+        var headless = Play(false, levels: 3, types);
+        Print(headless);
+        AddAims(headless);
+        if (window)
+        {
+            Console.WriteLine();
+            var drawn = Play(true, levels: 3);
+            Print(drawn);
+            AddAims(drawn);
+            var f = drawn.Frames;
+            Console.WriteLine($"frame times drawn (work only, unpaced): mean {f.MeanMs:0.00} ms, p95 {f.Percentile(95):0.00}, p99 {f.Percentile(99):0.00}, max {f.MaxMs:0.00}, over two budgets {f.OverTwoBudgets} of {f.Count}");
+            Aims.Add("longest-frame-three-levels", f.MaxMs, "ms", f.MaxMs / (2 * f.BudgetMs), 1.0, "windowed autoplay of three levels, longest frame / two 60 fps budgets");
+        }
+        else Console.WriteLine("no screen: the drawn phases and the longest drawn frame need xvfb-run (see --help)");
+        if (types is not null) types.Print();
+    }
+
+    static void AddAims(Result r)
+    {
+        foreach (var name in PhaseOrder)
+        {
+            var id = "zero-bytes-" + name.Replace(' ', '-') + (r.Windowed ? "-drawn" : "");
+            if (r.Phases.TryGetValue(name, out var p)) Aims.Add(id, p.Mean, "B", p.Mean, 0, $"mean per steady frame over {p.Bytes.Count}");
+            else Aims.Add(id, double.NaN, "B", double.NaN, 0, "phase not reached");
+        }
+    }
+
+    public static void Print(Result r)
+    {
+        Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step");
+        Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18}");
+        foreach (var name in PhaseOrder)
+        {
+            if (!r.Phases.TryGetValue(name, out var p)) { Console.WriteLine($"{name,-14} {"not reached",13}"); continue; }
+            Console.WriteLine($"{name,-14} {p.Bytes.Count,13} {p.Mean,13:0.0} {p.Max,8} {p.Allocating,18}");
+        }
+    }
+
+    /// <summary>The bot plays <paramref name="levels"/> levels; every frame is counted in its phase.</summary>
+    internal static Result Play(bool window, int levels, AllocationTypes? types = null, Action<HostSession>? prepare = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("tallydash-bench-");
+        var args = new List<string> { "--autoplay", "--seed", "7", "--data-dir", dir.FullName, "--scene", "Stage_Easy", "--frames", "1" };
+        if (!window) args.Add("--headless");
+        var options = HostOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
+        var s = HostSession.Start(options, out error) ?? throw new InvalidOperationException(error ?? "the stage scene did not load");
+        prepare?.Invoke(s);
+        var result = new Result { Windowed = window };
+        SceneRenderer? scene = null; UiRenderer? ui = null; FontSet? fonts = null;
+        try
+        {
+            var screen = new Vector2(540, 960);
+            if (window)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.InitWindow(540, 960, "Tally Dash bench");
+                if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
+                Raylib.SetTargetFPS(0);
+                result.Renderer = GpuInfo.Renderer();
+                fonts = new FontSet(s.World.Log);
+                scene = new SceneRenderer();
+                ui = new UiRenderer(fonts);
+            }
+            Loop(s, result, levels, screen, scene, ui, types);
+        }
+        finally
+        {
+            scene?.Dispose();
+            fonts?.Dispose();
+            if (window) Raylib.CloseWindow();
+            s.Dispose();
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+        return result;
+    }
+
+    static void Loop(HostSession s, Result result, int levels, Vector2 screen, SceneRenderer? scene, UiRenderer? ui, AllocationTypes? types)
+    {
+        var world = s.World;
+        var pause = GamePause.Of(world);
+        string? phase = null;
+        int inPhase = 0, startLevel = -1, runFrames = 0;
+        bool pausedOnce = false;
+        long pending = -1;
+        string? pendingPhase = null;
+        var watch = new Stopwatch();
+        for (int frame = 0; frame < 60 * 60 * 6; frame++)
+        {
+            var gm = GameManager.instance;
+            int level = gm != null ? gm.Stage_Level : -1;
+            if (startLevel < 0 && level > 0) startLevel = level;
+            if (level > 0 && level - startLevel >= levels) break;
+
+            // The pause card: two seconds, once, a while into the first run.
+            if (gm != null && gm.state == GameManager.State.Run && !pausedOnce && ++runFrames == 240) { pause.Pause(); pausedOnce = true; }
+            else if (pause.IsPaused && phase == "pause card" && inPhase > 120) pause.Resume();
+
+            string now = pause.IsPaused ? "pause card" : PhaseOf(gm);
+            if (now != phase) { if (Environment.GetEnvironmentVariable("PHASES_DEBUG") is not null) Console.Error.WriteLine($"{frame}: {phase} -> {now} after {inPhase}"); phase = now; inPhase = 0; pending = -1; }
+            inPhase++;
+            types?.Enter(phase);
+            if (types is not null) world.AllocationsByType = inPhase > SkipFirst ? types.ByPhase(phase) : null;
+
+            world.Input.ScreenSize = screen;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            world.Step(1f / 60f);
+            if (scene is not null)
+            {
+                long d0 = GC.GetAllocatedBytesForCurrentThread();
+                Raylib.BeginDrawing();
+                WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
+                Raylib.EndDrawing();
+                world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
+            }
+            double ms = watch.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes;
+            result.Frames.Add(ms);
+
+            // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
+            if (pending >= 0 && pendingPhase == phase) Count(result, pendingPhase!, pending);
+            pending = inPhase > SkipFirst ? bytes : -1;
+            pendingPhase = phase;
+        }
+        var last = GameManager.instance;
+        result.LevelsPlayed = last != null && startLevel > 0 ? last.Stage_Level - startLevel : 0;
+    }
+
+    static void Count(Result r, string phase, long bytes)
+    {
+        if (!r.Phases.TryGetValue(phase, out var p)) r.Phases[phase] = p = new PhaseCount();
+        p.Bytes.Add(bytes);
+    }
+
+    static string PhaseOf(GameManager? gm) => gm == null ? "loading" : gm.state switch
+    {
+        GameManager.State.Ready => "Ready",
+        GameManager.State.Run => "run",
+        GameManager.State.Push => "push",
+        GameManager.State.BossAni => "boss phase",
+        GameManager.State.Fight => "fight",
+        GameManager.State.Clear => "celebration",
+        GameManager.State.Fail => "fail panel",
+        _ => gm.state.ToString(),
+    };
+
+    /// <summary>The runtime's allocation samples (one per 100 KB), by phase and type; and the world's own count of who allocated.</summary>
+    public sealed class AllocationTypes : EventListener
+    {
+        readonly Dictionary<(string, string), int> counts = new();
+        readonly Dictionary<string, Dictionary<string, long>> owners = new();
+        internal Dictionary<string, long> ByPhase(string p) => owners.TryGetValue(p, out var d) ? d : owners[p] = new();
+        volatile string phase = "";
+        public void Enter(string p) => phase = p;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (counts) { counts.TryGetValue((phase, type), out int n); counts[(phase, type)] = n + 1; }
+        }
+
+        public void Print()
+        {
+            Console.WriteLine("bytes by who allocated them, by phase (all frames of the phase):");
+            foreach (var (p, d) in owners)
+                foreach (var (who, b) in d.OrderByDescending(x => x.Value).Take(8))
+                    Console.WriteLine($"  {p,-14} {b,10}  {who}");
+            Console.WriteLine("allocation samples by phase and type (each about 100 KB):");
+            lock (counts)
+                foreach (var ((p, t), n) in counts.OrderBy(x => x.Key.Item1).ThenByDescending(x => x.Value))
+                    Console.WriteLine($"  {p,-14} {n,5}  {t}");
+        }
+    }
+}
