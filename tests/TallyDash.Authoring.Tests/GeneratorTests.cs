@@ -156,8 +156,9 @@ public class GeneratorTests
         Assert.Equal(147.7, own["boss"]["z"]!.GetValue<double>(), 3);
         Assert.Equal(129.7, own["Team_One_Spawn_Point"]["z"]!.GetValue<double>(), 3);
         Assert.Equal(159.7, own["Enemy_One_Spawn_Point"]["z"]!.GetValue<double>(), 3);
-        Assert.Equal(107.7, own["Cam_Pos"]["z"]!.GetValue<double>(), 3);
-        Assert.Equal(15, own["Cam_Pos"]["y"]!.GetValue<double>(), 3);
+        Assert.Equal(118.7, own["Cam_Pos"]["z"]!.GetValue<double>(), 3);
+        Assert.Equal(16, own["Cam_Pos"]["y"]!.GetValue<double>(), 3);
+        Assert.Equal(132.2, own["Cam_Pos2"]["z"]!.GetValue<double>(), 3);
         Assert.Equal(6, own.Count);
         Assert.All(stage.OwnPieces, p => Assert.Same(stage.Root, p.Transform.Parent!.Object));
     }

@@ -71,7 +71,8 @@ public sealed class CourseKit
     /// <summary>
     /// The finish as the shipped stages have it: the runner's crowd forms 8 beyond the goal line,
     /// the boss stands at 26 and its crowd forms at 38, 30 beyond the runner's (both crowds then
-    /// fight towards one line); the boss view looks down from behind the line.
+    /// fight towards one line). The two camera views are the shipped ones for a boss of up to
+    /// 300; a bigger boss needs them higher and further back (the stages README has the table).
     /// </summary>
     static List<JsonObject> Finish() => new()
     {
@@ -79,8 +80,8 @@ public sealed class CourseKit
         Marker("Team_One_Spawn_Point", ("z", 8)),
         Item("boss", ("z", 26), ("number", 1)),
         Marker("Enemy_One_Spawn_Point", ("z", 38), ("ry", 180)),
-        Marker("Cam_Pos", ("y", 15), ("z", -14), ("rx", 24)),
-        Marker("Cam_Pos2", ("y", 11), ("z", -2), ("rx", 22)),
+        Marker("Cam_Pos", ("y", 16), ("z", -3), ("rx", 37)),
+        Marker("Cam_Pos2", ("y", 16), ("z", 10.5), ("rx", 40)),
     };
 
     static SceneObject Pickup(Number_Person.Operate op)
