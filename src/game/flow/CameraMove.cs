@@ -37,7 +37,10 @@ public sealed class CameraMove : Behaviour
     /// </summary>
     public Vector3 RunView;
 
-    /// <summary>Most team ones counted as "few" once the fight is over: the ending view is reached as the count falls to none.</summary>
+    /// <summary>
+    /// After the fight, this many team ones or more keep the camera at the boss view; fewer bring
+    /// it nearer the fight view, none all the way.
+    /// </summary>
     public const float EndingCrowd = 300f;
 
     [NoCopy] PlayerMove? runner;
