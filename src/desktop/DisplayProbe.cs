@@ -31,8 +31,9 @@ internal static class DisplayProbe
     }
 
     /// <summary>Asks the X server named by a DISPLAY value ("[host]:N[.screen]") whether it is there.</summary>
-    internal static string? ProbeX(string display)
+    internal static string? ProbeX(string display, TimeSpan? patience = null)
     {
+        var wait = patience ?? Patience;
         int colon = display.LastIndexOf(':');
         if (colon < 0) return $"DISPLAY '{display}' is not of the form [host]:number";
         string host = display[..colon];
@@ -43,7 +44,7 @@ internal static class DisplayProbe
             return $"DISPLAY '{display}' is not of the form [host]:number";
 
         var clock = Stopwatch.StartNew();
-        TimeSpan Left() => Patience - clock.Elapsed;
+        TimeSpan Left() => wait - clock.Elapsed;
         bool silent = false;
         try
         {

@@ -12,15 +12,23 @@ public static class GameEntry
 
     public static readonly string[] EasyStages = { "easy_01.json", "easy_02.json", "easy_03.json", "easy_04.json", "easy_05.json" };
     public static readonly string[] MainStages = { "main_01.json", "main_02.json", "main_03.json", "main_04.json", "main_05.json" };
+    public static readonly string[] TestMapStages = { "test_map.json" };
+
+    /// <summary>Levels 1–5.</summary>
+    public static StageScene EasyScene() => new(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length };
+    /// <summary>Levels 1–50: the easy stages open the list, then the main stages in turn.</summary>
+    public static StageScene MainScene() => new(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 };
+    /// <summary>The hidden test map: one of everything, never a level of its own.</summary>
+    public static StageScene TestMapScene() => new(TestMapName, TestMapIndex) { StageFiles = TestMapStages, ListLength = 1, IsHidden = true };
 
     /// <summary>Registers the splash and the stage scenes: levels 1–5, levels 6 and up (50 list entries), and the hidden test map.</summary>
     public static void Register(World world)
     {
         // The splash hands over to the scene the stored level plays in, so a returning player skips a second load.
         world.Scenes.Register(new Quillbay.SplashScene { NextScene = w => w.Store.GetInt("StageLevel") > 5 ? MainSceneName : EasySceneName });
-        world.Scenes.Register(new StageScene(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length });
-        world.Scenes.Register(new StageScene(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 });
-        world.Scenes.Register(new StageScene(TestMapName, TestMapIndex) { StageFiles = new[] { "test_map.json" }, ListLength = 1, IsHidden = true });
+        world.Scenes.Register(EasyScene());
+        world.Scenes.Register(MainScene());
+        world.Scenes.Register(TestMapScene());
 
         // --autoplay: the bot plays through the same input a player gives.
         HostHooks.Of(world).Autoplay.Add(() => Bot.Attach(world));

@@ -338,7 +338,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (size <= 0.001f || color.a <= 0.01f) continue;
                 // A little tumble per particle so a burst sparkles.
                 var spin = Quaternion.CreateFromYawPitchRoll(p.Age * 6f + i, p.Age * 4f + i * 0.7f, 0f);
-                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(p.Position);
+                // Flakes are thin slips of paper that turn over as they fall.
+                var scale = ps.Flakes ? Matrix4x4.CreateScale(size, size * 0.08f, size * 0.6f) : Matrix4x4.CreateScale(size);
+                var m = scale * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(p.Position);
                 particleBatch.Add(m, color);
             }
         }

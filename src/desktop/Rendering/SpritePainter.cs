@@ -49,6 +49,79 @@ internal static class SpritePainter
         else Raylib.DrawRectangleRec(Rect(c, s), color);
     }
 
+    /// <summary>
+    /// A light: a soft glow and <paramref name="rays"/> beams fading out towards the rim, turned
+    /// clockwise by <paramref name="rotationDeg"/>.
+    /// </summary>
+    public static void Rays(Vector2 c, float radius, int rays, float rotationDeg, RColor color)
+    {
+        if (radius <= 0f || color.A == 0) return;
+        var clear = new RColor(color.R, color.G, color.B, (byte)0);
+        int n = Math.Max(1, rays);
+        float half = MathF.PI / n * 0.42f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = rotationDeg * MathX.Deg2Rad + i * MathF.Tau / n;
+            var left = c + new Vector2(MathF.Cos(a - half), MathF.Sin(a - half)) * radius;
+            var right = c + new Vector2(MathF.Cos(a + half), MathF.Sin(a + half)) * radius;
+            GradientTri(c, left, right, color, clear, clear);
+        }
+        var glow = new RColor(color.R, color.G, color.B, (byte)(color.A * 0.85f));
+        const int Segments = 40;
+        float r = radius * 0.42f;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            GradientTri(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r, glow, clear, clear);
+        }
+    }
+
+    /// <summary>A triangle whose colour blends between its corners, in any winding.</summary>
+    static void GradientTri(Vector2 a, Vector2 b, Vector2 c, RColor ca, RColor cb, RColor cc)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) { (b, c) = (c, b); (cb, cc) = (cc, cb); }
+        const int Triangles = 0x0004;
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A banner across <paramref name="size"/>: the band in front, and behind each end a darker
+    /// tail with a notch, hanging a little lower as if folded back.
+    /// </summary>
+    public static Rectangle Ribbon(Vector2 c, Vector2 size, RColor color)
+    {
+        var band = new Vector2(size.X * 0.8f, size.Y * 0.66f);
+        var dark = new RColor((byte)(color.R * 0.68f), (byte)(color.G * 0.68f), (byte)(color.B * 0.68f), color.A);
+        var darker = new RColor((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A);
+        float tailW = size.X * 0.16f, drop = size.Y * 0.34f;
+        float top = c.Y - band.Y * 0.5f + drop, bottom = c.Y + band.Y * 0.5f + drop * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float inner = c.X + side * (band.X * 0.5f - tailW * 0.35f);
+            float outer = c.X + side * size.X * 0.5f;
+            float mid = (top + bottom) * 0.5f;
+            // The tail: a quad with a notch cut into its outer end.
+            Tri(new Vector2(inner, top), new Vector2(outer, top), new Vector2(outer - side * tailW * 0.38f, mid), dark);
+            Tri(new Vector2(inner, top), new Vector2(outer - side * tailW * 0.38f, mid), new Vector2(inner, bottom), dark);
+            Tri(new Vector2(inner, bottom), new Vector2(outer - side * tailW * 0.38f, mid), new Vector2(outer, bottom), dark);
+            // The fold where the band turns back into the tail.
+            float edge = c.X + side * band.X * 0.5f;
+            Tri(new Vector2(edge, c.Y + band.Y * 0.5f), new Vector2(edge - side * tailW * 0.35f, c.Y + band.Y * 0.5f), new Vector2(edge - side * tailW * 0.35f, bottom), darker);
+        }
+        var rect = Rect(c, band);
+        Raylib.DrawRectangleRec(rect, color);
+        // A lighter edge along the top and a shade along the bottom give the band some body.
+        var light = new RColor((byte)Math.Min(255, color.R + (255 - color.R) / 3), (byte)Math.Min(255, color.G + (255 - color.G) / 3), (byte)Math.Min(255, color.B + (255 - color.B) / 3), color.A);
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, band.Y * 0.12f), light);
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + band.Y * 0.88f, rect.Width, band.Y * 0.12f), dark);
+        return rect;
+    }
+
     public static Rectangle Rect(Vector2 center, Vector2 size) => new(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, size.X, size.Y);
 
     static void Ellipse(Vector2 c, Vector2 r, RColor color)

@@ -96,9 +96,32 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         if (rc.A == 0 || it.Size.X * pixelScale < 0.5f || it.Size.Y * pixelScale < 0.5f) return;
         var shape = sprite?.Shape ?? SpriteShape.Rectangle;
         if (shape == SpriteShape.Icon) { SpritePainter.Icon(sprite!.Icon, it.Center, it.Size, rc); return; }
+        if (shape == SpriteShape.Rays) { SpritePainter.Rays(it.Center, MathF.Min(it.Size.X, it.Size.Y) * 0.5f, sprite!.Rays, it.Rotation, rc); return; }
+        if (shape == SpriteShape.Ribbon) { DrawRibbon(sprite!, it, rc); return; }
         float corner = sprite?.CornerRadius ?? 0f;
         if (img.FillAmount < 0.999f) SpritePainter.LeftFill(shape, corner, it.Center, it.Size, img.FillAmount, rc);
         else SpritePainter.Shape(shape, corner, it.Center, it.Size, it.Rotation, rc);
+    }
+
+    /// <summary>A caption picture: the banner, then its words sized to sit inside the band.</summary>
+    void DrawRibbon(Sprite sprite, in UiItem it, RColor band)
+    {
+        var rect = SpritePainter.Ribbon(it.Center, it.Size, band);
+        if (string.IsNullOrEmpty(sprite.Caption)) return;
+        float size = rect.Height * 0.78f;
+        var m = fonts.Measure(sprite.Caption, size);
+        if (m.X > rect.Width * 0.88f && m.X > 0f)
+        {
+            size *= rect.Width * 0.88f / m.X;
+            m = fonts.Measure(sprite.Caption, size);
+        }
+        float alpha = band.A / 255f;
+        var fill = Colors.ToRaylib(sprite.CaptionColor, alpha);
+        var ink = Colors.ToRaylib(new PColor(0.11f, 0.12f, 0.24f, 0.9f), alpha);
+        var origin = m * 0.5f;
+        var at = new Vector2(it.Center.X, rect.Y + rect.Height * 0.5f);
+        DrawOutline(sprite.Caption, at + new Vector2(0, size * 0.06f), origin, 0f, size, size * 0.075f, ink);
+        Raylib.DrawTextPro(fonts.Font, sprite.Caption, at, origin, 0f, size, fonts.Spacing(size), fill);
     }
 
     void DrawPlainSlider(Slider s, in UiItem it)

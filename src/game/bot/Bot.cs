@@ -3,6 +3,18 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game;
 
+/// <summary>How the bot chooses its way through each row of track things.</summary>
+public enum BotRoute
+{
+    /// <summary>The place that leaves the number highest: what autoplay does.</summary>
+    Best,
+    /// <summary>
+    /// The place that leaves the number lowest: the worst gate or pickup, the dearer door, straight
+    /// into obstacles. The stage tools play it to show that a stage can be lost.
+    /// </summary>
+    Careless,
+}
+
 /// <summary>
 /// Autoplay: plays the game through the same input a player gives. It taps to start, holds the
 /// arrow keys to steer toward the place in the next row of track things (gates, pickups, doors,
@@ -10,14 +22,18 @@ namespace TallyDash.Game;
 /// </summary>
 public sealed class Bot : Behaviour
 {
+    /// <summary>Which place of a row the bot steers for; autoplay always takes the best.</summary>
+    public BotRoute Route = BotRoute.Best;
     /// <summary>How far ahead of the runner the bot looks, in world units.</summary>
     public float LookAhead = 60f;
     /// <summary>Things closer together than this along the track count as one row.</summary>
     public float RowDepth = 3f;
     /// <summary>Distance to the target below which the bot lets go of the keys.</summary>
     public float Deadband = 0.25f;
-    /// <summary>Pause before the bot taps to start or presses a result button, like a person would.</summary>
+    /// <summary>Pause before the bot taps to start, like a person would.</summary>
     public float Hesitation = 0.5f;
+    /// <summary>How long the bot looks at a result panel before it presses its button: long enough to see the caption and its light.</summary>
+    public float ResultPause = 1.2f;
 
     [NoCopy] float waited;
     [NoCopy] bool pointerDown;
@@ -60,12 +76,12 @@ public sealed class Bot : Behaviour
                 break;
             case GameManager.State.Clear:
                 Steer(0f, true);
-                if (Waited()) Press(gm.Clear_Panel);
+                if (Looked(gm.Clear_Panel)) Press(gm.Clear_Panel);
                 break;
             case GameManager.State.Fail:
             case GameManager.State.Die:
                 Steer(0f, true);
-                if (Waited()) Press(gm.Fail_Panel);
+                if (Looked(gm.Fail_Panel)) Press(gm.Fail_Panel);
                 break;
             default:
                 Steer(0f, true);
@@ -79,6 +95,20 @@ public sealed class Bot : Behaviour
     {
         waited += DeltaTime;
         if (waited < Hesitation) return false;
+        waited = 0f;
+        return true;
+    }
+
+    /// <summary>True once the panel has been up for <see cref="ResultPause"/>; the look starts again for the next panel.</summary>
+    bool Looked(SceneObject panel)
+    {
+        if (panel == null || !panel.ActiveInHierarchy)
+        {
+            waited = 0f;
+            return false;
+        }
+        waited += DeltaTime;
+        if (waited < ResultPause) return false;
         waited = 0f;
         return true;
     }
@@ -103,7 +133,7 @@ public sealed class Bot : Behaviour
         NextRow(gm, at.Z, player.Speed);
         float halfWidth = RunnerHalfWidth(gm.Player);
         TargetX = row.Count == 0 ? Math.Clamp(0f, steering.Left_limit, steering.Right_limit)
-            : BestPlace(row, player.Number, halfWidth, steering.Left_limit, steering.Right_limit, at.X);
+            : Place(row, Route, player.Number, halfWidth, steering.Left_limit, steering.Right_limit, at.X);
         Steer(TargetX - (at.X + steering.RemainingDelta.X), false);
     }
 
@@ -141,9 +171,24 @@ public sealed class Bot : Behaviour
     /// middle like a player would. A place is judged by the worse of two readings, touching only
     /// what it is well inside and everything it might graze.
     /// </summary>
-    internal static float BestPlace(IReadOnlyList<Piece> row, float number, float halfWidth, float left, float right, float currentX)
+    internal static float BestPlace(IReadOnlyList<Piece> row, float number, float halfWidth, float left, float right, float currentX) =>
+        Place(row, BotRoute.Best, number, halfWidth, left, right, currentX);
+
+    /// <summary>The careless route's version: the gates' worst place.</summary>
+    internal static float WorstPlace(IReadOnlyList<PassDoor> gates, float number, float halfWidth, float left, float right, float currentX) =>
+        Place(gates.Select(Piece.Gate).ToList(), BotRoute.Careless, number, halfWidth, left, right, currentX);
+
+    /// <summary>
+    /// The place the route steers for. The best route judges a place by the worse of its two
+    /// readings and takes the highest; the careless route judges by the better reading (so the
+    /// place it picks is bad however it touches) and takes the lowest of the places that run into
+    /// something, so it takes the worst thing of a row even where every thing of it helps. Values
+    /// are negated for the careless route, so both then look for the highest.
+    /// </summary>
+    internal static float Place(IReadOnlyList<Piece> row, BotRoute route, float number, float halfWidth, float left, float right, float currentX)
     {
         const float step = 0.25f;
+        bool careless = route == BotRoute.Careless;
         var ordered = Scratch.Ordered;
         ordered.Clear();
         for (int i = 0; i < row.Count; i++) ordered.Add(row[i]);
@@ -154,12 +199,21 @@ public sealed class Bot : Behaviour
         if (Scratch.Values.Length < count) Scratch.Values = new float[count];
         var values = Scratch.Values;
         float best = float.NegativeInfinity;
+        bool anyTouch = false;
         for (int i = 0; i < count; i++)
         {
             float x = left + i * step;
-            values[i] = MathF.Min(ValueAt(ordered, number, x, halfWidth - 0.3f), ValueAt(ordered, number, x, halfWidth + 0.2f));
+            float inside = ValueAt(ordered, number, x, halfWidth - 0.3f, careless), grazing = ValueAt(ordered, number, x, halfWidth + 0.2f, careless);
+            values[i] = careless ? -MathF.Max(inside, grazing) : MathF.Min(inside, grazing);
+            // The careless route runs into something at every row; it never threads a gap to take nothing.
+            if (careless)
+            {
+                if (Touches(ordered, x, halfWidth - 0.3f)) anyTouch = true;
+                else values[i] = float.NegativeInfinity;
+            }
             best = MathF.Max(best, values[i]);
         }
+        if (careless && !anyTouch) return Place(row, BotRoute.Best, number, halfWidth, left, right, currentX);
 
         float target = currentX, nearest = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
@@ -181,9 +235,10 @@ public sealed class Bot : Behaviour
 
     /// <summary>
     /// The number after a place's row, in the order the runner meets things. Of the doors it
-    /// touches only one is pushed, and of partner pickups only one is taken: the worse, to be safe.
+    /// touches only one is pushed, and of partner pickups only one is taken: the worse, to be safe
+    /// (the better, when <paramref name="hopeful"/>: the careless route's reading).
     /// </summary>
-    static float ValueAt(List<Piece> row, float number, float x, float reach)
+    static float ValueAt(List<Piece> row, float number, float x, float reach, bool hopeful = false)
     {
         var touched = Scratch.Touched;
         touched.Clear();
@@ -192,15 +247,16 @@ public sealed class Bot : Behaviour
 
         Piece? door = null;
         foreach (var p in touched)
-            if (p.IsDoor && (door is null || p.Value > door.Value)) door = p;
+            if (p.IsDoor && (door is null || (hopeful ? p.Value < door.Value : p.Value > door.Value))) door = p;
         for (int i = touched.Count - 1; i >= 0; i--)
             if (touched[i].IsDoor && touched[i] != door) touched.RemoveAt(i);
         for (int i = 0; i < touched.Count; i++)
             for (int j = touched.Count - 1; j > i; j--)
                 if (ArePartners(touched[i], touched[j]))
                 {
-                    // Keep whichever leaves the number lower.
-                    if (touched[j].Apply(number) < touched[i].Apply(number)) touched[i] = touched[j];
+                    // Keep whichever leaves the number lower (higher, when hopeful).
+                    float a = touched[i].Apply(number), b = touched[j].Apply(number);
+                    if (hopeful ? b > a : b < a) touched[i] = touched[j];
                     touched.RemoveAt(j);
                 }
 
@@ -211,6 +267,13 @@ public sealed class Bot : Behaviour
             if (value < 1f) return -1e6f + value; // a run that ends here is worse than any number
         }
         return value;
+    }
+
+    static bool Touches(List<Piece> row, float x, float reach)
+    {
+        foreach (var p in row)
+            if (x + reach > p.X0 && x - reach < p.X1) return true;
+        return false;
     }
 
     /// <summary>The lists a judgement works in, kept between frames (one set per thread: tests judge in parallel).</summary>

@@ -23,6 +23,9 @@ public sealed class SceneObject : EngineObject
     bool isEffect;
     string tag = TagRegistry.Untagged;
 
+    /// <summary>Removed during this frame: it still runs and is still found until the frame ends.</summary>
+    public bool IsRemovalQueued => removalQueued;
+
     public string Name { get; set; }
     public Transform Transform { get; }
     public World? World => world;

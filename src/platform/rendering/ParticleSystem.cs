@@ -22,11 +22,22 @@ public sealed class ParticleSystem : Behaviour
     public float EmitPerSecond;
     public bool Loop;
     public float Duration = 1f;
+    /// <summary>
+    /// When set, each particle takes one of these colours at birth and keeps it, only its alpha
+    /// going from <see cref="StartColor"/>'s to <see cref="EndColor"/>'s (confetti).
+    /// </summary>
+    public Color[]? Palette;
+    /// <summary>Air resistance: the share of a particle's speed lost per second (0 = none), so paper flutters down slowly.</summary>
+    public float Drag;
+    /// <summary>Particles are thin flakes (paper) rather than little blocks.</summary>
+    public bool Flakes;
 
     public struct Particle
     {
         public Vector3 Position, Velocity;
         public float Age, Life;
+        /// <summary>Index into the palette chosen at birth.</summary>
+        public int Tint;
     }
 
     [NoCopy] readonly List<Particle> particles = new();
@@ -77,7 +88,8 @@ public sealed class ParticleSystem : Behaviour
         {
             var dir = RandomDirection(up);
             float speed = Random.Range(SpeedMin, SpeedMax);
-            particles.Add(new Particle { Position = origin, Velocity = dir * speed, Life = Lifetime });
+            int tint = Palette is { Length: > 0 } palette ? Random.Range(0, palette.Length) : 0;
+            particles.Add(new Particle { Position = origin, Velocity = dir * speed, Life = Lifetime, Tint = tint });
         }
     }
 
@@ -111,12 +123,13 @@ public sealed class ParticleSystem : Behaviour
             else if (Loop && playTime >= Duration) { playTime = 0f; Emit(BurstCount); }
         }
         var g = new Vector3(0, -Gravity * dt, 0);
+        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         for (int i = particles.Count - 1; i >= 0; i--)
         {
             var p = particles[i];
             p.Age += dt;
             if (p.Age >= p.Life) { particles.RemoveAt(i); continue; }
-            p.Velocity += g;
+            p.Velocity = (p.Velocity + g) * keep;
             p.Position += p.Velocity * dt;
             particles[i] = p;
         }
@@ -125,5 +138,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>0 at birth, 1 at death.</summary>
     public static float LifeFraction(in Particle p) => p.Life <= 0 ? 1 : p.Age / p.Life;
     public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * LifeFraction(p);
-    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, LifeFraction(p));
+    public Color ColorAt(in Particle p)
+    {
+        float f = LifeFraction(p);
+        if (Palette is not { Length: > 0 } palette) return Color.Lerp(StartColor, EndColor, f);
+        var c = palette[Math.Clamp(p.Tint, 0, palette.Length - 1)];
+        return c.WithAlpha(c.a * (StartColor.a + (EndColor.a - StartColor.a) * f));
+    }
 }

@@ -103,9 +103,16 @@ public sealed class Text : Graphic
     public float OutlineWidth;
 }
 
-public enum SpriteShape { Rectangle, RoundedRectangle, Circle, Ring, Star, Icon }
+public enum SpriteShape
+{
+    Rectangle, RoundedRectangle, Circle, Ring, Star, Icon,
+    /// <summary>A glow with <see cref="Sprite.Rays"/> soft beams from its centre, turning with the element (a light behind a caption).</summary>
+    Rays,
+    /// <summary>A banner with folded ends carrying <see cref="Sprite.Caption"/> in bold outlined lettering.</summary>
+    Ribbon,
+}
 
-/// <summary>A generated picture: a shape in a colour, optionally with an icon drawn by the host.</summary>
+/// <summary>A generated picture: a shape in a colour, optionally with an icon or lettering drawn by the host.</summary>
 public sealed class Sprite
 {
     public string Name { get; }
@@ -114,6 +121,12 @@ public sealed class Sprite
     /// <summary>For <see cref="SpriteShape.Icon"/>: which icon the host draws ("vibrate", "vibrate_off", "logo" …).</summary>
     public string? Icon { get; }
     public float CornerRadius { get; }
+    /// <summary>For <see cref="SpriteShape.Ribbon"/>: the words the picture reads.</summary>
+    public string? Caption { get; init; }
+    /// <summary>For <see cref="SpriteShape.Ribbon"/>: the lettering's fill (its outline is a dark ink).</summary>
+    public Color CaptionColor { get; init; } = Color.White;
+    /// <summary>For <see cref="SpriteShape.Rays"/>: how many beams.</summary>
+    public int Rays { get; init; } = 12;
 
     public Sprite(string name, SpriteShape shape, Color tint, string? icon = null, float cornerRadius = 0.3f)
     {

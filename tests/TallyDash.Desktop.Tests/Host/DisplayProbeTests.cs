@@ -77,8 +77,10 @@ public class DisplayProbeTests
     public void AnXServerThatAnswers_IsADisplay(byte[] answer)
     {
         using var server = new FakeServer(answer);
-        Assert.Null(DisplayProbe.ProbeX($":{server.Number}"));
-        Assert.Null(DisplayProbe.ProbeX($"unix:{server.Number}.0"));
+        // A server that answers is known at once; the long patience only keeps a loaded machine from failing the test.
+        var patience = TimeSpan.FromSeconds(15);
+        Assert.Null(DisplayProbe.ProbeX($":{server.Number}", patience));
+        Assert.Null(DisplayProbe.ProbeX($"unix:{server.Number}.0", patience));
     }
 
     [LinuxTheory]

@@ -42,6 +42,22 @@ public class BotTests
         Assert.Equal(2, g.Store.GetInt(StageLevelKey));
     }
 
+    [Fact]
+    public void TheBot_LooksAtAResultPanelForAMoment_BeforePressingItsButton()
+    {
+        using var g = new GameWorld().Load(1);
+        Bot.Attach(g.World);
+        g.Gm.state = State.Fail;
+        for (int i = 0; i < 120 && !g.Gm.Fail_Panel.ActiveSelf; i++) g.Step();
+        Assert.True(g.Gm.Fail_Panel.ActiveSelf);
+
+        // Long enough to see the caption come in and its light start turning.
+        g.StepSeconds(1f);
+        Assert.Equal(State.Fail, g.Gm.state);
+        g.StepSeconds(0.3f);
+        Assert.Equal(State.Ready, g.Gm.state);
+    }
+
     static PassDoor Door(World world, float x, float width, PassDoor.State op, int value)
     {
         var o = world.CreateObject("gate", new Vector3(x, 0, 20));
@@ -96,12 +112,13 @@ public class BotTests
     }
 
     /// <summary>Where the bot steers for, a moment into a run at <paramref name="number"/> towards <paramref name="items"/>.</summary>
-    static float TargetFor(string items, float number)
+    static float TargetFor(string items, float number, BotRoute route = BotRoute.Best)
     {
         using var g = Track.On(items);
         g.Player.Number = number;
         g.Player.DigitCheck();
         var bot = Bot.Attach(g.World);
+        bot.Route = route;
         g.Run();
         g.Step(3);
         return bot.TargetX;
@@ -163,5 +180,45 @@ public class BotTests
         for (int i = 0; i < 600 && g.Gm.state != State.BossAni; i++) g.Step();
         Assert.Equal(State.BossAni, g.Gm.state);
         Assert.Equal(50f, g.Player.Number);
+    }
+
+    [Fact]
+    public void TheBot_TakesTheBestRoute_UnlessToldOtherwise()
+    {
+        using var g = Track.On("");
+        Assert.Equal(BotRoute.Best, Bot.Attach(g.World).Route);
+    }
+
+    [Theory]
+    // number, left gate, right gate, side the careless route picks (-1 left, 1 right)
+    [InlineData(10f, PassDoor.State.Plus, 5, PassDoor.State.Multiple, 2, -1)]
+    [InlineData(2f, PassDoor.State.Plus, 10, PassDoor.State.Multiple, 3, 1)]
+    [InlineData(30f, PassDoor.State.Minus, 20, PassDoor.State.Plus, 5, -1)]
+    [InlineData(30f, PassDoor.State.Plus, 1, PassDoor.State.Minus, 5, 1)]
+    public void TheCarelessRoute_PicksTheGateThatLeavesTheNumberLowest(float number, PassDoor.State leftOp, int leftValue, PassDoor.State rightOp, int rightValue, int side)
+    {
+        using var world = new World(new WorldOptions { Log = new Log { Console = false } });
+        var row = new[] { Door(world, -4.25f, 6f, leftOp, leftValue), Door(world, 4.25f, 6f, rightOp, rightValue) };
+        float x = Bot.WorstPlace(row, number, 0.6f, -7.5f, 7.5f, 0f);
+        Assert.Equal(side, Math.Sign(x));
+        // Well inside the gate: it is taken for certain, not grazed.
+        Assert.InRange(MathF.Abs(x - row[side < 0 ? 0 : 1].Transform.Position.X), 0f, 3f - 0.6f);
+    }
+
+    [Theory]
+    // the row, the number, the stretch of road the careless route's target must keep to
+    [InlineData("""
+        { "type": "door", "z": 40, "side": "left", "value": 30, "duration": 1, "id": "l", "partners": ["r"] },
+        { "type": "door", "z": 40, "side": "right", "value": 10, "duration": 1, "id": "r", "partners": ["l"] },
+        """, 100f, -7.5f, -1.5f)]
+    [InlineData("""
+        { "type": "pickup", "z": 40, "side": "left", "op": "plus", "value": 10, "id": "l", "partners": ["r"] },
+        { "type": "pickup", "z": 40, "side": "right", "op": "times", "value": 3, "mystery": true, "id": "r", "partners": ["l"] },
+        """, 10f, -7.5f, -1.5f)]
+    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", 50f, 2.5f, 5.3f)]
+    [InlineData("""{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", 50f, 1.5f, 6.3f)]
+    public void TheCarelessRoute_TakesTheDearerDoor_TheWorsePickup_AndDodgesNothing(string items, float number, float from, float to)
+    {
+        Assert.InRange(TargetFor(items, number, BotRoute.Careless), from, to);
     }
 }

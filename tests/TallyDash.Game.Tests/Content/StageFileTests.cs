@@ -118,6 +118,9 @@ public class StageFileTests
     [InlineData("ITEM:{ \"type\": \"road\", \"from\": 50, \"to\": 10 }", 0, "to", "above 50")]
     [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Camera\", \"z\": 10 }", 0, "tag", "must be one of")]
     [InlineData("ITEM:7", 0, null, "must be a JSON object")]
+    [InlineData("ITEM:{ \"type\": \"road\", \"from\": 0, \"to\": 10, \"group\": \"roads\" }", 0, "group", "road, trees or placements")]
+    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 5, \"x\": [1], \"scale\": 0 }", 0, "scale", "above 0")]
+    [InlineData("{ \"length\": 100, \"group\": \"road\", \"items\": [] }", -1, "group", "unknown field")]
     public void AFaultyStage_FailsNamingFileItemAndField(string text, int item, string? field, string words)
     {
         string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
@@ -246,6 +249,41 @@ public class StageFileTests
         var ones = stage.Items.OfType<LooseOnesItem>().Single();
         Assert.Equal((-3.9f, 25), (ones.X, ones.Count));
         Assert.True(ones.Catch > 2f);
+    }
+
+    [Fact]
+    public void AnItemMayNameTheGeneratorGroupThatMadeIt_AndPlayIgnoresIt()
+    {
+        const string course = """
+            { "type": "trees", "from": 0, "to": 20, "every": 10, "x": [-9], "group": "trees" },
+            { "type": "trees", "from": 0, "to": 20, "every": 10, "x": [9], "scale": 1.5 },
+            { "type": "gate", "z": 30, "side": "left", "op": "plus", "value": 5, "group": "placements" },
+            """;
+        var grouped = StageFile.Parse("g.json", Stage(course + Valid));
+        var plain = StageFile.Parse("g.json", Stage(course.Replace(", \"group\": \"trees\"", "").Replace(", \"group\": \"placements\"", "") + Valid));
+
+        Assert.Equal(new string?[] { "trees", null, "placements" }, grouped.Items.Take(3).Select(i => i.Group));
+        Assert.All(plain.Items, i => Assert.Null(i.Group));
+        // The same stage either way.
+        static List<(string, System.Numerics.Vector3, System.Numerics.Vector3)> Built(StageFile f)
+        {
+            var all = new List<(string, System.Numerics.Vector3, System.Numerics.Vector3)>();
+            StageTemplates.Build(f).ForEachInHierarchy(o => all.Add((o.Name, o.Transform.Position, o.Transform.LocalScale)));
+            return all;
+        }
+        Assert.Equal(Built(plain), Built(grouped));
+        // A row's scale sizes each of its trees: half as large again as a row without.
+        var trees = Built(plain).Where(t => t.Item1 == "Tree").ToList();
+        Assert.Equal(6, trees.Count);
+        Assert.Equal(1.5f, trees.Single(t => t.Item2 == new System.Numerics.Vector3(9, 0, 10)).Item3.X / trees.Single(t => t.Item2 == new System.Numerics.Vector3(-9, 0, 10)).Item3.X, 4);
+    }
+
+    [Fact]
+    public void AStageList_OpensWithItsLeadingFiles_ThenCyclesItsOwn()
+    {
+        var scene = new StageScene("List", 9) { LeadingFiles = new[] { "a", "b" }, StageFiles = new[] { "c", "d", "e" }, ListLength = 8 };
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "c", "d", "e" }, scene.EntryFiles());
+        Assert.Equal(new[] { "x", "y" }, new StageScene("Short", 9) { StageFiles = new[] { "x", "y" }, ListLength = 1 }.EntryFiles());
     }
 
     [Theory]

@@ -79,7 +79,10 @@ public sealed class GameWorld : IDisposable
     /// A stage template with a goal and a boss of the given number (and any extra items). The
     /// crowds form round <paramref name="teamZ"/> and 30 beyond it, so both fight towards teamZ + 15.
     /// </summary>
-    public static SceneObject MiniStage(string name, int bossNumber = 20, string extraItems = "", int teamZ = 86)
+    /// <remarks>
+    /// The boss view stands at (0, <paramref name="bossViewY"/>, 70) and the fight view at (0, 10, 80), both looking straight ahead.
+    /// </remarks>
+    public static SceneObject MiniStage(string name, int bossNumber = 20, string extraItems = "", int teamZ = 86, float bossViewY = 12)
     {
         var json = $$"""
         { "name": "{{name}}", "length": 100, "items": [
@@ -89,7 +92,7 @@ public sealed class GameWorld : IDisposable
           { "type": "boss", "z": 95, "number": {{bossNumber}} },
           { "type": "marker", "tag": "Team_One_Spawn_Point", "z": {{teamZ}} },
           { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": {{teamZ + 30}} },
-          { "type": "marker", "tag": "Cam_Pos", "y": 12, "z": 70 },
+          { "type": "marker", "tag": "Cam_Pos", "y": {{bossViewY.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "z": 70 },
           { "type": "marker", "tag": "Cam_Pos2", "y": 10, "z": 80 } ] }
         """;
         var t = StageTemplates.Build(StageFile.Parse(name + ".json", json));

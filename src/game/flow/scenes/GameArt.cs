@@ -19,7 +19,11 @@ public static class GameArt
     public static readonly Color TimesGate = Color.FromHex("#FFC83D").WithAlpha(0.6f);
     public static readonly Color Post = Color.FromHex("#FFFFFF");
     public static readonly Color Divider = Color.FromHex("#FF8A3D");
-    public static readonly Color Boss = Color.FromHex("#8E2DE2");
+    /// <summary>
+    /// The boss's number: an orange the runner never turns (its colour runs from blue through purple
+    /// to pink), so the two numbers can never be taken for each other.
+    /// </summary>
+    public static readonly Color Boss = Color.FromHex("#FF8A00");
     public static readonly Color Pedestal = Color.FromHex("#3A3F58");
     /// <summary>The two crowds of the fight.</summary>
     public static readonly Color TeamOne = Color.FromHex("#2F7BFF");

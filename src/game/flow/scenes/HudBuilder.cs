@@ -21,8 +21,6 @@ public static class HudBuilder
     static readonly Color Gold = Color.FromHex("#FFD23F");
     static readonly Color Go = Color.FromHex("#2BD67B");
     static readonly Color Warm = Color.FromHex("#FF8A3D");
-    static readonly Color EnemyRed = Color.FromHex("#FF4D6D");
-    static readonly Color TeamBlue = Color.FromHex("#3BA7FF");
 
     /// <summary>Fills the HUD fields of <paramref name="gm"/> and wires its controls, and adds the pause menu.</summary>
     public static void Build(World world, GameManager gm)
@@ -91,26 +89,36 @@ public static class HudBuilder
         var promo = Quillbay.CPButton.Create(world, corner.Transform, new Vector2(390, 620));
         promo.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
 
-        // Count panel of the boss phase, resting above the top edge until it slides in.
-        // Its place at y = 940 is the top edge; the card hangs just below it.
+        // Count panel of the boss phase, resting above the top edge until it slides in. Its place
+        // at y = 940 is the top edge; the card hangs below the level and the progress bar, so the
+        // strip stays readable. Each number is in the colour of the crowd it counts.
         var count = hud.AddChild("CountUI");
         count.Transform.LocalPosition = GameManager.CountPanelRest;
         count.Tag = "CountUI";
         count.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
-        var card = ImageObject(count, "Card", new Vector2(0, -70), new Vector2(640, 150), Shade, Rounded);
-        var enemyPill = ImageObject(card, "Enemy", new Vector2(-170, 0), new Vector2(240, 110), EnemyRed, Pill);
-        var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(240, 110), 70f, Color.White);
+        var card = ImageObject(count, "Card", CountCardOffset, CountCardSize, Shade, Rounded);
+        var enemyPill = ImageObject(card, "Enemy", new Vector2(-165, 0), new Vector2(230, 96), Color.White, Pill);
+        var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.EnemyOne, outline: false);
         enemyText.Object.Tag = "EnemyCountText";
-        Label(card, "Versus", "VS", Vector2.Zero, new Vector2(100, 100), 50f, Gold);
-        var teamPill = ImageObject(card, "Team", new Vector2(170, 0), new Vector2(240, 110), TeamBlue, Pill);
-        var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(240, 110), 70f, Color.White);
+        Label(card, "Versus", "VS", Vector2.Zero, new Vector2(100, 100), 46f, Gold);
+        var teamPill = ImageObject(card, "Team", new Vector2(165, 0), new Vector2(230, 96), Color.White, Pill);
+        var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.TeamOne, outline: false);
         teamText.Object.Tag = "TeamCountText";
 
-        gm.Clear_Panel = ResultPanel(hud, "Clear_Panel", "Level clear!", "Your number beat the boss", Gold, "NEXT", Go, gm.Next_Stage);
-        gm.Fail_Panel = ResultPanel(hud, "Fail_Panel", "So close!", "Grow your number and try again", EnemyRed, "RETRY", Warm, gm.RetryButton);
+        var clear = ResultPanel(hud, "Clear_Panel", "Your number beat the boss", "NEXT", Go, gm.Next_Stage, ClearShade, stars: true);
+        var fail = ResultPanel(hud, "Fail_Panel", "Grow your number and try again", "RETRY", Warm, gm.RetryButton, FailShade, stars: false);
+        gm.Clear_Panel = clear.Panel;
+        gm.Fail_Panel = fail.Panel;
 
         var ui = hud.AddChild("UIManager");
         ui.Tag = "UIManager";
+        var screens = ui.AddComponent<UIManager>();
+        screens.ClearPanel = clear.Panel;
+        screens.Clear_Light = clear.Light;
+        screens.Welldone_Image = Caption(clear, "Welldone_Image", "Well done!", Gold);
+        screens.FailPanel = fail.Panel;
+        screens.Fail_Light = fail.Light;
+        screens.Soclosed_Image = Caption(fail, "Soclosed_Image", "So close!", Coral);
 
         PauseMenuBuilder.Build(world, gm, hapticsHere: !hapticsOnScreen, testMap: devTools);
 
@@ -123,21 +131,50 @@ public static class HudBuilder
         };
     }
 
-    static SceneObject ResultPanel(SceneObject hud, string name, string title, string subtitle, Color titleColour, string action, Color actionColour, Action onClick)
+    /// <summary>The count card under the top strip, relative to the count panel's place.</summary>
+    public static readonly Vector2 CountCardOffset = new(0, -222), CountCardSize = new(600, 124);
+
+    // The clear panel lets more of the celebration through than the fail panel does.
+    static readonly Color ClearShade = new(0.05f, 0.05f, 0.12f, 0.32f), FailShade = new(0.05f, 0.05f, 0.12f, 0.5f);
+    static readonly Color Coral = Color.FromHex("#FF6B5E");
+    static readonly Sprite LightRays = new("light", SpriteShape.Rays, Color.White) { Rays = 14 };
+    static readonly Sprite StarShape = new("star", SpriteShape.Star, Color.White);
+
+    /// <summary>A result panel's parts that the result screens animate.</summary>
+    readonly record struct Result(SceneObject Panel, SceneObject Light);
+
+    /// <summary>
+    /// A result panel: a shade over the fight, the light (behind the card, so only its upper rays
+    /// show round the caption), the card with a line and the one button. The caption is added on top.
+    /// </summary>
+    static Result ResultPanel(SceneObject hud, string name, string subtitle, string action, Color actionColour, Action onClick, Color shade, bool stars)
     {
         // The shade reaches past any window shape.
-        var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), new Color(0.05f, 0.05f, 0.12f, 0.55f), null);
-        var card = ImageObject(panel, "Card", new Vector2(0, 80), new Vector2(860, 720), Color.FromHex("#FFFFFF").WithAlpha(0.97f), Rounded);
-        Label(card, "Title", title, new Vector2(0, 220), new Vector2(800, 150), 110f, titleColour);
-        Label(card, "Subtitle", subtitle, new Vector2(0, 80), new Vector2(800, 80), 46f, Ink.WithAlpha(0.8f), outline: false);
-        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -170), new Vector2(520, 170), actionColour, Pill);
+        var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), shade, null);
+        var light = ImageObject(panel, name == "Clear_Panel" ? "Clear_Light" : "Fail_Light", new Vector2(UIManager.CaptionPlace.X, UIManager.CaptionPlace.Y),
+            new Vector2(1250, 1250), (stars ? Gold : Color.FromHex("#FFB3A8")).WithAlpha(0.75f), LightRays);
+        // A compact card high on the screen: below it the fight view shows the winners.
+        var card = ImageObject(panel, "Card", new Vector2(0, 200), new Vector2(820, 440), Color.White.WithAlpha(0.97f), Rounded);
+        if (stars)
+            for (int i = -1; i <= 1; i++)
+                ImageObject(card, "Star", new Vector2(i * 124, i == 0 ? 92 : 74), new Vector2(i == 0 ? 120 : 96, i == 0 ? 120 : 96), Gold, StarShape);
+        Label(card, "Subtitle", subtitle, new Vector2(0, stars ? -12 : 40), new Vector2(780, 80), 46f, Ink.WithAlpha(0.85f), outline: false);
+        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -125), new Vector2(480, 150), actionColour, Pill);
         var button = buttonObj.AddComponent<Button>();
-        button.Size = new Vector2(520, 170);
+        button.Size = new Vector2(480, 150);
         button.TargetImage = buttonObj.GetComponent<Image>();
         button.AddClickHandler(onClick);
-        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(520, 170), 80f, Color.White);
+        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(480, 150), 76f, Color.White);
         panel.SetActive(false);
-        return panel;
+        return new Result(panel, light);
+    }
+
+    /// <summary>The caption picture over the card's top edge; it starts a little higher and slides down into place.</summary>
+    static SceneObject Caption(Result result, string name, string words, Color ribbon)
+    {
+        var sprite = new Sprite(name, SpriteShape.Ribbon, ribbon) { Caption = words };
+        var place = UIManager.CaptionPlace;
+        return ImageObject(result.Panel, name, new Vector2(place.X, place.Y + 130), new Vector2(900, 230), Color.White, sprite);
     }
 
     static SceneObject Anchored(SceneObject parent, string name, Vector2 edge)

@@ -20,11 +20,14 @@ public sealed partial record StageFile
                 throw new StageFormatException(file, item, null, $"the {what} must be a JSON object, got {element.ValueKind}");
         }
 
+        /// <summary>Refuses any field not named here; every item may also say which generator group made it.</summary>
         public void Allow(params string[] names)
         {
             RequireObject();
+            bool isItem = item is not null;
             foreach (var p in element.EnumerateObject())
-                if (!names.Contains(p.Name)) throw Fault(p.Name, $"unknown field (allowed here: {string.Join(", ", names)})");
+                if (!names.Contains(p.Name) && !(isItem && p.Name == "group"))
+                    throw Fault(p.Name, $"unknown field (allowed here: {string.Join(", ", names)}{(isItem ? ", group" : "")})");
         }
 
         bool TryGet(string name, out JsonElement value)

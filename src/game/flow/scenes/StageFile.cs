@@ -30,10 +30,20 @@ public sealed class StageFormatException : Exception
 public enum GateSide { Left, Right, Center }
 
 /// <summary>One thing placed along a stage, as read from its file.</summary>
-public abstract record StageItem(int Index);
+public abstract record StageItem(int Index)
+{
+    /// <summary>
+    /// The course generator's group the item was made in ("road", "trees" or "placements"), or
+    /// null for an item placed by hand. Play ignores it; the authoring tool's clear removes the groups.
+    /// </summary>
+    public string? Group { get; init; }
+
+    /// <summary>The generator's groups, as an item's "group" names them.</summary>
+    public static readonly string[] Groups = { "road", "trees", "placements" };
+}
 public sealed record RoadItem(int Index, float From, float To) : StageItem(Index);
 public sealed record TreeItem(int Index, float X, float Z, float Scale) : StageItem(Index);
-public sealed record TreeRowItem(int Index, float From, float To, float Every, float[] Xs) : StageItem(Index);
+public sealed record TreeRowItem(int Index, float From, float To, float Every, float[] Xs, float Scale) : StageItem(Index);
 public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor.State Op, int Value, string Caption) : StageItem(Index);
 public sealed record SplitItem(int Index, float From, float To) : StageItem(Index);
 public sealed record GoalItem(int Index, float Z) : StageItem(Index);
@@ -150,6 +160,12 @@ public sealed partial record StageFile(string Name, float Length, IReadOnlyList<
         var f = new Fields(file, index, e, "item");
         string type = f.String("type");
         f.Kind = type;
+        var item = ReadKind(f, index, type);
+        return f.OptionalChoice("group", StageItem.Groups) is { } group ? item with { Group = group } : item;
+    }
+
+    static StageItem ReadKind(Fields f, int index, string type)
+    {
         switch (type)
         {
             case "road":
@@ -159,9 +175,10 @@ public sealed partial record StageFile(string Name, float Length, IReadOnlyList<
                 f.Allow("type", "x", "z", "scale");
                 return new TreeItem(index, f.X("x"), f.Z("z"), f.OptionalAbove("scale", 0f, 20f) ?? 1f);
             case "trees":
-                f.Allow("type", "from", "to", "every", "x");
+                f.Allow("type", "from", "to", "every", "x", "scale");
                 float every = f.Above("every", 0f, MaxZ);
-                return new TreeRowItem(index, f.Z("from"), f.Above("to", f.Z("from"), MaxZ), every, f.Numbers("x", -MaxAcross, MaxAcross));
+                return new TreeRowItem(index, f.Z("from"), f.Above("to", f.Z("from"), MaxZ), every, f.Numbers("x", -MaxAcross, MaxAcross),
+                    f.OptionalAbove("scale", 0f, 20f) ?? 1f);
             case "gate":
                 return ReadGate(f, index);
             case "split":

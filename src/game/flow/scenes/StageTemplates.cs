@@ -20,7 +20,7 @@ public static class StageTemplates
                 case TreeItem t: Tree(root, t.X, t.Z, t.Scale); break;
                 case TreeRowItem row:
                     for (float z = row.From; z <= row.To + 0.001f; z += row.Every)
-                        foreach (var x in row.Xs) Tree(root, x, z, 1f);
+                        foreach (var x in row.Xs) Tree(root, x, z, row.Scale);
                     break;
                 case GateItem g: Gate(root, g); break;
                 case SplitItem s: Split(root, s); break;

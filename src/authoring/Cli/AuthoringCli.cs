@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using TallyDash.Game;
+
+namespace TallyDash.Authoring;
+
+/// <summary>The stage tools' command line: generate, clear, check and chart.</summary>
+public static class AuthoringCli
+{
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, Io io)
+    {
+        var root = new RootCommand("Tally Dash stage tools: lay out a course, clear it again, prove stages by playing them, and chart the difficulty of levels 1 to 50.")
+        {
+            GenerateCommand.Make(io),
+            ClearCommand.Make(io),
+            CheckCommand.Make(io),
+            ChartCommand.Make(io),
+        };
+        root.Description += "\n\nExit codes: 0 done, 1 a stage failed its check (or the tool itself failed), 2 a bad argument, an unreadable file, or a file that would be written over without --force.";
+        // No "@file" argument files: every argument means what it says.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var config = new InvocationConfiguration { Output = io.Out, Error = io.Error, EnableDefaultExceptionHandler = false };
+        if (result.Errors.Count > 0 && result.Action is not HelpAction)
+        {
+            foreach (var e in result.Errors) io.Error.WriteLine("error: " + e.Message.Replace('\n', ' ').TrimEnd('.', ' '));
+            io.Error.WriteLine("(try --help)");
+            return ExitUsage;
+        }
+        try
+        {
+            return result.Invoke(config);
+        }
+        catch (StageFormatException e)
+        {
+            return io.Fail(ExitUsage, e.Message);
+        }
+        catch (IOException e)
+        {
+            return io.Fail(ExitUsage, e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return io.Fail(ExitUsage, e.Message);
+        }
+    }
+
+    /// <summary>An option that takes a file or folder, refusing an option name in its place.</summary>
+    internal static void NeedsPath(Option<string?> option, string what) =>
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && (string.IsNullOrWhiteSpace(r.Tokens[0].Value) || r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal)))
+                r.AddError($"{option.Name} needs {what}");
+        });
+
+    internal static void AtLeast<T>(Option<T> option, T least) where T : IComparable<T> =>
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.GetValueOrDefault<T>() is { } v && v.CompareTo(least) < 0) r.AddError($"{option.Name} must be at least {least}");
+        });
+
+    internal static void Within<T>(Option<T> option, T least, T most) where T : IComparable<T> =>
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.GetValueOrDefault<T>() is { } v && (v.CompareTo(least) < 0 || v.CompareTo(most) > 0))
+                r.AddError($"{option.Name} must be from {least} to {most}");
+        });
+
+    internal static void Above(Option<float> option, float floor) =>
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.GetValueOrDefault<float>() is var v && !(v > floor)) r.AddError($"{option.Name} must be above {floor}");
+        });
+}
