@@ -40,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Vector2 ScreenSize { get; private set; }
     public RenderList List => list;
     public int DrawCalls { get; private set; }
+    /// <summary>Copies of crowd meshes the last frame drew in full, with their stand-in, and as cut-outs (benchmarks).</summary>
+    internal (int full, int low, int cutouts) DetailCounts { get; private set; }
 
     public SceneRenderer()
     {
@@ -85,6 +87,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Copies of one crowd mesh, and particles, the buffers hold from the start.</summary>
     const int CrowdRoom = 2048, ParticleRoom = 8192;
+
+    // Benchmarks only: plain cubes drawn in one instanced call after the opaque meshes, for what a
+    // bare instanced draw of so many costs beside the scene's own.
+    MeshBatch? rawCubes;
+    PMesh? cubeMesh;
+
+    /// <summary>Cubes to draw with the next frames (null: none); for benchmarks.</summary>
+    internal MeshBatch? RawCubes { get => rawCubes; set => rawCubes = value; }
 
     readonly Queue<PMesh> warmQueue = new();
     readonly HashSet<PMesh> warmSeen = new(ReferenceEqualityComparer.Instance);
@@ -147,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ScreenSize = screenSize;
         DrawCalls = 0;
+        DetailCounts = default;
         list.Gather(world, animationDt);
         var cam = list.Camera;
         DrawSky(cam, screenSize);
@@ -159,6 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // By index: a foreach over the read-only lists would box an enumerator every frame.
         var opaque = list.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], emissive: 0f);
+        if (rawCubes is { Count: > 0 } cubes) DrawInstanced(GpuMesh.Of(cubeMesh ??= BasicMeshes.Box("cube", Vector3.One), meshes), instancedMaterial, cubes);
         DrawShadows();
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
@@ -268,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float px = depth > 0.01f ? k * new Vector3(m.M21, m.M22, m.M23).Length() / depth : float.MaxValue;
             (px < cutBelow ? far : px < lowBelow ? mid : near).Add(m, b.Colors[i]);
         }
+        DetailCounts = (DetailCounts.full + near.Count, DetailCounts.low + (mid != near ? mid.Count : 0), DetailCounts.cutouts + (far != mid ? far.Count : 0));
         if (near.Count > 0) DrawInstanced(GpuMesh.Of(mesh, meshes), instancedMaterial, near);
         if (mid != near && mid.Count > 0) DrawInstanced(GpuMesh.Of(low!, meshes), instancedMaterial, mid);
         if (far != mid && far.Count > 0) DrawCutouts(mesh, far);
