@@ -43,8 +43,8 @@ public sealed partial class World
     readonly List<EffectCopy> parking = new(1024);
     readonly List<SceneObject> shapeScratch = new();
 
-    /// <summary>Removed copies of effects made like <paramref name="template"/> waiting to be handed out (for tests).</summary>
-    internal int ParkedCopies(SceneObject template) => parked.TryGetValue(MakeOf(template), out var s) ? s.Count : 0;
+    /// <summary>Removed copies of effects made like <paramref name="template"/> waiting to be handed out (for tests and benchmarks).</summary>
+    public int ParkedCopies(SceneObject template) => parked.TryGetValue(MakeOf(template), out var s) ? s.Count : 0;
 
     /// <summary>
     /// What an effect is made of, as a key: every object's component types, parents first, with
