@@ -77,7 +77,7 @@ public sealed class DrawingBench : IBenchmark
         world.Scenes.LoadNow(GameEntry.EasySceneIndex);
         world.Input.ScreenSize = Screen;
         world.Step(Dt);
-        scene.Warm(world, double.MaxValue);
+        while (!scene.Warm(world, double.MaxValue)) Thread.Sleep(1);
         var gm = GameManager.instance;
         var player = gm.Player.GetComponent<PlayerMove>()!;
         gm.Boss.Number = Crowd;

@@ -121,7 +121,7 @@ public sealed class PhasesBench : IBenchmark
                 scene = new SceneRenderer();
                 ui = new UiRenderer(fonts);
                 // The game gets its meshes up while the splash plays; this run starts at the stage.
-                scene.Warm(s.World, double.MaxValue);
+                while (!scene.Warm(s.World, double.MaxValue)) Thread.Sleep(1);
             }
             Loop(s, result, levels, screen, scene, ui, types);
         }

@@ -130,11 +130,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 particleBatch.Reserve(ParticleRoom);
                 if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
             }
-            if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh)) cutouts[mesh] = Cutout.Paint(mesh, outline);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return warmQueue.Count == 0;
+            // Painting a cut-out takes tens of milliseconds: a worker thread does it, the upload waits for it.
+            if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh) && !painting.ContainsKey(mesh))
+                painting[mesh] = Task.Run(() => Cutout.Draw(outline));
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return false;
+        }
+        foreach (var (mesh, picture) in painting)
+        {
+            if (!picture.IsCompleted) return false;
+            cutouts[mesh] = Cutout.Upload(picture.Result);
+            painting.Remove(mesh);
+            return painting.Count == 0;
         }
         return true;
     }
+
+    readonly Dictionary<PMesh, Task<Cutout.Picture>> painting = new(ReferenceEqualityComparer.Instance);
 
     void Queue(PMesh m)
     {
@@ -289,7 +300,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCutouts(PMesh mesh, MeshBatch b)
     {
-        if (!cutouts.TryGetValue(mesh, out var cut)) cutouts[mesh] = cut = Cutout.Paint(mesh, mesh.Silhouette!);
+        if (!cutouts.TryGetValue(mesh, out var cut))
+        {
+            // Not warmed yet: take the picture a worker is painting, or paint it now.
+            var picture = painting.Remove(mesh, out var task) ? task.Result : Cutout.Draw(mesh.Silhouette!);
+            cutouts[mesh] = cut = Cutout.Upload(picture);
+        }
         cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
         Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
         Rlgl.DisableBackfaceCulling();

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace TallyDash.Platform;
 
 /// <summary>Stopwatch ticks spent in each phase of one frame, input and clocks aside.</summary>
-internal readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
+public readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
 {
     public long Total => FirstFrames + Physics + Behaviours + Routines + Tweens + EndOfFrame;
 }
@@ -25,8 +25,8 @@ public sealed partial class World
     /// <summary>The frame rate the host should aim at (the host honours it).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (for benchmarks).</summary>
-    internal FrameTimes LastFrameTimes;
+    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (benchmarks, the host's lines on slow frames).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     /// <summary>
     /// When set (benchmarks), every behaviour's frame call and every routine step adds the bytes it

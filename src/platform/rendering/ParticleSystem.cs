@@ -66,7 +66,10 @@ public sealed class ParticleSystem : Behaviour
     }
 
     // Room for a whole burst from the start: a burst that grew its buffer mid-play would make garbage.
-    protected internal override void OnCopied(Component original)
+    protected internal override void OnCopied(Component original) => MakeRoom();
+    protected override void OnCreated() => MakeRoom();
+
+    void MakeRoom()
     {
         if (particles.Capacity < BurstCount) particles.Capacity = BurstCount;
     }
