@@ -50,6 +50,11 @@ internal static class WindowRunner
         InputFeed.Open();
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
+        // The meshes have been building on a worker since the start, while the window opened: the
+        // first frames wait for them here rather than build them again inside a frame.
+        var waited = Stopwatch.StartNew();
+        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
+        world.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
         try
         {
             code = Loop(s, scene, ui, pause, audio, keeper);

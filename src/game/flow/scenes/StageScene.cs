@@ -53,9 +53,6 @@ public sealed class StageScene : ISceneBuilder
 
     public IEnumerable<float> Prepare(World world)
     {
-        // The stages are made of the library's meshes: while a worker thread still builds them, a
-        // loading step here would build them again, all in one frame.
-        while (MeshLibrary.Warming) yield return 0f;
         if (stageList is null)
         {
             var folder = StagesFolder(world);

@@ -143,9 +143,6 @@ public static class MeshLibrary
     /// <summary>Builds every fixed mesh on a worker thread (the host starts it with the game); asked again, the same work.</summary>
     public static Task WarmInBackground() => warming ??= Task.Run(Warm);
 
-    /// <summary>Meshes are being built on the worker thread at the moment: a loading step can wait for them.</summary>
-    public static bool Warming => warming is { IsCompleted: false };
-
     /// <summary>Every library mesh built so far (a renderer uploads them ahead of their first draw).</summary>
     public static IEnumerable<Mesh> Built()
     {
