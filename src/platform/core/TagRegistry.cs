@@ -39,12 +39,14 @@ public sealed class TagRegistry
         if (o.Tag == Untagged) return;
         var e = For(o.Tag);
         var list = e.members;
-        // Keep creation order even when an older object is retagged.
+        // Keep creation order even when an older object is retagged. (A loop, not a lambda: a
+        // capture of the object would be made on every call, untagged spawns included.)
         if (list.Count == 0 || list[^1].creationIndex < o.creationIndex) list.Add(o);
         else
         {
-            int i = list.FindIndex(x => x.creationIndex > o.creationIndex);
-            list.Insert(i < 0 ? list.Count : i, o);
+            int i = 0;
+            while (i < list.Count && list[i].creationIndex <= o.creationIndex) i++;
+            list.Insert(i, o);
         }
         e.version++;
     }

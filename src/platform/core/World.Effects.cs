@@ -91,7 +91,11 @@ public sealed partial class World
                 o.removed = true;
                 o.Transform.removed = true;
             }
-            foreach (var (_, c) in pairs) c.removed = true;
+            foreach (var (_, c) in pairs)
+            {
+                c.removed = true;
+                if (c is Behaviour b) b.routines ??= new List<Routine>(RoutinesPerBehaviour);
+            }
             stack.Push(root.effect = new EffectCopy(make, root, nodes, pairs));
             map.Clear();
             pairs.Clear();

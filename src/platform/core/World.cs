@@ -60,6 +60,9 @@ public sealed partial class World : IDisposable
         Current = this;
     }
 
+    /// <summary>Room a behaviour's list of routines has from the start (a fighter that wins runs three).</summary>
+    internal const int RoutinesPerBehaviour = 4;
+
     bool rootsDirty;
 
     /// <summary>The objects without a parent, in creation order.</summary>
@@ -122,7 +125,7 @@ public sealed partial class World : IDisposable
         b.creationIndex = nextCreationIndex++;
         b.traits = BehaviourTraits.Of(b.GetType());
         // Made with the behaviour rather than at its first routine, which may come in a busy frame.
-        b.routines ??= new List<Routine>(2);
+        b.routines ??= new List<Routine>(RoutinesPerBehaviour);
         if (b.traits.HasFrame) frameList.Add(b);
     }
 
