@@ -69,10 +69,16 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnCopied(Component original) => MakeRoom();
     protected override void OnCreated() => MakeRoom();
 
+    // Effects made alike share their copies (see SceneObject.IsEffect), bursts of a few dozen particles
+    // among them: every copy has room for any of them.
     void MakeRoom()
     {
-        if (particles.Capacity < BurstCount) particles.Capacity = BurstCount;
+        int room = Math.Max(BurstCount, SharedBurstRoom);
+        if (particles.Capacity < room) particles.Capacity = room;
     }
+
+    /// <summary>Particles every system has room for from the start.</summary>
+    public const int SharedBurstRoom = 64;
 
     // Gone with its object: nothing left to draw. An effect's copy is reused, buffer and all, and
     // must start its next use empty.
