@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     int count;
     int nextAttachId;
     readonly List<Collider> moving = new();
+    readonly List<Collider> leavingScratch = new();
 
     internal void AddRigidbody(Rigidbody rb)
     {
@@ -48,12 +49,16 @@ public sealed partial class PhysicsWorld
         rb.Remember(body.J);
         rb.body = null;
         if (TryTakeBack(body)) return;
-        var leaving = body.Colliders.ToArray();
+        // A crowd leaves a thousand bodies at once: the list of leavers is kept, not made each time.
+        var leaving = leavingScratch;
+        leaving.Clear();
+        leaving.AddRange(body.Colliders);
         foreach (var c in leaving) Unlink(c, body);
         DestroyBody(body);
         // Colliders still live and on fall back to a parent's body, or become static.
-        foreach (var c in leaving)
-            if (c.WantsWorld) Attach(c);
+        for (int i = 0; i < leaving.Count; i++)
+            if (leaving[i].WantsWorld) Attach(leaving[i]);
+        leaving.Clear();
     }
 
     internal void Attach(Collider c)
