@@ -35,6 +35,7 @@ public sealed class FightBench : IBenchmark
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
         /// <summary>Of both crowd frames together: inside physics, inside Jitter's step, in collections, and what they allocated.</summary>
+        public double CrowdFirstMs, CrowdBehavioursMs, CrowdRoutinesMs, CrowdTweensMs, CrowdEndMs;
         public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes, CrowdPushMs, CrowdPullMs, CrowdContactMs;
         public int CrowdCollections;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
@@ -66,6 +67,11 @@ public sealed class FightBench : IBenchmark
         Row("  both crowds", results, x => x.EnemyReleaseMs + x.TeamFormationMs, "ms");
         Row("  plain Jitter2 creating 1,998 capsule bodies", results, x => x.PlainCreateMs, "ms");
         Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
+        Row("    of both: first-frame calls", results, x => x.CrowdFirstMs, "ms");
+        Row("    of both: per-frame calls", results, x => x.CrowdBehavioursMs, "ms");
+        Row("    of both: routines (the spawning itself)", results, x => x.CrowdRoutinesMs, "ms");
+        Row("    of both: tweens", results, x => x.CrowdTweensMs, "ms");
+        Row("    of both: end of frame", results, x => x.CrowdEndMs, "ms");
         Row("    of both: physics steps (our layer and Jitter2)", results, x => x.CrowdPhysicsMs, "ms");
         Row("    of both: inside Jitter2's step", results, x => x.CrowdJitterMs, "ms");
         Row("    of both: poses into the bodies (shapes following scale)", results, x => x.CrowdPushMs, "ms");
@@ -228,6 +234,12 @@ public sealed class FightBench : IBenchmark
             if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) { result.TeamFormationMs = ms; crowdFrame = true; }
             if (crowdFrame)
             {
+                var ft = world.LastFrameTimes;
+                result.CrowdFirstMs += Ms(ft.FirstFrames);
+                result.CrowdBehavioursMs += Ms(ft.Behaviours);
+                result.CrowdRoutinesMs += Ms(ft.Routines);
+                result.CrowdTweensMs += Ms(ft.Tweens);
+                result.CrowdEndMs += Ms(ft.EndOfFrame);
                 result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
                 result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
                 result.CrowdPushMs += Ms(world.Physics.FramePushTicks);
