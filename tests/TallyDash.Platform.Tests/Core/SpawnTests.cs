@@ -125,6 +125,26 @@ public class SpawnTests
         Assert.NotSame(a.Material, c.Material);
     }
 
+    // Leaves share one empty list of children until their first child: a child given to one leaf
+    // never shows up under another.
+    [Fact]
+    public void ChildGivenToOneLeaf_IsUnderThatLeafOnly()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("leaf");
+        var a = w.Spawn(tpl);
+        var b = w.Spawn(tpl);
+        var built = w.CreateObject("built");
+        var kid = w.CreateObject("kid");
+        kid.Transform.SetParent(a.Transform);
+        var copied = w.Spawn(tpl, b.Transform);
+        Assert.Equal([kid.Transform], a.Transform.Children);
+        Assert.Equal([copied.Transform], b.Transform.Children);
+        Assert.Equal(0, built.Transform.ChildCount);
+        Assert.Equal(0, tpl.Transform.ChildCount);
+        Assert.Equal(0, kid.Transform.ChildCount);
+    }
+
     // A live object's material may change after the copy is made (a tween, a kept reference): the
     // copy has its own from the start.
     [Fact]
