@@ -417,6 +417,7 @@ public sealed partial class World : IDisposable
     {
         ReleaseCollections();
         Physics.Dispose();
+        Services.Dispose();
         Store.Dispose();
         Log.Flush();
         if (Current == this) Current = null;
