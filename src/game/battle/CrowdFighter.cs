@@ -103,7 +103,8 @@ public abstract class CrowdFighter : Behaviour
             switch (state)
             {
                 case State.Wait:
-                    yield return Wait.Seconds(ref delayWait, _delay);
+                    // The passes' own wait, made at the one's first frame: its passes reuse it in the fight.
+                    yield return Wait.Seconds(ref passWait, _delay);
                     Transform.TweenScale(new Vector3(_scale), 1f);
                     facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
                     yield return GrowTime;
