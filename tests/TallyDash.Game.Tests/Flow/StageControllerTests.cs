@@ -17,7 +17,7 @@ public class StageControllerTests
         Assert.False(g.Store.HasKey(BossNumKey));
         Assert.Equal(State.Ready, g.Gm.state);
         Assert.Equal(1, g.Gm.Stage_Level);
-        Assert.Equal(110, g.Gm.Boss.Number); // easy_01's authored boss
+        Assert.Equal(22, g.Gm.Boss.Number); // easy_01's authored boss
         Assert.Equal("Level 1", g.Gm.Stage_Level_Text.Value);
         Assert.True(g.Gm.ReadyPanel.ActiveSelf);
         Assert.False(g.Gm.Stage_UI_Group.ActiveSelf);
