@@ -143,6 +143,9 @@ public abstract class CrowdFighter : Behaviour
         }
         else
         {
+            // A one taken away with its stage (Retry, Next, Previous) still runs out the frame; the
+            // stage placed in its stead is not its to end.
+            if (Object.IsRemovalQueued) return;
             state = State.Clear;
             StartRoutine(Pos_adjust());
             StartRoutine(Jumping());

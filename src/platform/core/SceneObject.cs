@@ -18,6 +18,9 @@ public sealed class SceneObject : EngineObject
     internal bool inRoots;
     string tag = TagRegistry.Untagged;
 
+    /// <summary>Removed during this frame: it still runs and is still found until the frame ends.</summary>
+    public bool IsRemovalQueued => removalQueued;
+
     public string Name { get; set; }
     public Transform Transform { get; }
     public World? World => world;

@@ -36,6 +36,43 @@ public class FightFlowTests
         Assert.Empty(g.World.FindAllWithTag("SmallEnemy"));
     }
 
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("next")]
+    public void LeavingAClearedStageAtOnce_TheOldTeamOnesNeverEndTheNewStage(string control)
+    {
+        // A boss of 0: the first team one to finish growing finds nobody and clears the stage while
+        // the others are still growing; one of them must not clear the next stage too.
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("empty", bossNumber: 0));
+        var seen = new List<State> { g.Gm.state };
+        g.Player.Number = 30;
+        g.Run();
+        Assert.True(Play(g, seen, () => g.Gm.state == State.Clear, 30f));
+        // Leave just as a late one has grown in: its next pass, in the frame the old crowd is still
+        // there, finds no opponent.
+        Assert.True(Play(g, seen, () => LateOneReady(g), 2f));
+
+        if (control == "retry") g.Gm.RetryButton();
+        else
+        {
+            g.Gm.AdInterval = 0f;
+            g.Gm.Next_Stage();
+            g.Step();
+        }
+        g.StepSeconds(3f);
+
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.Empty(g.World.FindAllWithTag("SmallTeam"));
+    }
+
+    static bool LateOneReady(GameWorld g)
+    {
+        var team = g.World.FindAllWithTag("SmallTeam");
+        for (int i = 0; i < team.Count; i++)
+            if (team[i].GetComponent<Fight_Plus_One>()!.state == CrowdFighter.State.Fight) return true;
+        return false;
+    }
+
     [Fact]
     public void ABossTooBigToBeat_EndsInAFail_AndTheBotsRetryMeetsItAt90Percent()
     {
