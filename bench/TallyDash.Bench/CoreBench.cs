@@ -110,9 +110,17 @@ public sealed class CoreBench : IBenchmark
             bodies[i] = b;
         }
         j.Step(0.02f, true);
+        Settle();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in bodies) j.Remove(b);
         plainRemoveMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     /// <summary>Ours and its yardstick in turn, 15 times each after a warm-up; each on a world of its own, only the work timed.</summary>
@@ -123,6 +131,9 @@ public sealed class CoreBench : IBenchmark
         {
             using (var w = prepare())
             {
+                // The set-up's garbage is collected before the clock starts: a collection it left due
+                // would otherwise land inside the timed work.
+                Settle();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 ours(w);
                 double ms = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -131,6 +142,7 @@ public sealed class CoreBench : IBenchmark
             using (var w = prepareBase())
             {
                 plainRemoveMs = double.NaN;
+                Settle();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 baseline(w);
                 double ms = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

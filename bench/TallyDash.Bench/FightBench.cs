@@ -34,8 +34,11 @@ public sealed class FightBench : IBenchmark
     sealed class RunResult
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
+        /// <summary>Of both crowd frames together: inside physics, inside Jitter's step, in collections, and what they allocated.</summary>
+        public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes, CrowdPushMs, CrowdPullMs, CrowdContactMs;
+        public int CrowdCollections;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
-        public double BytesPerFrame, JitterBytesPerFrame;
+        public double BytesPerFrame, JitterBytesPerFrame, JitterRemovalBytesPerFrame;
         public double FightSeconds, WallSeconds;
         public int SteadyFrames, LeftAtSteadyEnd;
         public string Ending = "";
@@ -63,6 +66,14 @@ public sealed class FightBench : IBenchmark
         Row("  both crowds", results, x => x.EnemyReleaseMs + x.TeamFormationMs, "ms");
         Row("  plain Jitter2 creating 1,998 capsule bodies", results, x => x.PlainCreateMs, "ms");
         Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
+        Row("    of both: physics steps (our layer and Jitter2)", results, x => x.CrowdPhysicsMs, "ms");
+        Row("    of both: inside Jitter2's step", results, x => x.CrowdJitterMs, "ms");
+        Row("    of both: poses into the bodies (shapes following scale)", results, x => x.CrowdPushMs, "ms");
+        Row("    of both: poses back and the trigger pass", results, x => x.CrowdPullMs, "ms");
+        Row("    of both: contacts handed to the behaviours", results, x => x.CrowdContactMs, "ms");
+        Row("    of both: garbage collections (pause)", results, x => x.CrowdPauseMs, "ms");
+        Row("    garbage collections in them", results, x => x.CrowdCollections, "");
+        Row("    allocated in them", results, x => x.CrowdBytes, "B");
 
         Console.WriteLine("a steady fight frame (frames with one physics step, from half a second after the first pair went)");
         Row("  whole frame", results, x => x.FrameMs, "ms");
@@ -76,8 +87,9 @@ public sealed class FightBench : IBenchmark
         Row("  ratio physics + fighters + searches / plain step", results, x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs, "x");
 
         Console.WriteLine("allocation per steady fight frame, main thread");
-        Row("  outside Jitter2's own step", results, x => x.BytesPerFrame, "B");
+        Row("  outside Jitter2's own step and removals", results, x => x.BytesPerFrame, "B");
         Row("  inside Jitter2's step (for reference)", results, x => x.JitterBytesPerFrame, "B");
+        Row("  inside Jitter2's removals, mean (its island sets)", results, x => x.JitterRemovalBytesPerFrame, "B");
 
         Console.WriteLine("the whole fight, from the boss's release to the ending");
         Row("  simulated", results, x => x.FightSeconds, "s");
@@ -96,7 +108,7 @@ public sealed class FightBench : IBenchmark
         Aims.Add("crowds-appear", both, "ms", M(x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs), 1.0, "both crowds' spawn frames / plain Jitter2 creating 1,998 bodies");
         Aims.Add("crowds-appear-budget", both, "ms", both / (1000.0 / 60), 1.0, "both crowds' spawn frames / one 60 fps frame");
         Aims.Add("steady-fight-frame", M(x => x.PhysicsMs + x.FightersMs + x.TagMs), "ms", M(x => (x.PhysicsMs + x.FightersMs + x.TagMs) / x.PlainStepMs), 1.5, "physics + fighters + searches / plain Jitter2 step");
-        Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step");
+        Aims.Add("zero-bytes-fight-999", M(x => x.BytesPerFrame), "B", M(x => x.BytesPerFrame), 0, "per steady 999-against-999 frame, outside Jitter's step and removals");
         double speed = speeds[speeds.Count / 2];
         // What Jitter2 alone allows: the fight's steps at the plain step's cost, everything else free.
         double jitterBound = levels.Average(l => l.sim) / (M(x => x.FightSeconds) / FixedStep * M(x => x.PlainStepMs) / 1000.0);
@@ -137,7 +149,7 @@ public sealed class FightBench : IBenchmark
     static void Row(string label, List<RunResult> results, Func<RunResult, double> value, string unit)
     {
         var v = results.Select(value).OrderBy(x => x).ToList();
-        string f(double d) => unit == "B" ? d.ToString("0") : d.ToString("0.000");
+        string f(double d) => unit is "B" or "" ? d.ToString("0") : d.ToString("0.000");
         Console.WriteLine($"{label,-52} median {f(v[v.Count / 2]),9} {unit,-2}  min {f(v[0]),9}  max {f(v[^1]),9}");
     }
 
@@ -179,6 +191,7 @@ public sealed class FightBench : IBenchmark
         var other = new List<double>();
         var bytes = new List<double>();
         var jitterBytes = new List<double>();
+        var jitterRemovalBytes = new List<double>();
         List<(Vector3 position, Vector3 velocity, bool team)>? snapshot = null;
 
         for (int i = 0; i < 60 * 120 && endFrame < 0; i++)
@@ -191,6 +204,8 @@ public sealed class FightBench : IBenchmark
             long steps0 = world.Physics.StepCount;
             long rebuildTicks0 = world.Tags.RebuildTicks, rebuilds0 = world.Tags.Rebuilds;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gcs0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var pause0 = GC.GetTotalPauseDuration();
 
             watch.Restart();
             world.Step(Dt);
@@ -202,13 +217,26 @@ public sealed class FightBench : IBenchmark
             if (releaseFrame >= 0) fightWall += ms;
 
             // The boss starts the fight and releases its whole crowd in the same step.
+            bool crowdFrame = false;
             if (stateBefore != GameManager.State.Fight && gm.state == GameManager.State.Fight)
             {
                 releaseFrame = world.FrameCount;
                 result.EnemyReleaseMs = ms;
                 fightWall = ms;
+                crowdFrame = true;
             }
-            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) result.TeamFormationMs = ms;
+            if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) { result.TeamFormationMs = ms; crowdFrame = true; }
+            if (crowdFrame)
+            {
+                result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
+                result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
+                result.CrowdPushMs += Ms(world.Physics.FramePushTicks);
+                result.CrowdPullMs += Ms(world.Physics.FramePullTicks);
+                result.CrowdContactMs += Ms(world.Physics.FrameContactTicks);
+                result.CrowdPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                result.CrowdCollections += GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs0;
+                result.CrowdBytes += alloc;
+            }
             if (releaseFrame >= 0 && gm.state is GameManager.State.Clear or GameManager.State.Fail)
             {
                 endFrame = world.FrameCount;
@@ -237,8 +265,9 @@ public sealed class FightBench : IBenchmark
             fighters.Add(fightersMs);
             tags.Add(Ms(tagTicks));
             other.Add(ms - physicsMs - fightersMs - Ms(tagTicks));
-            bytes.Add(alloc - p.FrameJitterBytes);
+            bytes.Add(alloc - p.FrameJitterBytes - p.FrameJitterRemovalBytes);
             jitterBytes.Add(p.FrameJitterBytes);
+            jitterRemovalBytes.Add(p.FrameJitterRemovalBytes);
         }
 
         result.SteadyFrames = frame.Count;
@@ -250,6 +279,7 @@ public sealed class FightBench : IBenchmark
         result.OtherMs = Median(other);
         result.BytesPerFrame = Median(bytes);
         result.JitterBytesPerFrame = Median(jitterBytes);
+        result.JitterRemovalBytesPerFrame = jitterRemovalBytes.Count == 0 ? double.NaN : jitterRemovalBytes.Average();
         result.FightSeconds = endFrame < 0 ? double.NaN : (endFrame - releaseFrame + 1) * Dt;
         result.WallSeconds = fightWall / 1000.0;
         if (result.Ending == "") result.Ending = "nothing (still " + gm.state + ")";

@@ -15,7 +15,7 @@ namespace TallyDash.Bench;
 /// with a pause card held for two seconds during the first run). With --window every frame is
 /// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
 /// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
-/// bench/TallyDash.Bench -- phases --window. Jitter's own step is left out of the count; the
+/// bench/TallyDash.Bench -- phases --window. Jitter's own step and removals are left out of the count; the
 /// first frames of every phase (its set-up) and its last one (the change) are not steady.
 /// --why names the types allocated (sampled every 100 KB by the runtime).
 /// </summary>
@@ -41,6 +41,8 @@ public sealed class PhasesBench : IBenchmark
         public readonly FrameTimeStats Frames = new(60);
         public bool Windowed;
         public int LevelsPlayed;
+        /// <summary>Every frame over two budgets, with where its time went.</summary>
+        public readonly List<string> LongFrames = new();
         public string? Renderer;
     }
 
@@ -54,15 +56,19 @@ public sealed class PhasesBench : IBenchmark
         using var types = why ? new AllocationTypes() : null;
         var headless = Play(false, levels: 3, types);
         Print(headless);
+        foreach (var line in headless.LongFrames) Console.WriteLine("  over two budgets: " + line);
         AddAims(headless);
         if (window)
         {
             Console.WriteLine();
-            var drawn = Play(true, levels: 3);
+            using var drawnTypes = why ? new AllocationTypes() : null;
+            var drawn = Play(true, levels: 3, drawnTypes);
             Print(drawn);
+            drawnTypes?.Print();
             AddAims(drawn);
             var f = drawn.Frames;
             Console.WriteLine($"frame times drawn (work only, unpaced): mean {f.MeanMs:0.00} ms, p95 {f.Percentile(95):0.00}, p99 {f.Percentile(99):0.00}, max {f.MaxMs:0.00}, over two budgets {f.OverTwoBudgets} of {f.Count}");
+            foreach (var line in drawn.LongFrames) Console.WriteLine("  " + line);
             Aims.Add("longest-frame-three-levels", f.MaxMs, "ms", f.MaxMs / (2 * f.BudgetMs), 1.0, "windowed autoplay of three levels, longest frame / two 60 fps budgets");
         }
         else Console.WriteLine("no screen: the drawn phases and the longest drawn frame need xvfb-run (see --help)");
@@ -81,7 +87,7 @@ public sealed class PhasesBench : IBenchmark
 
     public static void Print(Result r)
     {
-        Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step");
+        Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step and removals");
         Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18}");
         foreach (var name in PhaseOrder)
         {
@@ -114,6 +120,8 @@ public sealed class PhasesBench : IBenchmark
                 fonts = new FontSet(s.World.Log);
                 scene = new SceneRenderer();
                 ui = new UiRenderer(fonts);
+                // The game gets its meshes up while the splash plays; this run starts at the stage.
+                while (!scene.Warm(s.World, double.MaxValue)) Thread.Sleep(1);
             }
             Loop(s, result, levels, screen, scene, ui, types);
         }
@@ -153,31 +161,53 @@ public sealed class PhasesBench : IBenchmark
             if (now != phase) { if (Environment.GetEnvironmentVariable("PHASES_DEBUG") is not null) Console.Error.WriteLine($"{frame}: {phase} -> {now} after {inPhase}"); phase = now; inPhase = 0; pending = -1; }
             inPhase++;
             types?.Enter(phase);
-            if (types is not null) world.AllocationsByType = inPhase > SkipFirst ? types.ByPhase(phase) : null;
+            if (types is not null) { types.Frame.Clear(); world.AllocationsByType = inPhase > SkipFirst ? types.Frame : null; }
 
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var pause0 = GC.GetTotalPauseDuration();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            int sceneBefore = world.Scenes.ActiveIndex;
             watch.Restart();
             world.Step(1f / 60f);
+            double stepMs = watch.Elapsed.TotalMilliseconds, drawMs = 0, presentMs = 0;
             if (scene is not null)
             {
                 long d0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
+                drawMs = watch.Elapsed.TotalMilliseconds - stepMs;
                 Raylib.EndDrawing();
+                presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
                 world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
             }
             double ms = watch.Elapsed.TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes;
+            if (ms > 2 * result.Frames.BudgetMs) result.LongFrames.Add(Trace(world, frame, phase, ms, stepMs, drawMs, presentMs,
+                (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
+                sceneBefore != world.Scenes.ActiveIndex));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
             result.Frames.Add(ms);
 
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
-            if (pending >= 0 && pendingPhase == phase) Count(result, pendingPhase!, pending);
+            if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending); types?.Commit(); }
             pending = inPhase > SkipFirst ? bytes : -1;
             pendingPhase = phase;
+            if (types is not null && inPhase > SkipFirst) types.EndFrame(phase, frame, bytes);
         }
         var last = GameManager.instance;
         result.LevelsPlayed = last != null && startLevel > 0 ? last.Stage_Level - startLevel : 0;
+    }
+
+    /// <summary>Where a long frame's time went: the frame's own phases, drawing and presenting, collections.</summary>
+    static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
+    {
+        var t = world.LastFrameTimes;
+        double M(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var p = world.Physics;
+        return $"frame {frame} ({phase}{(sceneSwitched ? ", scene switched" : "")}): {ms:0.0} ms = step {stepMs:0.0} " +
+               $"[first frames {M(t.FirstFrames):0.0}, physics {M(t.Physics):0.0} (Jitter {M(p.FrameJitterTicks):0.0}), behaviours {M(t.Behaviours):0.0}, " +
+               $"routines {M(t.Routines):0.0}, tweens {M(t.Tweens):0.0}, end of frame {M(t.EndOfFrame):0.0}] + draw {drawMs:0.0} + present {presentMs:0.0}; " +
+               $"collections {g0}/{g1}/{g2} (gen 0/1/2) pausing {pauseMs:0.0} ms";
     }
 
     static void Count(Result r, string phase, long bytes)
@@ -203,7 +233,39 @@ public sealed class PhasesBench : IBenchmark
     {
         readonly Dictionary<(string, string), int> counts = new();
         readonly Dictionary<string, Dictionary<string, long>> owners = new();
+        readonly Dictionary<string, List<(int frame, long bytes, string who)>> worst = new();
         internal Dictionary<string, long> ByPhase(string p) => owners.TryGetValue(p, out var d) ? d : owners[p] = new();
+        /// <summary>Who allocated in the frame being stepped.</summary>
+        internal readonly Dictionary<string, long> Frame = new();
+
+        readonly Dictionary<string, long> pendingOwners = new();
+        (string phase, int frame, long bytes)? pendingFrame;
+
+        /// <summary>Keeps the frame's owners until the next frame shows it was a steady one (see <see cref="Commit"/>).</summary>
+        internal void EndFrame(string p, int frame, long bytes)
+        {
+            pendingOwners.Clear();
+            foreach (var (who, b) in Frame) pendingOwners[who] = b;
+            pendingFrame = (p, frame, bytes);
+        }
+
+        /// <summary>The last frame counted: its owners go to its phase, and it may be one of the phase's most allocating frames.</summary>
+        internal void Commit()
+        {
+            if (pendingFrame is not { } f) return;
+            pendingFrame = null;
+            var d = ByPhase(f.phase);
+            foreach (var (who, b) in pendingOwners) d[who] = d.GetValueOrDefault(who) + b;
+            if (f.bytes <= 0) return;
+            if (!worst.TryGetValue(f.phase, out var w)) worst[f.phase] = w = new();
+            if (w.Count < 6 || f.bytes > w[^1].bytes)
+            {
+                var who = string.Join(", ", pendingOwners.Where(x => x.Value > 0).OrderByDescending(x => x.Value).Take(4).Select(x => $"{x.Key} {x.Value}"));
+                w.Add((f.frame, f.bytes, who));
+                w.Sort((a, b) => b.bytes.CompareTo(a.bytes));
+                if (w.Count > 6) w.RemoveAt(6);
+            }
+        }
         volatile string phase = "";
         public void Enter(string p) => phase = p;
 
@@ -222,10 +284,14 @@ public sealed class PhasesBench : IBenchmark
 
         public void Print()
         {
-            Console.WriteLine("bytes by who allocated them, by phase (all frames of the phase):");
+            Console.WriteLine("bytes by who allocated them, by phase (its steady frames):");
             foreach (var (p, d) in owners)
                 foreach (var (who, b) in d.OrderByDescending(x => x.Value).Take(8))
                     Console.WriteLine($"  {p,-14} {b,10}  {who}");
+            Console.WriteLine("the most allocating steady frames of each phase:");
+            foreach (var (p, w) in worst)
+                foreach (var (frame, bytes, who) in w)
+                    Console.WriteLine($"  {p,-14} frame {frame,6} {bytes,8} B  {who}");
             Console.WriteLine("allocation samples by phase and type (each about 100 KB):");
             lock (counts)
                 foreach (var ((p, t), n) in counts.OrderBy(x => x.Key.Item1).ThenByDescending(x => x.Value))

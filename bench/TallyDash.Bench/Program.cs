@@ -22,7 +22,8 @@ public static class Program
         {
             Console.WriteLine("usage: dotnet run -c Release --project bench/TallyDash.Bench -- NAME|all [args]");
             Console.WriteLine("  'all' ends with one 'aim:' line per figure the game holds itself to. The windowed figures");
-            Console.WriteLine("  (phases drawn, the longest frame of three levels) need a screen: run under the virtual screen,");
+            Console.WriteLine("  (phases drawn, the longest frame of three levels, the drawn fight and its figures' cost) need a");
+            Console.WriteLine("  screen: run under the virtual screen,");
             Console.WriteLine("  xvfb-run -a -s \"-screen 0 1280x1400x24\" dotnet run -c Release --project bench/TallyDash.Bench -- all");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return args.Length == 0 ? 2 : 0;

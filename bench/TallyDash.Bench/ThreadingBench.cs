@@ -127,9 +127,14 @@ public sealed class ThreadingBench : IBenchmark
         return world;
     }
 
-    /// <summary>Wall and processor milliseconds per step, steps only.</summary>
+    /// <summary>
+    /// Wall and processor milliseconds per step, steps only. Jitter's workers spin a while after a
+    /// threaded step before they sleep; the process's processor time would count that spinning
+    /// against whichever steps come next, so they are given time to settle first.
+    /// </summary>
     static (double wall, double cpu) Steps(World world, int steps)
     {
+        Thread.Sleep(SettleMs);
         var proc = Process.GetCurrentProcess();
         long wall = 0;
         proc.Refresh();
@@ -143,6 +148,8 @@ public sealed class ThreadingBench : IBenchmark
         double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         return (wall * 1000.0 / Stopwatch.Frequency / steps, cpu / steps);
     }
+
+    const int SettleMs = 60;
 
     static double Median(List<double> v)
     {

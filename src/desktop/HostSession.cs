@@ -85,8 +85,9 @@ internal sealed class HostSession : IDisposable
         // The game's own scenes and hooks; the demo joins unless the game brings one of that name.
         GameEntry.Register(world);
         if (!world.Scenes.Has(DemoScene.SceneName)) world.Scenes.Register(new DemoScene());
-        // The splash plays for over two seconds: time enough to compile the game's code in the
+        // The splash plays for over two seconds: time enough to build the meshes and compile the game's code in the
         // background, so the first stage does not stall on its first frames.
+        MeshLibrary.WarmInBackground();
         CodeWarmer.WarmInBackground(typeof(GameEntry).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly, typeof(HostSession).Assembly);
         // A scene asked for that does not exist ends the run before anything starts.
         if (!s.HasWantedScene(out error))
@@ -176,11 +177,37 @@ internal sealed class HostSession : IDisposable
         workSeconds += work;
         frameSeconds += total;
         frameTimes.Add(total * 1000.0);
+        // A slow frame says where its time went (the log file has it; the console only with --verbose).
+        if (total * 1000.0 > 2 * frameTimes.BudgetMs) World.Log.Debug(SlowFrame(total));
+        collectionsSeen = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
     }
+
+    int collectionsSeen;
+
+    /// <summary>What the game says of itself on the status line (its level and state), for a slow frame's line.</summary>
+    string GameState()
+    {
+        var said = new Dictionary<string, object?>();
+        foreach (var provide in HostHooks.Of(World).StatusProviders) provide(said);
+        return said.Count == 0 ? "" : ", " + string.Join(", ", said.Select(kv => $"{kv.Key} {kv.Value}"));
+    }
+
+    string SlowFrame(double total)
+    {
+        var t = World.LastFrameTimes;
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collectionsSeen;
+        return $"frame {frames} took {total * 1000.0:0.0} ms: step {lastStep * 1000.0:0.0} [first frames {Ms(t.FirstFrames):0.0}, physics {Ms(t.Physics):0.0}, " +
+               $"behaviours {Ms(t.Behaviours):0.0}, routines {Ms(t.Routines):0.0}, tweens {Ms(t.Tweens):0.0}, end of frame {Ms(t.EndOfFrame):0.0}], " +
+               $"draw {lastDraw * 1000.0:0.0}, present {lastSwap * 1000.0:0.0}; {collections} collections; scene '{World.Scenes.ActiveName}'{GameState()}";
+    }
+
+    double lastStep, lastDraw, lastSwap;
 
     /// <summary>Where a drawn frame's work went: the world's step, building the draw calls, and presenting (where a software rasteriser does its work).</summary>
     public void CountPhases(double step, double draw, double swap)
     {
+        (lastStep, lastDraw, lastSwap) = (step, draw, swap);
         stepSeconds += step;
         drawSeconds += draw;
         swapSeconds += swap;

@@ -50,6 +50,11 @@ internal static class WindowRunner
         InputFeed.Open();
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
+        // The meshes have been building on a worker since the start, while the window opened: the
+        // first frames wait for them here rather than build them again inside a frame.
+        var waited = Stopwatch.StartNew();
+        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
+        world.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
         try
         {
             code = Loop(s, scene, ui, pause, audio, keeper);
@@ -76,6 +81,8 @@ internal static class WindowRunner
         bool swallowPointer = false;
         bool? focused = null;
         double failedAt = 0;
+        bool warmed = false;
+        int warmedScene = world.Scenes.ActiveIndex;
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
@@ -123,6 +130,9 @@ internal static class WindowRunner
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
+            // While a loading screen shows (the splash), meshes go up to the GPU a few at a time.
+            if (!warmed && s.Failure is null) warmed = scene.Warm(world, WarmBudgetMs);
+            if (world.Scenes.ActiveIndex != warmedScene) { warmedScene = world.Scenes.ActiveIndex; warmed = false; }
             Raylib.BeginDrawing();
             if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
             else DrawWorld(world, scene, ui, screen, hostCard);
@@ -150,6 +160,9 @@ internal static class WindowRunner
         ui.DrawScreenCanvases(world);
         if (hostCard) ui.DrawPauseOverlay(screen);
     }
+
+    /// <summary>Time a frame may spend getting meshes onto the GPU ahead of their first draw.</summary>
+    const double WarmBudgetMs = 4;
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
     const double FailureSeconds = 20;

@@ -18,14 +18,25 @@ internal sealed class Cutout
 
     Cutout(Texture2D texture, Vector4 box) { Texture = texture; Box = box; }
 
-    public static Cutout Paint(PMesh mesh, IReadOnlyList<Vector2[]> loops)
+    /// <summary>
+    /// A cut-out's picture in plain memory, every mipmap level after the first: painted on any
+    /// thread, taken to the GPU on the window's.
+    /// </summary>
+    public sealed record Picture(byte[] Rgba, int Width, int Levels, Vector4 Box);
+
+    public static Cutout Paint(PMesh mesh, IReadOnlyList<Vector2[]> loops) => Upload(Draw(loops));
+
+    /// <summary>Paints the outline's picture (no GPU, safe on a worker thread).</summary>
+    public static Picture Draw(IReadOnlyList<Vector2[]> loops)
     {
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var l in loops) foreach (var p in l) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         float unitsPerPixel = (max.Y - min.Y) / (Height - 2 * Pad);
         int width = (int)MathF.Ceiling((max.X - min.X) / unitsPerPixel) + 2 * Pad;
         var origin = min - new Vector2(Pad * unitsPerPixel);
-        var image = Raylib.GenImageColor(width, Height, new Color(255, 255, 255, 0));
+        var rgba = new byte[width * Height * 4];
+        // Clear white, so the mipmaps' blend at the edge stays white rather than darkening.
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = 255; rgba[i + 1] = 255; rgba[i + 2] = 255; }
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < width; x++)
             {
@@ -43,14 +54,59 @@ internal sealed class Cutout
                 // Darker towards the rim and the foot, as the lit bevel of the full mesh reads from afar.
                 float shade = (0.78f + 0.22f * Math.Clamp(edge / 6f, 0f, 1f)) * (0.86f + 0.14f * (q.Y - min.Y) / (max.Y - min.Y));
                 byte v = (byte)Math.Clamp((int)(shade * 255f), 0, 255);
-                Raylib.ImageDrawPixel(ref image, x, y, new Color(v, v, v, (byte)(inside * 255 / 16)));
+                int at = (y * width + x) * 4;
+                rgba[at] = v; rgba[at + 1] = v; rgba[at + 2] = v; rgba[at + 3] = (byte)(inside * 255 / 16);
             }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
+        var (chain, levels) = WithMipmaps(rgba, width, Height);
+        return new Picture(chain, width, levels, new Vector4(origin.X, origin.Y, width * unitsPerPixel, Height * unitsPerPixel));
+    }
+
+    /// <summary>
+    /// The picture followed by each smaller level, halved by averaging down to one pixel: made here
+    /// rather than by the driver, which on a software rasteriser compiles a blit for it in the frame.
+    /// </summary>
+    static (byte[] chain, int levels) WithMipmaps(byte[] top, int width, int height)
+    {
+        var levels = new List<(byte[] data, int w, int h)> { (top, width, height) };
+        while (levels[^1].w > 1 || levels[^1].h > 1)
+        {
+            var (src, w, h) = levels[^1];
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var dst = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = 0, n = 0;
+                        for (int dy = 0; dy < 2; dy++)
+                            for (int dx = 0; dx < 2; dx++)
+                            {
+                                int sx = Math.Min(w - 1, x * 2 + dx), sy = Math.Min(h - 1, y * 2 + dy);
+                                sum += src[(sy * w + sx) * 4 + c];
+                                n++;
+                            }
+                        dst[(y * nw + x) * 4 + c] = (byte)(sum / n);
+                    }
+            levels.Add((dst, nw, nh));
+        }
+        var chain = new byte[levels.Sum(l => l.data.Length)];
+        int at = 0;
+        foreach (var (data, _, _) in levels) { data.CopyTo(chain, at); at += data.Length; }
+        return (chain, levels.Count);
+    }
+
+    /// <summary>Takes a painted picture to the GPU, with mipmaps; on the window's thread.</summary>
+    public static unsafe Cutout Upload(Picture picture)
+    {
+        Texture2D tex;
+        fixed (byte* data = picture.Rgba)
+        {
+            var image = new Image { Data = data, Width = picture.Width, Height = Height, Mipmaps = picture.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new Cutout(tex, new Vector4(origin.X, origin.Y, width * unitsPerPixel, Height * unitsPerPixel));
+        return new Cutout(tex, picture.Box);
     }
 
     /// <summary>Even-odd rule over every loop, so holes stay open.</summary>

@@ -40,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Vector2 ScreenSize { get; private set; }
     public RenderList List => list;
     public int DrawCalls { get; private set; }
+    /// <summary>Copies of crowd meshes the last frame drew in full, with their stand-in, and as cut-outs (benchmarks).</summary>
+    internal (int full, int low, int cutouts) DetailCounts { get; private set; }
 
     public SceneRenderer()
     {
@@ -83,6 +85,81 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Copies of one crowd mesh, and particles, the buffers hold from the start.</summary>
+    const int CrowdRoom = 2048, ParticleRoom = 8192;
+
+    // Benchmarks only: plain cubes drawn in one instanced call after the opaque meshes, for what a
+    // bare instanced draw of so many costs beside the scene's own.
+    MeshBatch? rawCubes;
+    PMesh? cubeMesh;
+
+    /// <summary>Cubes to draw with the next frames (null: none); for benchmarks.</summary>
+    internal MeshBatch? RawCubes { get => rawCubes; set => rawCubes = value; }
+
+    readonly Queue<PMesh> warmQueue = new();
+    readonly HashSet<PMesh> warmSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Gets meshes onto the GPU before their first draw: every library mesh built so far and every
+    /// mesh in the world's scene (hidden objects too), each with its low-detail stand-in and its
+    /// painted cut-out, until <paramref name="budgetMs"/> is spent. A loading screen calls it every
+    /// frame (the splash), so the first frame of a stage or a fight uploads and paints nothing.
+    /// True once nothing is left.
+    /// </summary>
+    public bool Warm(World world, double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (warmQueue.Count == 0)
+        {
+            foreach (var m in MeshLibrary.Built()) Queue(m);
+            var roots = world.Roots;
+            for (int i = 0; i < roots.Count; i++) QueueMeshes(roots[i]);
+        }
+        while (warmQueue.Count > 0)
+        {
+            var mesh = warmQueue.Dequeue();
+            GpuMesh.Of(mesh, meshes);
+            if (mesh.LowDetail is { } low)
+            {
+                GpuMesh.Of(low, meshes);
+                // A mesh with a stand-in is drawn by the thousand: room for the biggest crowd now,
+                // so the fight's first frames on screen grow no buffers.
+                list.Reserve(mesh, CrowdRoom);
+                for (int slot = 0; slot < 3; slot++) DetailScratch(slot == 1 ? low : mesh, slot).Reserve(CrowdRoom);
+                if (scratch.Length < CrowdRoom) scratch = new Matrix4x4[CrowdRoom];
+                particleBatch.Reserve(ParticleRoom);
+                if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
+            }
+            // Painting a cut-out takes tens of milliseconds: a worker thread does it, the upload waits for it.
+            if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh) && !painting.ContainsKey(mesh))
+                painting[mesh] = Task.Run(() => Cutout.Draw(outline));
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return false;
+        }
+        foreach (var (mesh, picture) in painting)
+        {
+            if (!picture.IsCompleted) return false;
+            cutouts[mesh] = Cutout.Upload(picture.Result);
+            painting.Remove(mesh);
+            return painting.Count == 0;
+        }
+        return true;
+    }
+
+    readonly Dictionary<PMesh, Task<Cutout.Picture>> painting = new(ReferenceEqualityComparer.Instance);
+
+    void Queue(PMesh m)
+    {
+        if (m.GpuHandle is null && warmSeen.Add(m)) warmQueue.Enqueue(m);
+    }
+
+    void QueueMeshes(SceneObject o)
+    {
+        var filter = o.GetComponent<MeshFilter>();
+        if (filter?.Mesh is { } m) Queue(m);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) QueueMeshes(kids[i].Object);
+    }
+
     /// <summary>
     /// Draws the world's scene into the current frame; call between BeginDrawing and EndDrawing.
     /// <paramref name="overlay"/> draws last inside the 3-D pass, tested against the scene's depth.
@@ -91,6 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ScreenSize = screenSize;
         DrawCalls = 0;
+        DetailCounts = default;
         list.Gather(world, animationDt);
         var cam = list.Camera;
         DrawSky(cam, screenSize);
@@ -103,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // By index: a foreach over the read-only lists would box an enumerator every frame.
         var opaque = list.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], emissive: 0f);
+        if (rawCubes is { Count: > 0 } cubes) DrawInstanced(GpuMesh.Of(cubeMesh ??= BasicMeshes.Box("cube", Vector3.One), meshes), instancedMaterial, cubes);
         DrawShadows();
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
@@ -212,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float px = depth > 0.01f ? k * new Vector3(m.M21, m.M22, m.M23).Length() / depth : float.MaxValue;
             (px < cutBelow ? far : px < lowBelow ? mid : near).Add(m, b.Colors[i]);
         }
+        DetailCounts = (DetailCounts.full + near.Count, DetailCounts.low + (mid != near ? mid.Count : 0), DetailCounts.cutouts + (far != mid ? far.Count : 0));
         if (near.Count > 0) DrawInstanced(GpuMesh.Of(mesh, meshes), instancedMaterial, near);
         if (mid != near && mid.Count > 0) DrawInstanced(GpuMesh.Of(low!, meshes), instancedMaterial, mid);
         if (far != mid && far.Count > 0) DrawCutouts(mesh, far);
@@ -220,7 +300,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCutouts(PMesh mesh, MeshBatch b)
     {
-        if (!cutouts.TryGetValue(mesh, out var cut)) cutouts[mesh] = cut = Cutout.Paint(mesh, mesh.Silhouette!);
+        if (!cutouts.TryGetValue(mesh, out var cut))
+        {
+            // Not warmed yet: take the picture a worker is painting, or paint it now.
+            var picture = painting.Remove(mesh, out var task) ? task.Result : Cutout.Draw(mesh.Silhouette!);
+            cutouts[mesh] = cut = Cutout.Upload(picture);
+        }
         cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
         Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
         Rlgl.DisableBackfaceCulling();

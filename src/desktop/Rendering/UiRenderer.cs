@@ -36,8 +36,10 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         var eye = scene.List.CameraPosition;
         var camRotation = scene.List.CameraRotation;
         worldLabels.Clear();
-        foreach (var c in UiSystem.Of(world).Canvases)
+        var canvases = UiSystem.Of(world).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c.Mode != CanvasMode.World || UiSystem.IsNested(c) || !c.Object.ActiveInHierarchy) continue;
             scene.WorldToScreen(c.Transform.Position, out float depth);
             if (depth <= 0f || !WorldLabelPose.FacesViewer(c, eye)) continue;
@@ -135,7 +137,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         if (size * pixelScale < 1f) return;
         var fill = Paint(t.Color, it.Alpha);
         if (fill.A == 0) return;
-        var lines = t.Value.Split('\n');
+        var lines = t.Lines;
         float lineHeight = size * 1.12f;
         float top = -lines.Length * lineHeight * 0.5f;
         float outline = t.OutlineWidth * it.Scale;

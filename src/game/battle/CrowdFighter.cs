@@ -52,7 +52,7 @@ public abstract class CrowdFighter : Behaviour
     [NoCopy] float _stalled;
     [NoCopy] Rigidbody body = null!;
     [NoCopy] Transform facing = null!;
-    [NoCopy] WaitSeconds? passWait, halfPassWait;
+    [NoCopy] WaitSeconds? passWait, halfPassWait, delayWait, beatWait;
 
     static readonly Quaternion BurstTurn = MathX.Euler(-90f, 0f, 0f);
     static readonly Quaternion FacingBack = MathX.Euler(0f, 180f, 0f);
@@ -102,7 +102,7 @@ public abstract class CrowdFighter : Behaviour
             switch (state)
             {
                 case State.Wait:
-                    yield return new WaitSeconds(_delay);
+                    yield return Wait.Seconds(ref delayWait, _delay);
                     Transform.TweenScale(new Vector3(_scale), 1f);
                     facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
                     yield return GrowTime;
@@ -118,7 +118,7 @@ public abstract class CrowdFighter : Behaviour
                     if (IsCol) Vanish();
                     break;
             }
-            yield return FrameWait(ref passWait, DeltaTime);
+            yield return Wait.Seconds(ref passWait, DeltaTime);
         }
     }
 
@@ -197,7 +197,7 @@ public abstract class CrowdFighter : Behaviour
         {
             Drive(Position_z);
             t += DeltaTime;
-            yield return FrameWait(ref halfPassWait, DeltaTime * 0.5f);
+            yield return Wait.Seconds(ref halfPassWait, DeltaTime * 0.5f);
         }
     }
 
@@ -206,8 +206,8 @@ public abstract class CrowdFighter : Behaviour
     {
         yield return Settle;
         facing.Rotation = FacingBack;
-        yield return new WaitSeconds(Random.Range(0f, 1f));
-        var half = new WaitSeconds(Jump_Time * 0.5f);
+        yield return Wait.Seconds(ref delayWait, Random.Range(0f, 1f));
+        var half = Wait.Seconds(ref beatWait, Jump_Time * 0.5f);
         while (true)
         {
             Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f).SetEase(Ani_curve[0]);
@@ -215,12 +215,5 @@ public abstract class CrowdFighter : Behaviour
             Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f).SetEase(Ani_curve[1]);
             yield return half;
         }
-    }
-
-    /// <summary>A wait of about one frame, made again only when the frame time changes.</summary>
-    static WaitSeconds FrameWait(ref WaitSeconds? cached, float seconds)
-    {
-        if (cached is null || cached.Duration != seconds) cached = new WaitSeconds(seconds);
-        return cached;
     }
 }

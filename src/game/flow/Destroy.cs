@@ -1,4 +1,3 @@
-using System.Collections;
 using TallyDash.Platform;
 
 namespace TallyDash.Game;
@@ -8,11 +7,13 @@ public sealed class Destroy : Behaviour
 {
     public float _Time;
 
-    protected override void OnFirstFrame() => StartRoutine(DestroyObj());
+    // The timed routine is a delayed call: every burst carries one, so its delegate is made with the copy.
+    [NoCopy] readonly Action destroyObj;
 
-    IEnumerator DestroyObj()
-    {
-        yield return new WaitSeconds(_Time);
-        Remove(Object);
-    }
+    public Destroy() => destroyObj = DestroyObj;
+
+    protected override void OnFirstFrame() => Invoke(destroyObj, _Time);
+
+    /// <summary>What the timed routine does once <see cref="_Time"/> has passed: the object goes.</summary>
+    void DestroyObj() => Remove(Object);
 }

@@ -66,6 +66,8 @@ public sealed partial class GameManager
     /// <summary>The boss's number for the retry after a lost fight: 90 %, in single precision, truncated.</summary>
     internal static int Handicapped(int bossNumber) => (int)(float)(bossNumber * 0.9f);
 
+    [NoCopy] WaitSeconds? blinkWait;
+
     /// <summary>The ready text fades to 0.3 and back to full, a frame-time step each frame, for as long as it lives.</summary>
     IEnumerator BlingText(Text _text)
     {
@@ -76,7 +78,7 @@ public sealed partial class GameManager
             c.a = fading ? c.a - DeltaTime : c.a + DeltaTime;
             _text.Color = c;
 
-            yield return new WaitSeconds(DeltaTime * 0.2f);
+            yield return Wait.Seconds(ref blinkWait, DeltaTime * 0.2f);
 
             if (fading && _text.Color.a <= 0.3f) fading = false;
             else if (!fading && _text.Color.a >= 1f) fading = true;

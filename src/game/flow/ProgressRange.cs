@@ -16,9 +16,16 @@ public sealed class ProgressRange : Behaviour
         var gm = GameManager.instance;
         if (gm == null || gm.Stage_Slider == null || gm.Stage_obj == null || ReferenceEquals(rangeOf, gm.Stage_obj)) return;
         rangeOf = gm.Stage_obj;
-        GoalLine? goal = null;
-        gm.Stage_obj.ForEachInHierarchy(o => goal ??= o.GetComponent<GoalLine>());
+        var goal = GoalOf(gm.Stage_obj);
         float length = gm.Stage_Level < 6 ? GameManager.EasyTrackLength : GameManager.MainTrackLength;
         gm.Stage_Slider.MaxValue = goal is null ? 1f : Math.Clamp(goal.Transform.Position.Z / length, 0.05f, 1f);
+    }
+
+    // A method of its own: the search's closure would otherwise be made on every frame's call.
+    static GoalLine? GoalOf(SceneObject stage)
+    {
+        GoalLine? goal = null;
+        stage.ForEachInHierarchy(o => goal ??= o.GetComponent<GoalLine>());
+        return goal;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using TallyDash.Platform;
 
 namespace TallyDash.Game;
@@ -12,11 +11,15 @@ public sealed class MinusNumberOne : Behaviour
 {
     public float Time;
 
-    protected override void OnFirstFrame() => StartRoutine(Disappear());
+    // Begun by every throw: the routine is a delayed call, its delegate made with the member.
+    [NoCopy] readonly Action putAway;
 
-    public IEnumerator Disappear()
-    {
-        yield return new WaitSeconds(Time);
-        Object.SetActive(false);
-    }
+    public MinusNumberOne() => putAway = PutAway;
+
+    protected override void OnFirstFrame() => Disappear();
+
+    /// <summary>The fade routine: <see cref="Time"/> seconds from now the one is out of play.</summary>
+    public RoutineHandle Disappear() => Invoke(putAway, Time);
+
+    void PutAway() => Object.SetActive(false);
 }

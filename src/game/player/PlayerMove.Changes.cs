@@ -18,7 +18,7 @@ public sealed partial class PlayerMove
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = string.Format("+{0}", val);
+            Get_Number_Text.Value = PopUpCaption(plusCaptions, "+{0}", val);
             StartRoutine(GetNumberAni());
         }
     }
@@ -32,7 +32,7 @@ public sealed partial class PlayerMove
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = string.Format("X{0}", val);
+            Get_Number_Text.Value = PopUpCaption(timesCaptions, "X{0}", val);
             StartRoutine(GetNumberAni());
         }
     }
@@ -91,9 +91,21 @@ public sealed partial class PlayerMove
             SingleDigit_Obj.Transform.Rotation = turn;
             DoubleDigit_Obj.Transform.Rotation = turn;
             ThreeDigit_Obj.Transform.Rotation = turn;
-            yield return new WaitSeconds(DeltaTime * 0.1f);
+            yield return Wait.Seconds(ref stepWait, DeltaTime * 0.1f);
         }
         StartRoutine(ReturnRotate());
+    }
+
+    // The flips' and spins' one-frame steps; running flips and spins may share it.
+    [NoCopy] WaitSeconds? stepWait;
+
+    // The pop-up's captions, each written once: a stage reveals the same few amounts again and again.
+    static readonly string?[] plusCaptions = new string?[1000], timesCaptions = new string?[1000];
+
+    static string PopUpCaption(string?[] written, string format, int val)
+    {
+        if ((uint)val >= (uint)written.Length) return string.Format(format, val);
+        return written[val] ??= string.Format(format, val);
     }
 
     /// <summary>The spin on gains: the whole number turns once round in ten frames, the gain effect halfway.</summary>
@@ -108,7 +120,7 @@ public sealed partial class PlayerMove
                 gain.Transform.LocalScale = Transform.LocalScale;
                 gain.Transform.SetParent(Transform, true);
             }
-            yield return new WaitSeconds(DeltaTime * 0.1f);
+            yield return Wait.Seconds(ref stepWait, DeltaTime * 0.1f);
         }
         StartRoutine(ReturnRotate());
     }
@@ -119,15 +131,17 @@ public sealed partial class PlayerMove
         SingleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
         DoubleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
         ThreeDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
-        yield return new WaitSeconds(0f);
+        yield return Wait.NoTime;
     }
+
+    static readonly WaitSeconds PopUpTime = new(0.5f);
 
     /// <summary>The pop-up: the revealed amount rises from −75 to −45 and vanishes after 0.5 s.</summary>
     IEnumerator GetNumberAni()
     {
         Get_Number_Canvas.SetActive(true);
         var rise = Get_Number_Text.Transform.TweenLocalPosition(new Vector3(0, -45, 0), 0.5f);
-        yield return new WaitSeconds(0.5f);
+        yield return PopUpTime;
         // The rise ends in this same frame; stop it so its last step cannot undo the reset below.
         rise.Kill();
         Get_Number_Text.Transform.LocalPosition = new Vector3(0, -75, 0);

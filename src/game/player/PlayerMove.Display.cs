@@ -108,7 +108,7 @@ public sealed partial class PlayerMove
         while (true)
         {
             var to = Vector3.One * Digit_Scale[Digit - 1] * (1f + s);
-            var sequence = Testsequence!;
+            var sequence = Testsequence;
             sequence.Append(SingleDigit_Obj.Transform.TweenScale(to, 0.8f));
             sequence.Join(DoubleDigit_Obj.Transform.TweenScale(to, 0.8f));
             sequence.Join(ThreeDigit_Obj.Transform.TweenScale(to, 0.8f));
@@ -116,6 +116,8 @@ public sealed partial class PlayerMove
             yield return halfBeat;
         }
     }
+
+    [NoCopy] WaitSeconds? layoutWait;
 
     /// <summary>Slides the shown digits to their places, units rightmost, every <see cref="Num_Change_Time"/>.</summary>
     IEnumerator MoveAnimation2()
@@ -139,7 +141,7 @@ public sealed partial class PlayerMove
                     ThreeDigit_Obj.Transform.TweenLocalPosition(new Vector3(-Three_offset, 0, 0), d).SetEase(Ease.OutCubic);
                     break;
             }
-            yield return new WaitSeconds(Num_Change_Time);
+            yield return Wait.Seconds(ref layoutWait, Num_Change_Time);
         }
     }
 }

@@ -94,7 +94,7 @@ public sealed partial class PlayerMove
         var member = queue.Peek();
         member.SetActive(true);
         var fade = member.GetComponent<MinusNumberOne>()!;
-        fade.StartRoutine(fade.Disappear());
+        fade.Disappear();
         var body = member.GetComponent<Rigidbody>()!;
         body.Velocity = Vector3.Zero;
         member.Transform.Position = Transform.Position + Small_No1_Tmp[i];

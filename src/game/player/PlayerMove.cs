@@ -35,7 +35,7 @@ public sealed partial class PlayerMove : Behaviour
     public int Small_One_Count = 50;
     public int Tmp_Small_One_Count;
     public bool IsPush;
-    [NoCopy] Sequence? Testsequence;
+    [NoCopy] Sequence Testsequence;
     public SceneObject? Small_One_Team_Obj;
     bool IsSpawn;
     public SceneObject[] Effect_Templates = Array.Empty<SceneObject>();

@@ -34,7 +34,7 @@ public sealed class GameSounds
         world.AddInputHook(() => { if (playing.Count > 0 && AdPlays) StopAll(); });
     }
 
-    public static GameSounds Of(World world) => world.Services.GetOrAdd(() => new GameSounds(world));
+    public static GameSounds Of(World world) => world.Services.GetOrAdd(world, static w => new GameSounds(w));
 
     /// <summary>Plays <paramref name="cue"/> in <paramref name="world"/>: the one line a behaviour needs.</summary>
     public static void Play(World world, SoundCue cue) => Of(world).Play(cue);
@@ -71,8 +71,10 @@ public sealed class GameSounds
         get
         {
             if (MediationSdk.For(world).IsShowingFullScreenAd) return true;
-            foreach (var u in AudioAdSdk.For(world).Units)
-                if (u.IsPlaying) return true;
+            // By index: asked every frame, and a foreach over the read-only list boxes its enumerator.
+            var units = AudioAdSdk.For(world).Units;
+            for (int i = 0; i < units.Count; i++)
+                if (units[i].IsPlaying) return true;
             return false;
         }
     }

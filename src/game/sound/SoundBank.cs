@@ -13,6 +13,12 @@ public static class SoundBank
     /// <summary>The samples of a cue, mono −1..1 at <see cref="SampleRate"/>.</summary>
     public static float[] Samples(SoundCue cue) => made[(int)cue] ??= Make(cue);
 
+    /// <summary>Makes every cue now (while a scene is prepared), so the first gate of a run does not make its sound then.</summary>
+    public static void MakeAll()
+    {
+        foreach (var cue in Enum.GetValues<SoundCue>()) Samples(cue);
+    }
+
     static float[] Make(SoundCue cue) => cue switch
     {
         // Two bright notes going up: the number grew.

@@ -43,16 +43,42 @@ public sealed class PushDoor : Behaviour
         StartScale = Transform.LocalScale.Z;
         Tmp_Num = Magni_Num;
         ShowLabel(Magni_Num);
+        WriteDrainLabels();
     }
 
     /// <summary>The label: the value in general format, at most seven significant digits (-30, -27.5).</summary>
-    void ShowLabel(float value) => Num_Text.Value = string.Format("-{0}", value.ToString("G7", CultureInfo.CurrentCulture));
+    void ShowLabel(float value) => Num_Text.Value = Label(value);
+
+    static string Label(float value) => string.Format("-{0}", value.ToString("G7", CultureInfo.CurrentCulture));
+
+    // The labels the drain will show, tick by tick, written while the door is placed: a push
+    // must not make garbage. Worked out exactly as the drain counts them down.
+    [NoCopy] string[] drainLabels = Array.Empty<string>();
+    [NoCopy] float[] drainValues = Array.Empty<float>();
+
+    void WriteDrainLabels()
+    {
+        float step = SecondPerValue / 10f;
+        float loopTicks = (float)(Duration_Time * 10f) - 1f;
+        int ticks = 0;
+        while ((float)ticks < loopTicks && ticks < 10000) ticks++;
+        drainLabels = new string[ticks];
+        drainValues = new float[ticks];
+        float left = Tmp_Num;
+        for (int i = 0; i < ticks; i++)
+        {
+            left -= step;
+            drainValues[i] = left;
+            drainLabels[i] = Label(left);
+        }
+    }
 
     /// <summary>Authoring: shows the value again after it was changed.</summary>
     public void Value_Update()
     {
         Tmp_Num = Magni_Num;
         ShowLabel(Magni_Num);
+        WriteDrainLabels();
     }
 
     protected override void OnFrame()
@@ -99,7 +125,9 @@ public sealed class PushDoor : Behaviour
             runner.MinusNum2(step, false);
             GameSounds.Play(World, SoundCue.DoorTick);
             Tmp_Num -= step;
-            ShowLabel(Tmp_Num);
+            // Written ahead for the value this tick leaves (unless the door's numbers changed since).
+            if (i < drainValues.Length && drainValues[i] == Tmp_Num) Num_Text.Value = drainLabels[i];
+            else ShowLabel(Tmp_Num);
             if (Stage.state == GameManager.State.Fail)
             {
                 // The fight is lost: the door stays where it stopped, for good.

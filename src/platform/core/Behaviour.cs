@@ -29,6 +29,13 @@ public abstract partial class Behaviour : Component
         }
     }
 
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        created = started = queuedForStart = callbacksEnabled = false;
+        routines?.Clear();
+    }
+
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && owner.ActiveInHierarchy && !removed;
 
@@ -73,8 +80,11 @@ public abstract partial class Behaviour : Component
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, as a routine of this behaviour.</summary>
-    public RoutineHandle Invoke(Action action, float seconds) => StartRoutine(DelayedCall(action, seconds));
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, as a routine of
+    /// this behaviour (it stops with the object). A delegate kept in a field makes no garbage.
+    /// </summary>
+    public RoutineHandle Invoke(Action action, float seconds) => World.Routines.StartDelayedCall(this, action, seconds);
 
     /// <summary>Runs the named parameterless method after <paramref name="seconds"/>.</summary>
     public RoutineHandle Invoke(string methodName, float seconds)
@@ -82,11 +92,5 @@ public abstract partial class Behaviour : Component
         var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"{GetType().Name} has no method '{methodName}()'");
         return Invoke(() => m.Invoke(this, null), seconds);
-    }
-
-    static IEnumerator DelayedCall(Action action, float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        action();
     }
 }

@@ -15,6 +15,13 @@ public abstract class Component : EngineObject
     /// <summary>Called on the copy right after its fields were copied from the original.</summary>
     protected internal virtual void OnCopied(Component original) { }
 
+    /// <summary>A removed effect copy's component is about to be used again (its fields are copied from the template next).</summary>
+    internal virtual void ResetForReuse()
+    {
+        removed = false;
+        life++;
+    }
+
     /// <summary>Called by the world when the owner becomes active in the hierarchy / inactive / removed.</summary>
     internal virtual void OnOwnerActivated() { }
     internal virtual void OnOwnerDeactivated() { }

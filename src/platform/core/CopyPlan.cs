@@ -5,16 +5,55 @@ using System.Reflection;
 
 namespace TallyDash.Platform;
 
-/// <summary>Maps originals to their copies while a hierarchy is being copied.</summary>
+/// <summary>
+/// Maps originals to their copies while a hierarchy is being copied. A small copy (a fighter, a
+/// burst) is looked up in a short list, which beats hashing; a big one (a whole stage) in a table.
+/// </summary>
 public sealed class CopyMap
 {
-    internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    const int Short = 24;
+    readonly EngineObject[] keys = new EngineObject[Short], values = new EngineObject[Short];
+    int count;
+    Dictionary<EngineObject, EngineObject>? table;
+
+    internal int Count => table?.Count ?? count;
+
+    internal void Add(EngineObject original, EngineObject copy)
+    {
+        if (table is not null) { table[original] = copy; return; }
+        if (count < Short)
+        {
+            keys[count] = original;
+            values[count++] = copy;
+            return;
+        }
+        table = new Dictionary<EngineObject, EngineObject>(4 * Short, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < count; i++) table[keys[i]] = values[i];
+        table[original] = copy;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(keys, 0, count);
+        Array.Clear(values, 0, count);
+        count = 0;
+        table = null;
+    }
+
+    bool TryGet(EngineObject original, out EngineObject copy)
+    {
+        if (table is not null) return table.TryGetValue(original, out copy!);
+        for (int i = 0; i < count; i++)
+            if (ReferenceEquals(keys[i], original)) { copy = values[i]; return true; }
+        copy = null!;
+        return false;
+    }
 
     /// <summary>The copy of a reference inside the copied hierarchy, or the reference itself.</summary>
     public T? Redirect<T>(T? original) where T : EngineObject
     {
         if (original is null) return null;
-        return map.TryGetValue(original, out var copy) ? (T)copy : original;
+        return TryGet(original, out var copy) ? (T)copy : original;
     }
 
     public T[]? RedirectArray<T>(T[]? original) where T : EngineObject
@@ -33,7 +72,14 @@ public sealed class CopyMap
         return copy;
     }
 
-    public static T[]? CloneArray<T>(T[]? original) => original is null ? null : (T[])original.Clone();
+    public static T[]? CloneArray<T>(T[]? original)
+    {
+        if (original is null) return null;
+        // A plain copy: Array.Clone goes through the runtime's slow object copy, a crowd's worth of times.
+        var copy = new T[original.Length];
+        original.AsSpan().CopyTo(copy);
+        return copy;
+    }
     public static List<T>? CloneList<T>(List<T>? original) => original is null ? null : new List<T>(original);
 }
 

@@ -9,6 +9,8 @@ namespace TallyDash.Platform;
 public abstract class EngineObject
 {
     internal bool removed;
+    /// <summary>Grows each time a removed effect copy is reused (see <see cref="SceneObject.IsEffect"/>), so what was tied to its last use can tell.</summary>
+    internal int life;
 
     /// <summary>False once the removal has taken effect.</summary>
     public bool IsAlive => !removed;

@@ -8,7 +8,7 @@ namespace TallyDash.Platform;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> components;
     internal World? world;
     internal bool activeSelf = true;
     internal long creationIndex;
@@ -16,6 +16,11 @@ public sealed class SceneObject : EngineObject
     internal bool removalQueued;
     internal bool trackedActive;
     internal bool inRoots;
+    /// <summary>Set on the root of a copy of an effect template: what the world needs to reuse it.</summary>
+    internal World.EffectCopy? effect;
+    /// <summary>An effect template's make, worked out at its first copy (see World.Effects).</summary>
+    internal string? effectMake;
+    bool isEffect;
     string tag = TagRegistry.Untagged;
 
     /// <summary>Removed during this frame: it still runs and is still found until the frame ends.</summary>
@@ -26,12 +31,16 @@ public sealed class SceneObject : EngineObject
     public World? World => world;
     public bool IsTemplate => world is null;
 
-    internal SceneObject(string name, World? world)
+    internal SceneObject(string name, World? world) : this(name, world, 4, 0) { }
+
+    /// <summary>A copy knows how many components and children it will hold: its lists are made that size.</summary>
+    internal SceneObject(string name, World? world, int components, int children)
     {
         Name = name;
         this.world = world;
-        Transform = new Transform { owner = this };
-        components.Add(Transform);
+        this.components = new List<Component>(components);
+        Transform = new Transform(children) { owner = this };
+        this.components.Add(Transform);
     }
 
     /// <summary>A template: never updated or found, only copied (see <see cref="World.Spawn(SceneObject)"/>).</summary>
@@ -59,6 +68,46 @@ public sealed class SceneObject : EngineObject
     }
 
     public bool CompareTag(string t) => tag == t;
+
+    /// <summary>
+    /// Marks a template as a fire-and-forget effect (a burst, a puff): whoever spawns a copy lets go
+    /// of it at once and never keeps a reference to it past its removal. In return the world keeps
+    /// removed copies and hands one out at a later spawn of the same template instead of building a
+    /// new one, so effects that come and go all the time make no garbage.
+    /// A reused copy starts exactly like a new one: its objects' names, tags, activity and poses and
+    /// every copied field of its components are the template's again, and it is created, enabled and
+    /// started again. Fields marked <see cref="NoCopyAttribute"/> keep what the last use left; an
+    /// effect's behaviours set that run-time state when they start (or on their removal). A reference
+    /// kept past the removal may point at a later use of the same copy: after the removal it reads
+    /// as unset only until the copy is reused. Only a copy whose objects and components are still
+    /// those it was made with is reused. Effects made alike (the same objects with the same kinds
+    /// of components) share their removed copies. An effect template must keep its objects and
+    /// components once it has been copied. Only templates can be marked.
+    /// </summary>
+    public bool IsEffect
+    {
+        get => isEffect;
+        set
+        {
+            if (!IsTemplate) throw new InvalidOperationException("only a template can be marked as an effect");
+            isEffect = value;
+        }
+    }
+
+    /// <summary>A parked copy of an effect back to a blank copy of <paramref name="src"/>, ready to be registered again.</summary>
+    internal void ResetForReuse(SceneObject src)
+    {
+        Name = src.Name;
+        tag = src.tag;
+        activeSelf = src.activeSelf;
+        removed = removalQueued = trackedActive = inRoots = surviveSceneLoad = false;
+        life++;
+        var t = Transform;
+        t.removed = false;
+        t.life++;
+        t.CopyPoseFrom(src.Transform);
+        t.version++;
+    }
 
     public bool ActiveSelf => activeSelf;
 
@@ -153,11 +202,35 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    /// <summary>Visits this object and every descendant, parents first.</summary>
+    /// <summary>
+    /// Visits this object and every descendant, parents first. The subtree is listed before the
+    /// first visit, so a visit that changes the hierarchy does not disturb the walk.
+    /// </summary>
     public void ForEachInHierarchy(Action<SceneObject> visit)
     {
-        visit(this);
-        foreach (var c in Transform.children.ToArray()) c.owner.ForEachInHierarchy(visit);
+        var all = hierarchyLists.Count > 0 ? hierarchyLists.Pop() : new List<SceneObject>();
+        try
+        {
+            CollectHierarchy(all);
+            for (int i = 0; i < all.Count; i++) visit(all[i]);
+        }
+        finally
+        {
+            all.Clear();
+            hierarchyLists.Push(all);
+        }
+    }
+
+    // Lists for walks, reused; a visit may start another walk.
+    [ThreadStatic] static Stack<List<SceneObject>>? hierarchyListsOfThread;
+    static Stack<List<SceneObject>> hierarchyLists => hierarchyListsOfThread ??= new();
+
+    /// <summary>Adds this object and every descendant to <paramref name="into"/>, parents first.</summary>
+    internal void CollectHierarchy(List<SceneObject> into)
+    {
+        into.Add(this);
+        var kids = Transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].owner.CollectHierarchy(into);
     }
 
     public override string ToString() => $"'{Name}' [{tag}]";

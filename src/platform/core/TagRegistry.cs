@@ -4,7 +4,8 @@ namespace TallyDash.Platform;
 /// Objects by tag, in creation order. A search returns the active ones; the answer is cached
 /// until the tag's own membership or the activity of one of its members changes, so thousands
 /// of fighters searching every frame cost one rebuild per change of their crowd, and a burst or
-/// any other object coming and going elsewhere costs them nothing.
+/// any other object coming and going elsewhere costs them nothing. Each tag has one answer list,
+/// refilled in place by the search after a change, so a rebuild makes no garbage.
 /// </summary>
 public sealed class TagRegistry
 {
@@ -12,7 +13,7 @@ public sealed class TagRegistry
     {
         public readonly List<SceneObject> members = new();
         public int version;
-        public List<SceneObject> snapshot = new();
+        public readonly List<SceneObject> snapshot = new();
         public int snapshotVersion = -1;
         public bool dirtyRemovals;
     }
@@ -38,12 +39,14 @@ public sealed class TagRegistry
         if (o.Tag == Untagged) return;
         var e = For(o.Tag);
         var list = e.members;
-        // Keep creation order even when an older object is retagged.
+        // Keep creation order even when an older object is retagged. (A loop, not a lambda: a
+        // capture of the object would be made on every call, untagged spawns included.)
         if (list.Count == 0 || list[^1].creationIndex < o.creationIndex) list.Add(o);
         else
         {
-            int i = list.FindIndex(x => x.creationIndex > o.creationIndex);
-            list.Insert(i < 0 ? list.Count : i, o);
+            int i = 0;
+            while (i < list.Count && list[i].creationIndex <= o.creationIndex) i++;
+            list.Insert(i, o);
         }
         e.version++;
     }
@@ -88,8 +91,10 @@ public sealed class TagRegistry
     }
 
     /// <summary>
-    /// The active objects with the tag, in creation order. The list is shared and must not be
-    /// changed; it stays valid (unchanged) after later changes of the scene.
+    /// The active objects with the tag, in creation order. The list is the tag's shared answer and
+    /// must not be changed. It is the answer of the latest search: the first search after the tag's
+    /// members change refills this same list, so whoever keeps it sees the latest search's answer,
+    /// and a caller that needs the members as they were must copy them first.
     /// </summary>
     public IReadOnlyList<SceneObject> FindAll(string tag)
     {
@@ -97,13 +102,13 @@ public sealed class TagRegistry
         if (e.snapshotVersion == e.version) return e.snapshot;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var members = e.members;
-        var snap = new List<SceneObject>(members.Count);
+        var snap = e.snapshot;
+        snap.Clear();
         for (int i = 0; i < members.Count; i++)
         {
             var o = members[i];
             if (!o.removed && o.ActiveInHierarchy) snap.Add(o);
         }
-        e.snapshot = snap;
         e.snapshotVersion = e.version;
         Rebuilds++;
         RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;

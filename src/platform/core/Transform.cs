@@ -14,7 +14,11 @@ public sealed class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     [NoCopy] internal Transform? parent;
-    [NoCopy] internal readonly List<Transform> children = new();
+    [NoCopy] internal readonly List<Transform> children;
+
+    public Transform() : this(0) { }
+
+    internal Transform(int children) { this.children = new List<Transform>(children); }
 
     /// <summary>Grows on every change of this transform's own pose; physics uses it to spot code moves.</summary>
     [NoCopy] internal int version;

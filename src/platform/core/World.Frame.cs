@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace TallyDash.Platform;
 
 /// <summary>Stopwatch ticks spent in each phase of one frame, input and clocks aside.</summary>
-internal readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
+public readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
 {
     public long Total => FirstFrames + Physics + Behaviours + Routines + Tweens + EndOfFrame;
 }
@@ -25,8 +25,8 @@ public sealed partial class World
     /// <summary>The frame rate the host should aim at (the host honours it).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (for benchmarks).</summary>
-    internal FrameTimes LastFrameTimes;
+    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (benchmarks, the host's lines on slow frames).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     /// <summary>
     /// When set (benchmarks), every behaviour's frame call and every routine step adds the bytes it
@@ -34,7 +34,7 @@ public sealed partial class World
     /// </summary>
     internal Dictionary<string, long>? AllocationsByType;
 
-    internal void CountAllocation(object who, long bytes) => CountAllocation(who.GetType().Name, bytes);
+    internal void CountAllocation(object who, long bytes) => CountAllocation(who as string ?? who.GetType().Name, bytes);
 
     internal void CountAllocation(string who, long bytes)
     {
@@ -51,26 +51,37 @@ public sealed partial class World
         Current = this;
         FrameCount++;
 
+        Physics.FrameJitterRemovalBytes = 0;
+
         // 1. Clocks.
         DeltaTime = MathF.Min(dt, MaxFrameTime) * TimeScale;
         Time += DeltaTime;
         RealTime += dt;
 
         // 2. Input snapshot.
-        long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long a1 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Input.Latch();
+        if (AllocationsByType is not null) CountAllocation("(input)", GC.GetAllocatedBytesForCurrentThread() - a1);
         // By index: a hook may add another (a stand-in setting up its UI on first use).
-        for (int i = 0; i < inputHooks.Count; i++) inputHooks[i]();
-        if (AllocationsByType is not null) CountAllocation("(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
+        for (int i = 0; i < inputHooks.Count; i++)
+        {
+            long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            inputHooks[i]();
+            if (AllocationsByType is not null) CountAllocation(inputHooks[i].Target ?? "(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
+        }
 
         long t0 = Stopwatch.GetTimestamp();
 
         // 3. Before-first-frame calls; ones queued by these calls run here too.
+        long a3 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         RunFirstFrames();
+        if (AllocationsByType is not null) CountAllocation("(first frames)", GC.GetAllocatedBytesForCurrentThread() - a3);
         long t1 = Stopwatch.GetTimestamp();
 
         // 4. Physics, with contacts dispatched on this thread.
+        long a4 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Physics.Advance(DeltaTime);
+        if (AllocationsByType is not null) CountAllocation("(physics, contacts and Jitter aside)", GC.GetAllocatedBytesForCurrentThread() - a4 - Physics.FrameJitterBytes - Physics.FrameContactBytes);
         long t2 = Stopwatch.GetTimestamp();
 
         // 5. Per-frame calls in creation order; behaviours made during the pass start next frame.
@@ -101,7 +112,8 @@ public sealed partial class World
         long a8 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         ApplyRemovals();
         Scenes.EndOfFrame();
-        if (AllocationsByType is not null) CountAllocation("(end of frame)", GC.GetAllocatedBytesForCurrentThread() - a8);
+        CheckHeldCollections();
+        if (AllocationsByType is not null) CountAllocation("(end of frame)", GC.GetAllocatedBytesForCurrentThread() - a8 - Physics.FrameJitterRemovalBytes);
 
         LastFrameTimes = new FrameTimes(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, Stopwatch.GetTimestamp() - t5);
     }

@@ -6,6 +6,7 @@ public sealed partial class World
 {
     CopyMap? spawnMap;
     List<(Component src, Component dst)>? spawnPairs;
+    List<(SceneObject src, SceneObject dst)>? spawnNodes;
 
     public SceneObject Spawn(SceneObject original) =>
         Spawn(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null);
@@ -28,33 +29,47 @@ public sealed partial class World
         // One map and one list serve every spawn; a spawn inside a spawn's callbacks gets fresh ones.
         var map = spawnMap ?? new CopyMap();
         var pairs = spawnPairs ?? new List<(Component, Component)>();
-        spawnMap = null; spawnPairs = null;
+        var nodes = spawnNodes ?? new List<(SceneObject, SceneObject)>();
+        spawnMap = null; spawnPairs = null; spawnNodes = null;
         SceneObject copy;
         using (Build())
         {
-            copy = CopyNode(original, null, map, pairs);
-            RequestRefresh(copy);
-            foreach (var (src, dst) in pairs)
-                CopyPlan.For(src.GetType()).Copy(src, dst, map);
-            foreach (var (src, dst) in pairs)
-                dst.OnCopied(src);
+            bool effect = original.IsEffect && original.IsTemplate;
+            if (effect && ReviveParked(original, map) is { } revived)
+            {
+                copy = revived;
+                RequestRefresh(copy);
+            }
+            else
+            {
+                copy = CopyNode(original, null, map, pairs, effect ? nodes : null);
+                RequestRefresh(copy);
+                foreach (var (src, dst) in pairs)
+                    CopyPlan.For(src.GetType()).Copy(src, dst, map);
+                foreach (var (src, dst) in pairs)
+                    dst.OnCopied(src);
+                if (effect) copy.effect = new EffectCopy(MakeOf(original), copy, nodes, pairs);
+            }
             if (parent is not null) copy.Transform.SetParent(parent, false);
             if (worldPose)
             {
                 copy.Transform.Position = position;
                 copy.Transform.Rotation = rotation;
             }
-            map.map.Clear();
+            map.Clear();
             pairs.Clear();
+            nodes.Clear();
             spawnMap = map;
             spawnPairs = pairs;
+            spawnNodes = nodes;
         }
         return copy;
     }
 
-    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs)
+    SceneObject CopyNode(SceneObject src, Transform? parentCopy, CopyMap map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)>? nodes, bool register = true)
     {
-        var o = new SceneObject(src.Name, null) { activeSelf = src.activeSelf };
+        var o = new SceneObject(src.Name, null, src.components.Count, src.Transform.children.Count) { activeSelf = src.activeSelf };
+        nodes?.Add((src, o));
         if (parentCopy is not null)
         {
             o.Transform.parent = parentCopy;
@@ -62,8 +77,8 @@ public sealed partial class World
         }
         o.Tag = src.Tag;
         o.Transform.CopyPoseFrom(src.Transform);
-        map.map[src] = o;
-        map.map[src.Transform] = o.Transform;
+        map.Add(src, o);
+        map.Add(src.Transform, o.Transform);
         for (int i = 1; i < src.components.Count; i++)
         {
             var sc = src.components[i];
@@ -71,12 +86,12 @@ public sealed partial class World
             var dc = CopyPlan.For(sc.GetType()).Create();
             dc.owner = o;
             o.components.Add(dc);
-            map.map[sc] = dc;
+            map.Add(sc, dc);
             pairs.Add((sc, dc));
         }
-        Register(o);
+        if (register) Register(o);
         foreach (var child in src.Transform.children)
-            CopyNode(child.owner, o.Transform, map, pairs);
+            CopyNode(child.owner, o.Transform, map, pairs, nodes, register);
         return o;
     }
 }

@@ -15,7 +15,10 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> roots = new();
     readonly List<Behaviour> frameList = new();
     readonly List<Behaviour> startQueue = new();
-    readonly List<EngineObject> removalQueue = new();
+    // Room for a crowd: a frame that removes more than ever before would grow them.
+    List<EngineObject> removalQueue = new(2048), removalBatch = new(2048);
+    // Subtree lists for removals, reused (a removal's callbacks may remove another subtree at once).
+    readonly Stack<List<SceneObject>> subtreeLists = new();
     bool frameListDirty;
 
     /// <summary>The world most recently created; for code that has no object to ask (start-up hooks, static services).</summary>
@@ -56,6 +59,9 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this, options.PhysicsMultithreaded);
         Current = this;
     }
+
+    /// <summary>Room a behaviour's list of routines has from the start (a fighter that wins runs three).</summary>
+    internal const int RoutinesPerBehaviour = 4;
 
     bool rootsDirty;
 
@@ -118,6 +124,8 @@ public sealed partial class World : IDisposable
     {
         b.creationIndex = nextCreationIndex++;
         b.traits = BehaviourTraits.Of(b.GetType());
+        // Made with the behaviour rather than at its first routine, which may come in a busy frame.
+        b.routines ??= new List<Routine>(RoutinesPerBehaviour);
         if (b.traits.HasFrame) frameList.Add(b);
     }
 
@@ -268,6 +276,7 @@ public sealed partial class World : IDisposable
         else if (target is Component c) RemoveComponentNow(c);
         Tags.Compact();
         CompactFrameList();
+        ReleaseParked();
     }
 
     void ApplyRemovals()
@@ -275,44 +284,53 @@ public sealed partial class World : IDisposable
         // A removed object's callbacks may remove more; keep going until the queue is empty.
         while (removalQueue.Count > 0)
         {
-            var batch = removalQueue.ToArray();
-            removalQueue.Clear();
-            foreach (var target in batch)
+            var batch = removalQueue;
+            (removalQueue, removalBatch) = (removalBatch, removalQueue);
+            for (int i = 0; i < batch.Count; i++)
             {
+                var target = batch[i];
                 if (target.removed) continue;
                 if (target is SceneObject so) RemoveObjectNow(so);
                 else if (target is Component c) RemoveComponentNow(c);
             }
+            batch.Clear();
         }
         Tags.Compact();
         CompactFrameList();
+        ReleaseParked();
     }
 
     void RemoveObjectNow(SceneObject o)
     {
         if (o.removed) return;
         // Children first are detached as part of the subtree walk.
-        var subtree = new List<SceneObject>();
-        o.ForEachInHierarchy(subtree.Add);
-        foreach (var x in subtree)
+        var subtree = subtreeLists.Count > 0 ? subtreeLists.Pop() : new List<SceneObject>();
+        o.CollectHierarchy(subtree);
+        for (int k = 0; k < subtree.Count; k++)
         {
+            var x = subtree[k];
             if (x.trackedActive)
             {
                 x.trackedActive = false;
                 Tags.ActivityChanged(x);
-                foreach (var c in x.components) DeactivateComponent(c);
+                for (int i = 0; i < x.components.Count; i++) DeactivateComponent(x.components[i]);
             }
         }
-        foreach (var x in subtree)
-            foreach (var c in x.components)
-                if (c is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+        for (int k = 0; k < subtree.Count; k++)
+        {
+            var comps = subtree[k].components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+        }
         o.Transform.parent?.children.Remove(o.Transform);
         o.Transform.parent = null;
         SetRoot(o, false);
-        foreach (var x in subtree)
+        for (int k = 0; k < subtree.Count; k++)
         {
-            foreach (var c in x.components)
+            var x = subtree[k];
+            for (int i = 0; i < x.components.Count; i++)
             {
+                var c = x.components[i];
                 c.OnOwnerRemoved();
                 c.removed = true;
                 if (c is Behaviour b) Routines.StopAll(b);
@@ -320,6 +338,9 @@ public sealed partial class World : IDisposable
             x.removed = true;
             Tags.MarkRemoved(x);
         }
+        for (int k = 0; k < subtree.Count; k++) ParkIfEffect(subtree[k]);
+        subtree.Clear();
+        subtreeLists.Push(subtree);
         frameListDirty = true;
     }
 
@@ -394,6 +415,7 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        ReleaseCollections();
         Physics.Dispose();
         Store.Dispose();
         Log.Flush();

@@ -86,7 +86,8 @@ public sealed class InputState
         foreach (var k in rawKeys)
             if (!heldKeys.Contains(k) || tapped.Contains(k)) pressedKeys.Add(k);
         heldKeys.Clear();
-        heldKeys.UnionWith(rawKeys);
+        // A plain loop: UnionWith takes the set as an enumerable and boxes its enumerator.
+        foreach (var k in rawKeys) heldKeys.Add(k);
         foreach (var k in tapped) rawKeys.Remove(k);
         tapped.Clear();
     }

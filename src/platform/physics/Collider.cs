@@ -88,6 +88,9 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, bool owned);
 
+    /// <summary>The plain shape's own measures at that scale (what tells ready-made bodies apart).</summary>
+    internal abstract Vector3 ShapeSize(Vector3 scale);
+
     /// <summary>Changes an existing plain shape of this collider's kind in place; false if it cannot.</summary>
     internal abstract bool UpdateShape(RigidBodyShape plain, Vector3 scale);
 

@@ -19,10 +19,13 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
         owned ? new BoxPart(this, Extents(scale)) : new BoxShape(Extents(scale));
 
+    internal override Vector3 ShapeSize(Vector3 scale) => Extents(scale);
+
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not BoxShape box) return false;
-        box.Size = Extents(scale);
+        var size = Extents(scale);
+        if ((Vector3)box.Size != size) box.Size = size;
         return true;
     }
 }
@@ -44,10 +47,13 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, bool owned) =>
         owned ? new SpherePart(this, ScaledRadius(scale)) : new SphereShape(ScaledRadius(scale));
 
+    internal override Vector3 ShapeSize(Vector3 scale) => new(ScaledRadius(scale), 0f, 0f);
+
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not SphereShape sphere) return false;
-        sphere.Radius = ScaledRadius(scale);
+        float r = ScaledRadius(scale);
+        if (sphere.Radius != r) sphere.Radius = r;
         return true;
     }
 }
@@ -103,12 +109,19 @@ public sealed class CapsuleCollider : Collider
         return owned ? new CapsulePart(this, r, length) : new CapsuleShape(r, length);
     }
 
+    internal override Vector3 ShapeSize(Vector3 scale)
+    {
+        var (r, length) = Dimensions(scale);
+        return new Vector3(r, length, 0f);
+    }
+
     internal override bool UpdateShape(RigidBodyShape plain, Vector3 scale)
     {
         if (plain is not CapsuleShape capsule) return false;
         var (r, length) = Dimensions(scale);
-        capsule.Radius = r;
-        capsule.Length = length;
+        // Each setter works the shape's mass and bounds out again.
+        if (capsule.Radius != r) capsule.Radius = r;
+        if (capsule.Length != length) capsule.Length = length;
         return true;
     }
 

@@ -13,14 +13,19 @@ internal sealed class PhysicsBody
 {
     public readonly PhysicsWorld World;
     public readonly RigidBody J;
-    public readonly SceneObject Owner;
-    public readonly Rigidbody? Rb;
+    /// <summary>The object whose pose the body takes; a ready-made body gets its owner when it is handed out.</summary>
+    public SceneObject Owner;
+    public Rigidbody? Rb;
+    /// <summary>Set on a ready-made body (see PhysicsWorld.Ready): what it is made for and how to make it so again.</summary>
+    public PhysicsWorld.ReadyBody? Ready;
     public readonly List<Collider> Colliders = new();
     /// <summary>Index into the world's per-body arrays.</summary>
     public int Slot = -1;
     /// <summary>Colliders sitting on descendants of <see cref="Owner"/>, whose offsets are watched.</summary>
     public int OffsetColliders;
     public BodyKind Kind;
+    /// <summary>The shapes changed while the body could not turn: its inertia is worked out again when it may.</summary>
+    public bool InertiaStale;
 
     public PhysicsBody(PhysicsWorld world, RigidBody j, SceneObject owner, Rigidbody? rb, BodyKind kind)
     {

@@ -13,10 +13,12 @@ public sealed partial class PhysicsWorld
     int count;
     int nextAttachId;
     readonly List<Collider> moving = new();
+    readonly List<Collider> leavingScratch = new();
 
     internal void AddRigidbody(Rigidbody rb)
     {
         if (disposed || rb.removed) return;
+        if (rb.body is null && TryHandOut(rb)) return;
         var body = EnsureBody(rb);
         // Colliders below that already joined another body (static, or a parent's) move to this one.
         moving.Clear();
@@ -46,12 +48,17 @@ public sealed partial class PhysicsWorld
         if (body is null || disposed) return;
         rb.Remember(body.J);
         rb.body = null;
-        var leaving = body.Colliders.ToArray();
+        if (TryTakeBack(body)) return;
+        // A crowd leaves a thousand bodies at once: the list of leavers is kept, not made each time.
+        var leaving = leavingScratch;
+        leaving.Clear();
+        leaving.AddRange(body.Colliders);
         foreach (var c in leaving) Unlink(c, body);
         DestroyBody(body);
         // Colliders still live and on fall back to a parent's body, or become static.
-        foreach (var c in leaving)
-            if (c.WantsWorld) Attach(c);
+        for (int i = 0; i < leaving.Count; i++)
+            if (leaving[i].WantsWorld) Attach(leaving[i]);
+        leaving.Clear();
     }
 
     internal void Attach(Collider c)
@@ -96,15 +103,23 @@ public sealed partial class PhysicsWorld
             return;
         }
         var frame = FrameOf(c, body);
+        // A moved shape that comes to sit centred (a figure scaled to nothing) keeps its wrapper:
+        // building a new shape for every such change would cost the broad phase twice.
         bool updated = c.shape switch
         {
-            TransformedShape wrapped when !frame.Plain => UpdateWrapped(c, wrapped, frame),
+            TransformedShape wrapped => UpdateWrapped(c, wrapped, frame),
             not TransformedShape when frame.Plain => c.UpdateShape(c.shape!, frame.Scale),
             _ => false,
         };
         if (updated)
         {
-            jitter.DynamicTree.Update(c.shape!);
+            // A moving body's shape is refitted in the broad phase by its next step anyway: a
+            // crowd growing from nothing changes two thousand shapes every step.
+            if (body.Kind != BodyKind.Dynamic || !body.J.IsActive)
+            {
+                c.shape!.UpdateWorldBoundingBox();
+                jitter.DynamicTree.Update(c.shape!);
+            }
         }
         else
         {
@@ -113,14 +128,21 @@ public sealed partial class PhysicsWorld
             body.J.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         }
         c.builtScale = frame.LossyScale;
-        ApplyMass(body);
+        if (body.Ready is { } ready) ready.Reshaped = true;
+        // A body that never turns has no use for its inertia until it may turn again (see
+        // Rigidbody.FreezeRotation); its mass does not follow the shape.
+        if (body.Rb is { FreezeRotation: true, IsKinematic: false } && body.Kind == BodyKind.Dynamic) body.InertiaStale = true;
+        else ApplyMass(body);
     }
 
     static bool UpdateWrapped(Collider c, TransformedShape wrapped, in ShapeFrame frame)
     {
         if (!c.UpdateShape(wrapped.OriginalShape, frame.Scale)) return false;
-        wrapped.Translation = frame.Offset;
-        wrapped.Transformation = JMatrix.CreateFromQuaternion(frame.Rotation);
+        // Each change makes the shape work out its mass and bounds again: only what moved.
+        JVector offset = frame.Offset;
+        if (wrapped.Translation != offset) wrapped.Translation = offset;
+        var turn = JMatrix.CreateFromQuaternion(frame.Rotation);
+        if (wrapped.Transformation != turn) wrapped.Transformation = turn;
         return true;
     }
 
@@ -178,7 +200,9 @@ public sealed partial class PhysicsWorld
     void DestroyBody(PhysicsBody body)
     {
         RemoveSlot(body);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         jitter.Remove(body.J);
+        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     void AddSlot(PhysicsBody body)
@@ -234,6 +258,7 @@ public sealed partial class PhysicsWorld
     internal void ApplyMass(PhysicsBody body)
     {
         if (body.Rb is null || body.Kind != BodyKind.Dynamic) return;
+        body.InertiaStale = false;
         var inertia = JSymmetricMatrix.Zero;
         float total = 0f;
         foreach (var c in body.Colliders)

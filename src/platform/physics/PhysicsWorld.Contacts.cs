@@ -39,12 +39,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Trigger volumes and the colliders of kinematic bodies: they look for their own contacts.</summary>
     readonly List<Collider> sensors = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a fight's worst step from the start: lists that grow in the middle of a fight make garbage.
+    readonly List<IDynamicTreeProxy> candidates = new(256);
     ProxySink sink;
-    List<ContactEvent> pairs = new(), lastPairs = new();
-    HashSet<ulong> pairKeys = new(), lastPairKeys = new();
-    readonly List<ContactEvent> triggerEntered = new(), triggerLeft = new(), collisionEntered = new();
-    readonly List<ContactEvent> jitterBegins = new();
+    List<ContactEvent> pairs = new(256), lastPairs = new(256);
+    HashSet<ulong> pairKeys = new(256), lastPairKeys = new(256);
+    readonly List<ContactEvent> triggerEntered = new(256), triggerLeft = new(256), collisionEntered = new(4096);
+    readonly List<ContactEvent> jitterBegins = new(4096);
 
     struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -115,7 +116,7 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, in box);
             for (int k = 0; k < candidates.Count; k++)
             {
-                if (candidates[k] is not IColliderShape { Collider: var o } || o.body == s.body || !o.InWorld) continue;
+                if (candidates[k] is not IColliderShape { Collider: { } o } || o.body == s.body || !o.InWorld) continue;
                 var sk = s.body!.Kind;
                 var ok = o.body!.Kind;
                 if (sk == BodyKind.Static && ok == BodyKind.Static) continue;
@@ -195,6 +196,7 @@ public sealed partial class PhysicsWorld
             if (components[i] is not Behaviour b || b.removed || b.traits is not { HasContacts: true }) continue;
             // A callback may have switched either collider off or deactivated an object.
             if (!e.Valid || !obj.trackedActive) return;
+            long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -208,6 +210,7 @@ public sealed partial class PhysicsWorld
             {
                 world.ReportCallbackError(b, ex);
             }
+            if (world.AllocationsByType is not null) world.CountAllocation(b, GC.GetAllocatedBytesForCurrentThread() - a);
         }
     }
 }

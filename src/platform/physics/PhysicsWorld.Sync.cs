@@ -194,9 +194,14 @@ public sealed partial class PhysicsWorld
     static ShapeFrame FrameOf(Collider c, PhysicsBody body)
     {
         var t = c.Transform;
+        // The common case, a collider on its body's own object: no turn or place to work out.
+        if (ReferenceEquals(c.Object, body.Owner))
+        {
+            var own = t.LossyScale;
+            return new ShapeFrame(own, c.Center * own, c.AxisRotation, c.IsTrigger);
+        }
         var rel = Quaternion.Identity;
         var origin = Vector3.Zero;
-        if (!ReferenceEquals(c.Object, body.Owner))
         {
             var bt = body.Owner.Transform;
             var inv = Quaternion.Conjugate(bt.Rotation);

@@ -71,7 +71,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// The last frame's steps together: all of them, inside Jitter's own step, in the contact
     /// callbacks (the game's code), and the bytes this thread allocated inside Jitter's step.
     /// </summary>
-    internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes;
+    internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
+
+    /// <summary>The last frame's steps: poses pushed into the bodies, and poses pulled back with the trigger pass.</summary>
+    internal long FramePushTicks, FramePullTicks;
+
+    /// <summary>
+    /// Bytes this thread allocated in the frame inside Jitter's own removals (of bodies and of a
+    /// taken-back body's contacts): Jitter keeps its islands in sets that it resizes as crowds
+    /// merge and split.
+    /// </summary>
+    internal long FrameJitterRemovalBytes;
 
     internal Jitter2.World Jitter => jitter;
 
@@ -87,7 +97,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>
     internal void Advance(float frameTime)
     {
-        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = 0;
+        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
+        FramePushTicks = FramePullTicks = 0;
         if (disposed || frameTime <= 0f) return;
         accumulator += frameTime;
         double step = FixedTimeStep;
@@ -120,13 +131,20 @@ public sealed partial class PhysicsWorld : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         long a3 = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         DispatchContacts();
-        if (world.AllocationsByType is not null) world.CountAllocation("(contacts)", GC.GetAllocatedBytesForCurrentThread() - a3);
+        if (world.AllocationsByType is not null)
+        {
+            long contactBytes = GC.GetAllocatedBytesForCurrentThread() - a3;
+            FrameContactBytes += contactBytes;
+            world.CountAllocation("(contacts)", contactBytes);
+        }
         long t4 = Stopwatch.GetTimestamp();
         LastJitterTicks = t2 - t1;
         LastStepTicks = t4 - t0;
         FrameStepTicks += LastStepTicks;
         FrameJitterTicks += LastJitterTicks;
         FrameContactTicks += t4 - t3;
+        FramePushTicks += t1 - t0;
+        FramePullTicks += t3 - t2;
     }
 
     public void Dispose()

@@ -75,7 +75,13 @@ public sealed class Rigidbody : Component
     public bool FreezeRotation
     {
         get => freezeRotation;
-        set { freezeRotation = value; if (body is not null) body.J.AllowedMotion = AllowedMotion; }
+        set
+        {
+            freezeRotation = value;
+            if (body is null) return;
+            body.J.AllowedMotion = AllowedMotion;
+            if (!value && body.InertiaStale) body.World.ApplyMass(body);
+        }
     }
 
     // A kinematic body turns by velocity, so only a dynamic one is locked.

@@ -4,34 +4,34 @@ using Jitter2.LinearMath;
 
 namespace TallyDash.Platform;
 
-/// <summary>A Jitter shape that knows the collider it stands for.</summary>
+/// <summary>A Jitter shape that knows the collider it stands for (none while its body waits ready-made).</summary>
 internal interface IColliderShape
 {
-    Collider Collider { get; }
+    Collider? Collider { get; set; }
 }
 
 // Solid shapes centred on their body use Jitter's own shape types, so the narrow phase pays
 // nothing extra for the common case (one centred collider per body).
 internal sealed class BoxPart(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
 internal sealed class SpherePart(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
 internal sealed class CapsulePart(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
 /// <summary>A solid shape moved or turned away from its body's origin.</summary>
 internal sealed class OffsetPart(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
 /// <summary>
@@ -41,12 +41,16 @@ internal sealed class OffsetPart(Collider collider, RigidBodyShape inner, JVecto
 internal sealed class TriggerPart(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
-/// <summary>Triggers never push: pairs with a trigger never reach Jitter's narrow phase.</summary>
+/// <summary>
+/// Triggers never push: pairs with a trigger never reach Jitter's narrow phase. Nor do the
+/// ready-made bodies waiting out of play (a shape standing for no collider).
+/// </summary>
 internal sealed class TriggerPairFilter : IBroadPhaseFilter
 {
     /// <remarks>Called on any thread while stepping.</remarks>
-    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not TriggerPart && b is not TriggerPart;
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not TriggerPart && b is not TriggerPart && a is not IColliderShape { Collider: null } && b is not IColliderShape { Collider: null };
 }

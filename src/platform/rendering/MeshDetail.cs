@@ -11,6 +11,9 @@ public static class MeshDetail
 {
     static readonly Lazy<Mesh> smallOneLow = new(BuildSmallOneLow, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Small ones shorter than this on screen are drawn as cut-outs.</summary>
+    public const float CrowdCutoutBelowPixels = 24f;
+
     /// <summary>The small one with a coarse outline and no bevel, in the same place and size as the full one.</summary>
     public static Mesh SmallOneLow => smallOneLow.Value;
 
@@ -20,6 +23,9 @@ public static class MeshDetail
         var one = MeshLibrary.SmallOne;
         one.LowDetail ??= SmallOneLow;
         one.Silhouette ??= Outline(one, Glyphs.Loops(Glyphs.SmallOne, 0.02f, 0.012f));
+        // A fight seen whole shows its ones some 15 to 30 pixels tall: up to 24 a painted cut-out
+        // reads as a one as well as the coarse stand-in does, at four vertices instead of sixty.
+        one.CutoutBelowPixels = CrowdCutoutBelowPixels;
     }
 
     /// <summary>Loops shifted on x the way the mesh was, so the outline covers the mesh.</summary>

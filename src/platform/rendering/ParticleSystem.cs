@@ -65,6 +65,30 @@ public sealed class ParticleSystem : Behaviour
         if (clear) particles.Clear();
     }
 
+    // Room for a whole burst from the start: a burst that grew its buffer mid-play would make garbage.
+    protected internal override void OnCopied(Component original) => MakeRoom();
+    protected override void OnCreated() => MakeRoom();
+
+    // Effects made alike share their copies (see SceneObject.IsEffect), bursts of a few dozen particles
+    // among them: every copy has room for any of them.
+    void MakeRoom()
+    {
+        int room = Math.Max(BurstCount, SharedBurstRoom);
+        if (particles.Capacity < room) particles.Capacity = room;
+    }
+
+    /// <summary>Particles every system has room for from the start.</summary>
+    public const int SharedBurstRoom = 64;
+
+    // Gone with its object: nothing left to draw. An effect's copy is reused, buffer and all, and
+    // must start its next use empty.
+    protected override void OnRemoved()
+    {
+        playing = false;
+        playTime = emitCarry = 0f;
+        particles.Clear();
+    }
+
     public void Emit(int count)
     {
         var origin = Transform.Position;

@@ -26,6 +26,15 @@ public sealed class MeshBatch
     }
 
     public void Clear() => Count = 0;
+
+    /// <summary>Room for <paramref name="copies"/> without growing (a crowd's first frame on screen).</summary>
+    public void Reserve(int copies)
+    {
+        if (Transforms.Length >= copies) return;
+        var t = Transforms; var c = Colors;
+        Array.Resize(ref t, copies); Array.Resize(ref c, copies);
+        Transforms = t; Colors = c;
+    }
 }
 
 /// <summary>A soft dark disc on the ground under an object.</summary>
@@ -56,6 +65,14 @@ public sealed class RenderList
     public Light? Light { get; private set; }
     /// <summary>The way the light travels (the light object's forward), normalised.</summary>
     public Vector3 LightDirection { get; private set; } = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+
+    /// <summary>Makes the batch of <paramref name="mesh"/> ready for <paramref name="copies"/> ahead of a crowd.</summary>
+    public void Reserve(Mesh mesh, int copies, bool seeThrough = false)
+    {
+        var map = seeThrough ? transparentByMesh : opaqueByMesh;
+        if (!map.TryGetValue(mesh, out var batch)) map[mesh] = batch = new MeshBatch(mesh);
+        batch.Reserve(copies);
+    }
 
     public IReadOnlyList<MeshBatch> Opaque => opaque;
     /// <summary>Copies whose colour is see-through; drawn after the opaque ones.</summary>

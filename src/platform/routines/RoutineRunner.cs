@@ -4,16 +4,24 @@ using System.Reflection;
 
 namespace TallyDash.Platform;
 
-/// <summary>A running timed routine. Handles carry a generation so a stale handle stops nothing.</summary>
+/// <summary>
+/// A running timed routine. The runner reuses a routine once it has ended, so handles carry a
+/// generation: a stale handle stops nothing and reports nothing running.
+/// </summary>
 public sealed class Routine
 {
     internal Behaviour owner = null!;
-    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Stack<IEnumerator> stack = new(2);
     internal object? wait;
     internal long waitFrame;
     internal double waitTime;
+    /// <summary>The length of a timed wait, taken when it was yielded.</summary>
+    internal float waitSeconds;
     internal bool done;
     internal int generation;
+    /// <summary>A delayed call: no iterator, just this call once <see cref="delay"/> game seconds have passed.</summary>
+    internal Action? call;
+    internal float delay;
 
     public bool IsRunning => !done;
 }
@@ -39,7 +47,8 @@ public sealed class RoutineRunner
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> byName = new();
 
     readonly World world;
-    readonly List<Routine> running = new();
+    readonly List<Routine> running = new(1024);
+    readonly Stack<Routine> free = new();
 
     internal RoutineRunner(World w) { world = w; }
 
@@ -52,12 +61,58 @@ public sealed class RoutineRunner
             world.Log.Warning($"routine of {owner} not started: its object is inactive");
             return default;
         }
-        var r = new Routine { owner = owner };
+        var r = Obtain(owner);
         r.stack.Push(routine);
-        (owner.routines ??= new List<Routine>()).Add(r);
-        running.Add(r);
         Advance(r);
         return new RoutineHandle(r);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="seconds"/> of game time have passed (on a
+    /// later frame, like any wait), as a routine of <paramref name="owner"/>: it stops with the
+    /// owner's deactivation or removal. Costs no iterator; pass a delegate made once to make no garbage.
+    /// </summary>
+    public RoutineHandle StartDelayedCall(Behaviour owner, Action action, float seconds)
+    {
+        if (owner.removed || !owner.Object.ActiveInHierarchy)
+        {
+            world.Log.Warning($"delayed call of {owner} not started: its object is inactive");
+            return default;
+        }
+        var r = Obtain(owner);
+        r.call = action;
+        r.delay = seconds;
+        r.waitFrame = world.FrameCount;
+        r.waitTime = world.Time;
+        return new RoutineHandle(r);
+    }
+
+    /// <summary>Makes routines in advance until <paramref name="routines"/> can run at once without making any.</summary>
+    public void Reserve(int routines)
+    {
+        if (running.Capacity < routines) running.Capacity = routines;
+        for (int n = free.Count + running.Count; n < routines; n++) free.Push(new Routine());
+    }
+
+    Routine Obtain(Behaviour owner)
+    {
+        var r = free.Count > 0 ? free.Pop() : new Routine();
+        r.owner = owner;
+        r.done = false;
+        (owner.routines ??= new List<Routine>()).Add(r);
+        running.Add(r);
+        return r;
+    }
+
+    /// <summary>An ended routine goes back to the pool; its handles go stale.</summary>
+    void Recycle(Routine r)
+    {
+        r.generation++;
+        r.stack.Clear();
+        r.wait = null;
+        r.call = null;
+        r.owner = null!;
+        free.Push(r);
     }
 
     public RoutineHandle Start(Behaviour owner, string methodName)
@@ -97,24 +152,42 @@ public sealed class RoutineRunner
             var r = running[i];
             if (r.done || !IsOver(r)) continue;
             long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            Advance(r);
-            if (world.AllocationsByType is not null) world.CountAllocation(r.owner, GC.GetAllocatedBytesForCurrentThread() - a);
+            var owner = r.owner;
+            if (r.call is not null) CallNow(r);
+            else Advance(r);
+            if (world.AllocationsByType is not null) world.CountAllocation(owner, GC.GetAllocatedBytesForCurrentThread() - a);
         }
-        running.RemoveAll(static r => r.done);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.done) { Recycle(r); continue; }
+            running[kept++] = r;
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    void CallNow(Routine r)
+    {
+        var call = r.call!;
+        Finish(r);
+        try { call(); }
+        catch (Exception e) { world.ReportCallbackError(r.owner, e); }
     }
 
     bool IsOver(Routine r)
     {
         if (world.FrameCount <= r.waitFrame) return false;
+        if (r.call is not null) return world.Time - r.waitTime >= r.delay - Epsilon;
         switch (r.wait)
         {
             case null:
             case WaitNextFrame:
                 return true;
-            case WaitSeconds s:
-                return world.Time - r.waitTime >= s.Duration - Epsilon;
-            case WaitRealSeconds s:
-                return world.RealTime - r.waitTime >= s.Duration - Epsilon;
+            case WaitSeconds:
+                return world.Time - r.waitTime >= r.waitSeconds - Epsilon;
+            case WaitRealSeconds:
+                return world.RealTime - r.waitTime >= r.waitSeconds - Epsilon;
             case WaitUntil u:
                 return u.Condition();
             default:
@@ -158,6 +231,7 @@ public sealed class RoutineRunner
             }
             r.waitFrame = world.FrameCount;
             r.waitTime = y is WaitRealSeconds ? world.RealTime : world.Time;
+            r.waitSeconds = y switch { WaitSeconds s => s.Duration, WaitRealSeconds s => s.Duration, _ => 0f };
             return;
         }
     }

@@ -12,7 +12,7 @@ public sealed class GamePause
 
     GamePause(World world) { this.world = world; }
 
-    public static GamePause Of(World world) => world.Services.GetOrAdd(() => new GamePause(world));
+    public static GamePause Of(World world) => world.Services.GetOrAdd(world, static w => new GamePause(w));
 
     public bool IsPaused { get; private set; }
 

@@ -18,7 +18,7 @@ public sealed class Haptics
     public Haptics(World world) { this.world = world; }
 
     /// <summary>The one facility of a world, made on first use.</summary>
-    public static Haptics Of(World world) => world.Services.GetOrAdd(() => new Haptics(world));
+    public static Haptics Of(World world) => world.Services.GetOrAdd(world, static w => new Haptics(w));
 
     /// <summary>Whether the device plays the impact kinds itself; when not, a pulse may fall back to a plain vibration.</summary>
     public bool SupportsPulses { get; set; } = true;

@@ -140,20 +140,28 @@ public sealed class LogFile : IDisposable
 
     internal void Write(LogLevel level, string text)
     {
-        var line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-            + " " + LevelName(level) + " " + text;
+        // Written in pieces straight into the writer's buffer: a line for every gate the runner
+        // takes must not make garbage.
+        Span<char> stamp = stackalloc char[32];
+        DateTime.UtcNow.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var levelName = LevelName(level);
         lock (gate)
         {
             if (writer is null) return;
             try
             {
-                if (length > 0 && length + line.Length >= rollBytes)
+                long lineBytes = stampLength + 1 + levelName.Length + 1 + Utf8.GetByteCount(text) + writer.NewLine.Length;
+                if (length > 0 && length + lineBytes >= rollBytes)
                 {
                     Roll();
                     Open();
                 }
-                writer!.WriteLine(line);
-                length += Utf8.GetByteCount(line) + writer.NewLine.Length;
+                writer!.Write(stamp[..stampLength]);
+                writer.Write(' ');
+                writer.Write(levelName);
+                writer.Write(' ');
+                writer.WriteLine(text);
+                length += lineBytes;
                 if (level is LogLevel.Warning or LogLevel.Error) writer.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

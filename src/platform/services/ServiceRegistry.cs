@@ -17,4 +17,16 @@ public sealed class ServiceRegistry
         Add(made);
         return made;
     }
+
+    /// <summary>
+    /// The same, made from <paramref name="state"/>: a static maker and its state cost nothing on
+    /// the calls that find the service (asked for every frame, a capturing lambda would be garbage).
+    /// </summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> make) where T : class
+    {
+        if (Get<T>() is { } s) return s;
+        var made = make(state);
+        Add(made);
+        return made;
+    }
 }

@@ -1,34 +1,77 @@
 namespace TallyDash.Platform;
 
 /// <summary>
-/// A change of one value over a duration on game time. The start value is taken when the tween
-/// first runs (for a tween in a sequence, when its turn comes). A tween whose target was removed
-/// stops quietly.
+/// A handle to a playing tween: a change of one value over a duration on game time. The tween
+/// itself belongs to the world's <see cref="TweenRunner"/>, which reuses it once it has finished,
+/// been killed or lost its target; from then on this handle is stale and does nothing, so an old
+/// handle can never stop, re-ease or hook a later tween that happens to reuse the same slot.
 /// </summary>
-public abstract class Tween
+public readonly struct Tween
 {
-    internal World? world;
+    internal readonly TweenCore? core;
+    internal readonly int generation;
+
+    internal Tween(TweenCore core) { this.core = core; generation = core.generation; }
+
+    /// <summary>The tween this handle was given for, while it is still that tween.</summary>
+    TweenCore? Live => core is not null && core.generation == generation ? core : null;
+
+    /// <summary>Still playing: not finished, killed or stopped by its target's removal.</summary>
+    public bool IsActive => Live is { } c && c.IsActive;
+
+    public float Duration => Live?.duration ?? 0f;
+
+    public Tween SetEase(Ease ease)
+    {
+        if (Live is { } c) { c.ease = ease; c.curve = null; }
+        return this;
+    }
+
+    public Tween SetEase(AnimationCurve curve)
+    {
+        if (Live is { } c) c.curve = curve;
+        return this;
+    }
+
+    /// <summary>Called once when the tween reaches its end (not when it is killed).</summary>
+    public Tween OnComplete(Action action)
+    {
+        if (Live is { } c) c.onComplete += action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is, without its completion call.</summary>
+    public void Kill()
+    {
+        if (Live is { } c) c.killed = true;
+    }
+}
+
+/// <summary>
+/// The state of one tween. Made by the runner, reused after it ends: every reuse bumps
+/// <see cref="generation"/>, which is what makes older handles stale.
+/// </summary>
+internal abstract class TweenCore
+{
+    internal TweenRunner runner = null!;
+    internal int generation;
     internal float duration;
     internal float elapsed;
     internal bool begun, killed, completed, inSequence;
-    Ease ease = Ease.OutQuad;
-    AnimationCurve? curve;
-    Action? onComplete;
+    internal Ease ease = Ease.OutQuad;
+    internal AnimationCurve? curve;
+    internal Action? onComplete;
+    /// <summary>The target's life when the tween began: a reused effect copy is another life, and stops it too.</summary>
+    internal int targetLife;
 
     /// <summary>The object whose removal stops the tween; null for none.</summary>
-    protected internal abstract EngineObject? Target { get; }
+    internal abstract EngineObject? Target { get; }
 
-    public float Duration => duration;
-    public bool IsActive => !killed && !completed;
-
-    public Tween SetEase(Ease e) { ease = e; curve = null; return this; }
-    public Tween SetEase(AnimationCurve c) { curve = c; return this; }
-    public Tween OnComplete(Action action) { onComplete += action; return this; }
-
-    public void Kill() => killed = true;
+    internal bool IsActive => !killed && !completed;
 
     internal float Shape(float t) => curve is not null ? curve.Evaluate(t) : Easing.Evaluate(ease, t);
 
+    /// <summary>Takes the start value: when the tween first runs (in a sequence, when its turn comes).</summary>
     protected abstract void Begin();
     protected abstract void Apply(float shaped);
 
@@ -37,7 +80,7 @@ public abstract class Tween
     {
         if (killed) return true;
         var target = Target;
-        if (target is not null && target.removed) { killed = true; return true; }
+        if (target is not null && (target.removed || target.life != targetLife)) { killed = true; return true; }
         if (!begun) { begun = true; Begin(); }
         elapsed = time;
         float t = duration <= 0f ? 1f : MathX.Clamp01(time / duration);
@@ -49,25 +92,14 @@ public abstract class Tween
         }
         return completed;
     }
-}
 
-/// <summary>A tween of any value, through a getter, a setter and a blend.</summary>
-public sealed class ValueTween<T> : Tween
-{
-    readonly EngineObject? target;
-    readonly Func<T> get;
-    readonly Action<T> set;
-    readonly Func<T, T, float, T> blend;
-    readonly T end;
-    T start = default!;
-
-    public ValueTween(EngineObject? target, Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> blend)
+    /// <summary>Back to a blank tween for its next use; drops every reference it held.</summary>
+    internal virtual void Clear()
     {
-        this.target = target; this.get = get; this.set = set; this.end = end; this.blend = blend;
-        this.duration = duration;
+        duration = elapsed = 0f;
+        begun = killed = completed = inSequence = false;
+        ease = Ease.OutQuad;
+        curve = null;
+        onComplete = null;
     }
-
-    protected internal override EngineObject? Target => target;
-    protected override void Begin() => start = get();
-    protected override void Apply(float shaped) => set(blend(start, end, shaped));
 }

@@ -5,61 +5,82 @@ namespace TallyDash.Platform;
 /// <summary>The tweens game code starts; each plays at once and is tied to its target's life.</summary>
 public static class TweenExtensions
 {
-    static TweenRunner Runner(Component c) => c.World.Tweens;
+    static Tween Start(Transform t, TweenedProperty property, Vector3 to, float duration)
+    {
+        var runner = t.World.Tweens;
+        var tween = runner.Obtain(property, t, duration);
+        tween.transform = t;
+        tween.toVector = to;
+        return runner.Play(tween);
+    }
 
-    public static Tween TweenPosition(this Transform t, Vector3 to, float duration) =>
-        Runner(t).Play(new ValueTween<Vector3>(t, () => t.Position, v => t.Position = v, to, duration, Vector3.Lerp));
+    static Tween Turn(Transform t, TweenedProperty property, Quaternion to, float duration)
+    {
+        var runner = t.World.Tweens;
+        var tween = runner.Obtain(property, t, duration);
+        tween.transform = t;
+        tween.toTurn = to;
+        return runner.Play(tween);
+    }
 
-    public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
-        Runner(t).Play(new ValueTween<Vector3>(t, () => t.LocalPosition, v => t.LocalPosition = v, to, duration, Vector3.Lerp));
+    public static Tween TweenPosition(this Transform t, Vector3 to, float duration) => Start(t, TweenedProperty.Position, to, duration);
+
+    public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) => Start(t, TweenedProperty.LocalPosition, to, duration);
 
     /// <summary>Turns to absolute Euler angles (degrees, world) by the shortest way.</summary>
-    public static Tween TweenRotation(this Transform t, Vector3 euler, float duration) =>
-        Runner(t).Play(new ValueTween<Quaternion>(t, () => t.Rotation, v => t.Rotation = v, MathX.Euler(euler), duration, Quaternion.Slerp));
+    public static Tween TweenRotation(this Transform t, Vector3 euler, float duration) => Turn(t, TweenedProperty.Rotation, MathX.Euler(euler), duration);
 
-    public static Tween TweenLocalRotation(this Transform t, Vector3 euler, float duration) =>
-        Runner(t).Play(new ValueTween<Quaternion>(t, () => t.LocalRotation, v => t.LocalRotation = v, MathX.Euler(euler), duration, Quaternion.Slerp));
+    public static Tween TweenLocalRotation(this Transform t, Vector3 euler, float duration) => Turn(t, TweenedProperty.LocalRotation, MathX.Euler(euler), duration);
 
-    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
-        Runner(t).Play(new ValueTween<Vector3>(t, () => t.LocalScale, v => t.LocalScale = v, to, duration, Vector3.Lerp));
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Start(t, TweenedProperty.Scale, to, duration);
 
     /// <summary>Turns to face a world point, over the duration.</summary>
-    public static Tween TweenLookAt(this Transform t, Vector3 worldPoint, float duration)
-    {
-        Quaternion target = Quaternion.Identity;
-        return Runner(t).Play(new ValueTween<Quaternion>(t,
-            () =>
-            {
-                var dir = worldPoint - t.Position;
-                target = dir.LengthSquared() < 1e-12f ? t.Rotation : MathX.LookRotation(dir, Vector3.UnitY);
-                return t.Rotation;
-            },
-            v => t.Rotation = v,
-            Quaternion.Identity, duration,
-            (a, _, k) => Quaternion.Slerp(a, target, k)));
-    }
+    public static Tween TweenLookAt(this Transform t, Vector3 worldPoint, float duration) => Start(t, TweenedProperty.LookAt, worldPoint, duration);
 
     public static Tween TweenColor(this Material m, string property, Color to, float duration)
     {
-        var runner = (m.Owner ?? throw new InvalidOperationException("material has no renderer")).World.Tweens;
-        return runner.Play(new ValueTween<Color>(m.Owner, () => m.GetColor(property), v => m.SetColor(property, v), to, duration, Color.Lerp));
+        var tween = MaterialTween(m, TweenedProperty.MaterialColor, property, duration);
+        tween.toColor = to;
+        return tween.runner.Play(tween);
     }
 
     public static Tween TweenAlpha(this Material m, string property, float to, float duration)
     {
-        var runner = (m.Owner ?? throw new InvalidOperationException("material has no renderer")).World.Tweens;
-        return runner.Play(new ValueTween<float>(m.Owner, () => m.GetColor(property).a,
-            v => m.SetColor(property, m.GetColor(property).WithAlpha(v)), to, duration, Lerp));
+        var tween = MaterialTween(m, TweenedProperty.MaterialAlpha, property, duration);
+        tween.toVector = new Vector3(to, 0f, 0f);
+        return tween.runner.Play(tween);
     }
 
-    public static Tween TweenColor(this Graphic g, Color to, float duration) =>
-        Runner(g).Play(new ValueTween<Color>(g, () => g.Color, v => g.Color = v, to, duration, Color.Lerp));
+    static PropertyTween MaterialTween(Material m, TweenedProperty kind, string property, float duration)
+    {
+        var owner = m.Owner ?? throw new InvalidOperationException("material has no renderer");
+        var tween = owner.World.Tweens.Obtain(kind, owner, duration);
+        tween.material = m;
+        tween.colorName = property;
+        return tween;
+    }
 
-    public static Tween TweenAlpha(this Graphic g, float to, float duration) =>
-        Runner(g).Play(new ValueTween<float>(g, () => g.Color.a, v => g.Color = g.Color.WithAlpha(v), to, duration, Lerp));
+    public static Tween TweenColor(this Graphic g, Color to, float duration)
+    {
+        var tween = g.World.Tweens.Obtain(TweenedProperty.GraphicColor, g, duration);
+        tween.graphic = g;
+        tween.toColor = to;
+        return tween.runner.Play(tween);
+    }
 
-    public static Tween TweenAlpha(this CanvasGroup g, float to, float duration) =>
-        Runner(g).Play(new ValueTween<float>(g, () => g.Alpha, v => g.Alpha = v, to, duration, Lerp));
+    public static Tween TweenAlpha(this Graphic g, float to, float duration)
+    {
+        var tween = g.World.Tweens.Obtain(TweenedProperty.GraphicAlpha, g, duration);
+        tween.graphic = g;
+        tween.toVector = new Vector3(to, 0f, 0f);
+        return tween.runner.Play(tween);
+    }
 
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    public static Tween TweenAlpha(this CanvasGroup g, float to, float duration)
+    {
+        var tween = g.World.Tweens.Obtain(TweenedProperty.GroupAlpha, g, duration);
+        tween.group = g;
+        tween.toVector = new Vector3(to, 0f, 0f);
+        return tween.runner.Play(tween);
+    }
 }

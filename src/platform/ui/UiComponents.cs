@@ -70,6 +70,33 @@ public enum TextAlign { Center, Left, Right }
 public sealed class Text : Graphic
 {
     public string Value = "";
+
+    [NoCopy] string? linesOf;
+    [NoCopy] string[] lines = Array.Empty<string>();
+    // One-line values (nearly all of them, counts changing every frame) share this array.
+    [NoCopy] readonly string[] single = new string[1];
+
+    /// <summary>
+    /// The value's lines, split once for each new value: labels are drawn every frame. The array is
+    /// the text's own and is refilled when the value changes; read it at once.
+    /// </summary>
+    public string[] Lines
+    {
+        get
+        {
+            if (!ReferenceEquals(linesOf, Value))
+            {
+                if (Value.Contains('\n')) lines = Value.Split('\n');
+                else
+                {
+                    single[0] = Value;
+                    lines = single;
+                }
+                linesOf = Value;
+            }
+            return lines;
+        }
+    }
     public float FontSize = 60f;
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = new(0, 0, 0, 0);

@@ -83,14 +83,16 @@ public static class UiLayout
 
     static void Visit(SceneObject o, Frame f, Vector2 origin, List<UiItem> into, Vector2 anchorSpread = default)
     {
-        foreach (var c in o.Components)
+        // By index: laid out every frame, and a foreach over the read-only list boxes its enumerator.
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is CanvasGroup { Enabled: true } g)
+            if (comps[i] is CanvasGroup { Enabled: true } g)
                 f = f with { Alpha = f.Alpha * Math.Clamp(g.Alpha, 0f, 1f), Interactable = f.Interactable && g.Interactable };
         }
-        foreach (var c in o.Components)
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not UiElement { Enabled: true } e) continue;
+            if (comps[i] is not UiElement { Enabled: true } e) continue;
             if (e is Slider s && s.Fill is not null) s.Fill.FillAmount = s.NormalizedValue;
             into.Add(new UiItem
             {

@@ -24,7 +24,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The world's UI system, made (and hooked into the frame) on first use.</summary>
-    public static UiSystem Of(World world) => world.Services.GetOrAdd(() => new UiSystem(world));
+    public static UiSystem Of(World world) => world.Services.GetOrAdd(world, static w => new UiSystem(w));
 
     internal void Add(Canvas c)
     {
@@ -75,8 +75,13 @@ public sealed class UiSystem
     public void LayoutScreen(List<UiItem> into)
     {
         var size = world.Input.ScreenSize;
-        foreach (var c in Canvases)
+        // By index: laid out every frame, and a foreach over the read-only list boxes its enumerator.
+        var all = Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (c.Mode == CanvasMode.Screen && !IsNested(c)) UiLayout.LayoutScreen(c, size, into);
+        }
     }
 
     /// <summary>

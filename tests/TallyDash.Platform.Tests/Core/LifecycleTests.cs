@@ -120,31 +120,36 @@ public class LifecycleTests
         Assert.Empty(w.FindAllWithTag("nothing"));
     }
 
-    // The fight: every fighter searches the other crowd each frame while bursts come and go.
+    // The fight: every fighter searches the other crowd each frame while bursts come and go, and
+    // keeps the answer it got; the tag's one answer list is refilled, never replaced.
     [Fact]
-    public void TagSearch_KeepsItsAnswer_WhileOnlyOtherObjectsComeAndGo_AndRebuildsItForItsOwnMembers()
+    public void TagSearch_KeepsItsAnswer_WhileOnlyOtherObjectsComeAndGo_AndRefillsTheSameListForItsOwnMembers()
     {
         using var w = TestWorld.Make();
         var crowd = Enumerable.Range(0, 3).Select(i => { var o = w.CreateObject($"e{i}"); o.Tag = "SmallEnemy"; return o; }).ToArray();
         var first = w.FindAllWithTag("SmallEnemy");
+        long built = w.Tags.Rebuilds;
 
         var burst = w.CreateObject("burst");
         burst.SetActive(false);
         burst.SetActive(true);
         w.CreateObject("team").Tag = "SmallTeam";
         Assert.Same(first, w.FindAllWithTag("SmallEnemy"));
+        Assert.Equal(built, w.Tags.Rebuilds);
 
         crowd[1].SetActive(false);
         var second = w.FindAllWithTag("SmallEnemy");
-        Assert.NotSame(first, second);
-        Assert.Equal(new[] { crowd[0], crowd[2] }, second);
-        Assert.Equal(crowd, first); // an earlier answer is never changed under its holder
+        Assert.Equal(built + 1, w.Tags.Rebuilds);
+        Assert.Same(first, second);
+        // The holder of the earlier answer reads the latest search.
+        Assert.Equal(new[] { crowd[0], crowd[2] }, first);
 
         var parent = w.CreateObject("holder");
         crowd[0].Transform.SetParent(parent.Transform);
         Assert.Same(second, w.FindAllWithTag("SmallEnemy"));
         parent.SetActive(false);
         Assert.Equal(new[] { crowd[2] }, w.FindAllWithTag("SmallEnemy"));
+        Assert.Equal(new[] { crowd[2] }, first);
     }
 
     [Fact]

@@ -126,4 +126,29 @@ public class CodeWarmerTests
         static SideEffect() { initialised++; }
         public static void Touch() => touched++;
     }
+
+    // Small copies look their originals up in a short list, big ones (a whole stage) in a table.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void Copy_OfAnySize_PointsAtItsOwnParts(int children)
+    {
+        using var w = TestWorld.Make();
+        var t = SceneObject.CreateTemplate("stage");
+        var probe = t.AddComponent<Probe>();
+        for (int i = 0; i < children; i++) t.AddChild($"part{i}");
+        probe.Other = t.Transform.GetChild(children - 1).Object;
+        probe.ManyList = Enumerable.Range(0, children).Select(i => t.Transform.GetChild(i)).ToList();
+
+        var copy = w.Spawn(t);
+        var p = copy.GetComponent<Probe>()!;
+        Assert.Same(copy.Transform.GetChild(children - 1).Object, p.Other);
+        Assert.Equal(Enumerable.Range(0, children).Select(i => copy.Transform.GetChild(i)), p.ManyList!);
+        // And the next, small, copy after a big one finds nothing of the big one's.
+        var small = SceneObject.CreateTemplate("one");
+        var sp = small.AddComponent<Probe>();
+        sp.Other = small.AddChild("arm");
+        var smallCopy = w.Spawn(small);
+        Assert.Same(smallCopy.Transform.GetChild(0).Object, smallCopy.GetComponent<Probe>()!.Other);
+    }
 }

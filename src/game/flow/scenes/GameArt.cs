@@ -76,11 +76,15 @@ public static class GameArt
         return text;
     }
 
-    /// <summary>A one-shot particle burst that removes itself once its particles are gone.</summary>
+    /// <summary>
+    /// A one-shot particle burst that removes itself once its particles are gone. Whoever spawns
+    /// one lets go of it at once, so it is an effect: the world reuses its removed copies.
+    /// </summary>
     public static SceneObject Burst(string name, int count, float life, (float min, float max) speed, float spread, float gravity,
         (float start, float end) size, Color start, Color end, Vector3 offset)
     {
         var t = SceneObject.CreateTemplate(name);
+        t.IsEffect = true;
         t.Transform.LocalPosition = offset;
         AddBurst(t, count, life, speed, spread, gravity, size, start, end);
         t.AddComponent<Destroy>()._Time = life + 0.4f;

@@ -101,6 +101,10 @@ public static class PlayerBuilder
             one.AddComponent<MinusNumberOne>().Time = 0.9f;
         }
         move.Small_No1_Group = group.Transform;
+        // A throw wakes a member's body and its fade puts it back to sleep: bodies for the whole
+        // pool stay made, so throwing ones out costs no body making. Loose ones in a stage are the
+        // same kind of body and take from the same stock while the stage is out: twice the pool.
+        world.Physics.PrepareBodies(group.Transform.GetChild(0).Object, 2 * PoolSize);
         // Variant one takes only the sign of the side draw (its side is a whole 0..299 either way);
         // variant two uses the draw itself, so the range is as wide.
         move.SideDir_Min = -300f; move.SideDir_Max = 300f;

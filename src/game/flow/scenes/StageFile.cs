@@ -47,7 +47,11 @@ public sealed record TreeRowItem(int Index, float From, float To, float Every, f
 public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor.State Op, int Value, string Caption) : StageItem(Index);
 public sealed record SplitItem(int Index, float From, float To) : StageItem(Index);
 public sealed record GoalItem(int Index, float Z) : StageItem(Index);
-public sealed record BossItem(int Index, float Z, int Number) : StageItem(Index);
+public sealed record BossItem(int Index, float Z, int Number) : StageItem(Index)
+{
+    /// <summary>The biggest boss: it shows at most three digits.</summary>
+    public const int MaxNumber = 999;
+}
 public sealed record MarkerItem(int Index, string Tag, float X, float Y, float Z, float Rx, float Ry, float Rz) : StageItem(Index);
 
 /// <summary>
@@ -186,7 +190,7 @@ public sealed partial record StageFile(string Name, float Length, IReadOnlyList<
             case "boss":
                 f.Allow("type", "z", "number");
                 int number = f.Whole("number");
-                if (number < 0 || number > 999) throw f.Fault("number", $"must be 0 to 999 (the boss shows at most three digits), got {number}");
+                if (number < 0 || number > BossItem.MaxNumber) throw f.Fault("number", $"must be 0 to 999 (the boss shows at most three digits), got {number}");
                 return new BossItem(index, f.Z("z"), number);
             case "marker":
                 f.Allow("type", "tag", "x", "y", "z", "rx", "ry", "rz");

@@ -21,6 +21,9 @@ public sealed class StageScene : ISceneBuilder
 
     SceneObject[]? stageList;
 
+    /// <summary>Puffs of paired-off ones made ready for a fight.</summary>
+    public const int FightPuffs = 1000;
+
     /// <summary>
     /// A list of ready-made templates instead of files (the stage tools play a stage this way,
     /// so a broken file elsewhere in the folder does not stop them).
@@ -50,32 +53,56 @@ public sealed class StageScene : ISceneBuilder
 
     public IEnumerable<float> Prepare(World world)
     {
-        if (stageList is not null) yield break;
-        var folder = StagesFolder(world);
-        var leading = new List<SceneObject>();
-        var cycled = new List<SceneObject>();
-        int total = LeadingFiles.Count + StageFiles.Count, done = 0;
-        foreach (var (files, into) in new[] { (LeadingFiles, leading), (StageFiles, cycled) })
+        if (stageList is null)
         {
-            foreach (var file in files)
+            var folder = StagesFolder(world);
+            var leading = new List<SceneObject>();
+            var cycled = new List<SceneObject>();
+            int total = LeadingFiles.Count + StageFiles.Count, done = 0;
+            foreach (var (files, into) in new[] { (LeadingFiles, leading), (StageFiles, cycled) })
             {
-                into.Add(StageTemplates.Build(StageFile.Load(Path.Combine(folder, file))));
-                yield return ++done / (float)total;
+                foreach (var file in files)
+                {
+                    into.Add(StageTemplates.Build(StageFile.Load(Path.Combine(folder, file))));
+                    yield return ++done / (float)total;
+                }
             }
+            if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
+            // The ready panel's promotion button reads its list at the switch; read it now instead.
+            Quillbay.CPVideoList.Preload(world.Resources);
+            yield return 1f;
+            var byFile = new Dictionary<string, SceneObject>();
+            for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
+            for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
+            stageList = EntryFiles().Select(f => byFile[f]).ToArray();
         }
-        if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
-        // The ready panel's promotion button reads its list at the switch; read it now instead.
-        Quillbay.CPVideoList.Preload(world.Resources);
+        ReadyTheFight(world);
         yield return 1f;
-        var byFile = new Dictionary<string, SceneObject>();
-        for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
-        for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
-        stageList = EntryFiles().Select(f => byFile[f]).ToArray();
+    }
+
+    /// <summary>
+    /// What the biggest fight needs, made while the scene is prepared rather than in the frames the
+    /// crowds appear; asking again finds it made.
+    /// </summary>
+    static void ReadyTheFight(World world)
+    {
+        SoundBank.MakeAll();
+        // Both crowds of a fight stand on one kind of body: the physics makes them now.
+        var fighter = FighterBuilder.Team();
+        world.Physics.PrepareBodies(fighter, PlayerMove.MaxTeamOnes + BossItem.MaxNumber);
+        // Every pairing leaves two puffs that last most of a second: the biggest fight keeps about
+        // a thousand in the air.
+        world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FightPuffs);
+        // Every one of both crowds grows and turns towards the other side at once: two tweens each.
+        world.Tweens.Reserve(2 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
+        // Each one runs its passes, and a winner two routines more.
+        world.Routines.Reserve(3 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
     }
 
     public void Build(World world)
     {
-        if (stageList is null) foreach (var _ in Prepare(world)) { }
+        // Prepared already when loaded in the background; a scene handed its templates readies the fight here.
+        foreach (var _ in Prepare(world)) { }
 
         PublisherCalls.EnsureServices(world);
 

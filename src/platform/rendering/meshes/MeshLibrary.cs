@@ -138,6 +138,22 @@ public static class MeshLibrary
             _ = m.Value;
     }
 
+    static Task? warming;
+
+    /// <summary>Builds every fixed mesh on a worker thread (the host starts it with the game); asked again, the same work.</summary>
+    public static Task WarmInBackground() => warming ??= Task.Run(Warm);
+
+    /// <summary>Every library mesh built so far (a renderer uploads them ahead of their first draw).</summary>
+    public static IEnumerable<Mesh> Built()
+    {
+        foreach (var d in digits) if (d.IsValueCreated) yield return d.Value;
+        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
+            if (m.IsValueCreated) yield return m.Value;
+        foreach (var m in cylinders.Values) if (m.IsValueCreated) yield return m.Value;
+        foreach (var m in gears.Values) if (m.IsValueCreated) yield return m.Value;
+        foreach (var m in spheres.Values) if (m.IsValueCreated) yield return m.Value;
+    }
+
     static Lazy<Mesh> Once(Func<Mesh> build) => new(build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     static Mesh Make(string name, Action<MeshBuilder> build)

@@ -39,7 +39,7 @@ public sealed class AnalyticsRecorder
     }
 
     public static AnalyticsRecorder For(World world) =>
-        world.Services.GetOrAdd(() => new AnalyticsRecorder(SdkStandIns.DataDirOf(world)));
+        world.Services.GetOrAdd(world, static w => new AnalyticsRecorder(SdkStandIns.DataDirOf(w)));
 
     /// <summary>Where the events are appended; null when kept in memory only.</summary>
     public string? FilePath { get; }

@@ -32,7 +32,7 @@ public sealed class EventAnalyticsSdk
     }
 
     public static EventAnalyticsSdk For(World world) =>
-        world.Services.GetOrAdd(() => new EventAnalyticsSdk(world, AnalyticsRecorder.For(world)));
+        world.Services.GetOrAdd(world, static w => new EventAnalyticsSdk(w, AnalyticsRecorder.For(w)));
 
     public AnalyticsApp? DefaultApp { get; private set; }
     public string? UserId { get; private set; }
@@ -75,7 +75,7 @@ public sealed class AppActivationSdk
     }
 
     public static AppActivationSdk For(World world) =>
-        world.Services.GetOrAdd(() => new AppActivationSdk(world, AnalyticsRecorder.For(world)));
+        world.Services.GetOrAdd(world, static w => new AppActivationSdk(w, AnalyticsRecorder.For(w)));
 
     public bool IsInitialized { get; private set; }
     public int Activations { get; private set; }
@@ -107,7 +107,7 @@ public sealed class AttributionSdk
     public AttributionSdk(AnalyticsRecorder recorder) { this.recorder = recorder; }
 
     public static AttributionSdk For(World world) =>
-        world.Services.GetOrAdd(() => new AttributionSdk(AnalyticsRecorder.For(world)));
+        world.Services.GetOrAdd(world, static w => new AttributionSdk(AnalyticsRecorder.For(w)));
 
     public string? CustomUserId { get; private set; }
 

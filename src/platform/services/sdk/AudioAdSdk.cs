@@ -26,7 +26,7 @@ public sealed class AudioAdSdk
 
     AudioAdSdk(World world) { this.world = world; }
 
-    public static AudioAdSdk For(World world) => world.Services.GetOrAdd(() => new AudioAdSdk(world));
+    public static AudioAdSdk For(World world) => world.Services.GetOrAdd(world, static w => new AudioAdSdk(w));
 
     /// <summary>Initialisation finished with a well-formed key.</summary>
     public bool IsInitialized => world.RealTime >= readyAt;

@@ -47,7 +47,7 @@ public sealed class AudioOut
 
     public AudioOut(Log? log = null) { this.log = log; }
 
-    public static AudioOut For(World world) => world.Services.GetOrAdd(() => new AudioOut(world.Log));
+    public static AudioOut For(World world) => world.Services.GetOrAdd(world, static w => new AudioOut(w.Log));
 
     /// <summary>Set by the host at start-up.</summary>
     public IAudioDevice Device
@@ -76,8 +76,13 @@ public sealed class AudioOut
     /// </summary>
     public Sound Play(float[] samples, int sampleRate, bool loop = false, bool overGame = false)
     {
+        // Nothing to hear: every silent sound is the same finished one.
+        if (!IsAudible) return silent ??= new Sound(this, overGame);
         var s = new Sound(this, overGame);
-        if (IsAudible) Guard(() => s.voice = device.Play(samples, sampleRate, loop));
+        IAudioVoice? voice = null;
+        try { voice = device.Play(samples, sampleRate, loop); }
+        catch (Exception e) { Fail(e); }
+        s.voice = voice;
         if (s.voice is not null)
         {
             sounds.RemoveAll(static x => x.Finished);
@@ -87,15 +92,19 @@ public sealed class AudioOut
         return s;
     }
 
-    internal void Guard(Action call)
+    Sound? silent;
+
+    internal void Guard<T>(T state, Action<T> call)
     {
         if (failed) return;
-        try { call(); }
-        catch (Exception e)
-        {
-            failed = true;
-            log?.Warning($"audio device failed, playing silent from now on: {e.Message}");
-        }
+        try { call(state); }
+        catch (Exception e) { Fail(e); }
+    }
+
+    void Fail(Exception e)
+    {
+        failed = true;
+        log?.Warning($"audio device failed, playing silent from now on: {e.Message}");
     }
 
     /// <summary>A sound the game started; every call is safe after the sound ended or failed.</summary>
@@ -114,12 +123,12 @@ public sealed class AudioOut
         internal bool Finished => stopped || voice is null;
 
         public void SetVolume(float v) { volume = Math.Clamp(v, 0f, 1f); ApplyVolume(); }
-        public void Pause() { if (!Finished) output.Guard(() => voice!.Pause()); }
-        public void Resume() { if (!Finished) output.Guard(() => voice!.Resume()); }
+        public void Pause() { if (!Finished) output.Guard(voice!, static v => v.Pause()); }
+        public void Resume() { if (!Finished) output.Guard(voice!, static v => v.Resume()); }
         public void Stop()
         {
             if (Finished) return;
-            output.Guard(() => voice!.Stop());
+            output.Guard(voice!, static v => v.Stop());
             stopped = true;
         }
 
@@ -127,7 +136,7 @@ public sealed class AudioOut
         {
             if (Finished) return;
             float v = overGame ? volume : volume * output.masterVolume;
-            output.Guard(() => voice!.SetVolume(v));
+            output.Guard((voice!, v), static x => x.Item1.SetVolume(x.v));
         }
     }
 }

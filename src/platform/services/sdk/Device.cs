@@ -26,7 +26,7 @@ public sealed class Device
                  : DevicePlatform.Desktop;
     }
 
-    public static Device For(World world) => world.Services.GetOrAdd(() => new Device(world, SdkStandIns.DataDirOf(world)));
+    public static Device For(World world) => world.Services.GetOrAdd(world, static w => new Device(w, SdkStandIns.DataDirOf(w)));
 
     /// <summary>The platform the game runs on (settable so the device branches can be exercised).</summary>
     public DevicePlatform Platform { get; set; }

@@ -20,7 +20,7 @@ public sealed class MainThreadQueue : SynchronizationContext
     }
 
     /// <summary>The world's queue, made and hooked into its frame the first time it is asked for.</summary>
-    public static MainThreadQueue For(World world) => world.Services.GetOrAdd(() => new MainThreadQueue(world));
+    public static MainThreadQueue For(World world) => world.Services.GetOrAdd(world, static w => new MainThreadQueue(w));
 
     /// <summary>Calls still waiting for a frame.</summary>
     public int Pending => queue.Count;

@@ -62,7 +62,7 @@ public sealed class MediationSdk
         world.AddInputHook(Tick);
     }
 
-    public static MediationSdk For(World world) => world.Services.GetOrAdd(() => new MediationSdk(world));
+    public static MediationSdk For(World world) => world.Services.GetOrAdd(world, static w => new MediationSdk(w));
 
     public AdEvents Interstitial { get; }
     public AdEvents Rewarded { get; }
@@ -334,7 +334,8 @@ public sealed class MediationSdk
     {
         get
         {
-            foreach (var (unit, b) in banners.ToArray())
+            // Asked a few times every frame while a banner shows: straight over the table, no copy.
+            foreach (var (unit, b) in banners)
                 if (b.Visible && b.Ad is not null) return (unit, b.Position, b.Ad);
             return null;
         }

@@ -63,7 +63,7 @@ public sealed class StoreReviewService
 
     StoreReviewService(World world) { this.world = world; }
 
-    public static StoreReviewService For(World world) => world.Services.GetOrAdd(() => new StoreReviewService(world));
+    public static StoreReviewService For(World world) => world.Services.GetOrAdd(world, static w => new StoreReviewService(w));
 
     internal ReviewRequest Request()
     {

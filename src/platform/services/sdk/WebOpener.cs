@@ -26,7 +26,7 @@ public sealed class WebOpener
     }
 
     /// <summary>The world's opener: the host registers one that starts processes; without it addresses are only recorded.</summary>
-    public static WebOpener For(World world) => world.Services.GetOrAdd(() => new WebOpener(world.Log));
+    public static WebOpener For(World world) => world.Services.GetOrAdd(world, static w => new WebOpener(w.Log));
 
     /// <summary>An opener that hands addresses to the system.</summary>
     public static WebOpener WithSystemOpener(Log log) => new(log, StartProcess);
