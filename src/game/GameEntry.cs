@@ -11,12 +11,13 @@ public static class GameEntry
     public const int EasySceneIndex = 1, MainSceneIndex = 2, TestMapIndex = 3;
 
     public static readonly string[] EasyStages = { "easy_01.json", "easy_02.json", "easy_03.json", "easy_04.json", "easy_05.json" };
-    public static readonly string[] MainStages = { "main_01.json", "main_02.json", "main_03.json", "main_04.json", "main_05.json" };
+    /// <summary>Levels 6–50, one stage each: main_01 plays level 6, main_45 level 50.</summary>
+    public static readonly string[] MainStages = Enumerable.Range(1, 45).Select(i => $"main_{i:00}.json").ToArray();
     public static readonly string[] TestMapStages = { "test_map.json" };
 
     /// <summary>Levels 1–5.</summary>
     public static StageScene EasyScene() => new(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length };
-    /// <summary>Levels 1–50: the easy stages open the list, then the main stages in turn.</summary>
+    /// <summary>Levels 1–50: the easy stages open the list, then the 45 main stages, one a level.</summary>
     public static StageScene MainScene() => new(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 };
     /// <summary>The hidden test map: one of everything, never a level of its own.</summary>
     public static StageScene TestMapScene() => new(TestMapName, TestMapIndex) { StageFiles = TestMapStages, ListLength = 1, IsHidden = true };

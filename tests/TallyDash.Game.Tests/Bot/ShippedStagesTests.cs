@@ -10,7 +10,8 @@ public class ShippedStagesTests
 
     // The bot plays each shipped stage once from Ready, as a player would: no retry. A stage it
     // cannot clear is too hard, or it asks for something the bot cannot do; either way, the
-    // stage is named.
+    // stage is named. It must also reach the goal at least 15 % above the boss, the room the stage
+    // tools ask of a stage, so a player who misses a choice or two still has a chance.
     [Theory]
     [MemberData(nameof(StageFileTests.ShippedStages), MemberType = typeof(StageFileTests))]
     public void TheBot_ClearsEveryShippedStage(string file)
@@ -25,5 +26,7 @@ public class ShippedStagesTests
         }
         Assert.True(g.Gm.state == State.Clear,
             $"{file}: the bot's run ended in {g.Gm.state}, reaching the goal with {atGoal} against a boss of {g.Gm.Boss.Number}");
+        Assert.True(atGoal >= 1.15f * g.Gm.Boss.Number,
+            $"{file}: the bot reached the goal with {atGoal} against a boss of {g.Gm.Boss.Number}, less than 15 % to spare");
     }
 }

@@ -14,12 +14,17 @@ public class StageFileTests
     }
 
     [Fact]
-    public void EveryStageTheScenesListIsShipped()
+    public void EveryListedStageIsShipped_AndEveryShippedStagePlaysALevel()
     {
         var shipped = Directory.GetFiles(Folder, "*.json").Select(Path.GetFileName).ToHashSet();
-        foreach (var file in GameEntry.EasyStages.Concat(GameEntry.MainStages).Append("test_map.json"))
+        var listed = GameEntry.EasyStages.Concat(GameEntry.MainStages).Append("test_map.json").ToList();
+        foreach (var file in listed)
             Assert.Contains(file, shipped);
-        Assert.True(GameEntry.EasyStages.Length >= 5 && GameEntry.MainStages.Length >= 5);
+        // Five easy levels, and levels 6 to 50 each a stage of their own.
+        Assert.Equal(5, GameEntry.EasyStages.Distinct().Count());
+        Assert.Equal(45, GameEntry.MainStages.Distinct().Count());
+        // A file no list plays is a stage nobody ever sees.
+        Assert.Empty(shipped.Except(listed));
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public class StageControllerTests
         Assert.False(g.Store.HasKey(BossNumKey));
         Assert.Equal(State.Ready, g.Gm.state);
         Assert.Equal(1, g.Gm.Stage_Level);
-        Assert.Equal(110, g.Gm.Boss.Number); // easy_01's authored boss
+        Assert.Equal(22, g.Gm.Boss.Number); // easy_01's authored boss
         Assert.Equal("Level 1", g.Gm.Stage_Level_Text.Value);
         Assert.True(g.Gm.ReadyPanel.ActiveSelf);
         Assert.False(g.Gm.Stage_UI_Group.ActiveSelf);
@@ -63,9 +63,13 @@ public class StageControllerTests
         using var g = new GameWorld(s => s.SetInt(StageLevelKey, 6)).Load(2);
         Assert.Equal(50, g.Gm.Stage.Length);
         Assert.All(g.Gm.Stage, t => Assert.NotNull(t));
+        Assert.Equal("Stage_easy_01", g.Gm.Stage[0].Name);
+        Assert.Equal("Stage_easy_05", g.Gm.Stage[4].Name);
         Assert.Equal("Stage_main_01", g.Gm.Stage[5].Name);
-        Assert.Equal("Stage_main_01", g.Gm.Stage[10].Name);
-        Assert.Equal("Stage_main_05", g.Gm.Stage[49].Name);
+        Assert.Equal("Stage_main_06", g.Gm.Stage[10].Name);
+        Assert.Equal("Stage_main_45", g.Gm.Stage[49].Name);
+        // Every level up to 50 has a stage of its own: nothing is played twice on the way there.
+        Assert.Equal(50, g.Gm.Stage.Select(t => t.Name).Distinct().Count());
     }
 
     [Theory]
