@@ -6,7 +6,7 @@ namespace TallyDash.Platform.Sdk;
 /// <summary>
 /// What the player sees of the ad stand-in, as screen UI above the game: a full-window cover for
 /// interstitials and rewarded videos (the rewarded one with its countdown) with a close control,
-/// and the banner strip at the bottom centre. Made when a banner is created or on first need, kept across scene loads, and
+/// and the banner strip at the bottom centre. Made on first need, kept across scene loads, and
 /// brought in line with <see cref="AdOverlay"/> at the start of every frame.
 /// </summary>
 public sealed class AdScreens

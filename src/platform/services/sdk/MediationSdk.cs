@@ -165,8 +165,6 @@ public sealed class MediationSdk
         requests.Add(new AdRequest("create", AdFormat.Banner, unit, Now));
         if (banners.TryGetValue(unit, out var b)) { b.Position = position; return; }
         banners[unit] = new Banner { Position = position, NextLoad = Now + Seconds("ads.loadSeconds", 1f) };
-        // Made now, as the game sets up its banner, rather than in the frame of play it first shows.
-        if (screens is null || !screens.IsAlive) screens = AdScreens.Make(world, Overlay);
     }
 
     public void ShowBanner(string unit)
