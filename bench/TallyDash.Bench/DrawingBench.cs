@@ -39,6 +39,11 @@ public sealed class DrawingBench : IBenchmark
             Aims.Add("figures-draw-cost", double.NaN, "ms", double.NaN, 1.3, "no screen");
             return;
         }
+        // The physics workers as the game's window has them (JITTER_WORKERS=N tries another count).
+        int workersBefore = PhysicsWorld.WorkerThreads;
+        PhysicsWorld.WorkerThreads = Environment.GetEnvironmentVariable("JITTER_WORKERS") is { } workers && int.TryParse(workers, out int w)
+            ? w : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
+        Console.WriteLine($"physics workers: {PhysicsWorld.WorkerThreads} (of {workersBefore} headless)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow((int)Screen.X, (int)Screen.Y, "Tally Dash drawing bench");
         Raylib.SetTargetFPS(0);
@@ -57,6 +62,7 @@ public sealed class DrawingBench : IBenchmark
         finally
         {
             Raylib.CloseWindow();
+            PhysicsWorld.WorkerThreads = workersBefore;
         }
     }
 

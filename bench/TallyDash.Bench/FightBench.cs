@@ -16,7 +16,8 @@ namespace TallyDash.Bench;
 /// bodies), a steady fight frame split into physics, the fighters' behaviours and tag searches
 /// (against a plain Jitter2 step of the same bodies in the same run), the bytes a steady fight
 /// frame allocates outside Jitter's own step, and the whole fight's simulated time against its
-/// wall time.
+/// wall time. With JITTER_TIMINGS set, the crowd frames' Jitter steps print Jitter's own timings
+/// (its step's phases and its broad phase's).
 /// </summary>
 public sealed class FightBench : IBenchmark
 {
@@ -35,6 +36,8 @@ public sealed class FightBench : IBenchmark
     {
         public double EnemyReleaseMs, TeamFormationMs, PlainCreateMs;
         /// <summary>Of both crowd frames together: inside physics, inside Jitter's step, in collections, and what they allocated.</summary>
+        public double CrowdFirstMs, CrowdBehavioursMs, CrowdRoutinesMs, CrowdTweensMs, CrowdEndMs;
+        public double CrowdJitterBytes;
         public double CrowdPhysicsMs, CrowdJitterMs, CrowdPauseMs, CrowdBytes, CrowdPushMs, CrowdPullMs, CrowdContactMs;
         public int CrowdCollections;
         public double FrameMs, PhysicsMs, JitterMs, FightersMs, TagMs, OtherMs, PlainStepMs;
@@ -66,6 +69,11 @@ public sealed class FightBench : IBenchmark
         Row("  both crowds", results, x => x.EnemyReleaseMs + x.TeamFormationMs, "ms");
         Row("  plain Jitter2 creating 1,998 capsule bodies", results, x => x.PlainCreateMs, "ms");
         Row("  ratio both crowds / plain creation", results, x => (x.EnemyReleaseMs + x.TeamFormationMs) / x.PlainCreateMs, "x");
+        Row("    of both: first-frame calls", results, x => x.CrowdFirstMs, "ms");
+        Row("    of both: per-frame calls", results, x => x.CrowdBehavioursMs, "ms");
+        Row("    of both: routines (the spawning itself)", results, x => x.CrowdRoutinesMs, "ms");
+        Row("    of both: tweens", results, x => x.CrowdTweensMs, "ms");
+        Row("    of both: end of frame", results, x => x.CrowdEndMs, "ms");
         Row("    of both: physics steps (our layer and Jitter2)", results, x => x.CrowdPhysicsMs, "ms");
         Row("    of both: inside Jitter2's step", results, x => x.CrowdJitterMs, "ms");
         Row("    of both: poses into the bodies (shapes following scale)", results, x => x.CrowdPushMs, "ms");
@@ -74,6 +82,7 @@ public sealed class FightBench : IBenchmark
         Row("    of both: garbage collections (pause)", results, x => x.CrowdPauseMs, "ms");
         Row("    garbage collections in them", results, x => x.CrowdCollections, "");
         Row("    allocated in them", results, x => x.CrowdBytes, "B");
+        Row("    of which inside Jitter2's step", results, x => x.CrowdJitterBytes, "B");
 
         Console.WriteLine("a steady fight frame (frames with one physics step, from half a second after the first pair went)");
         Row("  whole frame", results, x => x.FrameMs, "ms");
@@ -228,6 +237,12 @@ public sealed class FightBench : IBenchmark
             if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) { result.TeamFormationMs = ms; crowdFrame = true; }
             if (crowdFrame)
             {
+                var ft = world.LastFrameTimes;
+                result.CrowdFirstMs += Ms(ft.FirstFrames);
+                result.CrowdBehavioursMs += Ms(ft.Behaviours);
+                result.CrowdRoutinesMs += Ms(ft.Routines);
+                result.CrowdTweensMs += Ms(ft.Tweens);
+                result.CrowdEndMs += Ms(ft.EndOfFrame);
                 result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
                 result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
                 result.CrowdPushMs += Ms(world.Physics.FramePushTicks);
@@ -236,6 +251,14 @@ public sealed class FightBench : IBenchmark
                 result.CrowdPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 result.CrowdCollections += GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs0;
                 result.CrowdBytes += alloc;
+                result.CrowdJitterBytes += world.Physics.FrameJitterBytes;
+                if (Environment.GetEnvironmentVariable("JITTER_TIMINGS") is not null && world.Physics.StepCount > steps0)
+                {
+                    var dt = world.Physics.Jitter.DebugTimings.ToArray();
+                    Console.WriteLine("  crowd frame's last Jitter step: " + string.Join(", ", Enum.GetValues<Jitter2.World.Timings>().Where(k => k != Jitter2.World.Timings.Last).Select(k => $"{k} {dt[(int)k]:0.000}")));
+                    var tt = world.Physics.Jitter.DynamicTree.DebugTimings.ToArray();
+                    Console.WriteLine($"    tree: updated {world.Physics.Jitter.DynamicTree.UpdatedProxyCount}, active bodies {world.Physics.Jitter.RigidBodies.ActiveCount}; " + string.Join(", ", Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Where(k => k != Jitter2.Collision.DynamicTree.Timings.Last).Select(k => $"{k} {tt[(int)k]:0.000}")));
+                }
             }
             if (releaseFrame >= 0 && gm.state is GameManager.State.Clear or GameManager.State.Fail)
             {

@@ -100,6 +100,8 @@ public sealed class PhasesBench : IBenchmark
     internal static Result Play(bool window, int levels, AllocationTypes? types = null, Action<HostSession>? prepare = null)
     {
         var dir = Directory.CreateTempSubdirectory("tallydash-bench-");
+        // A windowed session gives the physics fewer workers; the benchmarks after this one get them back.
+        int workers = PhysicsWorld.WorkerThreads;
         var args = new List<string> { "--autoplay", "--seed", "7", "--data-dir", dir.FullName, "--scene", "Stage_Easy", "--frames", "1" };
         if (!window) args.Add("--headless");
         var options = HostOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
@@ -131,6 +133,7 @@ public sealed class PhasesBench : IBenchmark
             fonts?.Dispose();
             if (window) Raylib.CloseWindow();
             s.Dispose();
+            PhysicsWorld.WorkerThreads = workers;
             try { dir.Delete(true); } catch (IOException) { }
         }
         return result;

@@ -194,6 +194,7 @@ public sealed class HostOptions
 internal static class HostSettings
 {
     public const string ThreadedPhysicsSetting = "physics.threadedFromBodies";
+    public const string DrawnWorkersSetting = "physics.drawnWorkers";
 
     public static readonly IReadOnlyList<SettingRule> Rules = new[]
     {
@@ -201,5 +202,6 @@ internal static class HostSettings
         new SettingRule("demo.crowd", SettingKind.Int, "how many small ones the demo scene shows") { Min = 0, Max = 20000 },
         new SettingRule(DemoScene.CoverSetting, SettingKind.Bool, "the demo puts a board in front of its pop-up"),
         new SettingRule(ThreadedPhysicsSetting, SettingKind.Int, "awake bodies from which a physics step runs on every core (fewer step on one)") { Min = 0, Max = 1_000_000 },
+        new SettingRule(DrawnWorkersSetting, SettingKind.Int, "physics worker threads while the window draws (0: half the cores; software drawing needs the rest)") { Min = 0, Max = 256 },
     };
 }

@@ -67,6 +67,11 @@ internal sealed class HostSession : IDisposable
             PhysicsMultithreaded = true,
         });
         world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
+        if (!o.Headless)
+        {
+            int workers = settings.GetInt(HostSettings.DrawnWorkersSetting, 0);
+            PhysicsWorld.WorkerThreads = workers > 0 ? workers : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
+        }
         var s = new HostSession(o, world, dataDir) { logFile = logFile };
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;

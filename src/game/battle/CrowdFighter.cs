@@ -33,8 +33,9 @@ public abstract class CrowdFighter : Behaviour
     public bool IsCol;
     public float Speed;
     public SceneObject? Burst_Effect;
-    /// <summary>Ease of the victory jump: [0] rising, [1] falling.</summary>
-    public AnimationCurve[] Ani_curve = new AnimationCurve[2];
+    /// <summary>Ease of the victory jump: [0] rising, [1] falling; one missing jumps with the default ease.</summary>
+    // No array of its own by default: every copy is made with the default and then given its template's.
+    public AnimationCurve[] Ani_curve = Array.Empty<AnimationCurve>();
     public float Jump_Time;
     /// <summary>World z of the meeting point, written by the spawner before the one's first frame.</summary>
     public float Position_z;
@@ -102,7 +103,8 @@ public abstract class CrowdFighter : Behaviour
             switch (state)
             {
                 case State.Wait:
-                    yield return Wait.Seconds(ref delayWait, _delay);
+                    // The passes' own wait, made at the one's first frame: its passes reuse it in the fight.
+                    yield return Wait.Seconds(ref passWait, _delay);
                     Transform.TweenScale(new Vector3(_scale), 1f);
                     facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
                     yield return GrowTime;
@@ -210,10 +212,15 @@ public abstract class CrowdFighter : Behaviour
         var half = Wait.Seconds(ref beatWait, Jump_Time * 0.5f);
         while (true)
         {
-            Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f).SetEase(Ani_curve[0]);
+            JumpEase(Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f), 0);
             yield return half;
-            Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f).SetEase(Ani_curve[1]);
+            JumpEase(Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f), 1);
             yield return half;
         }
+    }
+
+    void JumpEase(Tween jump, int i)
+    {
+        if (i < Ani_curve.Length && Ani_curve[i] is { } curve) jump.SetEase(curve);
     }
 }

@@ -27,8 +27,17 @@ public sealed partial class GameManager
         }
     }
 
-    // The counts a panel shows, written once each: the panel refreshes every frame of a fight.
+    // The counts a panel shows, written once each, before any fight: the panel refreshes every
+    // frame of a fight, and the counts it shows fall through new values all the while.
     static readonly string[] countCaptions = new string[2001];
+    static bool countCaptionsWritten;
+
+    static void WriteCountCaptions()
+    {
+        if (countCaptionsWritten) return;
+        countCaptionsWritten = true;
+        for (int i = 0; i < countCaptions.Length; i++) CountCaption(i);
+    }
 
     /// <summary>A crowd's count as the panel shows it (the number alone).</summary>
     internal static string CountCaption(int count)

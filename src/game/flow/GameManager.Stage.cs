@@ -14,6 +14,7 @@ public sealed partial class GameManager
         if (Stage_obj != null) Remove(Stage_obj);
         var template = TemplateFor(Stage_Level);
         Stage_obj = World.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        World.MakeRoomToRemove(Stage_obj);
     }
 
     /// <summary>

@@ -76,6 +76,7 @@ public sealed partial class GameManager : Behaviour
     protected override void OnCreated()
     {
         World.TargetFrameRate = 60;
+        WriteCountCaptions();
         if (InstanceIsLive)
         {
             Remove(Object);

@@ -101,6 +101,22 @@ public sealed partial class PlayerMove
 
     // The pop-up's captions, each written once: a stage reveals the same few amounts again and again.
     static readonly string?[] plusCaptions = new string?[1000], timesCaptions = new string?[1000];
+    static bool captionsWritten;
+
+    /// <summary>
+    /// Every caption a pickup can show, written while the stage is built: the first one written in
+    /// a run made the runtime set up its formatting buffers there (16 KB in a frame of play).
+    /// </summary>
+    static void WriteCaptions()
+    {
+        if (captionsWritten) return;
+        captionsWritten = true;
+        for (int i = 0; i < plusCaptions.Length; i++)
+        {
+            PopUpCaption(plusCaptions, "+{0}", i);
+            PopUpCaption(timesCaptions, "X{0}", i);
+        }
+    }
 
     static string PopUpCaption(string?[] written, string format, int val)
     {

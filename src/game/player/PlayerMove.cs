@@ -52,7 +52,11 @@ public sealed partial class PlayerMove : Behaviour
     Animator PlayerAnimator => GetComponent<Animator>()!;
     ManualTranslate Steering => GetComponent<ManualTranslate>()!;
 
-    protected override void OnCreated() => BuildSmallOnePool();
+    protected override void OnCreated()
+    {
+        BuildSmallOnePool();
+        WriteCaptions();
+    }
 
     protected override void OnFirstFrame() => OpeningSteps();
 

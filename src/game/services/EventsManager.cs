@@ -145,16 +145,16 @@ public sealed class EventsManager : Behaviour
     void TrackRevenue(AdInfo info, string format, string? placement)
     {
         if (!analyticsReady) return;
-        var ps = new List<EventParameter>(6)
-        {
-            new("ad_platform", "MAX"),
-            new("ad_source", info.NetworkName),
-            new("ad_format", format),
-        };
-        if (placement is not null) ps.Add(new("ad_placement", placement));
-        ps.Add(new("currency", "USD"));
-        ps.Add(new("value", info.Revenue));
-        EventAnalyticsSdk.For(World).LogEvent("ad_impression", ps.ToArray());
+        // One array, made the size it needs: a banner pays every half minute, in frames of play.
+        var ps = new EventParameter[placement is null ? 5 : 6];
+        int i = 0;
+        ps[i++] = new("ad_platform", "MAX");
+        ps[i++] = new("ad_source", info.NetworkName);
+        ps[i++] = new("ad_format", format);
+        if (placement is not null) ps[i++] = new("ad_placement", placement);
+        ps[i++] = new("currency", "USD");
+        ps[i] = new("value", info.Revenue);
+        EventAnalyticsSdk.For(World).LogEvent("ad_impression", ps);
     }
 }
 

@@ -21,7 +21,8 @@ public sealed class GameSounds
     readonly World world;
     readonly List<AudioOut.Sound> playing = new();
     readonly double[] lastStart = new double[Enum.GetValues<SoundCue>().Length];
-    readonly List<SoundCue> started = new();
+    readonly List<SoundCue> started = new(KeptCues + 1);
+    const int KeptCues = 256;
     int? volume;
     bool? muted;
 
@@ -96,7 +97,7 @@ public sealed class GameSounds
         sound.SetVolume(Volume / 100f);
         if (sound.IsPlaying) playing.Add(sound);
         started.Add(cue);
-        if (started.Count > 256) started.RemoveRange(0, 128);
+        if (started.Count > KeptCues) started.RemoveRange(0, KeptCues / 2);
     }
 
     const int MaxVoices = 12;

@@ -14,11 +14,20 @@ public sealed class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     [NoCopy] internal Transform? parent;
-    [NoCopy] internal readonly List<Transform> children;
+    // A leaf (most of a crowd's objects) shares one empty list until its first child comes:
+    // add children only through AddChildTransform.
+    [NoCopy] internal List<Transform> children;
+    static readonly List<Transform> NoChildren = new(0);
 
     public Transform() : this(0) { }
 
-    internal Transform(int children) { this.children = new List<Transform>(children); }
+    internal Transform(int children) { this.children = children == 0 ? NoChildren : new List<Transform>(children); }
+
+    internal void AddChildTransform(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(2);
+        children.Add(child);
+    }
 
     /// <summary>Grows on every change of this transform's own pose; physics uses it to spot code moves.</summary>
     [NoCopy] internal int version;
@@ -108,7 +117,7 @@ public sealed class Transform : Component
         bool wasActive = owner.ActiveInHierarchy;
         parent?.children.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChildTransform(this);
         if (worldPositionStays)
         {
             Position = pos;

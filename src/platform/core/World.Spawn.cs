@@ -73,7 +73,7 @@ public sealed partial class World
         if (parentCopy is not null)
         {
             o.Transform.parent = parentCopy;
-            parentCopy.children.Add(o.Transform);
+            parentCopy.AddChildTransform(o.Transform);
         }
         o.Tag = src.Tag;
         o.Transform.CopyPoseFrom(src.Transform);

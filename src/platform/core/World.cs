@@ -267,6 +267,27 @@ public sealed partial class World : IDisposable
         removalQueue.Add(target);
     }
 
+    /// <summary>
+    /// Makes room now for removing <paramref name="root"/> and everything under it at one frame's end
+    /// later (a stage of thousands of objects that goes at Next or Retry): the list its removal walks
+    /// is kept from one removal to the next and would otherwise grow in that frame.
+    /// </summary>
+    public void MakeRoomToRemove(SceneObject root)
+    {
+        if (subtreeLists.Count == 0) subtreeLists.Push(new List<SceneObject>());
+        var list = subtreeLists.Peek();
+        int n = CountHierarchy(root.Transform);
+        if (list.Capacity < n) list.Capacity = n;
+
+        static int CountHierarchy(Transform t)
+        {
+            int n = 1;
+            var kids = t.children;
+            for (int i = 0; i < kids.Count; i++) n += CountHierarchy(kids[i]);
+            return n;
+        }
+    }
+
     /// <summary>Removes at once, inside the call. For authoring tools only; play code uses <see cref="Remove"/>.</summary>
     public void RemoveImmediate(EngineObject target)
     {
@@ -417,6 +438,7 @@ public sealed partial class World : IDisposable
     {
         ReleaseCollections();
         Physics.Dispose();
+        Services.Dispose();
         Store.Dispose();
         Log.Flush();
         if (Current == this) Current = null;

@@ -26,6 +26,8 @@ public abstract class Collider : Component
     [NoCopy] internal Vector3 builtScale;
     /// <summary>Pose stamp of the transforms between this collider's object and its body's object.</summary>
     [NoCopy] internal ulong offsetStamp;
+    /// <summary>Scaled to nothing on a ready-made body that waits asleep: it touches nothing until it grows.</summary>
+    [NoCopy] internal bool shrunk;
 
     public bool IsTrigger
     {

@@ -60,4 +60,8 @@ internal struct BodySync
     public bool HasPending;
     /// <summary>A kinematic body that was given a velocity for the last step.</summary>
     public bool Moving;
+    /// <summary>A ready-made body handed out since the last push: it wakes there, unless it waits shrunk.</summary>
+    public bool Waking;
+    /// <summary>Its one collider has shrunk to nothing and the body waits asleep (see PhysicsWorld.Ready).</summary>
+    public bool Shrunk;
 }

@@ -95,6 +95,13 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld || disposed) return;
         var body = c.body!;
+        bool waking = c.shrunk;
+        if (waking)
+        {
+            // Still nothing: it waits as it is.
+            if (c.Transform.LossyScale == Vector3.Zero && !c.IsTrigger) { c.builtScale = Vector3.Zero; return; }
+            Unshrink(c, body);
+        }
         if (c.IsTrigger != c.builtAsTrigger)
         {
             // A new entry into the world: contacts of the old kind end without a word.
@@ -115,7 +122,8 @@ public sealed partial class PhysicsWorld
         {
             // A moving body's shape is refitted in the broad phase by its next step anyway: a
             // crowd growing from nothing changes two thousand shapes every step.
-            if (body.Kind != BodyKind.Dynamic || !body.J.IsActive)
+            // So is a shrunk one waking: its step moves it from where it waited, finding what it touches.
+            if (body.Kind != BodyKind.Dynamic || (!body.J.IsActive && !waking))
             {
                 c.shape!.UpdateWorldBoundingBox();
                 jitter.DynamicTree.Update(c.shape!);
@@ -154,6 +162,7 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.shape = null;
         c.attachId = 0;
+        c.shrunk = false;
     }
 
     static Rigidbody? NearestRigidbody(Collider c)

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, in box);
             for (int k = 0; k < candidates.Count; k++)
             {
-                if (candidates[k] is not IColliderShape { Collider: { } o } || o.body == s.body || !o.InWorld) continue;
+                if (candidates[k] is not IColliderShape { Collider: { } o } || o.body == s.body || !o.InWorld || o.shrunk) continue;
                 var sk = s.body!.Kind;
                 var ok = o.body!.Kind;
                 if (sk == BodyKind.Static && ok == BodyKind.Static) continue;

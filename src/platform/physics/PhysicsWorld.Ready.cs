@@ -131,6 +131,8 @@ public sealed partial class PhysicsWorld
         try { if (shape is not null) j.SetMassInertia(scaled, mass); else j.SetMassInertia(mass); }
         catch (ArgumentException) { j.SetMassInertia(mass); }
         j.AffectedByGravity = false;
+        // As the copies will have it, so handing one out does not wake the body by changing it.
+        j.AllowedMotion = rb.AllowedMotion;
         j.SetActivationState(false);
         var body = new PhysicsBody(this, j, null!, null, BodyKind.Dynamic)
         {
@@ -182,8 +184,45 @@ public sealed partial class PhysicsWorld
             ApplyMass(body);
             ready.Reshaped = true;
         }
-        j.SetActivationState(true);
+        // Woken at the next push, once the object's creation has had its say (see WakeHandedOut).
+        sync[body.Slot].Waking = true;
         return true;
+    }
+
+    /// <summary>
+    /// The first push of a handed-out body. One whose collider was scaled to nothing as it was made
+    /// (a crowd growing in from nothing) and that nothing has set moving yet waits asleep where it
+    /// stands, shrunk: it touches nothing, its shape keeps the stock's size, and its place in the
+    /// broad phase stays where the stock left it. So a crowd of a thousand appearing costs neither a
+    /// thousand resizes nor a thousand moves in the broad phase in that frame; each one pays them
+    /// when it grows (see <see cref="Reshape"/>). Any other body wakes now.
+    /// </summary>
+    void WakeHandedOut(PhysicsBody body, ref BodySync s)
+    {
+        s.Waking = false;
+        var j = body.J;
+        if (body.Colliders.Count == 1 && body.Colliders[0] is var c && ReferenceEquals(c.Object, body.Owner)
+            && c.Transform.LossyScale == Vector3.Zero && !c.IsTrigger
+            && j.Velocity == JVector.Zero && !s.HasPending && j.Contacts.Count == 0)
+        {
+            c.shrunk = true;
+            c.builtScale = Vector3.Zero;
+            s.Shrunk = true;
+            // A body just made for the stock may not have fallen asleep yet: nothing pulls it meanwhile.
+            j.AffectedByGravity = false;
+            j.SetActivationState(false);
+            return;
+        }
+        j.SetActivationState(true);
+    }
+
+    /// <summary>A shrunk collider grows (or its body was set moving): its shape takes its size and the body wakes.</summary>
+    void Unshrink(Collider c, PhysicsBody body)
+    {
+        c.shrunk = false;
+        sync[body.Slot].Shrunk = false;
+        body.J.AffectedByGravity = body.Rb?.UseGravity ?? true;
+        body.J.SetActivationState(true);
     }
 
     /// <summary>

@@ -40,6 +40,14 @@ public sealed partial class PhysicsWorld
             var body = slots[i]!;
             ref var s = ref sync[i];
             if (body.OffsetColliders > 0) CheckOffsets(body);
+            if (s.Waking) WakeHandedOut(body, ref s);
+            // Something set a shrunk one moving: it takes its size again.
+            else if (s.Shrunk && (s.HasPending || body.J.Velocity != JVector.Zero))
+            {
+                var c = body.Colliders[0];
+                Unshrink(c, body);
+                Reshape(c);
+            }
             var t = body.Owner.Transform;
             ulong stamp = Stamp(t);
             bool changed = stamp != s.Stamp;

@@ -35,6 +35,24 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Where threaded stepping starts to pay on a many-core machine (measured by the threading benchmark).</summary>
     public const int DefaultThreadedFromAwakeBodies = 200;
 
+    /// <summary>
+    /// Worker threads of threaded steps, for the whole process (Jitter keeps one pool). Set it only
+    /// while no world steps. A window drawn in software (llvmpipe) rasterises on the same cores: the
+    /// host gives the physics fewer workers then (see <see cref="DrawnWorkerThreads"/>).
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, 256));
+    }
+
+    /// <summary>
+    /// The workers while a window draws: half the cores. The drawing benchmark's 999-against-999
+    /// fight on 15 cores had its 99th-percentile frame at 15.7 ms with 8 workers, against 16.7-19.2
+    /// with Jitter's own 13-15 and 17.8 with 4.
+    /// </summary>
+    public static int DrawnWorkerThreads(int cores) => Math.Max(2, (cores + 1) / 2);
+
     /// <summary>Bodies awake (simulated) at the moment; sleeping and static ones do not count.</summary>
     public int AwakeBodies
     {

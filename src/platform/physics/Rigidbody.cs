@@ -166,7 +166,8 @@ public sealed class Rigidbody : Component
     internal void Configure(RigidBody j)
     {
         j.AffectedByGravity = useGravity;
-        j.AllowedMotion = AllowedMotion;
+        // Setting it wakes the body, even to what it was: a ready-made one handed out may wait asleep.
+        if (j.AllowedMotion != AllowedMotion) j.AllowedMotion = AllowedMotion;
         ApplyDamping();
         if (!isKinematic)
         {

@@ -46,11 +46,14 @@ internal sealed class TriggerPart(Collider collider, RigidBodyShape inner, JVect
 
 /// <summary>
 /// Triggers never push: pairs with a trigger never reach Jitter's narrow phase. Nor do the
-/// ready-made bodies waiting out of play (a shape standing for no collider).
+/// ready-made bodies waiting out of play (a shape standing for no collider), nor colliders
+/// shrunk to nothing.
 /// </summary>
 internal sealed class TriggerPairFilter : IBroadPhaseFilter
 {
     /// <remarks>Called on any thread while stepping.</remarks>
     public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is not TriggerPart && b is not TriggerPart && a is not IColliderShape { Collider: null } && b is not IColliderShape { Collider: null };
+        a is not TriggerPart && b is not TriggerPart && Touches(a) && Touches(b);
+
+    static bool Touches(IDynamicTreeProxy p) => p is not IColliderShape { Collider: null or { shrunk: true } };
 }

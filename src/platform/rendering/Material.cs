@@ -12,6 +12,11 @@ public sealed class Material
     public string Name { get; set; }
     /// <summary>The component that owns this copy (its removal stops colour tweens).</summary>
     public Component? Owner { get; internal set; }
+    /// <summary>
+    /// Drawn by the copies of a template as well as by the template: whoever is asked for it to
+    /// change it takes a copy of its own first (see <see cref="MeshRenderer.Material"/>).
+    /// </summary>
+    internal bool Shared { get; set; }
 
     public Material(string name, Color mainColor)
     {

@@ -10,7 +10,9 @@ public sealed class MeshFilter : Component
 
 /// <summary>
 /// Draws the object's mesh with its own material copy (recolouring one renderer never recolours
-/// another). A spawned copy gets its own material too.
+/// another). A spawned copy gets its own material too: a copy of a template draws with the
+/// template's until its material is first asked for, which is when it could be changed, so a
+/// crowd of a thousand makes no materials it never recolours.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
@@ -25,14 +27,26 @@ public sealed class MeshRenderer : Component
         get
         {
             if (material is null) { material = Default.Clone(); material.Owner = this; }
+            else if (material.Shared) { material = material.Clone(); material.Owner = this; }
             return material;
         }
         set { material = value.Owner is null || value.Owner == this ? value : value.Clone(); material.Owner = this; }
     }
 
+    /// <summary>The colour it draws with, read without taking a material of its own.</summary>
+    internal Color DrawColor => (material ?? Default).Color;
+
     protected internal override void OnCopied(Component original)
     {
         var m = ((MeshRenderer)original).material;
+        // A template's material is shared until someone asks for it (templates are set up once and
+        // copied as they are); a live object's may change under a running tween, so it is copied now.
+        if (m is not null && original.Object.IsTemplate)
+        {
+            m.Shared = true;
+            material = m;
+            return;
+        }
         material = m?.Clone();
         if (material is not null) material.Owner = this;
     }

@@ -150,7 +150,7 @@ public sealed class RenderList
 
     void AddMesh(Mesh mesh, MeshRenderer renderer, in Matrix4x4 world)
     {
-        var color = renderer.Material.Color;
+        var color = renderer.DrawColor;
         if (color.a <= 0.002f) return;
         bool seeThrough = color.a < 0.998f;
         var map = seeThrough ? transparentByMesh : opaqueByMesh;

@@ -13,7 +13,9 @@ public sealed class Haptics
     public readonly record struct Pulse(HapticKind Kind, double Time, bool AsVibration);
 
     readonly World world;
-    readonly List<Pulse> pulses = new();
+    // Room for the whole record from the start: growing it in play would make the frame's garbage.
+    readonly List<Pulse> pulses = new(KeptPulses + 1);
+    const int KeptPulses = 4096;
 
     public Haptics(World world) { this.world = world; }
 
@@ -45,7 +47,7 @@ public sealed class Haptics
         var p = new Pulse(kind, world.Time, AsVibration: !SupportsPulses);
         pulses.Add(p);
         // Keep the record bounded in a long session; tests read only recent pulses.
-        if (pulses.Count > 4096) pulses.RemoveRange(0, 2048);
+        if (pulses.Count > KeptPulses) pulses.RemoveRange(0, KeptPulses / 2);
         Played?.Invoke(p);
     }
 

@@ -1,7 +1,7 @@
 namespace TallyDash.Platform;
 
-/// <summary>Platform services (SDK stand-ins, haptics, the web opener) by type.</summary>
-public sealed class ServiceRegistry
+/// <summary>Platform services (SDK stand-ins, haptics, the web opener) by type; those that hold files or handles are disposed with their world.</summary>
+public sealed class ServiceRegistry : IDisposable
 {
     readonly Dictionary<Type, object> services = new();
 
@@ -28,5 +28,11 @@ public sealed class ServiceRegistry
         var made = make(state);
         Add(made);
         return made;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in services.Values)
+            if (s is IDisposable d) d.Dispose();
     }
 }

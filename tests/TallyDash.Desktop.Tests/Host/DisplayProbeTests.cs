@@ -121,7 +121,8 @@ public class DisplayProbeTests
     {
         for (int tries = 0; tries < 500; tries++)
         {
-            int n = 1000 + Random.Shared.Next(60000);
+            // Display numbers stop at 59535 (the TCP port 6000 + N must exist); a bigger one is malformed.
+            int n = 1000 + Random.Shared.Next(58000);
             var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             try
             {

@@ -29,6 +29,20 @@ public sealed class MediationSdkTests : ServiceTest
     }
 
     [Fact]
+    public void AFaultyHandler_NeverKeepsTheOthersFromHearing()
+    {
+        world.ThrowOnCallbackError = false;
+        settings.Set("ads.fillPattern", "1");
+        var sdk = Started();
+        sdk.Interstitial.Loaded += (_, _) => throw new InvalidOperationException("faulty handler");
+        sdk.Interstitial.Loaded += (_, _) => heard.Add("after the faulty one");
+        sdk.LoadInterstitial("is");
+        RunFor(1.5);
+        Assert.Equal(new[] { "IS loaded", "after the faulty one" }, heard);
+        Assert.Contains(world.CallbackErrors, e => e.Message == "faulty handler");
+    }
+
+    [Fact]
     public void WithoutAKey_TheSdkNeverStarts()
     {
         var sdk = Ads;

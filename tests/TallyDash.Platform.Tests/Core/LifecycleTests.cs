@@ -4,6 +4,38 @@ namespace TallyDash.Platform.Tests.Core;
 
 public class LifecycleTests
 {
+    // Room made ahead for a big removal changes nothing about what goes: the whole hierarchy,
+    // at the end of the frame, and nothing else.
+    [Fact]
+    public void HierarchyGivenRoomToGo_GoesWhole_AtTheFrameEnd()
+    {
+        using var w = TestWorld.Make();
+        var stage = w.CreateObject("stage");
+        var kept = w.CreateObject("kept");
+        kept.Tag = "Item";
+        var parts = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var row = w.CreateObject("row" + i);
+            row.Transform.SetParent(stage.Transform);
+            for (int k = 0; k < 10; k++)
+            {
+                var item = w.CreateObject("item");
+                item.Tag = "Item";
+                item.Transform.SetParent(row.Transform);
+                parts.Add(item);
+            }
+            parts.Add(row);
+        }
+        w.MakeRoomToRemove(stage);
+        w.Remove(stage);
+        Assert.Equal(401, w.FindAllWithTag("Item").Count);
+        w.Frames(1);
+        Assert.True(stage == null);
+        Assert.All(parts, p => Assert.True(p == null));
+        Assert.Equal([kept], w.FindAllWithTag("Item"));
+    }
+
     [Fact]
     public void Callbacks_ComeInOrder_FirstFrameNeverInsideTheCreatingCall()
     {

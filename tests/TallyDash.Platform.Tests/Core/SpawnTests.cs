@@ -96,6 +96,70 @@ public class SpawnTests
         Assert.False(a.Transform.GetChild(0).Object.ActiveSelf);
     }
 
+    // Copies of a template draw with its material until one is asked for it; whoever changes a
+    // colour then changes only its own, the template included.
+    [Fact]
+    public void CopiesOfATemplate_DrawWithItsMaterial_UntilOneIsAskedForIt()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("one");
+        var r = tpl.AddComponent<MeshRenderer>();
+        r.Material = new Material("red", new Color(1, 0, 0));
+        var a = w.Spawn(tpl).GetComponent<MeshRenderer>()!;
+        var b = w.Spawn(tpl).GetComponent<MeshRenderer>()!;
+        var c = w.Spawn(tpl).GetComponent<MeshRenderer>()!;
+        Assert.Equal(new Color(1, 0, 0), b.DrawColor);
+
+        a.Material.Color = new Color(0, 1, 0);
+        r.Material.Color = new Color(0, 0, 1);
+        c.Material.TweenColor(Material.MainColor, new Color(1, 1, 1), 0.1f);
+        w.Frames(12);
+
+        Assert.Equal(new Color(0, 1, 0), a.DrawColor);
+        Assert.Equal(new Color(1, 0, 0), b.DrawColor);
+        Assert.Equal(new Color(1, 1, 1), c.DrawColor);
+        Assert.Equal(new Color(0, 0, 1), r.DrawColor);
+        // Each asked for its material has one of its own, which a tween stops with.
+        Assert.Same(a, a.Material.Owner);
+        Assert.Same(c, c.Material.Owner);
+        Assert.NotSame(a.Material, c.Material);
+    }
+
+    // Leaves share one empty list of children until their first child: a child given to one leaf
+    // never shows up under another.
+    [Fact]
+    public void ChildGivenToOneLeaf_IsUnderThatLeafOnly()
+    {
+        using var w = TestWorld.Make();
+        var tpl = SceneObject.CreateTemplate("leaf");
+        var a = w.Spawn(tpl);
+        var b = w.Spawn(tpl);
+        var built = w.CreateObject("built");
+        var kid = w.CreateObject("kid");
+        kid.Transform.SetParent(a.Transform);
+        var copied = w.Spawn(tpl, b.Transform);
+        Assert.Equal([kid.Transform], a.Transform.Children);
+        Assert.Equal([copied.Transform], b.Transform.Children);
+        Assert.Equal(0, built.Transform.ChildCount);
+        Assert.Equal(0, tpl.Transform.ChildCount);
+        Assert.Equal(0, kid.Transform.ChildCount);
+    }
+
+    // A live object's material may change after the copy is made (a tween, a kept reference): the
+    // copy has its own from the start.
+    [Fact]
+    public void CopyOfALiveObject_KeepsTheColourItWasMadeWith()
+    {
+        using var w = TestWorld.Make();
+        var live = w.CreateObject("door");
+        var m = live.AddComponent<MeshRenderer>().Material;
+        m.Color = new Color(1, 0, 0);
+        var copy = w.Spawn(live).GetComponent<MeshRenderer>()!;
+        m.Color = new Color(0, 1, 0);
+        Assert.Equal(new Color(1, 0, 0), copy.DrawColor);
+        Assert.Equal(new Color(0, 1, 0), live.GetComponent<MeshRenderer>()!.DrawColor);
+    }
+
     [Fact]
     public void SpawnedCopies_AreFoundByTag_TheTemplateIsNot()
     {

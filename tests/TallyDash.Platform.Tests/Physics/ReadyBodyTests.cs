@@ -169,3 +169,88 @@ public class ReadyBodyTests
         Assert.Equal(1, scene.World.Physics.BodyCount);
     }
 }
+
+// A crowd grows in from nothing: a copy scaled to nothing as it is made waits, asleep and touching
+// nothing, until it grows; then it meets what it stands in, like one that was always there.
+public class ShrunkReadyBodyTests
+{
+    static SceneObject Capsule()
+    {
+        var t = SceneObject.CreateTemplate("one");
+        var rb = t.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        var c = t.AddComponent<CapsuleCollider>();
+        c.Radius = 0.3f;
+        c.Height = 1f;
+        c.Center = new Vector3(0, 0.5f, 0);
+        t.AddComponent<ContactLog>();
+        return t;
+    }
+
+    static SceneObject SpawnShrunk(PhysicsScene scene, SceneObject template, string name, Vector3 at)
+    {
+        var o = scene.World.Spawn(template, at, Quaternion.Identity);
+        o.Name = name;
+        o.Transform.LocalScale = Vector3.Zero;
+        return o;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CopyScaledToNothing_TouchesNothing_AndGrownIn_MeetsWhatItStandsIn(bool multithreaded)
+    {
+        using var scene = new PhysicsScene(gravity: true, multithreaded);
+        scene.Box("ground", Body.Static, false, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var zone = scene.Box("zone", Body.Static, true, new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3));
+        var template = Capsule();
+        scene.World.Physics.PrepareBodies(template, 2);
+        var a = SpawnShrunk(scene, template, "a", new Vector3(-0.2f, 0, 0));
+        var b = SpawnShrunk(scene, template, "b", new Vector3(0.2f, 0, 0));
+        // A crate dropped right through the spot where the two stand.
+        var crate = scene.Box("crate", Body.Dynamic, false, new Vector3(0, 0.6f, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        crate.GetComponent<Rigidbody>()!.UseGravity = true;
+
+        scene.Run(60);
+        Assert.Empty(PhysicsScene.Log(a));
+        Assert.Empty(PhysicsScene.Log(b));
+        Assert.DoesNotContain(PhysicsScene.Log(zone), l => l is "enter:a" or "enter:b");
+        // The crate fell straight through them onto the ground (its half height 0.2).
+        Assert.DoesNotContain(PhysicsScene.Log(crate), l => l is "hit:a" or "hit:b");
+        Assert.Equal(0.2f, crate.Transform.Position.Y, 1);
+        // Nothing holds them up, yet they wait where they were made instead of falling.
+        Assert.Equal(new Vector3(-0.2f, 0, 0), a.Transform.Position);
+        Assert.Equal(new Vector3(0.2f, 0, 0), b.Transform.Position);
+
+        a.Transform.LocalScale = b.Transform.LocalScale = Vector3.One;
+        scene.Run(60);
+        Assert.Contains("hit:b", PhysicsScene.Log(a).Concat(PhysicsScene.Log(b).Select(l => l.Replace("hit:a", "hit:b"))));
+        Assert.Contains("hit:crate", PhysicsScene.Log(a).Concat(PhysicsScene.Log(b)));
+        Assert.Contains("enter:a", PhysicsScene.Log(zone));
+        Assert.Contains("enter:b", PhysicsScene.Log(zone));
+        // Grown, they stand on the ground, pushed apart to at least their two radii.
+        Assert.Equal(0f, a.Transform.Position.Y, 1);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.55f, $"a at {a.Transform.Position}, b at {b.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse)]
+    [InlineData(ForceMode.Force)]
+    public void ShrunkCopy_SetMoving_TakesPartAgain_AndKeepsToTheGround(ForceMode mode)
+    {
+        using var scene = new PhysicsScene(gravity: true);
+        scene.Box("ground", Body.Static, false, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var zone = scene.Box("zone", Body.Static, true, new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3));
+        var template = Capsule();
+        scene.World.Physics.PrepareBodies(template, 1);
+        var a = SpawnShrunk(scene, template, "a", new Vector3(-0.5f, 0, 0));
+        scene.Run(10);
+        Assert.Empty(PhysicsScene.Log(zone));
+
+        a.GetComponent<Rigidbody>()!.AddForce(new Vector3(1f, 0, 0), mode);
+        scene.Run(30);
+        Assert.Contains("enter:a", PhysicsScene.Log(zone));
+        Assert.True(a.Transform.Position.X > -0.5f, $"a at {a.Transform.Position}");
+        Assert.InRange(a.Transform.Position.Y, -0.05f, 0.05f);
+    }
+}

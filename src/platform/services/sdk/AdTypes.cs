@@ -62,23 +62,48 @@ public sealed class AdEvents
     public event Action<string, AdInfo>? RevenuePaid;
     public event Action<string, AdReward, AdInfo>? RewardReceived;
 
-    internal void RaiseLoaded(string unit, AdInfo info) => Each(Loaded, h => h(unit, info));
-    internal void RaiseLoadFailed(string unit, AdError error) => Each(LoadFailed, h => h(unit, error));
-    internal void RaiseDisplayed(string unit, AdInfo info) => Each(Displayed, h => h(unit, info));
-    internal void RaiseDisplayFailed(string unit, AdError error, AdInfo info) => Each(DisplayFailed, h => h(unit, error, info));
-    internal void RaiseClicked(string unit, AdInfo info) => Each(Clicked, h => h(unit, info));
-    internal void RaiseHidden(string unit, AdInfo info) => Each(Hidden, h => h(unit, info));
-    internal void RaiseRevenuePaid(string unit, AdInfo info) => Each(RevenuePaid, h => h(unit, info));
-    internal void RaiseRewardReceived(string unit, AdReward reward, AdInfo info) => Each(RewardReceived, h => h(unit, reward, info));
+    // Raised in frames of play (a banner's revenue every half minute): the handlers are walked
+    // without a copy of the list or a closure per raise.
+    internal void RaiseLoaded(string unit, AdInfo info)
+    {
+        if (Loaded is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseLoadFailed(string unit, AdError error)
+    {
+        if (LoadFailed is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, error); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseDisplayed(string unit, AdInfo info)
+    {
+        if (Displayed is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseDisplayFailed(string unit, AdError error, AdInfo info)
+    {
+        if (DisplayFailed is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, error, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseClicked(string unit, AdInfo info)
+    {
+        if (Clicked is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseHidden(string unit, AdInfo info)
+    {
+        if (Hidden is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseRevenuePaid(string unit, AdInfo info)
+    {
+        if (RevenuePaid is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, info); } catch (Exception e) { Report(h, e); }
+    }
+
+    internal void RaiseRewardReceived(string unit, AdReward reward, AdInfo info)
+    {
+        if (RewardReceived is { } hs) foreach (var h in Delegate.EnumerateInvocationList(hs)) try { h(unit, reward, info); } catch (Exception e) { Report(h, e); }
+    }
 
     // One faulty handler must not keep the others from hearing the event.
-    void Each<T>(T? handlers, Action<T> call) where T : Delegate
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { call((T)d); }
-            catch (Exception e) { world.ReportCallbackError(d.Target ?? d.Method, e); }
-        }
-    }
+    void Report(Delegate d, Exception e) => world.ReportCallbackError(d.Target ?? d.Method, e);
 }

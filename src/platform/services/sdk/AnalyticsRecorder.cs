@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -23,14 +24,24 @@ public sealed record RecordedEvent(DateTimeOffset Time, string Sdk, string Name,
 /// <summary>
 /// Keeps every event the analytics stand-ins are told, in memory and, with a data folder, as one
 /// JSON object per line in "analytics.jsonl" (appended and flushed to disk per event, so a crash
-/// loses nothing already sent). Safe from any thread.
+/// loses nothing already sent). Safe from any thread. Events come in frames of play (an ad's
+/// revenue, a stage's end): the file stays open and every line is written by one reused writer
+/// into one reused buffer, so recording makes no garbage beyond the event kept in memory.
 /// </summary>
-public sealed class AnalyticsRecorder
+public sealed class AnalyticsRecorder : IDisposable
 {
     public const string FileName = "analytics.jsonl";
     readonly object gate = new();
     readonly List<RecordedEvent> events = new();
     readonly TimeProvider time;
+    readonly ArrayBufferWriter<byte> line = new(512);
+    Utf8JsonWriter? json;
+    FileStream? file;
+    bool disposed;
+
+    static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time"), SdkName = JsonEncodedText.Encode("sdk"),
+        NameName = JsonEncodedText.Encode("name"), ParamsName = JsonEncodedText.Encode("params"), ValueName = JsonEncodedText.Encode("value");
+    const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
 
     public AnalyticsRecorder(string? dataDir, TimeProvider? time = null)
     {
@@ -62,18 +73,74 @@ public sealed class AnalyticsRecorder
         lock (gate)
         {
             events.Add(e);
-            if (FilePath is null) return;
+            if (FilePath is null || disposed) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                var line = System.Text.Encoding.UTF8.GetBytes(ToJson(e) + "\n");
-                f.Write(line);
-                f.Flush(flushToDisk: true);
+                if (file is null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                    file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                }
+                line.ResetWrittenCount();
+                if (json is null) json = new Utf8JsonWriter(line);
+                else json.Reset(line);
+                Write(json, e);
+                json.Flush();
+                line.GetSpan(1)[0] = (byte)'\n';
+                line.Advance(1);
+                file.Write(line.WrittenSpan);
+                file.Flush(flushToDisk: true);
             }
-            catch (IOException) { /* the in-memory copy still has it; analytics never stop play */ }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+                // The in-memory copy still has it; analytics never stop play. The next event opens the file again.
+                file?.Dispose();
+                file = null;
+            }
         }
+    }
+
+    /// <summary>Closes the file (every line is on disk already).</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            file?.Dispose();
+            file = null;
+            json?.Dispose();
+            json = null;
+        }
+    }
+
+    /// <summary>One line of the file, written without building a tree (see <see cref="ToJson"/>).</summary>
+    static void Write(Utf8JsonWriter w, RecordedEvent e)
+    {
+        Span<char> stamp = stackalloc char[32];
+        e.Time.ToUniversalTime().TryFormat(stamp, out int n, TimeFormat, CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString(TimeName, stamp[..n]);
+        w.WriteString(SdkName, e.Sdk);
+        w.WriteString(NameName, e.Name);
+        w.WriteStartArray(ParamsName);
+        var ps = e.Parameters;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            var p = ps[i];
+            w.WriteStartObject();
+            w.WriteString(NameName, p.Name);
+            switch (p.Value)
+            {
+                case string s: w.WriteString(ValueName, s); break;
+                case double d: w.WriteNumber(ValueName, d); break;
+                case long l: w.WriteNumber(ValueName, l); break;
+                case int k: w.WriteNumber(ValueName, k); break;
+                default: w.WriteString(ValueName, Convert.ToString(p.Value, CultureInfo.InvariantCulture)); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     /// <summary>One line of the file: {"time":…,"sdk":…,"name":…,"params":[{"name":…,"value":…},…]}.</summary>

@@ -112,6 +112,9 @@ public sealed class AudioAdUnit
     {
         this.sdk = sdk;
         Type = type;
+        // Made with the unit, at start-up: the first ad plays in a frame of play (the ~140 KB of
+        // samples would be that frame's garbage).
+        jingle ??= MakeJingle();
     }
 
     /// <summary>An ad is loaded and none is playing.</summary>
@@ -145,7 +148,7 @@ public sealed class AudioAdUnit
         var world = sdk.world;
         var audio = AudioOut.For(world);
         if (SoundFading) audio.MasterVolume = SoundFadingLevel;
-        sound = audio.Play(jingle ??= MakeJingle(), SampleRate, loop: true, overGame: true);
+        sound = audio.Play(jingle!, SampleRate, loop: true, overGame: true);
         sound.SetVolume(IsMuted ? 0f : 1f);
         if (sdk.IsPaused) sound.Pause();
         Overlay = AudioAdOverlay.Create(world, this, Math.Max(0.1f, world.Settings.GetFloat("audioAds.adSeconds", 6f)));
