@@ -35,9 +35,25 @@ public static class Ledgerly
     /// <summary>Binds the library to a world, a clock and an HTTP client (tests and the host).</summary>
     internal static void Use(World world, TimeProvider? time = null, HttpClient? http = null)
     {
-        boundWorld = world;
+        Bind(world);
         timeProvider = time;
         httpClient = http;
+    }
+
+    /// <summary>
+    /// The library keeps to one world, and forgets everything when that world ends: a later world
+    /// in the same process (a second session) reads its own store and makes its own report, never
+    /// the ended world's closed store.
+    /// </summary>
+    static void Bind(World world)
+    {
+        boundWorld = world;
+        world.Services.GetOrAdd(world, static w => new LetGoAtEnd(w));
+    }
+
+    sealed class LetGoAtEnd(World world) : IDisposable
+    {
+        public void Dispose() { if (boundWorld == world) Reset(); }
     }
 
     /// <summary>Forgets everything, stopping any report still waiting to retry.</summary>
@@ -66,7 +82,7 @@ public static class Ledgerly
 
     public static void initialize()
     {
-        boundWorld ??= World.Current;
+        if (boundWorld is null && World.Current is { } current) Bind(current);
         MainThreadQueue.For(World).RunHere(() =>
         {
             Log("INIT");

@@ -186,6 +186,31 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.Equal(first, Ledgerly.CustomUserID);
     }
 
+    // Two sessions in one process (the benchmarks play several): the library follows the world
+    // that runs, never the closed store of one that ended.
+    [Fact]
+    public void AWorldThatEnds_IsLetGo_AndTheNextWorldKeepsItsOwnUserId()
+    {
+        Ledgerly.Reset();
+        World Session(int seed)
+        {
+            var w = new World(new WorldOptions { Seed = seed, Settings = settings, Store = new MemoryKeyValueStore() }).Offline();
+            w.Log.Console = false;
+            return w;
+        }
+        using (var first = Session(2))
+        {
+            Assert.Matches("^[0-9a-f]{32}$", Ledgerly.CustomUserID);
+            Assert.True(first.Store.HasKey("PREF_IDCU"));
+            Assert.NotNull(Ledgerly.identifier);
+        }
+        Assert.Null(Ledgerly.identifier);
+
+        using var second = Session(3);
+        Assert.Matches("^[0-9a-f]{32}$", Ledgerly.CustomUserID);
+        Assert.True(second.Store.HasKey("PREF_IDCU"));
+    }
+
     [Fact]
     public void DeviceId_IsStableLowercaseHex_AndDoesNotExposeTheMachineId()
     {
