@@ -10,9 +10,10 @@ using TallyDash.Platform;
 namespace TallyDash.Bench;
 
 /// <summary>
-/// Bytes a frame allocates in each steady phase of play: the bot plays the first three levels
-/// from a fresh data folder (Ready, the run, a push, the boss phase, the fight, the celebration,
-/// with a pause card held for two seconds during the first run). With --window every frame is
+/// Bytes a frame allocates in each steady phase of play: the bot plays the first five levels
+/// from a fresh data folder (Ready, the run, a push — the push doors come on level 5 —, the boss
+/// phase, the fight, the celebration, with a pause card held for two seconds during the first
+/// run). Frame times are those of the first three levels. With --window every frame is
 /// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
 /// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
 /// bench/TallyDash.Bench -- phases --window. Jitter's own step and removals are left out of the count; the
@@ -22,9 +23,13 @@ namespace TallyDash.Bench;
 public sealed class PhasesBench : IBenchmark
 {
     public string Name => "phases";
-    public string Description => "bytes per frame in every steady phase of three levels played by the bot (--window: drawn too, under xvfb-run)";
+    public string Description => "bytes per frame in every steady phase of five levels played by the bot, frame times of the first three (--window: drawn too, under xvfb-run)";
 
     public const int SkipFirst = 10;
+    /// <summary>Levels played: level 5 is the first with push doors.</summary>
+    public const int Levels = 5;
+    /// <summary>The levels whose frames count in the frame times.</summary>
+    public const int TimedLevels = 3;
 
     public sealed class PhaseCount
     {
@@ -54,7 +59,7 @@ public sealed class PhasesBench : IBenchmark
         // Under 'all' the drawn run follows the headless one whenever there is a screen to draw on.
         bool window = args.Contains("--window") || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         using var types = why ? new AllocationTypes() : null;
-        var headless = Play(false, levels: 3, types);
+        var headless = Play(false, Levels, types);
         Print(headless);
         foreach (var line in headless.LongFrames) Console.WriteLine("  over two budgets: " + line);
         AddAims(headless);
@@ -62,7 +67,7 @@ public sealed class PhasesBench : IBenchmark
         {
             Console.WriteLine();
             using var drawnTypes = why ? new AllocationTypes() : null;
-            var drawn = Play(true, levels: 3, drawnTypes);
+            var drawn = Play(true, Levels, drawnTypes);
             Print(drawn);
             drawnTypes?.Print();
             AddAims(drawn);
@@ -189,7 +194,7 @@ public sealed class PhasesBench : IBenchmark
                 (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
                 sceneBefore != world.Scenes.ActiveIndex));
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
-            result.Frames.Add(ms);
+            if (startLevel < 0 || level - startLevel < TimedLevels) result.Frames.Add(ms);
 
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
             if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending); types?.Commit(); }
