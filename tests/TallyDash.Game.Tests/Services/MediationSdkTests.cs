@@ -218,6 +218,28 @@ public sealed class MediationSdkTests : ServiceTest
     }
 
     [Fact]
+    public void PreparedScreens_StayHidden_UntilAnAdShows_ThenAreTheOnesShown()
+    {
+        var sdk = Started();
+        sdk.PrepareScreens();
+        var screens = sdk.Screens!;
+        Frames(2);
+        Assert.False(screens.Cover.ActiveInHierarchy);
+        Assert.False(screens.Banner.ActiveInHierarchy);
+        sdk.CreateBanner("bn", BannerPosition.BottomCenter);
+        sdk.ShowBanner("bn");
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is") && sdk.Overlay.BannerVisible);
+        Frames(1);
+        Assert.Same(screens, sdk.Screens);
+        Assert.True(screens.Banner.ActiveInHierarchy);
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        Assert.Same(screens, sdk.Screens);
+        Assert.True(screens.Cover.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheRewardedCover_CountsDownInWholeSeconds()
     {
         settings.Set("ads.rewardedSeconds", "3");

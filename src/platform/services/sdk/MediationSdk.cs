@@ -261,6 +261,16 @@ public sealed class MediationSdk
         SyncScreens();
     }
 
+    /// <summary>
+    /// Makes the ad screens now, hidden until an ad shows, instead of in the frame of play where
+    /// the first banner appears. The host calls it while it starts up.
+    /// </summary>
+    public void PrepareScreens()
+    {
+        if (screens is null || !screens.IsAlive) screens = AdScreens.Make(world, Overlay);
+        screens.Sync();
+    }
+
     void SyncScreens()
     {
         if (showing is null && !Overlay.BannerVisible && screens is null) return;
