@@ -56,6 +56,8 @@ public sealed partial class PlayerMove : Behaviour
     {
         BuildSmallOnePool();
         WriteCaptions();
+        // The team's puffs are the fight's ready ones: found to be so now, not at the first pairing.
+        if (Small_One_Team_Obj?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, StageScene.FightPuffs);
     }
 
     protected override void OnFirstFrame() => OpeningSteps();
