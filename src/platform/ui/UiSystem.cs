@@ -13,7 +13,8 @@ public sealed class UiSystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> sorted = new();
-    readonly List<UiItem> scratch = new();
+    // Room for every element of the game's screens: the first press on a busier screen grows nothing.
+    readonly List<UiItem> scratch = new(256);
     bool sortDirty;
     Button? held;
 

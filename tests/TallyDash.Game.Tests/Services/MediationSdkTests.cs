@@ -240,6 +240,30 @@ public sealed class MediationSdkTests : ServiceTest
     }
 
     [Fact]
+    public void EveryTapOnTheAd_IsHeardOnce_OnTheNextFrame_AndNoneAfterItCloses()
+    {
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        var panel = sdk.Screens!.Cover.Transform.Find("Panel")!.Object.GetComponent<Button>()!;
+        panel.Click();
+        Assert.Equal(0, heard.Count(h => h == "IS clicked")); // never inside the tap
+        Frames(1);
+        Assert.Equal(1, heard.Count(h => h == "IS clicked"));
+        panel.Click();
+        panel.Click();
+        Frames(1);
+        Assert.Equal(3, heard.Count(h => h == "IS clicked"));
+        sdk.Screens.CloseButton.Click();
+        Frames(1);
+        panel.Click();
+        Frames(2);
+        Assert.Equal(3, heard.Count(h => h == "IS clicked"));
+    }
+
+    [Fact]
     public void TheRewardedCover_CountsDownInWholeSeconds()
     {
         settings.Set("ads.rewardedSeconds", "3");

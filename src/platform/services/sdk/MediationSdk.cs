@@ -38,6 +38,7 @@ public sealed class MediationSdk
         public readonly double Started = started;
         public readonly double Duration = duration;
         public bool CloseRequested;
+        public Action? RaiseClicked;
     }
 
     sealed class Banner
@@ -154,7 +155,8 @@ public sealed class MediationSdk
     /// <summary>The player tapped the ad on screen.</summary>
     internal void Click()
     {
-        if (showing is { } s) Later(() => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
+        // A player may tap an ad again and again: each tap of one showing raises with its one call.
+        if (showing is { } s) Later(s.RaiseClicked ??= () => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
     }
 
     // ------------------------------------------------------------------ banners
