@@ -119,6 +119,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = warmQueue.Dequeue();
             GpuMesh.Of(mesh, meshes);
+            // Its batch too: a digit or a door first seen halfway down the road makes nothing.
+            list.Reserve(mesh, 0);
             if (mesh.LowDetail is { } low)
             {
                 GpuMesh.Of(low, meshes);
@@ -128,6 +130,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (int slot = 0; slot < 3; slot++) DetailScratch(slot == 1 ? low : mesh, slot).Reserve(CrowdRoom);
                 if (scratch.Length < CrowdRoom) scratch = new Matrix4x4[CrowdRoom];
                 particleBatch.Reserve(ParticleRoom);
+                // Both crowds may stand on the ground at once, each one with its shadow.
+                shadowBatch.Reserve(2 * CrowdRoom);
+                list.ReserveShadows(2 * CrowdRoom);
                 if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
             }
             // Painting a cut-out takes tens of milliseconds: a worker thread does it, the upload waits for it.

@@ -136,7 +136,7 @@ internal static class SpritePainter
 
     static void Star(Vector2 c, float r, float rotationDeg, RColor color)
     {
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = (rotationDeg - 90f + i * 36f) * MathX.Deg2Rad;

@@ -15,8 +15,9 @@ namespace TallyDash.Desktop.Rendering;
 internal sealed unsafe class UiRenderer : ISceneOverlay
 {
     readonly FontSet fonts;
-    readonly List<UiItem> items = new();
-    readonly List<(Canvas canvas, float depth)> worldLabels = new();
+    // Room for every element of the game's screens from the start: a busier screen grows nothing.
+    readonly List<UiItem> items = new(256);
+    readonly List<(Canvas canvas, float depth)> worldLabels = new(128);
     World? world;
     // On-screen pixels per layout unit: thresholds (outline steps, tiny text) judge what the player sees.
     float pixelScale = 1f;

@@ -53,7 +53,9 @@ public abstract class CrowdFighter : Behaviour
     [NoCopy] float _stalled;
     [NoCopy] Rigidbody body = null!;
     [NoCopy] Transform facing = null!;
-    [NoCopy] WaitSeconds? passWait, halfPassWait, delayWait, beatWait;
+    // The one's only timed wait, made at its first frame and shared by all its routines: a wait's
+    // time is read as it is yielded, so each sets its own just before, and a winner makes none.
+    [NoCopy] WaitSeconds? passWait;
 
     static readonly Quaternion BurstTurn = MathX.Euler(-90f, 0f, 0f);
     static readonly Quaternion FacingBack = MathX.Euler(0f, 180f, 0f);
@@ -103,7 +105,6 @@ public abstract class CrowdFighter : Behaviour
             switch (state)
             {
                 case State.Wait:
-                    // The passes' own wait, made at the one's first frame: its passes reuse it in the fight.
                     yield return Wait.Seconds(ref passWait, _delay);
                     Transform.TweenScale(new Vector3(_scale), 1f);
                     facing.TweenLookAt(Vector3.Normalize(new Vector3(0f, 0.5f, Position_z)), 1f);
@@ -199,7 +200,7 @@ public abstract class CrowdFighter : Behaviour
         {
             Drive(Position_z);
             t += DeltaTime;
-            yield return Wait.Seconds(ref halfPassWait, DeltaTime * 0.5f);
+            yield return Wait.Seconds(ref passWait, DeltaTime * 0.5f);
         }
     }
 
@@ -208,14 +209,13 @@ public abstract class CrowdFighter : Behaviour
     {
         yield return Settle;
         facing.Rotation = FacingBack;
-        yield return Wait.Seconds(ref delayWait, Random.Range(0f, 1f));
-        var half = Wait.Seconds(ref beatWait, Jump_Time * 0.5f);
+        yield return Wait.Seconds(ref passWait, Random.Range(0f, 1f));
         while (true)
         {
             JumpEase(Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f), 0);
-            yield return half;
+            yield return Wait.Seconds(ref passWait, Jump_Time * 0.5f);
             JumpEase(Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f), 1);
-            yield return half;
+            yield return Wait.Seconds(ref passWait, Jump_Time * 0.5f);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed partial class GameManager
         if (isCounting) yield break;
         isCounting = true;
 
-        yield return new WaitSeconds(1f);
+        yield return OneSecond;
 
         Count_UI.SetActive(true);
         Count_UI.Transform.TweenLocalPosition(new Vector3(0, 940, 0), 0.5f).SetEase(Anicurve[0]);
@@ -46,10 +46,13 @@ public sealed partial class GameManager
         return countCaptions[count] ??= string.Format("{0}", count);
     }
 
+    // Both panels come a second after their cue; the wait is only read, so one serves every stage.
+    static readonly WaitSeconds OneSecond = new(1f);
+
     /// <summary>A second after the stage ends: store the result and show the clear or fail panel.</summary>
     IEnumerator Delay_Ending(int val)
     {
-        yield return new WaitSeconds(1f);
+        yield return OneSecond;
 
         if (val == 1)
         {

@@ -52,10 +52,19 @@ public sealed partial class PlayerMove : Behaviour
     Animator PlayerAnimator => GetComponent<Animator>()!;
     ManualTranslate Steering => GetComponent<ManualTranslate>()!;
 
+    /// <summary>Copies of each of the runner's bursts made ready: gates come at most a few a second.</summary>
+    const int RunnerEffectCopies = 4;
+
     protected override void OnCreated()
     {
         BuildSmallOnePool();
         WriteCaptions();
+        // The team's puffs are the fight's ready ones: found to be so now, not at the first pairing.
+        if (Small_One_Team_Obj?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, StageScene.FightPuffs);
+        // The runner's own bursts (loss, fuse spark, gain sparkle) ready before its first gate.
+        if (Effect_Templates is { } effects)
+            foreach (var effect in effects)
+                if (effect is not null) World.PrepareEffect(effect, RunnerEffectCopies);
     }
 
     protected override void OnFirstFrame() => OpeningSteps();

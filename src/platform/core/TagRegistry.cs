@@ -48,6 +48,8 @@ public sealed class TagRegistry
             while (i < list.Count && list[i].creationIndex <= o.creationIndex) i++;
             list.Insert(i, o);
         }
+        // The answer grows with the members, in the frame they come, not in a later search.
+        if (e.snapshot.Capacity < list.Capacity) e.snapshot.Capacity = list.Capacity;
         e.version++;
     }
 

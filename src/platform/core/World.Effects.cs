@@ -76,6 +76,7 @@ public sealed partial class World
         var make = MakeOf(template);
         if (!parked.TryGetValue(make, out var stack)) parked[make] = stack = new Stack<EffectCopy>();
         copies = Math.Min(copies, MaxParkedPerEffect);
+        MakeRoomForLiveCopies(template, copies);
         var map = new CopyMap();
         var pairs = new List<(Component, Component)>();
         var nodes = new List<(SceneObject, SceneObject)>();
@@ -101,6 +102,27 @@ public sealed partial class World
             pairs.Clear();
             nodes.Clear();
         }
+    }
+
+    /// <summary>Roots the scene has besides its live effect copies, room kept for when copies are prepared.</summary>
+    internal const int RootsBesideEffects = 256;
+
+    /// <summary>
+    /// Each copy handed out is a root of its own, and its behaviours with a per-frame call are
+    /// listed for it: room for <paramref name="copies"/> live at once, so the frame in which a burst
+    /// of bursts outnumbers any before grows neither list.
+    /// </summary>
+    void MakeRoomForLiveCopies(SceneObject template, int copies)
+    {
+        shapeScratch.Clear();
+        template.CollectHierarchy(shapeScratch);
+        int framed = 0;
+        foreach (var o in shapeScratch)
+            foreach (var c in o.components)
+                if (c is Behaviour b && BehaviourTraits.Of(b.GetType()).HasFrame) framed++;
+        shapeScratch.Clear();
+        roots.EnsureCapacity(Math.Max(roots.Count, RootsBesideEffects) + copies);
+        frameList.EnsureCapacity(frameList.Count + framed * copies);
     }
 
     /// <summary>Called for every object of a removed subtree: an effect copy's root is put aside for reuse.</summary>

@@ -56,7 +56,8 @@ public sealed class RenderList
     readonly List<MeshBatch> opaque = new();
     readonly List<MeshBatch> transparent = new();
     readonly List<BlobShadow> shadows = new();
-    readonly List<ParticleSystem> particles = new();
+    // Every effect of a fight can be playing at once.
+    readonly List<ParticleSystem> particles = new(256);
     float animationStep;
 
     public Camera? Camera { get; private set; }
@@ -72,7 +73,13 @@ public sealed class RenderList
         var map = seeThrough ? transparentByMesh : opaqueByMesh;
         if (!map.TryGetValue(mesh, out var batch)) map[mesh] = batch = new MeshBatch(mesh);
         batch.Reserve(copies);
+        // Any mesh may be drawn see-through while it fades: both lists have room for all.
+        int meshes = opaqueByMesh.Count + transparentByMesh.Count;
+        opaque.EnsureCapacity(meshes); transparent.EnsureCapacity(meshes);
     }
+
+    /// <summary>Room for <paramref name="count"/> blob shadows without growing.</summary>
+    public void ReserveShadows(int count) => shadows.EnsureCapacity(count);
 
     public IReadOnlyList<MeshBatch> Opaque => opaque;
     /// <summary>Copies whose colour is see-through; drawn after the opaque ones.</summary>

@@ -110,16 +110,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return r.Read() ? fromRow(r) : missing;
         });
 
-    void Put(string key, long kind, long? i, string? s) =>
-        // A full or failing disk loses this write, but must not stop the game.
-        Guarded(key, "write", 0, () =>
+    // The kinds as the statement takes them, boxed once: the game writes at the end of every stage.
+    static readonly object BoxedKindInt = KindInt, BoxedKindString = KindString;
+
+    // Written out rather than through Guarded: a write made in play takes no closure.
+    void Put(string key, long kind, long? i, string? s)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
         {
-            upsertKey.Value = key;
-            upsertKind.Value = kind;
-            upsertInt.Value = i is { } iv ? iv : DBNull.Value;
-            upsertString.Value = (object?)s ?? DBNull.Value;
-            return upsert.ExecuteNonQuery();
-        });
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                upsertKey.Value = key;
+                upsertKind.Value = kind == KindInt ? BoxedKindInt : BoxedKindString;
+                upsertInt.Value = i is { } iv ? iv : DBNull.Value;
+                upsertString.Value = (object?)s ?? DBNull.Value;
+                upsert.ExecuteNonQuery();
+            }
+            // A full or failing disk loses this write, but must not stop the game.
+            catch (SqliteException e) { log.Error($"store: cannot write '{key}': {e.Message}"); }
+        }
+    }
 
     public void DeleteKey(string key) =>
         Guarded(key, "delete", 0, () =>

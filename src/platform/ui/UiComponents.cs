@@ -185,10 +185,23 @@ public sealed class Button : UiElement
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        foreach (var h in handlers.ToArray())
+        // The handlers as they were at the tap, so one that adds or removes handlers changes the
+        // next click, not this one; the copy is rented, as taps come all through play.
+        int n = handlers.Count;
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        handlers.CopyTo(copy);
+        try
         {
-            try { h(); }
-            catch (Exception e) { World.ReportCallbackError(this, e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](); }
+                catch (Exception e) { World.ReportCallbackError(this, e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
         }
     }
 }

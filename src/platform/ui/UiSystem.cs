@@ -13,7 +13,8 @@ public sealed class UiSystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> sorted = new();
-    readonly List<UiItem> scratch = new();
+    // Room for every element of the game's screens: the first press on a busier screen grows nothing.
+    readonly List<UiItem> scratch = new(256);
     bool sortDirty;
     Button? held;
 
@@ -48,12 +49,16 @@ public sealed class UiSystem
         {
             if (sortDirty)
             {
+                // Labels come and go all through a run: an insertion sort in place keeps canvases of
+                // equal order as they came (List.Sort would not) and makes nothing.
                 sorted.Clear();
-                sorted.AddRange(canvases);
-                // List.Sort is not stable; the index keeps canvases of equal order as they came.
-                var order = new Dictionary<Canvas, int>(ReferenceEqualityComparer.Instance);
-                for (int i = 0; i < canvases.Count; i++) order[canvases[i]] = i;
-                sorted.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : order[a].CompareTo(order[b]));
+                for (int i = 0; i < canvases.Count; i++)
+                {
+                    var c = canvases[i];
+                    int at = sorted.Count;
+                    while (at > 0 && sorted[at - 1].SortOrder > c.SortOrder) at--;
+                    sorted.Insert(at, c);
+                }
                 sortDirty = false;
             }
             return sorted;

@@ -163,6 +163,28 @@ public class UiLayoutTests
         Assert.Equal(new[] { b, c }, UiSystem.Of(w).Canvases);
     }
 
+    [Theory]
+    [InlineData(new[] { 3, 1, 2, 1, 3, 0 }, new[] { 5, 1, 3, 2, 0, 4 })]
+    [InlineData(new[] { 2, 2, 2, 2 }, new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 4, 3, 2, 1 }, new[] { 3, 2, 1, 0 })]
+    [InlineData(new[] { -1, 7, -1, 0, 7 }, new[] { 0, 2, 3, 1, 4 })]
+    public void Canvases_KeepTheirComingOrder_AmongEqualSortOrders_AfterEveryChange(int[] orders, int[] expected)
+    {
+        using var w = UiFixture.World();
+        var made = orders.Select(o => UiFixture.Canvas(w, o)).ToArray();
+        Assert.Equal(expected.Select(i => made[i]), UiSystem.Of(w).Canvases);
+        // A new canvas of the lowest order goes after the others of that order, before the rest.
+        int lowest = orders.Min();
+        var late = UiFixture.Canvas(w, lowest);
+        var list = UiSystem.Of(w).Canvases.ToList();
+        Assert.Equal(orders.Count(o => o == lowest), list.IndexOf(late));
+        // Brought to the top by its order, the first one made goes last.
+        made[0].SortOrder = orders.Max() + 1;
+        UiSystem.Of(w).Resort();
+        Assert.Same(made[0], UiSystem.Of(w).Canvases[^1]);
+        Assert.Equal(orders.Length + 1, UiSystem.Of(w).Canvases.Count);
+    }
+
     static List<UiItem> Layout(Canvas c, Vector2 screen)
     {
         var list = new List<UiItem>();

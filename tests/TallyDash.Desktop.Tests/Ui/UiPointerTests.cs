@@ -10,6 +10,27 @@ public class UiPointerTests
     static readonly Vector2 OffButton = new(270, 700);
 
     [Fact]
+    public void AClick_RunsTheHandlersItFound_EvenWhenOneChangesThem_AndTheChangeCountsFromTheNextClick()
+    {
+        using var w = UiFixture.World();
+        var canvas = UiFixture.Canvas(w);
+        var (button, clicks) = UiFixture.Button(canvas.Object, Vector3.Zero, new Vector2(100, 100));
+        var heard = new List<string>();
+        Action late = () => heard.Add("late");
+        Action once = null!;
+        once = () => { heard.Add("once"); button.RemoveClickHandler(once); button.AddClickHandler(late); };
+        button.AddClickHandler(once);
+        button.AddClickHandler(() => heard.Add("after"));
+        button.Click();
+        Assert.Equal(new[] { "once", "after" }, heard);
+        Assert.Equal(1, clicks());
+        heard.Clear();
+        button.Click();
+        Assert.Equal(new[] { "after", "late" }, heard);
+        Assert.Equal(2, clicks());
+    }
+
+    [Fact]
     public void PressAndReleaseOnTheButton_ClicksOnce_AndMarksThePointerAsOverUi()
     {
         using var w = UiFixture.World();

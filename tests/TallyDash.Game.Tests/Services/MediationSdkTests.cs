@@ -218,6 +218,52 @@ public sealed class MediationSdkTests : ServiceTest
     }
 
     [Fact]
+    public void PreparedScreens_StayHidden_UntilAnAdShows_ThenAreTheOnesShown()
+    {
+        var sdk = Started();
+        sdk.PrepareScreens();
+        var screens = sdk.Screens!;
+        Frames(2);
+        Assert.False(screens.Cover.ActiveInHierarchy);
+        Assert.False(screens.Banner.ActiveInHierarchy);
+        sdk.CreateBanner("bn", BannerPosition.BottomCenter);
+        sdk.ShowBanner("bn");
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is") && sdk.Overlay.BannerVisible);
+        Frames(1);
+        Assert.Same(screens, sdk.Screens);
+        Assert.True(screens.Banner.ActiveInHierarchy);
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        Assert.Same(screens, sdk.Screens);
+        Assert.True(screens.Cover.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void EveryTapOnTheAd_IsHeardOnce_OnTheNextFrame_AndNoneAfterItCloses()
+    {
+        var sdk = Started();
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        sdk.ShowInterstitial("is");
+        Frames(1);
+        var panel = sdk.Screens!.Cover.Transform.Find("Panel")!.Object.GetComponent<Button>()!;
+        panel.Click();
+        Assert.Equal(0, heard.Count(h => h == "IS clicked")); // never inside the tap
+        Frames(1);
+        Assert.Equal(1, heard.Count(h => h == "IS clicked"));
+        panel.Click();
+        panel.Click();
+        Frames(1);
+        Assert.Equal(3, heard.Count(h => h == "IS clicked"));
+        sdk.Screens.CloseButton.Click();
+        Frames(1);
+        panel.Click();
+        Frames(2);
+        Assert.Equal(3, heard.Count(h => h == "IS clicked"));
+    }
+
+    [Fact]
     public void TheRewardedCover_CountsDownInWholeSeconds()
     {
         settings.Set("ads.rewardedSeconds", "3");

@@ -38,6 +38,7 @@ public sealed class MediationSdk
         public readonly double Started = started;
         public readonly double Duration = duration;
         public bool CloseRequested;
+        public Action? RaiseClicked;
     }
 
     sealed class Banner
@@ -154,7 +155,8 @@ public sealed class MediationSdk
     /// <summary>The player tapped the ad on screen.</summary>
     internal void Click()
     {
-        if (showing is { } s) Later(() => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
+        // A player may tap an ad again and again: each tap of one showing raises with its one call.
+        if (showing is { } s) Later(s.RaiseClicked ??= () => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
     }
 
     // ------------------------------------------------------------------ banners
@@ -259,6 +261,16 @@ public sealed class MediationSdk
 
         EndFullScreen(now);
         SyncScreens();
+    }
+
+    /// <summary>
+    /// Makes the ad screens now, hidden until an ad shows, instead of in the frame of play where
+    /// the first banner appears. The host calls it while it starts up.
+    /// </summary>
+    public void PrepareScreens()
+    {
+        if (screens is null || !screens.IsAlive) screens = AdScreens.Make(world, Overlay);
+        screens.Sync();
     }
 
     void SyncScreens()
