@@ -8,7 +8,7 @@ namespace TallyDash.Platform.Tests.Physics;
 public class ReadyBodyTests
 {
     /// <summary>A fighter-like template: a capsule standing on its feet (its centre half its height up).</summary>
-    static SceneObject Capsule(float mass = 1f, float scale = 1f)
+    internal static SceneObject Capsule(float mass = 1f, float scale = 1f)
     {
         var t = SceneObject.CreateTemplate("one");
         t.Transform.LocalScale = new Vector3(scale);
@@ -174,18 +174,7 @@ public class ReadyBodyTests
 // nothing, until it grows; then it meets what it stands in, like one that was always there.
 public class ShrunkReadyBodyTests
 {
-    static SceneObject Capsule()
-    {
-        var t = SceneObject.CreateTemplate("one");
-        var rb = t.AddComponent<Rigidbody>();
-        rb.FreezeRotation = true;
-        var c = t.AddComponent<CapsuleCollider>();
-        c.Radius = 0.3f;
-        c.Height = 1f;
-        c.Center = new Vector3(0, 0.5f, 0);
-        t.AddComponent<ContactLog>();
-        return t;
-    }
+    static SceneObject Capsule() => ReadyBodyTests.Capsule();
 
     static SceneObject SpawnShrunk(PhysicsScene scene, SceneObject template, string name, Vector3 at)
     {
