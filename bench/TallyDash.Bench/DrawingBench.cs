@@ -22,7 +22,7 @@ namespace TallyDash.Bench;
 /// </summary>
 public sealed class DrawingBench : IBenchmark
 {
-    const int Crowd = 999;
+    const int Crowd = FightBench.Crowd;
     const float Dt = 1f / 60f;
     const float Meeting = 0.5f, SteadySpan = 2f;
     static readonly Vector2 Screen = new(540, 960);
@@ -70,24 +70,12 @@ public sealed class DrawingBench : IBenchmark
 
     static void Fight(SceneRenderer scene, UiRenderer ui, int seed, bool report, string? screenshot = null)
     {
-        using var world = new World(new WorldOptions
-        {
-            Seed = seed,
-            Log = new Log(keep: false) { Console = false },
-            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
-            PhysicsMultithreaded = true,
-        });
         // The host gives the crowd meshes their stand-ins at start-up.
         MeshDetail.AttachDefaults();
-        GameEntry.Register(world);
-        world.Scenes.LoadNow(GameEntry.EasySceneIndex);
-        world.Input.ScreenSize = Screen;
-        world.Step(Dt);
+        using var world = FightBench.StageOf999(seed, Screen);
         while (!scene.Warm(world, double.MaxValue)) Thread.Sleep(1);
         var gm = GameManager.instance;
         var player = gm.Player.GetComponent<PlayerMove>()!;
-        gm.Boss.Number = Crowd;
-        gm.Boss.Value_Update();
         gm.Start_Stage();
         world.Step(Dt);
         player.Number = Crowd;

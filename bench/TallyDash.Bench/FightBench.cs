@@ -21,7 +21,7 @@ namespace TallyDash.Bench;
 /// </summary>
 public sealed class FightBench : IBenchmark
 {
-    const int Crowd = 999;
+    internal const int Crowd = 999;
     const float Dt = 1f / 60f;
     const double FixedStep = 0.02;
     /// <summary>Steady frames start this long after the first pair went, when the crowds are well into each other.</summary>
@@ -125,10 +125,13 @@ public sealed class FightBench : IBenchmark
         Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, $"20 x real time / a headless level's speed; Jitter2's step alone allows {jitterBound:0.0} x");
     }
 
-    /// <summary>Simulated and wall seconds of a whole level whose runner reaches the boss with 999.</summary>
-    static (double sim, double wall) LevelOnce(int seed)
+    /// <summary>
+    /// The first stage in Ready, physics multithreaded as the host runs it, its boss set to 999; one
+    /// frame stepped (at <paramref name="screen"/>'s size where it is drawn).
+    /// </summary>
+    internal static World StageOf999(int seed, Vector2? screen = null)
     {
-        using var world = new World(new WorldOptions
+        var world = new World(new WorldOptions
         {
             Seed = seed,
             Log = new Log(keep: false) { Console = false },
@@ -137,11 +140,20 @@ public sealed class FightBench : IBenchmark
         });
         GameEntry.Register(world);
         world.Scenes.LoadNow(GameEntry.EasySceneIndex);
+        if (screen is { } size) world.Input.ScreenSize = size;
         world.Step(Dt);
         var gm = GameManager.instance;
-        var player = gm.Player.GetComponent<PlayerMove>()!;
         gm.Boss.Number = Crowd;
         gm.Boss.Value_Update();
+        return world;
+    }
+
+    /// <summary>Simulated and wall seconds of a whole level whose runner reaches the boss with 999.</summary>
+    static (double sim, double wall) LevelOnce(int seed)
+    {
+        using var world = StageOf999(seed);
+        var gm = GameManager.instance;
+        var player = gm.Player.GetComponent<PlayerMove>()!;
         var watch = Stopwatch.StartNew();
         gm.Start_Stage();
         long frames = 0;
@@ -167,21 +179,9 @@ public sealed class FightBench : IBenchmark
     static RunResult Once(int seed)
     {
         var result = new RunResult();
-        using var world = new World(new WorldOptions
-        {
-            Seed = seed,
-            Log = new Log(keep: false) { Console = false },
-            Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
-            PhysicsMultithreaded = true,
-        });
-        GameEntry.Register(world);
-        world.Scenes.LoadNow(GameEntry.EasySceneIndex);
-        world.Step(Dt);
-
+        using var world = StageOf999(seed);
         var gm = GameManager.instance;
         var player = gm.Player.GetComponent<PlayerMove>()!;
-        gm.Boss.Number = Crowd;
-        gm.Boss.Value_Update();
         gm.Start_Stage();
         world.Step(Dt);
         player.Number = Crowd;
