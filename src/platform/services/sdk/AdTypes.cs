@@ -4,7 +4,12 @@ public enum AdFormat { Banner, Interstitial, Rewarded }
 
 public enum BannerPosition { BottomCenter, TopCenter }
 
-/// <summary>What the mediation layer says about one ad: the unit, the network that filled it and what it paid.</summary>
+/// <summary>
+/// What the mediation layer says about one ad: the unit, the network that filled it and what it
+/// paid. The stand-in keeps two records per unit and fills them in turn, as ads load in frames of
+/// play: a record handed out with an ad stays as it is through that ad's events and the next
+/// ad's, and is filled again when the ad after that loads. Copy what must be kept longer.
+/// </summary>
 public sealed class AdInfo
 {
     public AdInfo(string adUnitIdentifier, AdFormat format, string networkName, double revenue)
@@ -17,9 +22,15 @@ public sealed class AdInfo
 
     public string AdUnitIdentifier { get; }
     public AdFormat Format { get; }
-    public string NetworkName { get; }
+    public string NetworkName { get; private set; }
     /// <summary>Revenue of the impression in US dollars.</summary>
-    public double Revenue { get; }
+    public double Revenue { get; private set; }
+
+    internal void Fill(string networkName, double revenue)
+    {
+        NetworkName = networkName;
+        Revenue = revenue;
+    }
 
     public override string ToString() => $"{Format} {AdUnitIdentifier} via {NetworkName} ({Revenue:0.######} USD)";
 }
@@ -40,7 +51,7 @@ public sealed class AdError
 }
 
 /// <summary>One call made of the mediation SDK: "load", "show", "create" or "hide", for a format and unit.</summary>
-public sealed record AdRequest(string Kind, AdFormat Format, string Unit, double RealTime);
+public readonly record struct AdRequest(string Kind, AdFormat Format, string Unit, double RealTime);
 
 public readonly record struct AdReward(string Label, int Amount);
 
