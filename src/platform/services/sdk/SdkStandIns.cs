@@ -23,6 +23,17 @@ public static class SdkStandIns
         WebClient.For(world);
     }
 
+    /// <summary>
+    /// Makes what the stand-ins show on screen (the ad screens, the review dialog), hidden until
+    /// needed, so none of it is built in a frame of play. The host calls it after <see cref="Install"/>;
+    /// a stand-in used alone makes its screens on first need.
+    /// </summary>
+    public static void PrepareScreens(World world)
+    {
+        MediationSdk.For(world).PrepareScreens();
+        StoreReviewService.For(world).PrepareDialog();
+    }
+
     static SettingRule Seconds(string key, string what, double min = 0, double max = 600) =>
         new(key, SettingKind.Number, what + ", in seconds") { Min = min, Max = max };
 
