@@ -20,8 +20,8 @@ public sealed class AdInfo
         Revenue = revenue;
     }
 
-    public string AdUnitIdentifier { get; }
-    public AdFormat Format { get; }
+    public string AdUnitIdentifier { get; internal set; }
+    public AdFormat Format { get; internal set; }
     public string NetworkName { get; private set; }
     /// <summary>Revenue of the impression in US dollars.</summary>
     public double Revenue { get; private set; }
@@ -139,8 +139,13 @@ sealed class HandlerList<T> where T : Delegate
     public void Remove(T? handler)
     {
         if (handler is null) return;
-        int i = items.LastIndexOf(handler);
-        if (i >= 0) items.RemoveAt(i);
+        // Walked by hand: the list's own search makes the type's default comparer on first use.
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (!items[i].Equals(handler)) continue;
+            items.RemoveAt(i);
+            return;
+        }
     }
 
     public T[] Begin(out int count)

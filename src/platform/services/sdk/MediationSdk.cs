@@ -23,9 +23,13 @@ public sealed class MediationSdk
     readonly List<Outgoing> due = new(16);
     readonly List<KeyValuePair<string, Banner>> bannerScratch = new();
     readonly List<PendingLoad> loads = new(8);
-    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new();
-    readonly Dictionary<(AdFormat, string), AdSlot> slots = new();
-    readonly Dictionary<string, Banner> banners = new(StringComparer.Ordinal);
+    // Room for a game's few units, and their ad records made ahead: the formats start a few
+    // seconds into play.
+    const int PreparedUnits = 4;
+    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new(PreparedUnits);
+    readonly Dictionary<(AdFormat, string), AdSlot> slots = new(PreparedUnits);
+    readonly Stack<AdSlot> spareSlots = new(PreparedUnits);
+    readonly Dictionary<string, Banner> banners = new(PreparedUnits, StringComparer.Ordinal);
     double initDue = double.NaN;
     int fillIndex;
     // One full-screen ad shows at a time: its record is kept and filled again for the next.
@@ -64,9 +68,16 @@ public sealed class MediationSdk
     /// </summary>
     sealed class AdSlot
     {
-        readonly AdInfo a, b;
+        readonly AdInfo a = new("", AdFormat.Banner, "", 0), b = new("", AdFormat.Banner, "", 0);
         bool nextIsB;
-        public AdSlot(string unit, AdFormat format) { a = new AdInfo(unit, format, "", 0); b = new AdInfo(unit, format, "", 0); }
+
+        public AdSlot For(string unit, AdFormat format)
+        {
+            a.AdUnitIdentifier = b.AdUnitIdentifier = unit;
+            a.Format = b.Format = format;
+            return this;
+        }
+
         public AdInfo Next(string network, double revenue)
         {
             var info = nextIsB ? b : a;
@@ -92,6 +103,7 @@ public sealed class MediationSdk
         Rewarded = new AdEvents(world);
         Banners = new AdEvents(world);
         Overlay = new AdOverlay(this);
+        for (int i = 0; i < PreparedUnits; i++) spareSlots.Push(new AdSlot());
         // The ad screens are made during a frame's input hooks; the UI's own hook must be in place
         // by then, as a hook cannot be added while they run.
         UiSystem.Of(world);
@@ -256,7 +268,8 @@ public sealed class MediationSdk
 
     AdSlot SlotOf(AdFormat format, string unit)
     {
-        if (!slots.TryGetValue((format, unit), out var slot)) slots[(format, unit)] = slot = new AdSlot(unit, format);
+        if (!slots.TryGetValue((format, unit), out var slot))
+            slots[(format, unit)] = slot = (spareSlots.Count > 0 ? spareSlots.Pop() : new AdSlot()).For(unit, format);
         return slot;
     }
 
