@@ -26,9 +26,11 @@ public sealed class MediationSdk
     // Room for a game's few units, and their ad records made ahead: the formats start a few
     // seconds into play.
     const int PreparedUnits = 4;
-    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new(PreparedUnits);
-    readonly Dictionary<(AdFormat, string), AdSlot> slots = new(PreparedUnits);
+    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new(PreparedUnits, UnitKeys.Instance);
+    readonly Dictionary<(AdFormat, string), AdSlot> slots = new(PreparedUnits, UnitKeys.Instance);
     readonly Stack<AdSlot> spareSlots = new(PreparedUnits);
+    // The banner is created as the SDK reports ready, in a frame of play.
+    Banner? spareBanner = new();
     readonly Dictionary<string, Banner> banners = new(PreparedUnits, StringComparer.Ordinal);
     double initDue = double.NaN;
     int fillIndex;
@@ -45,6 +47,14 @@ public sealed class MediationSdk
     static readonly AdError AlreadyShowingError = new(AdError.AlreadyShowing, "another ad is showing");
     static readonly AdError NotReadyError = new(AdError.NotReady, "ad not ready");
     static readonly AdError NoFillError = new(AdError.NoFill, "no fill");
+
+    /// <summary>A unit of a format as a key, compared without the runtime's default comparer (made on first use, in play).</summary>
+    sealed class UnitKeys : IEqualityComparer<(AdFormat Format, string Unit)>
+    {
+        public static readonly UnitKeys Instance = new();
+        public bool Equals((AdFormat Format, string Unit) x, (AdFormat Format, string Unit) y) => x.Format == y.Format && string.Equals(x.Unit, y.Unit, StringComparison.Ordinal);
+        public int GetHashCode((AdFormat Format, string Unit) k) => HashCode.Combine((int)k.Format, StringComparer.Ordinal.GetHashCode(k.Unit));
+    }
 
     readonly record struct PendingLoad(AdFormat Format, string Unit, double Due);
 
@@ -217,7 +227,11 @@ public sealed class MediationSdk
         unit ??= "";
         requests.Add(new AdRequest("create", AdFormat.Banner, unit, Now));
         if (banners.TryGetValue(unit, out var b)) { b.Position = position; return; }
-        banners[unit] = new Banner { Position = position, NextLoad = Now + Seconds("ads.loadSeconds", 1f) };
+        b = spareBanner ?? new Banner();
+        spareBanner = null;
+        b.Position = position;
+        b.NextLoad = Now + Seconds("ads.loadSeconds", 1f);
+        banners[unit] = b;
     }
 
     public void ShowBanner(string unit)
@@ -378,9 +392,9 @@ public sealed class MediationSdk
     void RaiseInitialized()
     {
         if (Initialized is not { } handlers) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { world.ReportCallbackError(d.Target ?? d.Method, e); }
         }
     }

@@ -100,6 +100,7 @@ public sealed class StoreReviewService
     {
         this.world = world;
         closed = OnClosed;
+        spareLaunch = new ReviewLaunch { seenDone = true };
     }
 
     public static StoreReviewService For(World world) => world.Services.GetOrAdd(world, static w => new StoreReviewService(w));
