@@ -111,6 +111,16 @@ public sealed class AnalyticsRecorder : IDisposable
     {
         this.time = time ?? TimeProvider.System;
         FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        // The first number written sets up the runtime's number formatting: done now, not with
+        // the first ad's revenue in a frame of play.
+        using (var warm = new Utf8JsonWriter(line))
+        {
+            warm.WriteStartArray();
+            warm.WriteNumberValue(0.5);
+            warm.WriteNumberValue(1L);
+            warm.WriteEndArray();
+        }
+        line.ResetWrittenCount();
     }
 
     public static AnalyticsRecorder For(World world) =>

@@ -21,7 +21,7 @@ public sealed class MediationSdk
     // waiting is a plain record (no closure per event), and both lists keep their room.
     readonly List<Outgoing> outbox = new(16);
     readonly List<Outgoing> due = new(16);
-    readonly List<KeyValuePair<string, Banner>> bannerScratch = new();
+    readonly List<KeyValuePair<string, Banner>> bannerScratch = new(PreparedUnits);
     readonly List<PendingLoad> loads = new(8);
     // Room for a game's few units, and their ad records made ahead: the formats start a few
     // seconds into play.

@@ -45,7 +45,8 @@ public static class SdkStandIns
         Seconds("ads.initSeconds", "how long the ad network takes to start"),
         Seconds("ads.loadSeconds", "how long an ad takes to load"),
         new SettingRule("ads.fillPattern", SettingKind.Text, "which loads fill, in turn (e.g. 0001; wins over ads.fillRate)")
-            { Accept = v => v.All(c => c is '0' or '1'), AllowedText = "a row of 0 and 1 (or nothing)" },
+            // Read at every ad load, in play: checked over the text's span, with no enumerator.
+            { Accept = v => !v.AsSpan().ContainsAnyExcept('0', '1'), AllowedText = "a row of 0 and 1 (or nothing)" },
         new SettingRule("ads.fillRate", SettingKind.Number, "the share of loads that fill") { Min = 0, Max = 1 },
         new SettingRule("ads.seed", SettingKind.Int, "the ad network's own random seed"),
         Seconds("ads.interstitialSeconds", "how long an interstitial stays up"),
