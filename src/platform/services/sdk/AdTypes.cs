@@ -61,7 +61,7 @@ public readonly record struct AdReward(string Label, int Amount);
 /// Managers subscribe as formats start, in frames of play: the handlers are kept in lists with
 /// room made ahead, so subscribing and leaving make no garbage (pass a delegate made once), and
 /// raising walks a kept copy. A handler that subscribes or leaves while an event is raised
-/// changes only the next raise.
+/// changes only the next raise. Subscribe and leave on the frame thread.
 /// </summary>
 public sealed class AdEvents
 {
