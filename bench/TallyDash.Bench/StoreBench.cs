@@ -28,6 +28,16 @@ public sealed class StoreBench : IBenchmark
                 Measure.Report($"SetString ({mode})", runs, () => { }, () => store.SetString("name", "Level " + (n++ & 7)));
                 Measure.Report($"GetInt ({mode})", runs, () => { }, () => store.GetInt("coins"));
                 Measure.Report($"HasKey missing ({mode})", runs, () => { }, () => store.HasKey("absent"));
+                // A stage's end writes the level in a frame of play: what one write leaves as garbage.
+                const string Key = "StageLevel";
+                store.SetInt(Key, 0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < runs; i++) store.SetInt(Key, i);
+                long intBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < runs; i++) store.SetString(Key, "TEST");
+                long stringBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Console.WriteLine($"bytes per write ({mode}): SetInt {(double)intBytes / runs:0.#}, SetString {(double)stringBytes / runs:0.#}");
             }
         }
         finally

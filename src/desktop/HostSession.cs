@@ -84,8 +84,9 @@ internal sealed class HostSession : IDisposable
 
         // The SDK stand-ins first: the start-up hooks and the first scene's services use them.
         SdkStandIns.Install(world, folderProblem is null ? dataDir : null);
-        // The ads show as UI: made now, while the game starts, not in the run's first banner frame.
-        MediationSdk.For(world).PrepareScreens();
+        // The ads and the review prompt show as UI: made now, while the game starts, not in the
+        // frame of play they first appear in.
+        SdkStandIns.PrepareScreens(world);
         // Headless runs (tests, the bot) never start a browser; a window's store links do.
         if (!o.Headless) world.Services.Add(WebOpener.WithSystemOpener(log));
 

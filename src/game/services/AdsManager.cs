@@ -46,6 +46,38 @@ public sealed class AdsManager : Behaviour
     public int retryAttempt_IS;
     public int retryAttempt_RV;
 
+    // The handlers as delegates made once: formats start, fail and retry in frames of play, and
+    // subscribing a method afresh would make a delegate each time.
+    Action<string, AdInfo> handleInterstitialLoaded = null!;
+    Action<string, AdError> handleInterstitialLoadFailed = null!;
+    Action<string, AdError, AdInfo> handleInterstitialDisplayFailed = null!;
+    Action<string, AdInfo> handleInterstitialHidden = null!;
+    Action<string, AdInfo> handleRewardedLoaded = null!;
+    Action<string, AdError> handleRewardedLoadFailed = null!;
+    Action<string, AdError, AdInfo> handleRewardedDisplayFailed = null!;
+    Action<string, AdInfo> handleRewardedDisplayed = null!;
+    Action<string, AdInfo> handleRewardedClicked = null!;
+    Action<string, AdInfo> handleRewardedHidden = null!;
+    Action<string, AdReward, AdInfo> handleRewardedReceived = null!;
+    Action loadInterstitial = null!, loadRewardedAd = null!;
+
+    void MakeHandlers()
+    {
+        handleInterstitialLoaded = OnInterstitialLoaded;
+        handleInterstitialLoadFailed = OnInterstitialLoadFailed;
+        handleInterstitialDisplayFailed = OnInterstitialDisplayFailed;
+        handleInterstitialHidden = OnInterstitialHidden;
+        handleRewardedLoaded = OnRewardedLoaded;
+        handleRewardedLoadFailed = OnRewardedLoadFailed;
+        handleRewardedDisplayFailed = OnRewardedDisplayFailed;
+        handleRewardedDisplayed = OnRewardedDisplayed;
+        handleRewardedClicked = OnRewardedClicked;
+        handleRewardedHidden = OnRewardedHidden;
+        handleRewardedReceived = OnRewardedReceived;
+        loadInterstitial = LoadInterstitial;
+        loadRewardedAd = LoadRewardedAd;
+    }
+
     MediationSdk Sdk => MediationSdk.For(World);
     string InterstitialUnit => adUnitIDs?.interstitialAdUnitId ?? "";
     string RewardedUnit => adUnitIDs?.rewardedAdUnitId ?? "";
@@ -56,6 +88,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnCreated()
     {
+        MakeHandlers();
         if (InstanceIsLive)
         {
             Remove(this);
@@ -130,19 +163,19 @@ public sealed class AdsManager : Behaviour
         if (string.IsNullOrEmpty(InterstitialUnit)) { Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!"); return; }
         // Subscribing twice would answer every event twice.
         UnsubscribeInterstitial(sdk);
-        sdk.Interstitial.Loaded += OnInterstitialLoaded;
-        sdk.Interstitial.LoadFailed += OnInterstitialLoadFailed;
-        sdk.Interstitial.DisplayFailed += OnInterstitialDisplayFailed;
-        sdk.Interstitial.Hidden += OnInterstitialHidden;
+        sdk.Interstitial.Loaded += handleInterstitialLoaded;
+        sdk.Interstitial.LoadFailed += handleInterstitialLoadFailed;
+        sdk.Interstitial.DisplayFailed += handleInterstitialDisplayFailed;
+        sdk.Interstitial.Hidden += handleInterstitialHidden;
         LoadInterstitial();
     }
 
     void UnsubscribeInterstitial(MediationSdk sdk)
     {
-        sdk.Interstitial.Loaded -= OnInterstitialLoaded;
-        sdk.Interstitial.LoadFailed -= OnInterstitialLoadFailed;
-        sdk.Interstitial.DisplayFailed -= OnInterstitialDisplayFailed;
-        sdk.Interstitial.Hidden -= OnInterstitialHidden;
+        sdk.Interstitial.Loaded -= handleInterstitialLoaded;
+        sdk.Interstitial.LoadFailed -= handleInterstitialLoadFailed;
+        sdk.Interstitial.DisplayFailed -= handleInterstitialDisplayFailed;
+        sdk.Interstitial.Hidden -= handleInterstitialHidden;
     }
 
     public void LoadInterstitial()
@@ -167,7 +200,7 @@ public sealed class AdsManager : Behaviour
     void OnInterstitialLoadFailed(string adUnitId, AdError error)
     {
         retryAttempt_IS++;
-        Invoke(LoadInterstitial, MathF.Pow(2f, retryAttempt_IS));
+        Invoke(loadInterstitial, MathF.Pow(2f, retryAttempt_IS));
     }
 
     void OnInterstitialDisplayFailed(string adUnitId, AdError error, AdInfo info)
@@ -205,25 +238,25 @@ public sealed class AdsManager : Behaviour
         if (!sdk.IsInitialized) { Log.Warning("The ad SDK must be initialized before the Rewarded format"); return; }
         if (string.IsNullOrEmpty(RewardedUnit)) { Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!"); return; }
         UnsubscribeRewarded(sdk);
-        sdk.Rewarded.Loaded += OnRewardedLoaded;
-        sdk.Rewarded.LoadFailed += OnRewardedLoadFailed;
-        sdk.Rewarded.DisplayFailed += OnRewardedDisplayFailed;
-        sdk.Rewarded.Displayed += OnRewardedDisplayed;
-        sdk.Rewarded.Clicked += OnRewardedClicked;
-        sdk.Rewarded.Hidden += OnRewardedHidden;
-        sdk.Rewarded.RewardReceived += OnRewardedReceived;
+        sdk.Rewarded.Loaded += handleRewardedLoaded;
+        sdk.Rewarded.LoadFailed += handleRewardedLoadFailed;
+        sdk.Rewarded.DisplayFailed += handleRewardedDisplayFailed;
+        sdk.Rewarded.Displayed += handleRewardedDisplayed;
+        sdk.Rewarded.Clicked += handleRewardedClicked;
+        sdk.Rewarded.Hidden += handleRewardedHidden;
+        sdk.Rewarded.RewardReceived += handleRewardedReceived;
         LoadRewardedAd();
     }
 
     void UnsubscribeRewarded(MediationSdk sdk)
     {
-        sdk.Rewarded.Loaded -= OnRewardedLoaded;
-        sdk.Rewarded.LoadFailed -= OnRewardedLoadFailed;
-        sdk.Rewarded.DisplayFailed -= OnRewardedDisplayFailed;
-        sdk.Rewarded.Displayed -= OnRewardedDisplayed;
-        sdk.Rewarded.Clicked -= OnRewardedClicked;
-        sdk.Rewarded.Hidden -= OnRewardedHidden;
-        sdk.Rewarded.RewardReceived -= OnRewardedReceived;
+        sdk.Rewarded.Loaded -= handleRewardedLoaded;
+        sdk.Rewarded.LoadFailed -= handleRewardedLoadFailed;
+        sdk.Rewarded.DisplayFailed -= handleRewardedDisplayFailed;
+        sdk.Rewarded.Displayed -= handleRewardedDisplayed;
+        sdk.Rewarded.Clicked -= handleRewardedClicked;
+        sdk.Rewarded.Hidden -= handleRewardedHidden;
+        sdk.Rewarded.RewardReceived -= handleRewardedReceived;
     }
 
     public void LoadRewardedAd()
@@ -248,7 +281,7 @@ public sealed class AdsManager : Behaviour
     void OnRewardedLoadFailed(string adUnitId, AdError error)
     {
         retryAttempt_RV++;
-        Invoke(LoadRewardedAd, MathF.Pow(2f, retryAttempt_RV));
+        Invoke(loadRewardedAd, MathF.Pow(2f, retryAttempt_RV));
     }
 
     void OnRewardedDisplayFailed(string adUnitId, AdError error, AdInfo info) => LoadRewardedAd();

@@ -118,10 +118,27 @@ public sealed class EventsManager : Behaviour
     void SendStage(string customEvent, string levelEvent, int stageNum)
     {
         if (!analyticsReady) return;
-        var stage = string.Format(CultureInfo.InvariantCulture, "Stage {0}", stageNum);
-        var day = string.Format(CultureInfo.InvariantCulture, "Day {0}", retention);
-        LogCustomEvent(customEvent, new Dictionary<string, string> { ["Stage"] = stage, ["Retention"] = day });
-        EventAnalyticsSdk.For(World).LogEvent(levelEvent, new EventParameter(EventAnalyticsSdk.ParameterLevelName, stage));
+        var stage = StageText(stageNum);
+        var day = DayText(retention);
+        var analytics = EventAnalyticsSdk.For(World);
+        analytics.LogEvent(customEvent, new EventParameter("Stage", stage), new EventParameter("Retention", day));
+        analytics.LogEvent(levelEvent, new EventParameter(EventAnalyticsSdk.ParameterLevelName, stage));
+    }
+
+    // A stage's clear is sent in the frame it ends: its texts were made when it was tried.
+    int stageTextFor = int.MinValue, dayTextFor = int.MinValue;
+    string stageText = "", dayText = "";
+
+    string StageText(int stageNum)
+    {
+        if (stageNum != stageTextFor) { stageTextFor = stageNum; stageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", stageNum); }
+        return stageText;
+    }
+
+    string DayText(int day)
+    {
+        if (day != dayTextFor) { dayTextFor = day; dayText = string.Format(CultureInfo.InvariantCulture, "Day {0}", day); }
+        return dayText;
     }
 
     public void LogCustomEvent(string eventName, IReadOnlyDictionary<string, string> parameters)
@@ -139,22 +156,28 @@ public sealed class EventsManager : Behaviour
     public void TrackRewardedAdRevenue(string adUnitID, AdInfo info) =>
         TrackRevenue(info, "Rewarded Video", rewardedPlacement);
 
-    public void TrackBannerAdRevenue(string adUnitID, AdInfo info) =>
-        TrackRevenue(info, "Banner", null);
-
-    void TrackRevenue(AdInfo info, string format, string? placement)
+    public void TrackBannerAdRevenue(string adUnitID, AdInfo info)
     {
         if (!analyticsReady) return;
-        // One array, made the size it needs: a banner pays every half minute, in frames of play.
-        var ps = new EventParameter[placement is null ? 5 : 6];
-        int i = 0;
-        ps[i++] = new("ad_platform", "MAX");
-        ps[i++] = new("ad_source", info.NetworkName);
-        ps[i++] = new("ad_format", format);
-        if (placement is not null) ps[i++] = new("ad_placement", placement);
-        ps[i++] = new("currency", "USD");
-        ps[i] = new("value", info.Revenue);
-        EventAnalyticsSdk.For(World).LogEvent("ad_impression", ps);
+        // Five parameters, the banner having no placement; a banner pays every half minute, in frames of play.
+        EventAnalyticsSdk.For(World).LogEvent("ad_impression",
+            new EventParameter("ad_platform", "MAX"),
+            new EventParameter("ad_source", info.NetworkName),
+            new EventParameter("ad_format", "Banner"),
+            new EventParameter("currency", "USD"),
+            new EventParameter("value", info.Revenue));
+    }
+
+    void TrackRevenue(AdInfo info, string format, string placement)
+    {
+        if (!analyticsReady) return;
+        EventAnalyticsSdk.For(World).LogEvent("ad_impression",
+            new EventParameter("ad_platform", "MAX"),
+            new EventParameter("ad_source", info.NetworkName),
+            new EventParameter("ad_format", format),
+            new EventParameter("ad_placement", placement),
+            new EventParameter("currency", "USD"),
+            new EventParameter("value", info.Revenue));
     }
 }
 

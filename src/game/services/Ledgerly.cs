@@ -11,7 +11,9 @@ namespace Quillbay;
 /// <summary>
 /// The publisher's device identity and daily access report. Runs without a scene object: the
 /// start-up hook builds the identity, then posts the report once per UTC day in the background.
-/// Its awaits resume on the frame thread, so the store is only touched there.
+/// The report is started on the frame thread; its waits, retries and its ending run on worker
+/// threads, so a retry in a frame of play costs that frame nothing (the store and the log are
+/// safe from any thread, and the report touches nothing else).
 /// </summary>
 public static class Ledgerly
 {
@@ -240,11 +242,20 @@ public sealed class Accessor
     public int retryCount;
     public byte[]? bodyBuffer;
 
-    /// <summary>Requests that have come back, failed or not (tests wait on it).</summary>
+    /// <summary>
+    /// Requests that have come back, failed or not (tests wait on it). Counted once everything the
+    /// request's ending does is done: its log line, the stored date, the next retry's wait begun.
+    /// </summary>
     internal int finished;
+
+    // The report's ending runs off the frame thread, and may outlive the library's hold on its
+    // world (a session that ends): it keeps the world it was made in.
+    readonly World world;
+    readonly System.Globalization.CultureInfo culture = System.Globalization.CultureInfo.CurrentCulture;
 
     public Accessor()
     {
+        world = Ledgerly.World;
         Ledgerly.Log("ACCESSOR");
         var settings = Ledgerly.World.Settings;
         if (Ledgerly.Device.Platform is DevicePlatform.Android or DevicePlatform.IOS)
@@ -293,8 +304,10 @@ public sealed class Accessor
         return Today() == last;
     }
 
-    // Written and compared the same way on one device, so any stable format would do.
-    static string Today() => Ledgerly.Time.GetUtcNow().UtcDateTime.ToString("d", System.Globalization.CultureInfo.CurrentCulture);
+    // Written and compared the same way on one device, so any stable format would do. The date
+    // is written from a worker thread, so the culture is the one the report was made under.
+    string Today() => Today(Ledgerly.Time);
+    string Today(TimeProvider time) => time.GetUtcNow().UtcDateTime.ToString("d", culture);
 
     public void CreateFormAndPostV2()
     {
@@ -315,48 +328,61 @@ public sealed class Accessor
         PostAccessV2();
     }
 
+    /// <summary>
+    /// Sends the report. The first post goes out from the caller's thread (the start-up hook's);
+    /// nothing after its first wait comes back to the frame thread: retries are posted from the
+    /// worker that waited for them. One request is in flight at a time, each retry started by the
+    /// ending of the one before.
+    /// </summary>
     public void PostAccessV2()
     {
         if (bodyBuffer is null) return;
         var request = new AccessRequest(URL, bodyBuffer);
-        // Started on the frame thread's context, so every await below comes back to it.
-        MainThreadQueue.For(Ledgerly.World).RunHere(() => _ = SendAndComplete(request));
+        _ = SendAndComplete(request, Ledgerly.Http, Ledgerly.Time, Ledgerly.Life);
     }
 
-    async Task SendAndComplete(AccessRequest request)
+    async Task SendAndComplete(AccessRequest request, HttpClient http, TimeProvider time, CancellationToken life)
     {
         try
         {
-            await request.SendAsync(Ledgerly.Http, Timeout, Ledgerly.Time, Ledgerly.Life);
-            await onWebRequestComplete(request);
+            await request.SendAsync(http, Timeout, time, life).ConfigureAwait(false);
+            await onWebRequestComplete(request, time, life).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { request.Dispose(); }
+        // The world ended while the request was out: its store is closed, and the run is over.
+        catch (ObjectDisposedException) { request.Dispose(); }
         catch (Exception e)
         {
             // The report never disturbs play; an unexpected fault ends this run's attempt.
             request.Dispose();
-            Ledgerly.World.Log.Warning("[LEDGERLY] " + e.Message);
+            world.Log.Warning("[LEDGERLY] " + e.Message);
         }
     }
 
-    public async Task onWebRequestComplete(AccessRequest request)
+    public Task onWebRequestComplete(AccessRequest request) => onWebRequestComplete(request, Ledgerly.Time, Ledgerly.Life);
+
+    async Task onWebRequestComplete(AccessRequest request, TimeProvider time, CancellationToken life)
     {
         bool failed = request.IsTransportError || request.IsHttpError;
         long code = request.ResponseCode;
         request.Dispose();
-        finished++;
         if (failed)
         {
-            if (retryCount >= RETRY_THRESHOLD) return;
+            if (retryCount >= RETRY_THRESHOLD) { Interlocked.Increment(ref finished); return; }
             retryCount++;
-            Ledgerly.Log("ERROR: " + code);
-            await Task.Delay(TimeSpan.FromMilliseconds(RETRY_DELAY_MILLISECOND), Ledgerly.Time, Ledgerly.Life);
+            world.Log.Info("[LEDGERLY] ERROR: " + code);
+            // The pause is begun before the ending is counted, so a clock moved on once the
+            // ending is seen always ends the pause.
+            var pause = Task.Delay(TimeSpan.FromMilliseconds(RETRY_DELAY_MILLISECOND), time, life);
+            Interlocked.Increment(ref finished);
+            await pause.ConfigureAwait(false);
             PostAccessV2();
             return;
         }
-        Ledgerly.Log("SUCCESSFUL: " + code);
-        Ledgerly.World.Store.SetString(LAST_ACCESS, Today());
+        world.Log.Info("[LEDGERLY] SUCCESSFUL: " + code);
         bodyBuffer = null;
+        world.Store.SetString(LAST_ACCESS, Today(time));
+        Interlocked.Increment(ref finished);
     }
 }
 

@@ -57,7 +57,8 @@ public sealed class TimeInterstitialShower : Behaviour
         float elapsed = Now - lastShown;
         if (!(interval < elapsed)) return;
         if (AdsManager.instance != null) AdsManager.instance.ShowInterstitial(placement);
-        Log.Info("====Interval  " + (Now - lastShown).ToString(CultureInfo.InvariantCulture));
+        // Made in one piece: the check comes with a tap on Next, in a frame of play.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}"));
     }
 
     public void SetInterval(float newInterval) => interval = newInterval;

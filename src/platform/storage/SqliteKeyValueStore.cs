@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace TallyDash.Platform;
 
@@ -7,6 +8,8 @@ namespace TallyDash.Platform;
 /// replaces the earlier one, and reading a key as the other kind gives the default.
 /// Every write is its own transaction, committed (WAL, synchronous=FULL) before the call returns,
 /// so progress survives the game being killed right after. Safe to call from any thread.
+/// A write is stepped straight through SQLite's own interface on a statement prepared once: the
+/// game writes at the end of every stage, in a frame of play, and a write makes no garbage.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
@@ -15,9 +18,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     readonly object gate = new();
     readonly Log log;
     readonly SqliteConnection connection;
-    readonly SqliteCommand select, upsert, delete;
-    readonly SqliteParameter selectKey, upsertKey, upsertKind, upsertInt, upsertString, deleteKey;
+    readonly SqliteCommand select, delete;
+    readonly SqliteParameter selectKey, deleteKey;
+    readonly sqlite3_stmt upsert;
     bool disposed;
+
+    // The empty text as SQLite takes it: an empty span would pass no pointer at all, which SQLite reads as NULL.
+    static readonly byte[] EmptyText = { 0 };
 
     public string Path { get; }
 
@@ -53,16 +60,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
             select = Command("SELECT kind, ivalue, svalue FROM kv WHERE key = $key;");
             selectKey = select.Parameters.Add("$key", SqliteType.Text);
-            upsert = Command("INSERT OR REPLACE INTO kv(key, kind, ivalue, svalue) VALUES($key, $kind, $ivalue, $svalue);");
-            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-            upsertInt = upsert.Parameters.Add("$ivalue", SqliteType.Integer);
-            upsertString = upsert.Parameters.Add("$svalue", SqliteType.Text);
             delete = Command("DELETE FROM kv WHERE key = $key;");
             deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
             select.Prepare();
-            upsert.Prepare();
             delete.Prepare();
+            int rc = raw.sqlite3_prepare_v2(connection.Handle, "INSERT OR REPLACE INTO kv(key, kind, ivalue, svalue) VALUES(?1, ?2, ?3, ?4);", out upsert);
+            if (rc != raw.SQLITE_OK) throw new SqliteException($"cannot prepare the write: {Message(rc)}", rc);
+            // A file held by someone else is waited for, as the connection's own commands wait
+            // (their default 30 s), rather than the write being lost at once.
+            raw.sqlite3_busy_timeout(connection.Handle, 30_000);
         }
         catch
         {
@@ -110,27 +116,36 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return r.Read() ? fromRow(r) : missing;
         });
 
-    // The kinds as the statement takes them, boxed once: the game writes at the end of every stage.
-    static readonly object BoxedKindInt = KindInt, BoxedKindString = KindString;
-
-    // Written out rather than through Guarded: a write made in play takes no closure.
+    // Written out rather than through Guarded: a write made in play takes no closure. The
+    // statement runs in autocommit, so, as with every other statement here, it is committed and
+    // synced (synchronous=FULL) when the step returns.
     void Put(string key, long kind, long? i, string? s)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            try
-            {
-                upsertKey.Value = key;
-                upsertKind.Value = kind == KindInt ? BoxedKindInt : BoxedKindString;
-                upsertInt.Value = i is { } iv ? iv : DBNull.Value;
-                upsertString.Value = (object?)s ?? DBNull.Value;
-                upsert.ExecuteNonQuery();
-            }
+            int rc = BindText(1, key);
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(upsert, 2, kind);
+            if (rc == raw.SQLITE_OK) rc = i is { } iv ? raw.sqlite3_bind_int64(upsert, 3, iv) : raw.sqlite3_bind_null(upsert, 3);
+            if (rc == raw.SQLITE_OK) rc = s is not null ? BindText(4, s) : raw.sqlite3_bind_null(upsert, 4);
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(upsert);
+            // The error of a failed step is the one the reset reports, so it is read before the statement is cleared.
+            string? failure = rc is raw.SQLITE_OK or raw.SQLITE_DONE ? null : Message(rc);
+            raw.sqlite3_reset(upsert);
+            raw.sqlite3_clear_bindings(upsert);
             // A full or failing disk loses this write, but must not stop the game.
-            catch (SqliteException e) { log.Error($"store: cannot write '{key}': {e.Message}"); }
+            if (failure is not null) log.Error($"store: cannot write '{key}': {failure}");
         }
+    }
+
+    int BindText(int index, string text) =>
+        text.Length == 0 ? raw.sqlite3_bind_text(upsert, index, utf8z.FromSpan(EmptyText)) : raw.sqlite3_bind_text16(upsert, index, text.AsSpan());
+
+    string Message(int rc)
+    {
+        var text = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+        return $"SQLite Error {rc}: '{text}'.";
     }
 
     public void DeleteKey(string key) =>

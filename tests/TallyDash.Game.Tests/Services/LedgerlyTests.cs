@@ -334,6 +334,51 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.EndsWith("\"accessType\":\"install\"}", Encoding.UTF8.GetString(Assert.Single(next.Bodies)));
     }
 
+    // A retry comes in a frame of play: its wait, its log line and its new request belong to a
+    // worker, and nothing of it is handed back to the frame.
+    [Fact]
+    public void Retries_AreSentFromAWorker_AndNothingOfThemWaitsForAFrame()
+    {
+        var threads = new ThreadsSeen(500);
+        Ledgerly.Reset();
+        Ledgerly.Use(world, clock, new HttpClient(threads));
+        Ledgerly.AfterSceneLoad();
+        var accessor = Ledgerly.accessor!;
+        var queue = MainThreadQueue.For(world);
+        int frameThread = Environment.CurrentManagedThreadId;
+        Pump(() => accessor.finished == 1);
+        for (int retry = 1; retry <= 3; retry++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(Accessor.RETRY_DELAY_MILLISECOND));
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            // No frame is stepped: a retry that needed one would never go out.
+            while (Volatile.Read(ref accessor.finished) < retry + 1)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"retry {retry} did not go out without frames");
+                Assert.Equal(0, queue.Pending);
+                Thread.Sleep(1);
+            }
+        }
+        var sent = threads.Seen;
+        Assert.Equal(4, sent.Count);
+        Assert.Equal(frameThread, sent[0]);
+        Assert.All(sent.Skip(1), t => Assert.NotEqual(frameThread, t));
+        Assert.Equal(3, LogCount("[LEDGERLY] ERROR: 500"));
+    }
+
+    /// <summary>Answers every request with one status, noting the thread each was sent from.</summary>
+    sealed class ThreadsSeen(int status) : HttpMessageHandler
+    {
+        readonly ConcurrentQueue<int> seen = new();
+        public IReadOnlyList<int> Seen => seen.ToArray();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            seen.Enqueue(Environment.CurrentManagedThreadId);
+            return Task.FromResult(new HttpResponseMessage((System.Net.HttpStatusCode)status));
+        }
+    }
+
     [Fact]
     public void Referrer_StoresAGivenNetwork_AndIgnoresAnEmptyOne()
     {

@@ -279,6 +279,87 @@ public sealed class MediationSdkTests : ServiceTest
         Assert.Contains("Skip", Shown());
     }
 
+    [Theory]
+    [InlineData("3", "Reward in 3", "Reward in 2")]
+    [InlineData("75", "Reward in 75", "Reward in 74")] // longer than the counts made ahead
+    public void TheRewardedCover_CountsDownInWholeSeconds_AtAnyLength(string seconds, string first, string second)
+    {
+        settings.Set("ads.rewardedSeconds", seconds);
+        var sdk = Started();
+        sdk.LoadRewardedAd("rv");
+        RunUntil(() => sdk.IsRewardedAdReady("rv"));
+        sdk.ShowRewardedAd("rv");
+        Frames(1);
+        string Shown() => string.Join("|", AllTexts(sdk.Screens!.Cover));
+        Assert.Contains(first, Shown());
+        Assert.Contains("via " + sdk.Overlay.NetworkName, Shown());
+        RunFor(1.5);
+        Assert.Contains(second, Shown());
+    }
+
+    // Managers subscribe as formats start, in play, and some leave and join again.
+    [Fact]
+    public void AHandlerThatJoinsOrLeavesDuringAnEvent_CountsFromTheNextOne_AndLeavingTakesOneSubscription()
+    {
+        settings.Set("ads.fillPattern", "1");
+        var sdk = Started();
+        heard.Clear();
+        Action<string, AdInfo> late = (_, _) => heard.Add("late");
+        Action<string, AdInfo> twice = (_, _) => heard.Add("twice");
+        Action<string, AdInfo> leaver = null!;
+        leaver = (_, _) =>
+        {
+            heard.Add("leaver");
+            sdk.Interstitial.Loaded -= leaver;
+            sdk.Interstitial.Loaded += late;
+        };
+        sdk.Interstitial.Loaded += leaver;
+        sdk.Interstitial.Loaded += twice;
+        sdk.Interstitial.Loaded += twice;
+
+        sdk.LoadInterstitial("a");
+        RunFor(1.5);
+        Assert.Equal(new[] { "IS loaded", "leaver", "twice", "twice" }, heard);
+
+        heard.Clear();
+        sdk.Interstitial.Loaded -= twice;
+        sdk.LoadInterstitial("b");
+        RunFor(1.5);
+        Assert.Equal(new[] { "IS loaded", "twice", "late" }, heard);
+    }
+
+    // The ad records are filled again as later ads load: what a handler was handed stays as it
+    // was through its own ad's events and the next ad's loading.
+    [Fact]
+    public void AnAdsRecord_KeepsItsValues_ThroughItsEvents_AndTheNextAdsLoad()
+    {
+        settings.Set("ads.fillPattern", "1");
+        settings.Set("ads.interstitialSeconds", "1");
+        var sdk = Started();
+        var infos = new List<AdInfo>();
+        var seenAtHide = new List<(string network, double revenue)>();
+        sdk.Interstitial.Loaded += (_, i) => infos.Add(i);
+        sdk.Interstitial.Hidden += (_, i) => seenAtHide.Add((i.NetworkName, i.Revenue));
+
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        var first = infos[0];
+        var (network, revenue) = (first.NetworkName, first.Revenue);
+        Assert.Equal("is", first.AdUnitIdentifier);
+        Assert.Equal(AdFormat.Interstitial, first.Format);
+        Assert.True(revenue > 0);
+
+        sdk.ShowInterstitial("is");
+        RunUntil(() => seenAtHide.Count == 1);
+        Assert.Equal((network, revenue), seenAtHide[0]);
+
+        sdk.LoadInterstitial("is");
+        RunUntil(() => infos.Count == 2);
+        Assert.NotSame(first, infos[1]);
+        Assert.Equal((network, revenue), (first.NetworkName, first.Revenue));
+        Assert.Equal("is", infos[1].AdUnitIdentifier);
+    }
+
     static IEnumerable<string> AllTexts(SceneObject o)
     {
         if (o.GetComponent<Text>() is { } t) yield return t.Value;

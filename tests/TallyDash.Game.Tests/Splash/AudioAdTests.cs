@@ -95,7 +95,7 @@ public class AudioAdTests
         w.Frames(frames);
         Assert.False(m.CustomShowAudioAd(), because);
         Assert.Equal(0, m.adUnit!.ShowCount);
-        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo");
+        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo" && r.ActiveInHierarchy);
     }
 
     [Fact]
@@ -110,6 +110,7 @@ public class AudioAdTests
         Assert.False(m.CustomShowAudioAd()); // one at a time
 
         var logo = w.Roots.Single(r => r.Name == "AudioAdLogo");
+        Assert.True(logo.ActiveInHierarchy);
         var button = logo.GetComponentInChildren<Button>()!;
         var pos = button.Transform.LocalPosition;
         Assert.Equal(new Vector2(-540 + 96, 960 - 450 - 96), new Vector2(pos.X, pos.Y));
@@ -129,7 +130,37 @@ public class AudioAdTests
         w.Frames(1);
         Assert.Equal(1f, audio.MasterVolume);
         Assert.True(voice.Stopped);
-        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo");
+        Assert.DoesNotContain(w.Roots, r => r.Name == "AudioAdLogo" && r.ActiveInHierarchy);
+    }
+
+    // The logo is made with the unit and only shown and hidden: an ad starts as an interstitial
+    // closes, in a frame of play, and builds nothing there.
+    [Fact]
+    public void EveryAd_ShowsTheOneLogoMadeWithTheUnit_FromAFreshClock()
+    {
+        var s = new Settings();
+        s.Set("audioAds.loadSeconds", "0");
+        var (w, m) = Make(s);
+        using var _w = w;
+        var logo = Assert.Single(w.Roots, r => r.Name == "AudioAdLogo");
+        Assert.False(logo.ActiveInHierarchy);
+        var overlay = logo.GetComponent<AudioAdOverlay>()!;
+        // Laid out as the manager set the unit up, before any ad.
+        Assert.Equal(new Vector2(192, 192), overlay.Button.Size);
+        w.Frames(60);
+        for (int ad = 0; ad < 2; ad++)
+        {
+            Assert.True(m.CustomShowAudioAd());
+            Assert.Same(overlay, m.adUnit!.Overlay);
+            Assert.True(logo.ActiveInHierarchy);
+            Assert.Equal(0f, overlay.Elapsed);
+            w.StepUntil(() => !m.adUnit.IsPlaying, limit: 600);
+            Assert.False(logo.ActiveInHierarchy);
+            Assert.Null(m.adUnit.Overlay);
+            w.Frames(2);
+        }
+        Assert.Equal(2, m.adUnit!.ShowCount);
+        Assert.Single(w.Roots, r => r.Name == "AudioAdLogo");
     }
 
     [Fact]

@@ -46,11 +46,15 @@ public class ReviewTests
         w.Frames(1);
         Assert.Equal(new[] { 4 }, store.Ratings);
         Assert.True(first.IsClosed);
-        Assert.False(first.Root.IsAlive);
+        Assert.False(first.Root.ActiveInHierarchy);
         Assert.Equal(0, w.Routines.Count);
 
+        // The next flow shows the same dialog again, with nothing of the last rating left on it.
         m.StoreReview();
-        w.StepUntil(() => store.OpenDialog != first);
+        w.StepUntil(() => store.LaunchCount == 2);
+        Assert.Same(first, store.OpenDialog);
+        Assert.False(first.IsClosed);
+        Assert.True(first.Root.ActiveInHierarchy);
         store.OpenDialog!.NotNow.Click();
         w.Frames(1);
         Assert.Equal(new[] { 4 }, store.Ratings);
@@ -107,6 +111,50 @@ public class ReviewTests
         w.Frames(60);
         Assert.Equal(2, store.LaunchCount);
         Assert.Single(w.Roots, r => r.Name == "StoreReviewDialog");
+    }
+
+    // The host makes the dialog while it starts up, so the prompt that comes with a stage's end
+    // builds nothing in that frame of play.
+    [Fact]
+    public void APreparedDialog_StaysHidden_UntilTheFlowLaunches_ThenIsTheOneShown()
+    {
+        var (w, m, store) = Make(failRequest: false);
+        using var _w = w;
+        store.PrepareDialog();
+        var made = Assert.Single(w.Roots, r => r.Name == "StoreReviewDialog");
+        Assert.False(made.ActiveInHierarchy);
+        Assert.Null(store.OpenDialog);
+        store.PrepareDialog();
+        Assert.Single(w.Roots, r => r.Name == "StoreReviewDialog");
+
+        m.StoreReview();
+        w.StepUntil(() => store.OpenDialog is not null);
+        Assert.Same(made, store.OpenDialog!.Root);
+        Assert.True(made.ActiveInHierarchy);
+        Assert.Single(w.Roots, r => r.Name == "StoreReviewDialog");
+    }
+
+    [Fact]
+    public void ARequest_IsHandedOutAgain_OnlyOnceItsFlowHasReadIt()
+    {
+        var (w, _, store) = Make(failRequest: false);
+        using var _w = w;
+        var manager = new ReviewManager(w);
+        var first = manager.RequestReviewFlow();
+        var second = manager.RequestReviewFlow();
+        Assert.NotSame(first, second); // the first is still waited on
+
+        w.StepUntil(() => second.IsDone);
+        Assert.Equal(ReviewErrorCode.NoError, second.Error);
+        var info = second.Result;
+        Assert.NotNull(info);
+        var third = manager.RequestReviewFlow();
+        Assert.Same(second, third);
+        Assert.False(third.IsDone); // armed afresh: a new wait, and no result yet
+        Assert.Null(third.Result);
+        w.StepUntil(() => third.IsDone);
+        Assert.True(manager.LaunchReviewFlow(third.Result!).ShownDialog); // its info is good for a launch again
+        Assert.Equal(1, store.LaunchCount);
     }
 
     [Fact]

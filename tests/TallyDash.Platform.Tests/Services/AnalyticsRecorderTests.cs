@@ -39,6 +39,64 @@ public sealed class AnalyticsRecorderTests : IDisposable
         Assert.Equal("ü-42 <tag> & more", AnalyticsRecorder.FromJson(lines[2])["id"]);
     }
 
+    // The events are kept in storage made ahead; a long session goes past it, and every event
+    // must still be there, in order, with its own parameters.
+    [Fact]
+    public void PastThePreparedRoom_EveryEventIsKept_InOrder_WithItsOwnParameters()
+    {
+        using var recorder = new AnalyticsRecorder(dir.FullName, new FixedTime(At));
+        int n = AnalyticsRecorder.PreparedEvents + 300;
+        for (int i = 0; i < n; i++)
+        {
+            if (i % 3 == 0) recorder.Record("events", "app_open");
+            else recorder.Record("events", "ad_impression",
+                new EventParameter("ad_source", "net " + i), new EventParameter("value", i / 1000.0),
+                new EventParameter("n", (long)i), new EventParameter("ad_format", "Banner"), new EventParameter("currency", "USD"));
+        }
+        var events = recorder.Events;
+        Assert.Equal(n, events.Count);
+        var lines = AnalyticsRecorder.ReadLines(dir.FullName);
+        Assert.Equal(n, lines.Count);
+        foreach (int i in new[] { 0, 1, 2, 1000, 1023, 1024, 1025, n - 1 })
+        {
+            var e = events[i];
+            Assert.Equal(AnalyticsRecorder.ToJson(e), lines[i]);
+            if (i % 3 == 0) { Assert.Equal("app_open", e.Name); Assert.Empty(e.Parameters); continue; }
+            Assert.Equal(5, e.Parameters.Count);
+            Assert.Equal("net " + i, e["ad_source"]);
+            Assert.Equal(i / 1000.0, e["value"]);
+            Assert.Equal((long)i, e["n"]);
+        }
+    }
+
+    [Theory]
+    [InlineData("text", "text", "\"text\"")]
+    [InlineData(0.25, 0.25, "0.25")]
+    [InlineData(7L, 7L, "7")]
+    [InlineData(7, 7L, "7")]     // a whole number is kept as a long
+    [InlineData(1.5f, 1.5, "1.5")] // a float as a double
+    public void AParameter_KeepsItsKind_AndIsWrittenAsIt(object given, object kept, string written)
+    {
+        var p = new EventParameter("v", given);
+        Assert.Equal(kept, p.Value);
+        Assert.IsType(kept.GetType(), p.Value);
+        using var recorder = new AnalyticsRecorder(dir.FullName, new FixedTime(At));
+        recorder.Record("events", "e", p);
+        Assert.EndsWith($"\"params\":[{{\"name\":\"v\",\"value\":{written}}}]}}", AnalyticsRecorder.ReadLines(dir.FullName).Single());
+    }
+
+    [Fact]
+    public void TheRecordedEvent_IsHeard_WithTheEventAsKept()
+    {
+        using var recorder = new AnalyticsRecorder(null, new FixedTime(At));
+        RecordedEvent? heard = null;
+        recorder.Recorded += e => heard = e;
+        recorder.Record("events", "Clear", new EventParameter("Stage", "Stage 3"), new EventParameter("Retention", "Day 1"));
+        Assert.NotNull(heard);
+        Assert.Equal(AnalyticsRecorder.ToJson(Assert.Single(recorder.Events)), AnalyticsRecorder.ToJson(heard!));
+        Assert.Equal(new[] { "Stage=Stage 3", "Retention=Day 1" }, heard!.Parameters.Select(p => p.ToString()));
+    }
+
     [Fact]
     public void AfterItsWorldEnds_TheFileIsLetGo_AndEventsStillCountInMemory()
     {

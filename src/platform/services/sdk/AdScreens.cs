@@ -22,6 +22,11 @@ public sealed class AdScreens
     int shownSeconds = -1;
     string shownNetwork = "", shownBanner = "";
 
+    // The captions an ad shows are made here, at start-up, not in the frame of play it appears in.
+    const int PreparedSeconds = 60;
+    readonly string[] secondsTexts = new string[PreparedSeconds + 1], rewardTexts = new string[PreparedSeconds + 1];
+    readonly Dictionary<string, string> viaTexts = new(StringComparer.Ordinal), bannerTexts = new(StringComparer.Ordinal);
+
     public SceneObject Root { get; }
     public SceneObject Cover { get; private set; } = null!;
     public SceneObject Banner { get; private set; } = null!;
@@ -31,6 +36,16 @@ public sealed class AdScreens
     AdScreens(World world, AdOverlay overlay)
     {
         this.overlay = overlay;
+        for (int i = 0; i <= PreparedSeconds; i++)
+        {
+            secondsTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+            rewardTexts[i] = RewardText(i);
+        }
+        foreach (var name in MediationSdk.NetworkNames)
+        {
+            viaTexts[name] = "via " + name;
+            bannerTexts[name] = "Ad · " + name;
+        }
         using (world.Build())
         {
             Root = world.CreateObject("AdScreens");
@@ -101,14 +116,16 @@ public sealed class AdScreens
             bool rewarded = overlay.RewardedShowing;
             title.Value = rewarded ? "Rewarded video" : "Advertisement";
             closeLabel.Value = rewarded ? "Skip" : "Close";
-            if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = "via " + shownNetwork; }
+            if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = Caption(viaTexts, "via ", shownNetwork); }
             int seconds = (int)MathF.Ceiling(overlay.SecondsLeft);
-            if (seconds != shownSeconds)
+            if (seconds != shownSeconds || rewarded != shownRewarded)
             {
                 shownSeconds = seconds;
+                shownRewarded = rewarded;
+                bool prepared = seconds is >= 0 and <= PreparedSeconds;
                 countdown.Value = rewarded
-                    ? string.Format(CultureInfo.InvariantCulture, "Reward in {0}", seconds)
-                    : seconds.ToString(CultureInfo.InvariantCulture);
+                    ? prepared ? rewardTexts[seconds] : RewardText(seconds)
+                    : prepared ? secondsTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
             }
         }
         // A full-window ad covers the banner too, as it does on a phone.
@@ -117,7 +134,14 @@ public sealed class AdScreens
         if (banner)
         {
             Banner.Transform.LocalPosition = new Vector3(0, overlay.BannerPosition == BannerPosition.TopCenter ? 885 : -885, 0);
-            if (overlay.BannerNetwork != shownBanner) { shownBanner = overlay.BannerNetwork; bannerText.Value = "Ad · " + shownBanner; }
+            if (overlay.BannerNetwork != shownBanner) { shownBanner = overlay.BannerNetwork; bannerText.Value = Caption(bannerTexts, "Ad · ", shownBanner); }
         }
     }
+
+    bool shownRewarded;
+
+    static string RewardText(int seconds) => string.Format(CultureInfo.InvariantCulture, "Reward in {0}", seconds);
+
+    static string Caption(Dictionary<string, string> made, string head, string network) =>
+        made.TryGetValue(network, out var text) ? text : head + network;
 }

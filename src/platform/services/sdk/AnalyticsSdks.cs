@@ -55,7 +55,7 @@ public sealed class EventAnalyticsSdk
         recorder.Record("events", "set_user_id", new EventParameter("user_id", id));
     }
 
-    public void LogEvent(string name, params EventParameter[] parameters) => recorder.Record("events", name, parameters);
+    public void LogEvent(string name, params ReadOnlySpan<EventParameter> parameters) => recorder.Record("events", name, parameters);
 }
 
 /// <summary>

@@ -93,6 +93,10 @@ public sealed class AudioAdUnit
     AudioOut.Sound? sound;
     static float[]? jingle;
 
+    // The on-screen part is made with the unit and shown and hidden from then on: an ad starts in
+    // a frame of play (as an interstitial closes) and must build nothing there.
+    AudioAdOverlay? prepared;
+
     public AudioAdType Type { get; }
     public bool IsMuted { get; private set; }
     public bool IsPlaying => Overlay is not null && Overlay.IsAlive && !Overlay.finished;
@@ -115,6 +119,7 @@ public sealed class AudioAdUnit
         // Made with the unit, at start-up: the first ad plays in a frame of play (the ~140 KB of
         // samples would be that frame's garbage).
         jingle ??= MakeJingle();
+        prepared = AudioAdOverlay.Create(sdk.world, this);
     }
 
     /// <summary>An ad is loaded and none is playing.</summary>
@@ -128,8 +133,11 @@ public sealed class AudioAdUnit
         sound?.SetVolume(muted ? 0f : 1f);
     }
 
-    public void SetInteractButton(ScreenCorner corner, float offsetX, float offsetY, float size, Color color, bool skippable) =>
+    public void SetInteractButton(ScreenCorner corner, float offsetX, float offsetY, float size, Color color, bool skippable)
+    {
         Interact = new InteractButtonLayout(corner, offsetX, offsetY, size, color, skippable);
+        if (prepared is { IsAlive: true } o && !IsPlaying) o.Lay(Interact, InteractButtonCentre());
+    }
 
     public void SetSoundFading(bool on, float level)
     {
@@ -151,7 +159,11 @@ public sealed class AudioAdUnit
         sound = audio.Play(jingle!, SampleRate, loop: true, overGame: true);
         sound.SetVolume(IsMuted ? 0f : 1f);
         if (sdk.IsPaused) sound.Pause();
-        Overlay = AudioAdOverlay.Create(world, this, Math.Max(0.1f, world.Settings.GetFloat("audioAds.adSeconds", 6f)));
+        // A scene that removed the logo by hand gets it back.
+        if (prepared is null || !prepared.IsAlive) prepared = AudioAdOverlay.Create(world, this);
+        prepared.Lay(Interact, InteractButtonCentre());
+        prepared.Begin(Math.Max(0.1f, world.Settings.GetFloat("audioAds.adSeconds", 6f)));
+        Overlay = prepared;
     }
 
     public void Hide()
@@ -200,18 +212,25 @@ public sealed class AudioAdUnit
 
 /// <summary>
 /// The playing ad on screen: its interact button on a top screen canvas, and its clock (real
-/// time, stopped while the app is paused). It outlives scene loads, as a network's overlay would.
+/// time, stopped while the app is paused). Made hidden with its unit, shown while an ad plays;
+/// it outlives scene loads, as a network's overlay would.
 /// </summary>
 public sealed class AudioAdOverlay : Behaviour
 {
     [NoCopy] AudioAdUnit unit = null!;
-    [NoCopy] internal bool finished;
+    [NoCopy] internal bool finished = true;
     [NoCopy] double lastReal;
     public float Length;
     public float Elapsed;
     public Button Button = null!;
+    [NoCopy] Image disc = null!, ring = null!;
+    [NoCopy] Text label = null!;
 
-    internal static AudioAdOverlay Create(World world, AudioAdUnit unit, float length)
+    static readonly Sprite Disc = new("audio_ad_disc", SpriteShape.Circle, Color.White);
+    static readonly Sprite Ring = new("audio_ad_ring", SpriteShape.Ring, Color.FromHex("#2B3A55"));
+
+    /// <summary>Makes the logo, hidden.</summary>
+    internal static AudioAdOverlay Create(World world, AudioAdUnit unit)
     {
         using (world.Build())
         {
@@ -220,32 +239,46 @@ public sealed class AudioAdOverlay : Behaviour
             root.AddComponent<Canvas>().SortOrder = ReviewDialog.SortOrder - 100;
             var o = root.AddComponent<AudioAdOverlay>();
             o.unit = unit;
-            o.Length = length;
-            o.lastReal = world.RealTime;
 
-            var layout = unit.Interact;
-            float size = layout.Size * AudioAdUnit.CanvasUnitsPerPoint;
-            var c = unit.InteractButtonCentre();
-            var btn = root.AddChild("Interact", new Vector3(c.X, c.Y, 0));
-            var disc = btn.AddComponent<Image>();
-            disc.Sprite = new Sprite("audio_ad_disc", SpriteShape.Circle, Color.White);
-            disc.Color = layout.Color;
-            disc.Size = new Vector2(size, size);
+            var btn = root.AddChild("Interact");
+            o.disc = btn.AddComponent<Image>();
+            o.disc.Sprite = Disc;
             o.Button = btn.AddComponent<Button>();
-            o.Button.Size = disc.Size;
-            o.Button.TargetImage = disc;
+            o.Button.TargetImage = o.disc;
             o.Button.AddClickHandler(o.OnInteract);
 
-            var ring = btn.AddChild("Ring").AddComponent<Image>();
-            ring.Sprite = new Sprite("audio_ad_ring", SpriteShape.Ring, Color.FromHex("#2B3A55"));
-            ring.Size = disc.Size * 0.86f;
-            var label = btn.AddChild("Label").AddComponent<Text>();
-            label.Value = "AD";
-            label.FontSize = size * 0.34f;
-            label.Color = Color.FromHex("#2B3A55");
-            label.Size = disc.Size;
+            o.ring = btn.AddChild("Ring").AddComponent<Image>();
+            o.ring.Sprite = Ring;
+            o.label = btn.AddChild("Label").AddComponent<Text>();
+            o.label.Value = "AD";
+            o.label.Color = Color.FromHex("#2B3A55");
+            o.Lay(unit.Interact, unit.InteractButtonCentre());
+            root.SetActive(false);
             return o;
         }
+    }
+
+    /// <summary>Puts the button where the unit's layout says, at its size and colour.</summary>
+    internal void Lay(InteractButtonLayout layout, Vector2 centre)
+    {
+        float size = layout.Size * AudioAdUnit.CanvasUnitsPerPoint;
+        Button.Transform.LocalPosition = new Vector3(centre.X, centre.Y, 0);
+        disc.Color = layout.Color;
+        disc.Size = new Vector2(size, size);
+        Button.Size = disc.Size;
+        ring.Size = disc.Size * 0.86f;
+        label.FontSize = size * 0.34f;
+        label.Size = disc.Size;
+    }
+
+    /// <summary>Shows the logo for an ad of <paramref name="length"/> seconds, its clock from now.</summary>
+    internal void Begin(float length)
+    {
+        Length = length;
+        Elapsed = 0f;
+        lastReal = World.RealTime;
+        finished = false;
+        Object.SetActive(true);
     }
 
     void OnInteract()
@@ -266,7 +299,7 @@ public sealed class AudioAdOverlay : Behaviour
     {
         if (finished) return;
         finished = true;
-        World.Remove(Object);
+        Object.SetActive(false);
         unit.OnFinished();
     }
 

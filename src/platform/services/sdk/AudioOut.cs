@@ -41,6 +41,8 @@ public sealed class AudioOut
 {
     readonly Log? log;
     readonly List<Sound> sounds = new();
+    // Made with the output: the first change of the master volume comes as an audio ad starts, in play.
+    readonly Predicate<Sound> finished = static s => s.Finished;
     IAudioDevice device = SilentAudioDevice.Instance;
     float masterVolume = 1f;
     bool failed;
@@ -65,7 +67,7 @@ public sealed class AudioOut
         set
         {
             masterVolume = Math.Clamp(value, 0f, 1f);
-            sounds.RemoveAll(static s => s.Finished);
+            sounds.RemoveAll(finished);
             foreach (var s in sounds) s.ApplyVolume();
         }
     }
@@ -85,7 +87,7 @@ public sealed class AudioOut
         s.voice = voice;
         if (s.voice is not null)
         {
-            sounds.RemoveAll(static x => x.Finished);
+            sounds.RemoveAll(finished);
             sounds.Add(s);
             s.ApplyVolume();
         }

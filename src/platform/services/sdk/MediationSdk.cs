@@ -12,33 +12,89 @@ public sealed class MediationSdk
 {
     static readonly string[] Networks = { "Lantern Media", "Harbor Exchange", "Meadow Ads", "Kestrel Network" };
 
+    /// <summary>The networks whose ads this stand-in serves.</summary>
+    public static IReadOnlyList<string> NetworkNames => Networks;
+
     readonly World world;
     readonly Random random;
-    readonly List<Action> outbox = new();
-    // What one tick works through, kept between ticks so a quiet frame makes no garbage.
-    readonly List<Action> due = new();
-    readonly List<KeyValuePair<string, Banner>> bannerScratch = new();
-    readonly List<PendingLoad> loads = new();
-    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new();
-    readonly Dictionary<string, Banner> banners = new(StringComparer.Ordinal);
+    // Events wait here for the next tick. Ads load, show and pay in frames of play, so what is
+    // waiting is a plain record (no closure per event), and both lists keep their room.
+    readonly List<Outgoing> outbox = new(16);
+    readonly List<Outgoing> due = new(16);
+    readonly List<KeyValuePair<string, Banner>> bannerScratch = new(PreparedUnits);
+    readonly List<PendingLoad> loads = new(8);
+    // Room for a game's few units, and their ad records made ahead: the formats start a few
+    // seconds into play.
+    const int PreparedUnits = 4;
+    readonly Dictionary<(AdFormat, string), AdInfo> loaded = new(PreparedUnits, UnitKeys.Instance);
+    readonly Dictionary<(AdFormat, string), AdSlot> slots = new(PreparedUnits, UnitKeys.Instance);
+    readonly Stack<AdSlot> spareSlots = new(PreparedUnits);
+    // The banner is created as the SDK reports ready, in a frame of play.
+    Banner? spareBanner = new();
+    readonly Dictionary<string, Banner> banners = new(PreparedUnits, StringComparer.Ordinal);
     double initDue = double.NaN;
     int fillIndex;
+    // One full-screen ad shows at a time: its record is kept and filled again for the next.
+    readonly Showing shown = new();
     Showing? showing;
     AdScreens? screens;
 
-    readonly List<AdRequest> requests = new();
+    /// <summary>Room for this many calls before the kept list of calls first grows (hours of play).</summary>
+    public const int PreparedRequests = 2048;
+    readonly List<AdRequest> requests = new(PreparedRequests);
 
-    sealed record PendingLoad(AdFormat Format, string Unit, double Due);
+    static readonly AdError NotInitialisedError = new(AdError.NotInitialised, "SDK not initialised");
+    static readonly AdError AlreadyShowingError = new(AdError.AlreadyShowing, "another ad is showing");
+    static readonly AdError NotReadyError = new(AdError.NotReady, "ad not ready");
+    static readonly AdError NoFillError = new(AdError.NoFill, "no fill");
 
-    sealed class Showing(AdFormat format, string unit, AdInfo info, double started, double duration)
+    /// <summary>A unit of a format as a key, compared without the runtime's default comparer (made on first use, in play).</summary>
+    sealed class UnitKeys : IEqualityComparer<(AdFormat Format, string Unit)>
     {
-        public readonly AdFormat Format = format;
-        public readonly string Unit = unit;
-        public readonly AdInfo Info = info;
-        public readonly double Started = started;
-        public readonly double Duration = duration;
+        public static readonly UnitKeys Instance = new();
+        public bool Equals((AdFormat Format, string Unit) x, (AdFormat Format, string Unit) y) => x.Format == y.Format && string.Equals(x.Unit, y.Unit, StringComparison.Ordinal);
+        public int GetHashCode((AdFormat Format, string Unit) k) => HashCode.Combine((int)k.Format, StringComparer.Ordinal.GetHashCode(k.Unit));
+    }
+
+    readonly record struct PendingLoad(AdFormat Format, string Unit, double Due);
+
+    enum Raise : byte { Initialized, LoadFailed, DisplayFailed, DisplayedAndPaid, Clicked, RevenuePaid }
+
+    /// <summary>An event waiting for the next tick.</summary>
+    readonly record struct Outgoing(Raise What, AdFormat Format, string Unit, AdInfo? Info = null, AdError? Error = null);
+
+    sealed class Showing
+    {
+        public AdFormat Format;
+        public string Unit = "";
+        public AdInfo Info = null!;
+        public double Started, Duration;
         public bool CloseRequested;
-        public Action? RaiseClicked;
+    }
+
+    /// <summary>
+    /// The ad records of one unit. A load fills the one not handed out last, so the record of
+    /// the ad before stays as it was until the ad after it loads (see <see cref="AdInfo"/>).
+    /// </summary>
+    sealed class AdSlot
+    {
+        readonly AdInfo a = new("", AdFormat.Banner, "", 0), b = new("", AdFormat.Banner, "", 0);
+        bool nextIsB;
+
+        public AdSlot For(string unit, AdFormat format)
+        {
+            a.AdUnitIdentifier = b.AdUnitIdentifier = unit;
+            a.Format = b.Format = format;
+            return this;
+        }
+
+        public AdInfo Next(string network, double revenue)
+        {
+            var info = nextIsB ? b : a;
+            nextIsB = !nextIsB;
+            info.Fill(network, revenue);
+            return info;
+        }
     }
 
     sealed class Banner
@@ -57,6 +113,7 @@ public sealed class MediationSdk
         Rewarded = new AdEvents(world);
         Banners = new AdEvents(world);
         Overlay = new AdOverlay(this);
+        for (int i = 0; i < PreparedUnits; i++) spareSlots.Push(new AdSlot());
         // The ad screens are made during a frame's input hooks; the UI's own hook must be in place
         // by then, as a hook cannot be added while they run.
         UiSystem.Of(world);
@@ -97,7 +154,7 @@ public sealed class MediationSdk
     /// </summary>
     public void InitializeSdk(string[]? adUnitIds = null)
     {
-        if (IsInitialized) { Later(RaiseInitialized); return; }
+        if (IsInitialized) { Later(new Outgoing(Raise.Initialized, default, "")); return; }
         if (!double.IsNaN(initDue)) return;
         if (string.IsNullOrEmpty(SdkKey))
         {
@@ -121,8 +178,8 @@ public sealed class MediationSdk
     {
         unit ??= "";
         requests.Add(new AdRequest("load", format, unit, Now));
-        var events = EventsOf(format);
-        if (!IsInitialized) { Later(() => events.RaiseLoadFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"))); return; }
+        if (!IsInitialized) { Later(new Outgoing(Raise.LoadFailed, format, unit, Error: NotInitialisedError)); return; }
+        SlotOf(format, unit);
         loads.Add(new PendingLoad(format, unit, Now + Seconds("ads.loadSeconds", 1f)));
     }
 
@@ -130,20 +187,24 @@ public sealed class MediationSdk
     {
         unit ??= "";
         requests.Add(new AdRequest("show", format, unit, Now));
-        var events = EventsOf(format);
-        var empty = new AdInfo(unit, format, "", 0);
-        if (!IsInitialized) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotInitialised, "SDK not initialised"), empty)); return; }
-        if (showing is not null) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.AlreadyShowing, "another ad is showing"), empty)); return; }
-        if (!loaded.Remove((format, unit), out var info)) { Later(() => events.RaiseDisplayFailed(unit, new AdError(AdError.NotReady, "ad not ready"), empty)); return; }
-        double duration = format == AdFormat.Interstitial
+        var failed = !IsInitialized ? NotInitialisedError : showing is not null ? AlreadyShowingError : null;
+        AdInfo? info = null;
+        if (failed is null && !loaded.Remove((format, unit), out info)) failed = NotReadyError;
+        if (failed is not null)
+        {
+            Later(new Outgoing(Raise.DisplayFailed, format, unit, new AdInfo(unit, format, "", 0), failed));
+            return;
+        }
+        shown.Format = format;
+        shown.Unit = unit;
+        shown.Info = info!;
+        shown.Started = Now;
+        shown.Duration = format == AdFormat.Interstitial
             ? Seconds("ads.interstitialSeconds", 5f)
             : Seconds("ads.rewardedSeconds", 6f);
-        showing = new Showing(format, unit, info, Now, duration);
-        Later(() =>
-        {
-            events.RaiseDisplayed(unit, info);
-            events.RaiseRevenuePaid(unit, info);
-        });
+        shown.CloseRequested = false;
+        showing = shown;
+        Later(new Outgoing(Raise.DisplayedAndPaid, format, unit, info));
     }
 
     /// <summary>The player closed the full-screen ad (a rewarded video closed early earns nothing).</summary>
@@ -155,8 +216,8 @@ public sealed class MediationSdk
     /// <summary>The player tapped the ad on screen.</summary>
     internal void Click()
     {
-        // A player may tap an ad again and again: each tap of one showing raises with its one call.
-        if (showing is { } s) Later(s.RaiseClicked ??= () => EventsOf(s.Format).RaiseClicked(s.Unit, s.Info));
+        // A player may tap an ad again and again: each tap is heard.
+        if (showing is { } s) Later(new Outgoing(Raise.Clicked, s.Format, s.Unit, s.Info));
     }
 
     // ------------------------------------------------------------------ banners
@@ -166,7 +227,11 @@ public sealed class MediationSdk
         unit ??= "";
         requests.Add(new AdRequest("create", AdFormat.Banner, unit, Now));
         if (banners.TryGetValue(unit, out var b)) { b.Position = position; return; }
-        banners[unit] = new Banner { Position = position, NextLoad = Now + Seconds("ads.loadSeconds", 1f) };
+        b = spareBanner ?? new Banner();
+        spareBanner = null;
+        b.Position = position;
+        b.NextLoad = Now + Seconds("ads.loadSeconds", 1f);
+        banners[unit] = b;
     }
 
     public void ShowBanner(string unit)
@@ -187,8 +252,7 @@ public sealed class MediationSdk
     {
         if (!b.Visible || b.Ad is null || b.ImpressionPaid) return;
         b.ImpressionPaid = true;
-        var ad = b.Ad;
-        Later(() => Banners.RaiseRevenuePaid(unit, ad));
+        Later(new Outgoing(Raise.RevenuePaid, AdFormat.Banner, unit, b.Ad));
     }
 
     // ------------------------------------------------------------------ the frame
@@ -197,7 +261,31 @@ public sealed class MediationSdk
 
     float Seconds(string key, float fallback) => MathF.Max(0f, world.Settings.GetFloat(key, fallback));
 
-    void Later(Action raise) => outbox.Add(raise);
+    void Later(in Outgoing e) => outbox.Add(e);
+
+    void Send(in Outgoing e)
+    {
+        var events = EventsOf(e.Format);
+        switch (e.What)
+        {
+            case Raise.Initialized: RaiseInitialized(); break;
+            case Raise.LoadFailed: events.RaiseLoadFailed(e.Unit, e.Error!); break;
+            case Raise.DisplayFailed: events.RaiseDisplayFailed(e.Unit, e.Error!, e.Info!); break;
+            case Raise.DisplayedAndPaid:
+                events.RaiseDisplayed(e.Unit, e.Info!);
+                events.RaiseRevenuePaid(e.Unit, e.Info!);
+                break;
+            case Raise.Clicked: events.RaiseClicked(e.Unit, e.Info!); break;
+            case Raise.RevenuePaid: events.RaiseRevenuePaid(e.Unit, e.Info!); break;
+        }
+    }
+
+    AdSlot SlotOf(AdFormat format, string unit)
+    {
+        if (!slots.TryGetValue((format, unit), out var slot))
+            slots[(format, unit)] = slot = (spareSlots.Count > 0 ? spareSlots.Pop() : new AdSlot()).For(unit, format);
+        return slot;
+    }
 
     AdEvents EventsOf(AdFormat f) => f switch
     {
@@ -215,7 +303,7 @@ public sealed class MediationSdk
             due.Clear();
             due.AddRange(outbox);
             outbox.Clear();
-            for (int i = 0; i < due.Count; i++) due[i]();
+            for (int i = 0; i < due.Count; i++) Send(due[i]);
             due.Clear();
         }
 
@@ -238,7 +326,7 @@ public sealed class MediationSdk
                 loaded[(l.Format, l.Unit)] = info;
                 events.RaiseLoaded(l.Unit, info);
             }
-            else events.RaiseLoadFailed(l.Unit, new AdError(AdError.NoFill, "no fill"));
+            else events.RaiseLoadFailed(l.Unit, NoFillError);
         }
 
         bannerScratch.Clear();
@@ -255,7 +343,7 @@ public sealed class MediationSdk
                 Banners.RaiseLoaded(unit, b.Ad);
                 PayBannerImpression(unit, b);
             }
-            else if (b.Ad is null) Banners.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "no fill"));
+            else if (b.Ad is null) Banners.RaiseLoadFailed(unit, NoFillError);
         }
         bannerScratch.Clear();
 
@@ -304,9 +392,9 @@ public sealed class MediationSdk
     void RaiseInitialized()
     {
         if (Initialized is not { } handlers) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { world.ReportCallbackError(d.Target ?? d.Method, e); }
         }
     }
@@ -333,7 +421,7 @@ public sealed class MediationSdk
             _ => (0.005, 0.03),
         };
         var network = Networks[random.Next(Networks.Length)];
-        return new AdInfo(unit, format, network, Math.Round(lo + random.NextDouble() * (hi - lo), 6));
+        return SlotOf(format, unit).Next(network, Math.Round(lo + random.NextDouble() * (hi - lo), 6));
     }
 
     /// <summary>An interstitial or a rewarded video covers the window now.</summary>

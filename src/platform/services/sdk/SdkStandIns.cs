@@ -23,6 +23,17 @@ public static class SdkStandIns
         WebClient.For(world);
     }
 
+    /// <summary>
+    /// Makes what the stand-ins show on screen (the ad screens, the review dialog), hidden until
+    /// needed, so none of it is built in a frame of play. The host calls it after <see cref="Install"/>;
+    /// a stand-in used alone makes its screens on first need.
+    /// </summary>
+    public static void PrepareScreens(World world)
+    {
+        MediationSdk.For(world).PrepareScreens();
+        StoreReviewService.For(world).PrepareDialog();
+    }
+
     static SettingRule Seconds(string key, string what, double min = 0, double max = 600) =>
         new(key, SettingKind.Number, what + ", in seconds") { Min = min, Max = max };
 
@@ -34,7 +45,8 @@ public static class SdkStandIns
         Seconds("ads.initSeconds", "how long the ad network takes to start"),
         Seconds("ads.loadSeconds", "how long an ad takes to load"),
         new SettingRule("ads.fillPattern", SettingKind.Text, "which loads fill, in turn (e.g. 0001; wins over ads.fillRate)")
-            { Accept = v => v.All(c => c is '0' or '1'), AllowedText = "a row of 0 and 1 (or nothing)" },
+            // Read at every ad load, in play: checked over the text's span, with no enumerator.
+            { Accept = v => !v.AsSpan().ContainsAnyExcept('0', '1'), AllowedText = "a row of 0 and 1 (or nothing)" },
         new SettingRule("ads.fillRate", SettingKind.Number, "the share of loads that fill") { Min = 0, Max = 1 },
         new SettingRule("ads.seed", SettingKind.Int, "the ad network's own random seed"),
         Seconds("ads.interstitialSeconds", "how long an interstitial stays up"),

@@ -11,33 +11,62 @@ public sealed class ReviewInfo
     internal ReviewInfo() { }
 }
 
-/// <summary>A review-flow request: done after a short delay with info or an error code.</summary>
+/// <summary>
+/// A review-flow request: done after a short delay with info or an error code. The store keeps
+/// the request once its result has been read and hands it out again for a later request.
+/// </summary>
 public sealed class ReviewRequest : IBackgroundOperation
 {
     readonly World world;
-    readonly double readyAt;
-    readonly ReviewErrorCode outcome;
+    double readyAt;
+    ReviewErrorCode outcome;
+    readonly ReviewInfo info = new();
+    internal bool taken;
 
-    internal ReviewRequest(World world, double readyAt, ReviewErrorCode outcome)
+    internal ReviewRequest(World world) { this.world = world; }
+
+    internal ReviewRequest Arm(double readyAt, ReviewErrorCode outcome)
     {
-        this.world = world; this.readyAt = readyAt; this.outcome = outcome;
+        this.readyAt = readyAt;
+        this.outcome = outcome;
+        info.used = false;
+        taken = false;
+        return this;
     }
 
     public bool IsDone => world.RealTime >= readyAt;
     public float Progress => IsDone ? 1f : 0f;
     /// <summary><see cref="ReviewErrorCode.NoError"/> until done, then the outcome.</summary>
-    public ReviewErrorCode Error => IsDone ? outcome : ReviewErrorCode.NoError;
+    public ReviewErrorCode Error => Take() ? outcome : ReviewErrorCode.NoError;
     /// <summary>Set once done without error.</summary>
-    public ReviewInfo? Result => IsDone && outcome == ReviewErrorCode.NoError ? info : null;
+    public ReviewInfo? Result => Take() && outcome == ReviewErrorCode.NoError ? info : null;
 
-    readonly ReviewInfo info = new();
+    // Read once done, the request has served its flow.
+    bool Take()
+    {
+        if (!IsDone) return false;
+        taken = true;
+        return true;
+    }
 }
 
-/// <summary>A launched review flow: done when the player has closed the dialog (or none was shown).</summary>
+/// <summary>
+/// A launched review flow: done when the player has closed the dialog (or none was shown). The
+/// store hands it out again once it has been seen done.
+/// </summary>
 public sealed class ReviewLaunch : IBackgroundOperation
 {
     internal ReviewDialog? dialog;
-    public bool IsDone => dialog is null || dialog.IsClosed;
+    internal bool seenDone;
+    public bool IsDone
+    {
+        get
+        {
+            bool done = dialog is null || dialog.IsClosed;
+            if (done) seenDone = true;
+            return done;
+        }
+    }
     public float Progress => IsDone ? 1f : 0f;
     /// <summary>Whether a dialog came up for this launch (the game is never told, as with a real store).</summary>
     public bool ShownDialog => dialog is not null;
@@ -46,13 +75,19 @@ public sealed class ReviewLaunch : IBackgroundOperation
 /// <summary>
 /// The store's in-app review, as the game sees it: a request that ends with info or an error,
 /// and a launch that shows a small dialog (five stars and "Not now"). Every request and launch is
-/// counted so tests and the log can tell what the game asked for.
+/// counted so tests and the log can tell what the game asked for. The dialog is made once (ahead,
+/// by <see cref="PrepareDialog"/>, or at its first launch) and shown and hidden from then on: the
+/// prompt comes up in the frame of play a stage ends in.
 /// Settings: "review.failRequest" (false) makes requests end with "review.errorCode" (1);
 /// "review.requestSeconds" (0.4) is how long a request takes.
 /// </summary>
 public sealed class StoreReviewService
 {
     readonly World world;
+    readonly Action<int> closed;
+    ReviewDialog? dialog;
+    ReviewRequest? spareRequest;
+    ReviewLaunch? spareLaunch;
 
     public int RequestCount { get; private set; }
     public int LaunchCount { get; private set; }
@@ -61,9 +96,20 @@ public sealed class StoreReviewService
     /// <summary>The dialog on screen, if any.</summary>
     public ReviewDialog? OpenDialog { get; private set; }
 
-    StoreReviewService(World world) { this.world = world; }
+    StoreReviewService(World world)
+    {
+        this.world = world;
+        closed = OnClosed;
+        spareLaunch = new ReviewLaunch { seenDone = true };
+    }
 
     public static StoreReviewService For(World world) => world.Services.GetOrAdd(world, static w => new StoreReviewService(w));
+
+    /// <summary>Makes the dialog now, hidden until a launch shows it. The host calls it while it starts up.</summary>
+    public void PrepareDialog()
+    {
+        if (dialog is null || !dialog.IsAlive) dialog = ReviewDialog.Make(world, closed);
+    }
 
     internal ReviewRequest Request()
     {
@@ -73,28 +119,44 @@ public sealed class StoreReviewService
             ? (ReviewErrorCode)Math.Max(1, s.GetInt("review.errorCode", (int)ReviewErrorCode.Unavailable))
             : ReviewErrorCode.NoError;
         float delay = Math.Max(0f, s.GetFloat("review.requestSeconds", 0.4f));
-        return new ReviewRequest(world, world.RealTime + delay, outcome);
+        // The last request is handed out again once its flow has read it; one still waited on is left alone.
+        var request = spareRequest is { taken: true } ? spareRequest : new ReviewRequest(world);
+        spareRequest = request;
+        return request.Arm(world.RealTime + delay, outcome);
     }
 
     internal ReviewLaunch Launch(ReviewInfo info)
     {
         LaunchCount++;
-        var launch = new ReviewLaunch();
+        var launch = spareLaunch is { seenDone: true } ? spareLaunch : new ReviewLaunch();
+        spareLaunch = launch;
+        launch.dialog = null;
+        launch.seenDone = false;
         // Like a real store: one dialog at a time, and one per piece of info.
         if (info.used || OpenDialog is { IsClosed: false }) return launch;
         info.used = true;
-        OpenDialog = ReviewDialog.Show(world, stars =>
-        {
-            if (stars > 0) Ratings.Add(stars);
-            world.Log.Info(stars > 0 ? $"store review: rated {stars} stars" : "store review: not now");
-        });
-        launch.dialog = OpenDialog;
+        PrepareDialog();
+        dialog!.Open();
+        OpenDialog = dialog;
+        launch.dialog = dialog;
         return launch;
     }
+
+    void OnClosed(int stars)
+    {
+        if (stars > 0)
+        {
+            Ratings.Add(stars);
+            world.Log.Info(StarLines[stars]);
+        }
+        else world.Log.Info("store review: not now");
+    }
+
+    static readonly string[] StarLines = { "", "store review: rated 1 stars", "store review: rated 2 stars", "store review: rated 3 stars", "store review: rated 4 stars", "store review: rated 5 stars" };
 }
 
-/// <summary>A review manager of the store review API, made per flow.</summary>
-public sealed class ReviewManager
+/// <summary>A review manager of the store review API, made per flow (a handle on the store: making one costs nothing).</summary>
+public readonly struct ReviewManager
 {
     readonly StoreReviewService store;
 
@@ -118,17 +180,20 @@ public sealed class ReviewDialog
     static readonly Sprite Pill = new("review_pill", SpriteShape.RoundedRectangle, Color.FromHex("#E6E8EC"), cornerRadius: 0.5f);
 
     readonly Action<int> onClose;
-    bool closed;
+    bool closed = true;
 
     public SceneObject Root { get; }
     public Button[] Stars { get; } = new Button[5];
     public Button NotNow { get; private set; } = null!;
-    /// <summary>Closed by the player, or gone with its objects.</summary>
+    /// <summary>Hidden (closed by the player, or not yet opened), or gone with its objects.</summary>
     public bool IsClosed => closed || Root == null;
+    /// <summary>Its objects are still there (a scene may have removed them).</summary>
+    public bool IsAlive => Root != null;
 
     ReviewDialog(SceneObject root, Action<int> onClose) { Root = root; this.onClose = onClose; }
 
-    internal static ReviewDialog Show(World world, Action<int> onClose)
+    /// <summary>Makes the dialog, hidden.</summary>
+    internal static ReviewDialog Make(World world, Action<int> onClose)
     {
         using (world.Build())
         {
@@ -171,8 +236,15 @@ public sealed class ReviewDialog
             d.NotNow.TargetImage = pill;
             d.NotNow.AddClickHandler(() => d.Close(0));
             AddText(notNow, "Label", "Not now", Vector3.Zero, 46, Color.FromHex("#1E2430"));
+            root.SetActive(false);
             return d;
         }
+    }
+
+    internal void Open()
+    {
+        closed = false;
+        Root.SetActive(true);
     }
 
     static void AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
@@ -183,7 +255,7 @@ public sealed class ReviewDialog
     {
         if (IsClosed) return;
         closed = true;
+        Root.SetActive(false);
         onClose(stars);
-        Root.World!.Remove(Root);
     }
 }
