@@ -1,20 +1,33 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace TallyDash.Platform;
 
-/// <summary>Which optional callbacks a behaviour type overrides, found once per type.</summary>
+/// <summary>
+/// What a behaviour type offers the engine, found once per type when its first behaviour is
+/// attached: which optional callbacks it overrides, and the methods that can be started or called
+/// by name, each as a delegate, so a start by name costs a dictionary lookup and no reflection.
+/// </summary>
 internal sealed class BehaviourTraits
 {
     static readonly ConcurrentDictionary<Type, BehaviourTraits> cache = new();
 
     public readonly bool HasFrame, HasFirstFrame, HasContacts;
 
+    /// <summary>Parameterless methods returning a routine (IEnumerator), by name; the most derived one of a name wins.</summary>
+    readonly Dictionary<string, Func<Behaviour, IEnumerator>> routines = new();
+    /// <summary>Parameterless methods returning nothing, by name, for delayed calls by name.</summary>
+    readonly Dictionary<string, Action<Behaviour>> calls = new();
+    readonly Type type;
+
     BehaviourTraits(Type t)
     {
+        type = t;
         HasFrame = Overrides(t, "OnFrame");
         HasFirstFrame = Overrides(t, "OnFirstFrame");
         HasContacts = Overrides(t, "OnTriggerEntered") || Overrides(t, "OnTriggerLeft") || Overrides(t, "OnCollisionEntered");
+        FindNamedMethods(t);
     }
 
     public static BehaviourTraits Of(Type t) => cache.GetOrAdd(t, static x => new BehaviourTraits(x));
@@ -27,5 +40,51 @@ internal sealed class BehaviourTraits
             if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         }
         return false;
+    }
+
+    /// <summary>The routine method <paramref name="name"/>(), or an error naming the type.</summary>
+    public Func<Behaviour, IEnumerator> Routine(string name) =>
+        routines.TryGetValue(name, out var start) ? start : throw new ArgumentException($"{type.Name} has no routine '{name}()'");
+
+    /// <summary>The method <paramref name="name"/>() that returns nothing, or an error naming the type.</summary>
+    public Action<Behaviour> Call(string name) =>
+        calls.TryGetValue(name, out var call) ? call : throw new ArgumentException($"{type.Name} has no method '{name}()'");
+
+    // The engine's own callbacks (Behaviour and above) are never started by name.
+    void FindNamedMethods(Type t)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var x = t; x is not null && x != typeof(Behaviour) && typeof(Behaviour).IsAssignableFrom(x); x = x.BaseType)
+        {
+            foreach (var m in x.GetMethods(Declared))
+            {
+                if (m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || m.IsSpecialName) continue;
+                if (m.ReturnType == typeof(void))
+                {
+                    if (!calls.ContainsKey(m.Name)) calls[m.Name] = Bind<Action<Behaviour>>(nameof(CallOf), x, m);
+                }
+                else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && !m.ReturnType.IsValueType)
+                {
+                    if (!routines.ContainsKey(m.Name)) routines[m.Name] = Bind<Func<Behaviour, IEnumerator>>(nameof(RoutineOf), x, m);
+                }
+            }
+        }
+    }
+
+    static D Bind<D>(string maker, Type declaring, MethodInfo m) where D : Delegate =>
+        (D)typeof(BehaviourTraits).GetMethod(maker, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(declaring).Invoke(null, new object[] { m })!;
+
+    // An open delegate takes the behaviour as its first argument: one delegate serves every behaviour of the type.
+    static Func<Behaviour, IEnumerator> RoutineOf<T>(MethodInfo m) where T : Behaviour
+    {
+        var start = m.CreateDelegate<Func<T, IEnumerator>>();
+        return b => start((T)b);
+    }
+
+    static Action<Behaviour> CallOf<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 }
