@@ -65,6 +65,7 @@ public sealed partial class PlayerMove : Behaviour
         if (Effect_Templates is { } effects)
             foreach (var effect in effects)
                 if (effect is not null) World.PrepareEffect(effect, RunnerEffectCopies);
+        ReserveShows(RunnerEffectCopies);
     }
 
     protected override void OnFirstFrame() => OpeningSteps();
