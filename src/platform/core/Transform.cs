@@ -34,6 +34,16 @@ public sealed class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so objects parented here later (bursts that
+    /// follow the runner) grow nothing in the frame they come.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
+    }
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

@@ -84,7 +84,10 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld || disposed) return;
         var body = c.body!;
+        // Jitter's own removal, like the body's below: counted apart from ours.
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         body.J.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         Unlink(c, body);
         if (body.Rb is null && body.Colliders.Count == 0) DestroyBody(body);
         else ApplyMass(body);

@@ -50,8 +50,16 @@ public sealed class RoutineRunner
     readonly World world;
     readonly List<Routine> running = new(1024);
     readonly Stack<Routine> free = new();
+    int routinesMade;
     /// <summary>Kept routine objects not running now, by kind.</summary>
-    readonly Dictionary<Type, Stack<RoutineSteps>> stepsFree = new();
+    readonly Dictionary<Type, Stock> stocks = new();
+
+    // Every stack has room for all of its kind ever made, so handing one back never grows it.
+    sealed class Stock
+    {
+        public readonly Stack<RoutineSteps> free = new();
+        public int made;
+    }
 
     internal RoutineRunner(World w) { world = w; }
 
@@ -109,7 +117,7 @@ public sealed class RoutineRunner
             return default;
         }
         var stock = StockOf(typeof(T));
-        var steps = stock.Count > 0 ? stock.Pop() : new T();
+        var steps = stock.free.Count > 0 ? stock.free.Pop() : Make<T>(stock);
         steps.Attach(owner);
         steps.Restart();
         var r = Obtain(owner);
@@ -123,14 +131,19 @@ public sealed class RoutineRunner
     public void Reserve<T>(int count) where T : RoutineSteps, new()
     {
         var stock = StockOf(typeof(T));
-        int running = 0;
-        foreach (var r in this.running) if (!r.done && r.steps is T) running++;
-        for (int n = stock.Count + running; n < count; n++) stock.Push(new T());
+        while (stock.made < count) stock.free.Push(Make<T>(stock));
     }
 
-    Stack<RoutineSteps> StockOf(Type kind)
+    static T Make<T>(Stock stock) where T : RoutineSteps, new()
     {
-        if (!stepsFree.TryGetValue(kind, out var stock)) stepsFree[kind] = stock = new Stack<RoutineSteps>();
+        stock.made++;
+        stock.free.EnsureCapacity(stock.made);
+        return new T();
+    }
+
+    Stock StockOf(Type kind)
+    {
+        if (!stocks.TryGetValue(kind, out var stock)) stocks[kind] = stock = new Stock();
         return stock;
     }
 
@@ -138,12 +151,19 @@ public sealed class RoutineRunner
     public void Reserve(int routines)
     {
         if (running.Capacity < routines) running.Capacity = routines;
-        for (int n = free.Count + running.Count; n < routines; n++) free.Push(new Routine());
+        while (routinesMade < routines) free.Push(MakeRoutine());
+    }
+
+    Routine MakeRoutine()
+    {
+        routinesMade++;
+        free.EnsureCapacity(routinesMade);
+        return new Routine();
     }
 
     Routine Obtain(Behaviour owner)
     {
-        var r = free.Count > 0 ? free.Pop() : new Routine();
+        var r = free.Count > 0 ? free.Pop() : MakeRoutine();
         r.owner = owner;
         r.done = false;
         (owner.routines ??= new List<Routine>()).Add(r);
@@ -163,7 +183,7 @@ public sealed class RoutineRunner
         if (r.steps is { } steps)
         {
             steps.Attach(null);
-            StockOf(steps.GetType()).Push(steps);
+            StockOf(steps.GetType()).free.Push(steps);
             r.steps = null;
         }
         free.Push(r);

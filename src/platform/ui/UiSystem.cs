@@ -11,8 +11,9 @@ namespace TallyDash.Platform;
 public sealed class UiSystem
 {
     readonly World world;
-    readonly List<Canvas> canvases = new();
-    readonly List<Canvas> sorted = new();
+    // Room for the screens and every world label of a stage: the first press sorts them all.
+    readonly List<Canvas> canvases = new(128);
+    readonly List<Canvas> sorted = new(128);
     // Room for every element of the game's screens: the first press on a busier screen grows nothing.
     readonly List<UiItem> scratch = new(256);
     bool sortDirty;
