@@ -56,7 +56,7 @@ public sealed class Number_Person : Behaviour
     {
         float h;
         bool waited;
-        WaitSeconds? wait;
+        WaitSeconds? wait = new(0f);
 
         protected override void Begin()
         {

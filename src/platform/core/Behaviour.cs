@@ -83,6 +83,9 @@ public abstract partial class Behaviour : Component
     /// </summary>
     public RoutineHandle StartRoutine<T>() where T : RoutineSteps, new() => World.Routines.Start<T>(this);
 
+    /// <summary>Starts a kept routine of kind <typeparamref name="T"/> with <paramref name="args"/> (see <see cref="RoutineSteps{TOwner, TArgs}"/>).</summary>
+    public RoutineHandle StartRoutine<T, TArgs>(TArgs args) where T : RoutineSteps, IRoutineArgs<TArgs>, new() => World.Routines.Start<T, TArgs>(this, args);
+
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

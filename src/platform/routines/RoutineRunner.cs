@@ -52,7 +52,7 @@ public sealed class RoutineRunner
     readonly Stack<Routine> free = new();
     int routinesMade;
     /// <summary>Kept routine objects not running now, by kind.</summary>
-    readonly Dictionary<Type, Stock> stocks = new();
+    readonly Dictionary<Type, Stock> stocks = new(64);
 
     // Every stack has room for all of its kind ever made, so handing one back never grows it.
     sealed class Stock
@@ -111,14 +111,36 @@ public sealed class RoutineRunner
     /// </summary>
     public RoutineHandle Start<T>(Behaviour owner) where T : RoutineSteps, new()
     {
-        if (owner.removed || !owner.Object.ActiveInHierarchy)
-        {
-            world.Log.Warning($"routine {typeof(T).Name} of {owner} not started: its object is inactive");
-            return default;
-        }
+        if (!CanStart(owner, typeof(T))) return default;
+        return Run(owner, Take<T>(owner));
+    }
+
+    /// <summary>Like <see cref="Start{T}(Behaviour)"/>, with the arguments the run starts with.</summary>
+    public RoutineHandle Start<T, TArgs>(Behaviour owner, TArgs args) where T : RoutineSteps, IRoutineArgs<TArgs>, new()
+    {
+        if (!CanStart(owner, typeof(T))) return default;
+        var steps = Take<T>(owner);
+        steps.Take(args);
+        return Run(owner, steps);
+    }
+
+    bool CanStart(Behaviour owner, Type kind)
+    {
+        if (!owner.removed && owner.Object.ActiveInHierarchy) return true;
+        world.Log.Warning($"routine {kind.Name} of {owner} not started: its object is inactive");
+        return false;
+    }
+
+    T Take<T>(Behaviour owner) where T : RoutineSteps, new()
+    {
         var stock = StockOf(typeof(T));
-        var steps = stock.free.Count > 0 ? stock.free.Pop() : Make<T>(stock);
+        var steps = stock.free.Count > 0 ? (T)stock.free.Pop() : Make<T>(stock);
         steps.Attach(owner);
+        return steps;
+    }
+
+    RoutineHandle Run(Behaviour owner, RoutineSteps steps)
+    {
         steps.Restart();
         var r = Obtain(owner);
         r.steps = steps;

@@ -9,7 +9,8 @@ namespace TallyDash.Platform;
 /// Start one with <see cref="Behaviour.StartRoutine{T}"/>. Every run starts from the top: the
 /// runner calls <see cref="Begin"/>, then <see cref="Step"/> at once and again after each wait,
 /// until it returns <see cref="End"/>. Runs of one kind side by side each get their own object,
-/// and a run that was stopped part-way leaves nothing behind for the next.
+/// and a run that was stopped part-way leaves nothing behind for the next. A wait of its own is
+/// best made with the object (a field initialiser), so it is ready when a run first needs it.
 /// </summary>
 public abstract class RoutineSteps : IEnumerator
 {
@@ -52,4 +53,29 @@ public abstract class RoutineSteps<TOwner> : RoutineSteps where TOwner : Behavio
     protected TOwner Owner { get; private set; } = null!;
 
     internal override void Attach(Behaviour? owner) => Owner = (TOwner)owner!;
+}
+
+/// <summary>How a kept routine takes what it is started with (see <see cref="RoutineSteps{TOwner, TArgs}"/>).</summary>
+public interface IRoutineArgs<in TArgs>
+{
+    void Take(TArgs args);
+}
+
+/// <summary>
+/// A <see cref="RoutineSteps{TOwner}"/> started with arguments, like an iterator method's parameters:
+/// <c>StartRoutine&lt;AlphaAni, SceneObject&gt;(caption)</c>. They are set before <see cref="RoutineSteps.Begin"/>.
+/// </summary>
+public abstract class RoutineSteps<TOwner, TArgs> : RoutineSteps<TOwner>, IRoutineArgs<TArgs> where TOwner : Behaviour
+{
+    /// <summary>What this run was started with.</summary>
+    protected TArgs Args { get; private set; } = default!;
+
+    void IRoutineArgs<TArgs>.Take(TArgs args) => Args = args;
+
+    internal override void Attach(Behaviour? owner)
+    {
+        base.Attach(owner);
+        // Nothing of a finished run is held on to.
+        if (owner is null) Args = default!;
+    }
 }

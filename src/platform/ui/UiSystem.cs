@@ -23,6 +23,9 @@ public sealed class UiSystem
     {
         this.world = world;
         world.AddInputHook(HandlePointer);
+        // A click rents its copy of the handlers from the shared pool; the pool sets itself up on
+        // this thread at its first rent, so do that now rather than at the first tap.
+        System.Buffers.ArrayPool<Action>.Shared.Return(System.Buffers.ArrayPool<Action>.Shared.Rent(16));
     }
 
     /// <summary>The world's UI system, made (and hooked into the frame) on first use.</summary>
