@@ -44,6 +44,22 @@ public sealed class Counting : RoutineSteps<Counter>
     }
 }
 
+/// <summary>Says its word once a frame, as many times as it was told.</summary>
+public sealed class Saying : RoutineSteps<Counter, (string word, int times)>
+{
+    int said;
+
+    protected override void Begin() => said = 0;
+
+    protected override object? Step()
+    {
+        if (said == Args.times) return End;
+        said++;
+        Owner.Steps.Add($"{Args.word}@{Owner.Object.World!.FrameCount}");
+        return null;
+    }
+}
+
 public sealed class Counter : Behaviour
 {
     public readonly List<string> Steps = new();
@@ -162,5 +178,19 @@ public class NamedAndKeptRoutineTests
         Assert.Equal(new[] { "1@0" }, cs[2].Steps);
         Assert.Equal(made, Counting.Made);
         Assert.False(cs[2].StartRoutine<Counting>().IsValid);
+    }
+
+    [Fact]
+    public void KeptRoutine_WithArguments_HasThemFromItsFirstStep_AndEachRunItsOwn()
+    {
+        using var w = TestWorld.Make();
+        var c = w.CreateObject("a").AddComponent<Counter>();
+        w.Frames(1);
+        c.StartRoutine<Saying, (string, int)>(("hop", 2));
+        c.StartRoutine<Saying, (string, int)>(("skip", 1));
+        w.Frames(3);
+        c.StartRoutine<Saying, (string, int)>(("jump", 1));
+        w.Frames(1);
+        Assert.Equal(new[] { "hop@1", "skip@1", "hop@2", "jump@4" }, c.Steps);
     }
 }
