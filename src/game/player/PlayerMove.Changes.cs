@@ -85,6 +85,8 @@ public sealed partial class PlayerMove
     // routine, so a run makes no garbage once as many as ever ran together exist.
     void ReserveShows(int each)
     {
+        // Its pulse and layout besides.
+        ReserveRoutines(2 + 5 * each);
         World.Routines.Reserve<ChangeAnimation>(each);
         World.Routines.Reserve<ChangeAnimation2>(each);
         World.Routines.Reserve<ReturnRotate>(2 * each);
@@ -114,8 +116,9 @@ public sealed partial class PlayerMove
         }
     }
 
-    // The flips' and spins' one-frame steps; running flips and spins may share it.
-    [NoCopy] WaitSeconds? stepWait;
+    // The flips' and spins' one-frame steps; running flips and spins may share it. Made with the
+    // runner, so its first gate makes none.
+    [NoCopy] WaitSeconds? stepWait = new(0f);
 
     // The pop-up's captions, each written once: a stage reveals the same few amounts again and again.
     static readonly string?[] plusCaptions = new string?[1000], timesCaptions = new string?[1000];

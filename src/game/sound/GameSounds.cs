@@ -46,6 +46,8 @@ public sealed class GameSounds
         var sounds = Of(world);
         _ = sounds.Volume;
         _ = sounds.Muted;
+        // Sets up the filter of ended sounds (a type's static fields are made at their first use).
+        sounds.playing.RemoveAll(Ended);
         AudioOut.For(world);
     }
 

@@ -23,6 +23,13 @@ public sealed class Transform : Component
 
     internal Transform(int children) { this.children = children == 0 ? NoChildren : new List<Transform>(children); }
 
+    /// <summary>By reference, without the list's equality comparer (made at its first use, in some frame of play).</summary>
+    internal void RemoveChildTransform(Transform child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child)) { children.RemoveAt(i); return; }
+    }
+
     internal void AddChildTransform(Transform child)
     {
         if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(2);
@@ -125,7 +132,7 @@ public sealed class Transform : Component
 
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = owner.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.RemoveChildTransform(this);
         parent = newParent;
         newParent?.AddChildTransform(this);
         if (worldPositionStays)

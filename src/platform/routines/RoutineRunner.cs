@@ -61,7 +61,12 @@ public sealed class RoutineRunner
         public int made;
     }
 
-    internal RoutineRunner(World w) { world = w; }
+    internal RoutineRunner(World w)
+    {
+        world = w;
+        // The shared waits are made with the first runner, not in the frame of the first routine that yields one.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Wait).TypeHandle);
+    }
 
     public int Count => running.Count(r => !r.done);
 
