@@ -5,21 +5,19 @@ using System.Reflection;
 namespace TallyDash.Platform;
 
 /// <summary>
-/// What a behaviour type offers the engine, found once per type when its first behaviour is
-/// attached: which optional callbacks it overrides, and the methods that can be started or called
-/// by name, each as a delegate, so a start by name costs a dictionary lookup and no reflection.
+/// What a behaviour type offers the engine, found once per type: which optional callbacks it
+/// overrides (when its first behaviour is attached), and the methods that can be started or
+/// called by name, each as a delegate, so a start by name costs a dictionary lookup and no
+/// reflection. The names are found apart (<see cref="WarmNames"/>), by the code warmer at start-up:
+/// finding them takes reflection and garbage, which the frame a type first shows up in should not pay.
 /// </summary>
 internal sealed class BehaviourTraits
 {
     static readonly ConcurrentDictionary<Type, BehaviourTraits> cache = new();
 
     public readonly bool HasFrame, HasFirstFrame, HasContacts;
-
-    /// <summary>Parameterless methods returning a routine (IEnumerator), by name; the most derived one of a name wins.</summary>
-    readonly Dictionary<string, Func<Behaviour, IEnumerator>> routines = new();
-    /// <summary>Parameterless methods returning nothing, by name, for delayed calls by name.</summary>
-    readonly Dictionary<string, Action<Behaviour>> calls = new();
     readonly Type type;
+    NamedMethods? named;
 
     BehaviourTraits(Type t)
     {
@@ -27,7 +25,6 @@ internal sealed class BehaviourTraits
         HasFrame = Overrides(t, "OnFrame");
         HasFirstFrame = Overrides(t, "OnFirstFrame");
         HasContacts = Overrides(t, "OnTriggerEntered") || Overrides(t, "OnTriggerLeft") || Overrides(t, "OnCollisionEntered");
-        FindNamedMethods(t);
     }
 
     public static BehaviourTraits Of(Type t) => cache.GetOrAdd(t, static x => new BehaviourTraits(x));
@@ -42,30 +39,42 @@ internal sealed class BehaviourTraits
         return false;
     }
 
+    /// <summary>Finds the type's named routines and calls now (any thread; the first finder's table is kept).</summary>
+    public void WarmNames() => _ = Named;
+
+    NamedMethods Named => Volatile.Read(ref named) ?? Interlocked.CompareExchange(ref named, new NamedMethods(type), null) ?? named!;
+
     /// <summary>The routine method <paramref name="name"/>(), or an error naming the type.</summary>
     public Func<Behaviour, IEnumerator> Routine(string name) =>
-        routines.TryGetValue(name, out var start) ? start : throw new ArgumentException($"{type.Name} has no routine '{name}()'");
+        Named.routines.TryGetValue(name, out var start) ? start : throw new ArgumentException($"{type.Name} has no routine '{name}()'");
 
     /// <summary>The method <paramref name="name"/>() that returns nothing, or an error naming the type.</summary>
     public Action<Behaviour> Call(string name) =>
-        calls.TryGetValue(name, out var call) ? call : throw new ArgumentException($"{type.Name} has no method '{name}()'");
+        Named.calls.TryGetValue(name, out var call) ? call : throw new ArgumentException($"{type.Name} has no method '{name}()'");
 
-    // The engine's own callbacks (Behaviour and above) are never started by name.
-    void FindNamedMethods(Type t)
+    /// <summary>Parameterless methods by name, the most derived one of a name winning; read-only once made.</summary>
+    sealed class NamedMethods
     {
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var x = t; x is not null && x != typeof(Behaviour) && typeof(Behaviour).IsAssignableFrom(x); x = x.BaseType)
+        public readonly Dictionary<string, Func<Behaviour, IEnumerator>> routines = new();
+        public readonly Dictionary<string, Action<Behaviour>> calls = new();
+
+        // The engine's own callbacks (Behaviour and above) are never started by name.
+        public NamedMethods(Type t)
         {
-            foreach (var m in x.GetMethods(Declared))
+            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var x = t; x is not null && x != typeof(Behaviour) && typeof(Behaviour).IsAssignableFrom(x); x = x.BaseType)
             {
-                if (m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || m.IsSpecialName) continue;
-                if (m.ReturnType == typeof(void))
+                foreach (var m in x.GetMethods(Declared))
                 {
-                    if (!calls.ContainsKey(m.Name)) calls[m.Name] = Bind<Action<Behaviour>>(nameof(CallOf), x, m);
-                }
-                else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && !m.ReturnType.IsValueType)
-                {
-                    if (!routines.ContainsKey(m.Name)) routines[m.Name] = Bind<Func<Behaviour, IEnumerator>>(nameof(RoutineOf), x, m);
+                    if (m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || m.IsSpecialName) continue;
+                    if (m.ReturnType == typeof(void))
+                    {
+                        if (!calls.ContainsKey(m.Name)) calls[m.Name] = Bind<Action<Behaviour>>(nameof(CallOf), x, m);
+                    }
+                    else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && !m.ReturnType.IsValueType)
+                    {
+                        if (!routines.ContainsKey(m.Name)) routines[m.Name] = Bind<Func<Behaviour, IEnumerator>>(nameof(RoutineOf), x, m);
+                    }
                 }
             }
         }
