@@ -1,4 +1,3 @@
-using System.Collections;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
@@ -30,17 +29,34 @@ public sealed partial class GameManager
             World.Scenes.Load(2);
             return;
         }
-        StartRoutine(DelayFunc());
+        StartRoutine<DelayFunc>();
     }
 
-    IEnumerator DelayFunc()
+    /// <summary>
+    /// Leaves room for the interstitial to come up before the next stage is placed. Kept (one Next
+    /// a stage), with its wait.
+    /// </summary>
+    sealed class DelayFunc : RoutineSteps<GameManager>
     {
-        // Leaves room for the interstitial to come up before the next stage is placed.
-        yield return new WaitSeconds(AdInterval);
-        World.Tweens.KillAll();
-        ClickNext = false;
-        Stage_Initialize();
-        RemoveFighters();
+        WaitSeconds? wait = new(0f);
+        bool waited;
+
+        protected override void Begin() => waited = false;
+
+        protected override object? Step()
+        {
+            var gm = Owner;
+            if (!waited)
+            {
+                waited = true;
+                return Wait.Seconds(ref wait, gm.AdInterval);
+            }
+            gm.World.Tweens.KillAll();
+            gm.ClickNext = false;
+            gm.Stage_Initialize();
+            gm.RemoveFighters();
+            return End;
+        }
     }
 
     /// <summary>The Retry control (and the Space key): the same level again, with any boss handicap.</summary>

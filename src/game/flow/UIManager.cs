@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -36,6 +35,11 @@ public sealed class UIManager : Behaviour, IResultScreens
     {
         clearCaptionStart = Welldone_Image.Transform.LocalPosition;
         failCaptionStart = Soclosed_Image.Transform.LocalPosition;
+        // One of each is all a stage end plays: made now, not in the frames of the first.
+        World.Routines.Reserve<ClearUIAni>(1);
+        World.Routines.Reserve<FailUIAni>(1);
+        World.Routines.Reserve<AlphaAni>(1);
+        World.Routines.Reserve<Light_rotate>(1);
     }
 
     protected override void OnFirstFrame() => ResetScreens();
@@ -61,64 +65,104 @@ public sealed class UIManager : Behaviour, IResultScreens
 
     protected override void OnFrame()
     {
-        // The routines end at once when an entrance has begun; skip making them at all then.
+        // The routines end at once when an entrance has begun; skip starting them at all then.
         if (AniPlay) return;
-        if (ClearPanel.ActiveInHierarchy) entrance = StartRoutine(ClearUIAni());
-        else if (FailPanel.ActiveInHierarchy) entrance = StartRoutine(FailUIAni());
+        if (ClearPanel.ActiveInHierarchy) entrance = StartRoutine<ClearUIAni>();
+        else if (FailPanel.ActiveInHierarchy) entrance = StartRoutine<FailUIAni>();
     }
 
-    IEnumerator ClearUIAni() => Entrance(Welldone_Image, Clear_Light, ClearSpin);
+    // The entrance and its fade and spin play at every stage end: kept routines, so none of them
+    // makes garbage after the first stage.
 
-    IEnumerator FailUIAni() => Entrance(Soclosed_Image, Fail_Light, FailSpin);
-
-    IEnumerator Entrance(SceneObject caption, SceneObject light, float angle)
+    sealed class ClearUIAni : Entrance
     {
-        if (AniPlay) yield break;
-        AniPlay = true;
+        protected override void Begin() => Of(Owner.Welldone_Image, Owner.Clear_Light, ClearSpin);
+    }
 
-        yield return new WaitSeconds(0.2f);
-        caption.SetActive(true);
-        fade = StartRoutine(AlphaAni(caption));
-        slide = caption.Transform.TweenLocalPosition(CaptionPlace, 0.2f);
+    sealed class FailUIAni : Entrance
+    {
+        protected override void Begin() => Of(Owner.Soclosed_Image, Owner.Fail_Light, FailSpin);
+    }
 
-        yield return new WaitSeconds(0.2f);
-        light.SetActive(true);
-        light.Transform.LocalScale = Vector3.Zero;
-        grow = light.Transform.TweenScale(Vector3.One, 0.8f);
-        spin = StartRoutine(Light_rotate(light, angle));
+    static readonly WaitSeconds EntranceStep = new(0.2f);
+
+    /// <summary>0.2 s, the caption fades in and slides into place; 0.2 s, the light pops up and turns.</summary>
+    abstract class Entrance : RoutineSteps<UIManager>
+    {
+        SceneObject caption = null!, light = null!;
+        float angle;
+        int step;
+
+        protected void Of(SceneObject caption, SceneObject light, float angle)
+        {
+            this.caption = caption;
+            this.light = light;
+            this.angle = angle;
+            step = 0;
+        }
+
+        protected override object? Step()
+        {
+            var ui = Owner;
+            switch (step++)
+            {
+                case 0:
+                    if (ui.AniPlay) return End;
+                    ui.AniPlay = true;
+                    return EntranceStep;
+                case 1:
+                    caption.SetActive(true);
+                    ui.fade = ui.StartRoutine<AlphaAni, SceneObject>(caption);
+                    ui.slide = caption.Transform.TweenLocalPosition(CaptionPlace, 0.2f);
+                    return EntranceStep;
+                case 2:
+                    light.SetActive(true);
+                    light.Transform.LocalScale = Vector3.Zero;
+                    ui.grow = light.Transform.TweenScale(Vector3.One, 0.8f);
+                    ui.spin = ui.StartRoutine<Light_rotate, (SceneObject, float)>((light, angle));
+                    return End;
+                default:
+                    return End;
+            }
+        }
     }
 
     /// <summary>The caption fades in over about a second; the last alpha written stays just under full.</summary>
-    IEnumerator AlphaAni(SceneObject _obj)
+    sealed class AlphaAni : RoutineSteps<UIManager, SceneObject>
     {
-        var image = _obj.GetComponent<Image>()!;
-        WaitSeconds? wait = null;
-        float t = 0f;
-        while (t < 1f)
+        Image image = null!;
+        WaitSeconds? wait = new(0f);
+        float t;
+
+        protected override void Begin()
         {
+            image = Args.GetComponent<Image>()!;
+            t = 0f;
+        }
+
+        protected override object? Step()
+        {
+            if (t >= 1f) return End;
             image.Color = image.Color.WithAlpha(t);
-            t += DeltaTime;
-            yield return FrameWait(ref wait, DeltaTime * 0.1f);
+            t += Owner.DeltaTime;
+            return Wait.Seconds(ref wait, Owner.DeltaTime * 0.1f);
         }
     }
 
-    /// <summary>Turns the light clockwise at <paramref name="_angle"/> degrees a second for as long as it lasts.</summary>
-    IEnumerator Light_rotate(SceneObject _obj, float _angle)
+    /// <summary>Turns the light clockwise at its angle in degrees a second for as long as it lasts.</summary>
+    sealed class Light_rotate : RoutineSteps<UIManager, (SceneObject light, float angle)>
     {
-        WaitSeconds? wait = null;
-        float t = 0f;
-        while (true)
+        WaitSeconds? wait = new(0f);
+        float t;
+
+        protected override void Begin() => t = 0f;
+
+        protected override object? Step()
         {
-            _obj.Transform.Rotation = MathX.Euler(0f, 0f, -t * _angle);
-            t += DeltaTime;
-            yield return FrameWait(ref wait, DeltaTime);
+            var (light, angle) = Args;
+            light.Transform.Rotation = MathX.Euler(0f, 0f, -t * angle);
+            t += Owner.DeltaTime;
+            return Wait.Seconds(ref wait, Owner.DeltaTime);
         }
-    }
-
-    /// <summary>A wait of about a frame, made again only when the frame time changes: the spin runs for as long as the panel is up.</summary>
-    static WaitSeconds FrameWait(ref WaitSeconds? cached, float seconds)
-    {
-        if (cached is null || cached.Duration != seconds) cached = new WaitSeconds(seconds);
-        return cached;
     }
 }

@@ -21,8 +21,9 @@ public sealed class LooseOneGroup : Behaviour
         if (System.Numerics.Vector3.Distance(Player.Transform.Position, Transform.Position) > Wake_Distance) return;
 
         woken = true;
-        // A one's own first frame is its burst, so switching them on is what wakes them.
-        foreach (var child in Transform.Children)
-            if (child.Object.GetComponent<PlusNumberOne>() is { } one) one.Enabled = true;
+        // A one's own first frame is its burst, so switching them on is what wakes them. By index:
+        // a foreach over the read-only list of children boxes its enumerator.
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).Object.GetComponent<PlusNumberOne>() is { } one) one.Enabled = true;
     }
 }

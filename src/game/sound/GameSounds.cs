@@ -37,6 +37,20 @@ public sealed class GameSounds
 
     public static GameSounds Of(World world) => world.Services.GetOrAdd(world, static w => new GameSounds(w));
 
+    /// <summary>
+    /// Makes the world's sounds and reads the player's volume and mute switch now, while a scene is
+    /// built: the first cue of a run (the first gate) set all that up in its frame, 3 KB of garbage.
+    /// </summary>
+    public static void Prepare(World world)
+    {
+        var sounds = Of(world);
+        _ = sounds.Volume;
+        _ = sounds.Muted;
+        // Sets up the filter of ended sounds (a type's static fields are made at their first use).
+        sounds.playing.RemoveAll(Ended);
+        AudioOut.For(world);
+    }
+
     /// <summary>Plays <paramref name="cue"/> in <paramref name="world"/>: the one line a behaviour needs.</summary>
     public static void Play(World world, SoundCue cue) => Of(world).Play(cue);
 
@@ -91,7 +105,7 @@ public sealed class GameSounds
         double now = world.RealTime;
         if (now - lastStart[(int)cue] < MinGap(cue)) return;
         lastStart[(int)cue] = now;
-        playing.RemoveAll(static s => !s.IsPlaying);
+        playing.RemoveAll(Ended);
         if (playing.Count >= MaxVoices) return;
         var sound = AudioOut.For(world).Play(SoundBank.Samples(cue), SoundBank.SampleRate);
         sound.SetVolume(Volume / 100f);
@@ -101,6 +115,9 @@ public sealed class GameSounds
     }
 
     const int MaxVoices = 12;
+
+    // Made with the type rather than at the first cue.
+    static readonly Predicate<AudioOut.Sound> Ended = static s => !s.IsPlaying;
 
     static double MinGap(SoundCue cue) => cue switch
     {
@@ -112,7 +129,7 @@ public sealed class GameSounds
     void ApplyVolume()
     {
         if (Muted || Volume == 0) { StopAll(); return; }
-        playing.RemoveAll(static s => !s.IsPlaying);
+        playing.RemoveAll(Ended);
         foreach (var s in playing) s.SetVolume(Volume / 100f);
     }
 

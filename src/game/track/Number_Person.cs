@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -45,19 +44,37 @@ public sealed class Number_Person : Behaviour
     {
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, Transform.LocalScale.Y, p.Z);
-        StartRoutine(MoveAni());
+        StartRoutine<MoveAni>();
     }
 
-    IEnumerator MoveAni()
+    /// <summary>
+    /// The bob: after <see cref="Delay_time"/>, up <see cref="BobStep"/>, down again, each leg
+    /// <see cref="Ani_time"/> long, for as long as the figure is out. Every pickup starts it, so it is
+    /// a kept routine (no garbage per pickup) with its own kept wait.
+    /// </summary>
+    sealed class MoveAni : RoutineSteps<Number_Person>
     {
-        float h = BobStep;
-        yield return new WaitSeconds(Delay_time);
-        var leg = new WaitSeconds(Ani_time);
-        while (true)
+        float h;
+        bool waited;
+        WaitSeconds? wait = new(0f);
+
+        protected override void Begin()
         {
-            Transform.TweenPosition(Transform.Position + new Vector3(0, h, 0), Ani_time);
+            h = BobStep;
+            waited = false;
+        }
+
+        protected override object? Step()
+        {
+            var p = Owner;
+            if (!waited)
+            {
+                waited = true;
+                return Wait.Seconds(ref wait, p.Delay_time);
+            }
+            p.Transform.TweenPosition(p.Transform.Position + new Vector3(0, h, 0), p.Ani_time);
             h = -h;
-            yield return leg;
+            return Wait.Seconds(ref wait, p.Ani_time);
         }
     }
 

@@ -37,6 +37,12 @@ public sealed class PushDoor : Behaviour
 
     static GameManager Stage => GameManager.instance;
 
+    /// <summary>Doors side by side are alternatives: one blows up at a time, and its burst is made ready now.</summary>
+    protected override void OnCreated()
+    {
+        if (Bomb_Effect != null) World.PrepareEffect(Bomb_Effect, 1);
+    }
+
     protected override void OnFirstFrame()
     {
         SecondPerValue = Magni_Num / Duration_Time;

@@ -79,6 +79,8 @@ public sealed record PushDoorItem(int Index, float Z, float X, float Width, floa
     static SceneObject Explosion()
     {
         var bomb = SceneObject.CreateTemplate("Bomb_Effect");
+        // The door lets go of it at once and it removes itself: an effect, its copies reused.
+        bomb.IsEffect = true;
         bomb.AddComponent<Destroy>()._Time = 1.6f;
         var flame = bomb.AddChild("Fire", new Vector3(0, Height / 2f, -Depth / 2f));
         GameArt.AddBurst(flame, 40, 0.55f, (4f, 10f), 180f, 2f, (0.9f, 0.1f), Color.FromHex("#FFD84D"), Color.FromHex("#FF4A1C").WithAlpha(0f));

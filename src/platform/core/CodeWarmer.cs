@@ -6,7 +6,8 @@ namespace TallyDash.Platform;
 /// <summary>
 /// Compiles the game's code ahead of its first use on a background thread, so the first frames of
 /// a scene (the splash's hand-over, the first stage start) do not stall on the just-in-time
-/// compiler. Compiling runs no game code: type initialisers and methods are not called.
+/// compiler. Compiling runs no game code: type initialisers and methods are not called. The
+/// engine's per-type tables (copy plans, a behaviour's methods by name) are made here too.
 /// </summary>
 public static class CodeWarmer
 {
@@ -32,6 +33,8 @@ public static class CodeWarmer
                     try { CopyPlan.For(t); }
                     catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
                 }
+                // And what a behaviour offers to be started or called by name.
+                if (typeof(Behaviour).IsAssignableFrom(t) && t != typeof(Behaviour)) BehaviourTraits.Of(t).WarmNames();
                 foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
                 {
                     if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;

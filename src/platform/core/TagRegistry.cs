@@ -73,12 +73,15 @@ public sealed class TagRegistry
         if (byTag.TryGetValue(o.Tag, out var e)) { e.dirtyRemovals = true; e.version++; }
     }
 
+    // Made with the registry rather than at the first removal (a static one would be made then).
+    readonly Predicate<SceneObject> isRemoved = static o => o.removed;
+
     internal void Compact()
     {
         foreach (var e in byTag.Values)
         {
             if (!e.dirtyRemovals) continue;
-            e.members.RemoveAll(static o => o.removed);
+            e.members.RemoveAll(isRemoved);
             e.dirtyRemovals = false;
             e.version++;
         }

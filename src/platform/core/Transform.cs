@@ -23,6 +23,13 @@ public sealed class Transform : Component
 
     internal Transform(int children) { this.children = children == 0 ? NoChildren : new List<Transform>(children); }
 
+    /// <summary>By reference, without the list's equality comparer (made at its first use, in some frame of play).</summary>
+    internal void RemoveChildTransform(Transform child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child)) { children.RemoveAt(i); return; }
+    }
+
     internal void AddChildTransform(Transform child)
     {
         if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(2);
@@ -34,6 +41,16 @@ public sealed class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so objects parented here later (bursts that
+    /// follow the runner) grow nothing in the frame they come.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
+    }
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
@@ -115,7 +132,7 @@ public sealed class Transform : Component
 
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = owner.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.RemoveChildTransform(this);
         parent = newParent;
         newParent?.AddChildTransform(this);
         if (worldPositionStays)

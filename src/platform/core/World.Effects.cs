@@ -133,7 +133,7 @@ public sealed partial class World
         // Removed with a parent: it leaves that parent for good.
         if (x.Transform.parent is { } p)
         {
-            p.children.Remove(x.Transform);
+            p.RemoveChildTransform(x.Transform);
             x.Transform.parent = null;
         }
         parking.Add(copy);

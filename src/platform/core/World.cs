@@ -65,6 +65,13 @@ public sealed partial class World : IDisposable
 
     bool rootsDirty;
 
+    // The callbacks and list filters, made with the type: a lambda is otherwise made at its first
+    // use, and that may be any frame (the first removal of a run, say).
+    static readonly Action<Behaviour> CallCreated = static b => b.InvokeCreated(), CallEnabled = static b => b.InvokeEnabled(),
+        CallDisabled = static b => b.InvokeDisabled(), CallRemoved = static b => b.InvokeRemoved();
+    static readonly Predicate<SceneObject> NotARoot = static o => o.removed || !o.inRoots;
+    static readonly Predicate<Behaviour> IsRemoved = static b => b.removed;
+
     /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots
     {
@@ -72,7 +79,7 @@ public sealed partial class World : IDisposable
         {
             if (rootsDirty)
             {
-                roots.RemoveAll(static o => o.removed || !o.inRoots);
+                roots.RemoveAll(NotARoot);
                 rootsDirty = false;
             }
             return roots;
@@ -86,7 +93,7 @@ public sealed partial class World : IDisposable
         if (isRoot)
         {
             // Re-adding an object whose stale entry is still listed would list it twice.
-            if (rootsDirty) { roots.RemoveAll(static x => x.removed || !x.inRoots); rootsDirty = false; }
+            if (rootsDirty) { roots.RemoveAll(NotARoot); rootsDirty = false; }
             roots.Add(o);
         }
         else rootsDirty = true;
@@ -209,7 +216,7 @@ public sealed partial class World : IDisposable
         if (!b.created)
         {
             b.created = true;
-            Guard(b, static x => x.InvokeCreated());
+            Guard(b, CallCreated);
             if (b.removed || !b.owner.trackedActive) return;
         }
         if (b.Enabled && !b.callbacksEnabled) EnableCallbacks(b);
@@ -218,7 +225,7 @@ public sealed partial class World : IDisposable
     void EnableCallbacks(Behaviour b)
     {
         b.callbacksEnabled = true;
-        Guard(b, static x => x.InvokeEnabled());
+        Guard(b, CallEnabled);
         if (!b.started && !b.queuedForStart && b.callbacksEnabled)
         {
             b.queuedForStart = true;
@@ -233,7 +240,7 @@ public sealed partial class World : IDisposable
             if (b.callbacksEnabled)
             {
                 b.callbacksEnabled = false;
-                Guard(b, static x => x.InvokeDisabled());
+                Guard(b, CallDisabled);
             }
             Routines.StopAll(b);
         }
@@ -247,7 +254,7 @@ public sealed partial class World : IDisposable
         else if (!b.Enabled && b.callbacksEnabled)
         {
             b.callbacksEnabled = false;
-            Guard(b, static x => x.InvokeDisabled());
+            Guard(b, CallDisabled);
         }
     }
 
@@ -341,9 +348,9 @@ public sealed partial class World : IDisposable
         {
             var comps = subtree[k].components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b && b.created) Guard(b, static y => y.InvokeRemoved());
+                if (comps[i] is Behaviour b && b.created) Guard(b, CallRemoved);
         }
-        o.Transform.parent?.children.Remove(o.Transform);
+        o.Transform.parent?.RemoveChildTransform(o.Transform);
         o.Transform.parent = null;
         SetRoot(o, false);
         for (int k = 0; k < subtree.Count; k++)
@@ -371,7 +378,7 @@ public sealed partial class World : IDisposable
         if (c.owner.trackedActive) DeactivateComponent(c);
         if (c is Behaviour b)
         {
-            if (b.created) Guard(b, static y => y.InvokeRemoved());
+            if (b.created) Guard(b, CallRemoved);
             Routines.StopAll(b);
         }
         c.OnOwnerRemoved();
@@ -383,7 +390,7 @@ public sealed partial class World : IDisposable
     void CompactFrameList()
     {
         if (!frameListDirty) return;
-        frameList.RemoveAll(static b => b.removed);
+        frameList.RemoveAll(IsRemoved);
         frameListDirty = false;
     }
 

@@ -84,7 +84,10 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld || disposed) return;
         var body = c.body!;
+        // Jitter's own removal, like the body's below: counted apart from ours.
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         body.J.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         Unlink(c, body);
         if (body.Rb is null && body.Colliders.Count == 0) DestroyBody(body);
         else ApplyMass(body);
@@ -156,7 +159,10 @@ public sealed partial class PhysicsWorld
 
     void Unlink(Collider c, PhysicsBody body)
     {
-        body.Colliders.Remove(c);
+        // By reference: the list's equality comparer would be made at the first removal, in play.
+        var colliders = body.Colliders;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(colliders[i], c)) { colliders.RemoveAt(i); break; }
         if (!ReferenceEquals(c.Object, body.Owner)) body.OffsetColliders--;
         RemoveSensor(c);
         c.body = null;

@@ -47,7 +47,8 @@ public sealed partial class PhysicsWorld
     }
 
     readonly Dictionary<BodyRecipe, Stock> stocks = new();
-    readonly List<Arbiter> arbiterScratch = new();
+    // Room for a crowded fighter's contacts: growing it in the first fight made garbage.
+    readonly List<Arbiter> arbiterScratch = new(64);
     int parkSpots;
 
     /// <summary>Ready-made bodies of the template's kind waiting in the stock (for tests and benchmarks).</summary>

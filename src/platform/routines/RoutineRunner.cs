@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace TallyDash.Platform;
 
@@ -19,9 +17,14 @@ public sealed class Routine
     internal float waitSeconds;
     internal bool done;
     internal int generation;
+    /// <summary>A kept routine object this run uses; it goes back to the runner's stock when the run is over.</summary>
+    internal RoutineSteps? steps;
     /// <summary>A delayed call: no iterator, just this call once <see cref="delay"/> game seconds have passed.</summary>
     internal Action? call;
+    /// <summary>A delayed call by name: the type's delegate, called with the owner.</summary>
+    internal Action<Behaviour>? callOnOwner;
     internal float delay;
+    internal bool IsCall => call is not null || callOnOwner is not null;
 
     public bool IsRunning => !done;
 }
@@ -44,13 +47,26 @@ public readonly struct RoutineHandle
 public sealed class RoutineRunner
 {
     const double Epsilon = 1e-6;
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo> byName = new();
-
     readonly World world;
     readonly List<Routine> running = new(1024);
     readonly Stack<Routine> free = new();
+    int routinesMade;
+    /// <summary>Kept routine objects not running now, by kind.</summary>
+    readonly Dictionary<Type, Stock> stocks = new(64);
 
-    internal RoutineRunner(World w) { world = w; }
+    // Every stack has room for all of its kind ever made, so handing one back never grows it.
+    sealed class Stock
+    {
+        public readonly Stack<RoutineSteps> free = new();
+        public int made;
+    }
+
+    internal RoutineRunner(World w)
+    {
+        world = w;
+        // The shared waits are made with the first runner, not in the frame of the first routine that yields one.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Wait).TypeHandle);
+    }
 
     public int Count => running.Count(r => !r.done);
 
@@ -72,7 +88,13 @@ public sealed class RoutineRunner
     /// later frame, like any wait), as a routine of <paramref name="owner"/>: it stops with the
     /// owner's deactivation or removal. Costs no iterator; pass a delegate made once to make no garbage.
     /// </summary>
-    public RoutineHandle StartDelayedCall(Behaviour owner, Action action, float seconds)
+    public RoutineHandle StartDelayedCall(Behaviour owner, Action action, float seconds) => StartDelayedCall(owner, action, null, seconds);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of <paramref name="owner"/> later, like <see cref="StartDelayedCall(Behaviour, Action, float)"/>.</summary>
+    public RoutineHandle StartDelayedCall(Behaviour owner, string methodName, float seconds) =>
+        StartDelayedCall(owner, null, TraitsOf(owner).Call(methodName), seconds);
+
+    RoutineHandle StartDelayedCall(Behaviour owner, Action? action, Action<Behaviour>? onOwner, float seconds)
     {
         if (owner.removed || !owner.Object.ActiveInHierarchy)
         {
@@ -81,22 +103,94 @@ public sealed class RoutineRunner
         }
         var r = Obtain(owner);
         r.call = action;
+        r.callOnOwner = onOwner;
         r.delay = seconds;
         r.waitFrame = world.FrameCount;
         r.waitTime = world.Time;
         return new RoutineHandle(r);
     }
 
+    /// <summary>
+    /// Starts a kept routine of kind <typeparamref name="T"/>: one not running now if there is one,
+    /// a new one otherwise. It runs from its first step, at once, up to its first wait.
+    /// </summary>
+    public RoutineHandle Start<T>(Behaviour owner) where T : RoutineSteps, new()
+    {
+        if (!CanStart(owner, typeof(T))) return default;
+        return Run(owner, Take<T>(owner));
+    }
+
+    /// <summary>Like <see cref="Start{T}(Behaviour)"/>, with the arguments the run starts with.</summary>
+    public RoutineHandle Start<T, TArgs>(Behaviour owner, TArgs args) where T : RoutineSteps, IRoutineArgs<TArgs>, new()
+    {
+        if (!CanStart(owner, typeof(T))) return default;
+        var steps = Take<T>(owner);
+        steps.Take(args);
+        return Run(owner, steps);
+    }
+
+    bool CanStart(Behaviour owner, Type kind)
+    {
+        if (!owner.removed && owner.Object.ActiveInHierarchy) return true;
+        world.Log.Warning($"routine {kind.Name} of {owner} not started: its object is inactive");
+        return false;
+    }
+
+    T Take<T>(Behaviour owner) where T : RoutineSteps, new()
+    {
+        var stock = StockOf(typeof(T));
+        var steps = stock.free.Count > 0 ? (T)stock.free.Pop() : Make<T>(stock);
+        steps.Attach(owner);
+        return steps;
+    }
+
+    RoutineHandle Run(Behaviour owner, RoutineSteps steps)
+    {
+        steps.Restart();
+        var r = Obtain(owner);
+        r.steps = steps;
+        r.stack.Push(steps);
+        Advance(r);
+        return new RoutineHandle(r);
+    }
+
+    /// <summary>Makes kept routines of kind <typeparamref name="T"/> until <paramref name="count"/> can run at once without making any.</summary>
+    public void Reserve<T>(int count) where T : RoutineSteps, new()
+    {
+        var stock = StockOf(typeof(T));
+        while (stock.made < count) stock.free.Push(Make<T>(stock));
+    }
+
+    static T Make<T>(Stock stock) where T : RoutineSteps, new()
+    {
+        stock.made++;
+        stock.free.EnsureCapacity(stock.made);
+        return new T();
+    }
+
+    Stock StockOf(Type kind)
+    {
+        if (!stocks.TryGetValue(kind, out var stock)) stocks[kind] = stock = new Stock();
+        return stock;
+    }
+
     /// <summary>Makes routines in advance until <paramref name="routines"/> can run at once without making any.</summary>
     public void Reserve(int routines)
     {
         if (running.Capacity < routines) running.Capacity = routines;
-        for (int n = free.Count + running.Count; n < routines; n++) free.Push(new Routine());
+        while (routinesMade < routines) free.Push(MakeRoutine());
+    }
+
+    Routine MakeRoutine()
+    {
+        routinesMade++;
+        free.EnsureCapacity(routinesMade);
+        return new Routine();
     }
 
     Routine Obtain(Behaviour owner)
     {
-        var r = free.Count > 0 ? free.Pop() : new Routine();
+        var r = free.Count > 0 ? free.Pop() : MakeRoutine();
         r.owner = owner;
         r.done = false;
         (owner.routines ??= new List<Routine>()).Add(r);
@@ -111,19 +205,22 @@ public sealed class RoutineRunner
         r.stack.Clear();
         r.wait = null;
         r.call = null;
+        r.callOnOwner = null;
         r.owner = null!;
+        if (r.steps is { } steps)
+        {
+            steps.Attach(null);
+            StockOf(steps.GetType()).free.Push(steps);
+            r.steps = null;
+        }
         free.Push(r);
     }
 
-    public RoutineHandle Start(Behaviour owner, string methodName)
-    {
-        var m = byName.GetOrAdd((owner.GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } mi
-            && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType)
-                ? mi
-                : throw new ArgumentException($"{key.Item1.Name} has no routine '{key.Item2}()'"));
-        return Start(owner, (IEnumerator)m.Invoke(owner, null)!);
-    }
+    /// <summary>Starts the routine method <paramref name="methodName"/>() of <paramref name="owner"/>, found when its type was first seen.</summary>
+    public RoutineHandle Start(Behaviour owner, string methodName) => Start(owner, TraitsOf(owner).Routine(methodName)(owner));
+
+    // Attached behaviours have theirs; one not yet attached (a template's) looks its type up.
+    static BehaviourTraits TraitsOf(Behaviour b) => b.traits ?? BehaviourTraits.Of(b.GetType());
 
     public void Stop(RoutineHandle handle)
     {
@@ -153,7 +250,7 @@ public sealed class RoutineRunner
             if (r.done || !IsOver(r)) continue;
             long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             var owner = r.owner;
-            if (r.call is not null) CallNow(r);
+            if (r.IsCall) CallNow(r);
             else Advance(r);
             if (world.AllocationsByType is not null) world.CountAllocation(owner, GC.GetAllocatedBytesForCurrentThread() - a);
         }
@@ -169,16 +266,22 @@ public sealed class RoutineRunner
 
     void CallNow(Routine r)
     {
-        var call = r.call!;
+        var call = r.call;
+        var onOwner = r.callOnOwner;
+        var owner = r.owner;
         Finish(r);
-        try { call(); }
-        catch (Exception e) { world.ReportCallbackError(r.owner, e); }
+        try
+        {
+            if (call is not null) call();
+            else onOwner!(owner);
+        }
+        catch (Exception e) { world.ReportCallbackError(owner, e); }
     }
 
     bool IsOver(Routine r)
     {
         if (world.FrameCount <= r.waitFrame) return false;
-        if (r.call is not null) return world.Time - r.waitTime >= r.delay - Epsilon;
+        if (r.IsCall) return world.Time - r.waitTime >= r.delay - Epsilon;
         switch (r.wait)
         {
             case null:

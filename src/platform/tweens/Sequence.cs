@@ -69,7 +69,8 @@ internal sealed class SequenceCore : TweenCore
         public Action? Callback;
     }
 
-    readonly List<Item> items = new();
+    // Room for a few rounds of a pulse that appends three at a time: a sequence lives long and is reused.
+    readonly List<Item> items = new(16);
     float lastStart;
 
     internal override EngineObject? Target => null;

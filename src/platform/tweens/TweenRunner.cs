@@ -13,6 +13,8 @@ public sealed class TweenRunner
     readonly List<Tween> playing = new(1024);
     readonly Stack<PropertyTween> freeTweens = new();
     readonly Stack<SequenceCore> freeSequences = new();
+    // Each pool has room for all of its kind ever made, so a tween going back never grows it.
+    int tweensMade, sequencesMade;
 
     internal TweenRunner(World w) { world = w; }
 
@@ -37,19 +39,19 @@ public sealed class TweenRunner
     public void Reserve(int tweens)
     {
         if (playing.Capacity < tweens) playing.Capacity = tweens;
-        for (int n = freeTweens.Count + CountPlaying(); n < tweens; n++) freeTweens.Push(new PropertyTween { runner = this });
+        while (tweensMade < tweens) freeTweens.Push(MakeTween());
     }
 
-    int CountPlaying()
+    PropertyTween MakeTween()
     {
-        int n = 0;
-        foreach (var t in playing) if (t.core is PropertyTween && t.IsActive) n++;
-        return n;
+        tweensMade++;
+        freeTweens.EnsureCapacity(tweensMade);
+        return new PropertyTween { runner = this };
     }
 
     internal PropertyTween Obtain(TweenedProperty property, EngineObject? target, float duration)
     {
-        var t = freeTweens.Count > 0 ? freeTweens.Pop() : new PropertyTween { runner = this };
+        var t = freeTweens.Count > 0 ? freeTweens.Pop() : MakeTween();
         t.property = property;
         t.target = target;
         t.targetLife = target?.life ?? 0;
@@ -66,7 +68,14 @@ public sealed class TweenRunner
 
     public Sequence Sequence()
     {
-        var s = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceCore { runner = this };
+        SequenceCore s;
+        if (freeSequences.Count > 0) s = freeSequences.Pop();
+        else
+        {
+            sequencesMade++;
+            freeSequences.EnsureCapacity(sequencesMade);
+            s = new SequenceCore { runner = this };
+        }
         playing.Add(new Tween(s));
         return new Sequence(s);
     }

@@ -11,8 +11,9 @@ namespace TallyDash.Platform;
 public sealed class UiSystem
 {
     readonly World world;
-    readonly List<Canvas> canvases = new();
-    readonly List<Canvas> sorted = new();
+    // Room for the screens and every world label of a stage: the first press sorts them all.
+    readonly List<Canvas> canvases = new(128);
+    readonly List<Canvas> sorted = new(128);
     // Room for every element of the game's screens: the first press on a busier screen grows nothing.
     readonly List<UiItem> scratch = new(256);
     bool sortDirty;
@@ -22,6 +23,9 @@ public sealed class UiSystem
     {
         this.world = world;
         world.AddInputHook(HandlePointer);
+        // A click rents its copy of the handlers from the shared pool; the pool sets itself up on
+        // this thread at its first rent, so do that now rather than at the first tap.
+        System.Buffers.ArrayPool<Action>.Shared.Return(System.Buffers.ArrayPool<Action>.Shared.Rent(16));
     }
 
     /// <summary>The world's UI system, made (and hooked into the frame) on first use.</summary>

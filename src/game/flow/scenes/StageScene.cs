@@ -97,6 +97,7 @@ public sealed class StageScene : ISceneBuilder
         world.Tweens.Reserve(2 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
         // Each one runs its passes, and a winner two routines more.
         world.Routines.Reserve(3 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
+        CrowdFighter.ReserveVictory(world, Math.Max(PlayerMove.MaxTeamOnes, BossItem.MaxNumber));
     }
 
     public void Build(World world)
@@ -105,6 +106,7 @@ public sealed class StageScene : ISceneBuilder
         foreach (var _ in Prepare(world)) { }
 
         PublisherCalls.EnsureServices(world);
+        GameSounds.Prepare(world);
 
         var controller = world.CreateObject("GameManager");
         var gm = controller.AddComponent<GameManager>();

@@ -47,7 +47,12 @@ public sealed class AudioOut
     float masterVolume = 1f;
     bool failed;
 
-    public AudioOut(Log? log = null) { this.log = log; }
+    public AudioOut(Log? log = null)
+    {
+        this.log = log;
+        // Made now rather than at the first cue of a run.
+        silent = new Sound(this, overGame: false);
+    }
 
     public static AudioOut For(World world) => world.Services.GetOrAdd(world, static w => new AudioOut(w.Log));
 
@@ -79,7 +84,7 @@ public sealed class AudioOut
     public Sound Play(float[] samples, int sampleRate, bool loop = false, bool overGame = false)
     {
         // Nothing to hear: every silent sound is the same finished one.
-        if (!IsAudible) return silent ??= new Sound(this, overGame);
+        if (!IsAudible) return silent;
         var s = new Sound(this, overGame);
         IAudioVoice? voice = null;
         try { voice = device.Play(samples, sampleRate, loop); }
@@ -94,7 +99,7 @@ public sealed class AudioOut
         return s;
     }
 
-    Sound? silent;
+    readonly Sound silent;
 
     internal void Guard<T>(T state, Action<T> call)
     {
