@@ -1,4 +1,3 @@
-using System.Collections;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
@@ -13,18 +12,40 @@ public class CustomReviewManager : Behaviour
     {
         // A later manager stays but is never used; one left from an ended world does not count.
         if (instance == null || instance.Object.World != World) instance = this;
+        // The prompt comes in the middle of a celebration: its routine is made now, not then.
+        World.Routines.Reserve<requireRate>(1);
     }
 
     public void StoreReview() => StartRoutine("requireRate");
 
-    IEnumerator requireRate()
+    /// <summary>
+    /// Asks the store for its review dialog and launches it. Written as a kept routine so the start
+    /// by its name makes nothing in the frame the prompt comes up.
+    /// </summary>
+    sealed class requireRate : RoutineSteps<CustomReviewManager>
     {
-        var manager = new ReviewManager(World);
-        var request = manager.RequestReviewFlow();
-        yield return request;
-        // A failed request is dropped: the player sees nothing.
-        if (request.Error != ReviewErrorCode.NoError) yield break;
-        var launch = manager.LaunchReviewFlow(request.Result!);
-        yield return launch;
+        int step;
+        ReviewRequest? request;
+
+        protected override void Begin() => step = 0;
+
+        protected override object? Step()
+        {
+            var manager = new ReviewManager(Owner.World);
+            switch (step++)
+            {
+                case 0:
+                    request = manager.RequestReviewFlow();
+                    return request;
+                case 1:
+                    var answered = request!;
+                    request = null;
+                    // A failed request is dropped: the player sees nothing.
+                    if (answered.Error != ReviewErrorCode.NoError) return End;
+                    return manager.LaunchReviewFlow(answered.Result!);
+                default:
+                    return End;
+            }
+        }
     }
 }

@@ -216,8 +216,16 @@ public sealed class RoutineRunner
         free.Push(r);
     }
 
-    /// <summary>Starts the routine method <paramref name="methodName"/>() of <paramref name="owner"/>, found when its type was first seen.</summary>
-    public RoutineHandle Start(Behaviour owner, string methodName) => Start(owner, TraitsOf(owner).Routine(methodName)(owner));
+    /// <summary>
+    /// Starts the routine <paramref name="methodName"/> of <paramref name="owner"/>, found when its type was
+    /// first seen: a kept routine class of that name nested in the type if there is one (a start makes
+    /// nothing once enough exist), else the routine method <paramref name="methodName"/>().
+    /// </summary>
+    public RoutineHandle Start(Behaviour owner, string methodName)
+    {
+        var traits = TraitsOf(owner);
+        return traits.KeptRoutine(methodName) is { } kept ? kept(this, owner) : Start(owner, traits.Routine(methodName)(owner));
+    }
 
     // Attached behaviours have theirs; one not yet attached (a template's) looks its type up.
     static BehaviourTraits TraitsOf(Behaviour b) => b.traits ?? BehaviourTraits.Of(b.GetType());

@@ -24,6 +24,26 @@ public sealed class Named : NamedBase
 {
     protected override void Chime() => Said.Add("derived-chime");
     public void Fail() => throw new InvalidOperationException("boom");
+
+    /// <summary>A routine started by its name, written as a kept class: two steps a frame apart.</summary>
+    sealed class Toll : RoutineSteps<Named>
+    {
+        public static int Made;
+        int n;
+
+        public Toll() => Made++;
+
+        protected override void Begin() => n = 0;
+
+        protected override object? Step()
+        {
+            if (n == 2) return End;
+            Owner.Said.Add($"toll{++n}@{Owner.Object.World!.FrameCount}");
+            return null;
+        }
+    }
+
+    public static int TollsMade => Toll.Made;
 }
 
 /// <summary>Counts up to three, a frame apart, writing down every step; counts how many were ever made.</summary>
@@ -81,6 +101,20 @@ public class NamedAndKeptRoutineTests
         w.Frames(4);
         // 0.05 s at 60 frames a second ends on the third frame after the call.
         Assert.Equal(new[] { "base-started", "base-resumed", "derived-chime", "ring@3" }, p.Said);
+    }
+
+    [Fact]
+    public void StartByName_OfAKeptRoutineClass_RunsItFromTheTop_AndOneObjectServesEveryStart()
+    {
+        using var w = TestWorld.Make();
+        var p = w.CreateObject("a").AddComponent<Named>();
+        int before = Named.TollsMade;
+        p.StartRoutine("Toll");
+        w.Frames(2);
+        p.StartRoutine("Toll");
+        w.Frames(2);
+        Assert.Equal(new[] { "toll1@0", "toll2@1", "toll1@2", "toll2@3" }, p.Said);
+        Assert.Equal(before + 1, Named.TollsMade);
     }
 
     [Theory]
