@@ -103,12 +103,26 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal Jitter2.World Jitter => jitter;
 
+    readonly TriggerPairFilter pairFilter = new();
+
+    /// <summary>
+    /// Upright capsules that cannot turn (the crowd's fighters) get their contacts with each other
+    /// and with the flat top of an unturned box (the ground) worked out in closed form, linear
+    /// parts only, instead of by Jitter's general narrow phase. On by default; off gives Jitter's
+    /// own contacts for every pair (for comparison).
+    /// </summary>
+    public bool QuickUprightContacts
+    {
+        get => pairFilter.Quick;
+        set => pairFilter.Quick = value;
+    }
+
     internal PhysicsWorld(World world, bool multithreaded)
     {
         this.world = world;
         Multithreaded = multithreaded;
         jitter = new Jitter2.World();
-        jitter.BroadPhaseFilter = new TriggerPairFilter();
+        jitter.BroadPhaseFilter = pairFilter;
         sink = new ProxySink(candidates);
     }
 
