@@ -138,6 +138,8 @@ public sealed class FightBench : IBenchmark
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
             PhysicsMultithreaded = true,
         });
+        // QUICK_CONTACTS=0 gives every pair Jitter's own contacts, to compare with the closed-form ones.
+        if (Environment.GetEnvironmentVariable("QUICK_CONTACTS") == "0") world.Physics.QuickUprightContacts = false;
         GameEntry.Register(world);
         world.Scenes.LoadNow(GameEntry.EasySceneIndex);
         if (screen is { } size) world.Input.ScreenSize = size;
@@ -348,6 +350,9 @@ public sealed class FightBench : IBenchmark
     /// <summary>
     /// Plain Jitter2 stepping the same bodies from where they stood mid-fight, each pushed towards
     /// the other side as hard as a fighter pushes itself (6 per frame at 60 frames, 50 steps a second).
+    /// Its world has the game's world settings, which are Jitter's defaults (solver 6 and
+    /// relaxation 4 iterations, one substep, auxiliary contact points on); its contacts are all
+    /// Jitter's own.
     /// </summary>
     static double PlainStep(List<(Vector3 position, Vector3 velocity, bool team)> crowd, bool multithreaded)
     {
