@@ -67,6 +67,7 @@ internal sealed class HostSession : IDisposable
             PhysicsMultithreaded = true,
         });
         world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
+        world.Physics.QuickUprightContacts = settings.GetBool(HostSettings.QuickContactsSetting, true);
         if (!o.Headless)
         {
             int workers = settings.GetInt(HostSettings.DrawnWorkersSetting, 0);
