@@ -21,12 +21,14 @@ public sealed class StepKnobsBench : IBenchmark
 
     static readonly Knob[] Knobs =
     {
-        new("Jitter's contacts", p => p.QuickUprightContacts = false),
-        new("quick contacts", p => p.QuickUprightContacts = true),
-        new("Jitter's, no aux", p => { p.QuickUprightContacts = false; p.Jitter.EnableAuxiliaryContactPoints = false; }),
-        new("quick, (4, 2)", p => { p.QuickUprightContacts = true; p.Jitter.SolverIterations = (4, 2); }),
-        new("quick, persistent", p => { p.QuickUprightContacts = true; p.Jitter.ThreadModel = Jitter2.World.ThreadModelType.Persistent; }),
+        new("Jitter's contacts", p => { p.QuickUprightContacts = false; p.KeepWorkersAwake = false; }),
+        new("quick contacts", p => { p.QuickUprightContacts = true; p.KeepWorkersAwake = false; }),
+        new("quick, workers awake", p => { p.QuickUprightContacts = true; p.KeepWorkersAwake = true; }),
+        new("Jitter's, no aux", p => { p.QuickUprightContacts = false; p.KeepWorkersAwake = false; p.Jitter.EnableAuxiliaryContactPoints = false; }),
+        new("quick, (4, 2)", p => { p.QuickUprightContacts = true; p.KeepWorkersAwake = false; p.Jitter.SolverIterations = (4, 2); }),
+        new("quick, tree kept as is", p => { p.QuickUprightContacts = true; p.KeepWorkersAwake = false; p.Jitter.DynamicTree.EnableAutomaticOptimization = false; }),
     };
+
 
 
     public void Run(string[] args)
@@ -40,6 +42,7 @@ public sealed class StepKnobsBench : IBenchmark
         for (int r = 0; r < runs; r++)
             foreach (var k in knobs) results[k].Add(Fight(k, r + 1));
         var phases = Enum.GetValues<Jitter2.World.Timings>().Where(t => t != Jitter2.World.Timings.Last).ToArray();
+        var treePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Where(t => t != Jitter2.Collision.DynamicTree.Timings.Last).ToArray();
         foreach (var k in knobs)
         {
             var v = results[k];
@@ -47,7 +50,8 @@ public sealed class StepKnobsBench : IBenchmark
             Console.WriteLine($"{k.Name,-22} step {M(x => x.StepMs):0.000} ms (Jitter {M(x => x.JitterMs):0.000}), fight wall {M(x => x.WallS):0.000} s, {M(x => x.FightS):0.0} s simulated, " +
                               $"endings {string.Join(" ", v.Select(x => x.Ending))}, left at 2 s {string.Join(" ", v.Select(x => x.LeftAt2))}, at 6 s {string.Join(" ", v.Select(x => x.LeftAt6))}");
             Console.WriteLine("    per step: " + string.Join(", ", phases.Select(p => $"{p} {M(x => x.Phases[(int)p]):0.000}")) +
-                              $"; contacts {M(x => x.Contacts):0}, arbiters {M(x => x.Arbiters):0}");
+                              $"; contact sets {M(x => x.Contacts):0}");
+            Console.WriteLine("    broad phase: " + string.Join(", ", treePhases.Select(p => $"{p} {M(x => x.Tree[(int)p]):0.000}")));
         }
     }
 
@@ -55,7 +59,8 @@ public sealed class StepKnobsBench : IBenchmark
     {
         public double StepMs, JitterMs, WallS, FightS;
         public double[] Phases = new double[(int)Jitter2.World.Timings.Last];
-        public double Contacts, Arbiters;
+        public double[] Tree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        public double Contacts;
         public string Ending = "";
         public int LeftAt2, LeftAt6;
     }
@@ -96,7 +101,7 @@ public sealed class StepKnobsBench : IBenchmark
         float goalZ = gm.Stage_obj.GetComponentInChildren<GoalLine>()!.Transform.Position.Z;
         gm.Player.Position = new Vector3(0, gm.Player.Position.Y, goalZ - 1f);
         long release = -1, steps = 0;
-        double wall = 0, stepTicks = 0, jitterTicks = 0, contacts = 0, arbiters = 0;
+        double wall = 0, stepTicks = 0, jitterTicks = 0, contacts = 0;
         var watch = new Stopwatch();
         for (int i = 0; i < 60 * 120; i++)
         {
@@ -119,8 +124,9 @@ public sealed class StepKnobsBench : IBenchmark
                 jitterTicks += world.Physics.FrameJitterTicks;
                 var dt = world.Physics.Jitter.DebugTimings;
                 for (int p = 0; p < result.Phases.Length; p++) result.Phases[p] += dt[p];
+                var tt = world.Physics.Jitter.DynamicTree.DebugTimings;
+                for (int p = 0; p < result.Tree.Length; p++) result.Tree[p] += tt[p];
                 contacts += world.Physics.Jitter.RawData.ActiveContacts.Length;
-                arbiters += world.Physics.Jitter.RawData.ActiveContacts.Length;
             }
             if (gm.state is GameManager.State.Clear or GameManager.State.Fail)
             {
@@ -135,8 +141,8 @@ public sealed class StepKnobsBench : IBenchmark
         result.JitterMs = ms(jitterTicks) / steps;
         result.WallS = wall;
         for (int p = 0; p < result.Phases.Length; p++) result.Phases[p] /= steps;
+        for (int p = 0; p < result.Tree.Length; p++) result.Tree[p] /= steps;
         result.Contacts = contacts / steps;
-        result.Arbiters = arbiters / steps;
         if (result.Ending == "") result.Ending = "?";
         return result;
     }
