@@ -145,9 +145,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!picture.IsCompleted) return false;
             cutouts[mesh] = Cutout.Upload(picture.Result);
             painting.Remove(mesh);
-            return painting.Count == 0;
+            return painting.Count == 0 && rehearsed;
         }
+        if (!rehearsed) Rehearse();
         return true;
+    }
+
+    bool rehearsed;
+
+    /// <summary>
+    /// Draws one speck in every way a frame draws its scene (lit copies one call each and
+    /// instanced, with and without depth writes, shadows, cut-outs), into the frame about to be
+    /// cleared. A software rasteriser (llvmpipe) builds its code for each such way at its first
+    /// draw: the first frame of a stage spent 14-21 ms on that, now paid while loading.
+    /// </summary>
+    void Rehearse()
+    {
+        rehearsed = true;
+        var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        camera = new ViewProjection(new Vector3(0, 0, -5), Quaternion.Identity, 60f, 0.1f, 100f, size);
+        var light = new Vector3(0, -1, 0);
+        foreach (var u in sceneUniforms) u.SetScene(light, Vector3.One, Vector3.One, new Vector3(0, 0, -5), Vector3.One, new Vector2(50, 100));
+        var speck = new MeshBatch(particleCube);
+        for (int i = 0; i < InstancingThreshold; i++) speck.Add(Matrix4x4.CreateScale(0.001f), new PColor(1, 1, 1, 1));
+        var gpu = GpuMesh.Of(particleCube, meshes);
+        // The sky, drawn flat before the scene.
+        Raylib.DrawRectangleGradientV(0, 0, 1, 1, Raylib_cs.Color.White, Raylib_cs.Color.White);
+        Begin3D();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // The opaque pass writes depth; the see-through pass (and particles) does not.
+            if (pass == 1) Rlgl.DisableDepthMask();
+            DrawInstanced(gpu, instancedMaterial, speck);
+            Raylib.DrawMesh(gpu.Plain, plainMaterial, Matrix4x4.Transpose(speck.Transforms[0]));
+        }
+        Rlgl.DisableBackfaceCulling();
+        DrawInstanced(shadowQuad, shadowMaterial, speck);
+        // World labels: text and shapes drawn flat inside the scene, tested against its depth.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), "0", Vector2.Zero, 0.01f, 0f, Raylib_cs.Color.White);
+        Raylib.DrawRectangleV(Vector2.Zero, new Vector2(0.01f), Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        foreach (var cut in cutouts.Values)
+        {
+            cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
+            Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
+            Rlgl.EnableDepthMask();
+            DrawInstanced(cutoutQuad, cutoutMaterial, speck);
+            break;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        DrawCalls = 0;
     }
 
     readonly Dictionary<PMesh, Task<Cutout.Picture>> painting = new(ReferenceEqualityComparer.Instance);

@@ -15,7 +15,8 @@ namespace TallyDash.Platform;
 /// Runs inside Jitter's step, on any thread, for one pair at a time (the broad-phase filter). The
 /// contact follows Jitter's own conventions: the shape with the smaller id is the first, the normal
 /// points from the first shape towards the second, each point is the deepest point of its shape
-/// inside the other. Bodies that cannot turn have no angular part solved.
+/// inside the other. Bodies that cannot turn have no angular part solved. A body with continuous
+/// collision detection is left to Jitter: its sweep asks the same filter again.
 /// </remarks>
 internal static class UprightContacts
 {
@@ -66,7 +67,7 @@ internal static class UprightContacts
     static bool CapsuleCapsule(RigidBodyShape sa, CapsuleShape a, in JVector oa, RigidBodyShape sb, CapsuleShape b, in JVector ob)
     {
         var ra = sa.RigidBody; var rb = sb.RigidBody;
-        if (ra is null || rb is null) return false;
+        if (ra is null || rb is null || ra.EnableCcd || rb.EnableCcd) return false;
         ref var da = ref ra.Data;
         ref var db = ref rb.Data;
         if (!Upright(ref da) || !Upright(ref db)) return false;
@@ -98,7 +99,7 @@ internal static class UprightContacts
     static bool CapsuleBox(RigidBodyShape sc, CapsuleShape capsule, in JVector offset, BoxPart box)
     {
         var rc = sc.RigidBody; var rbx = box.RigidBody;
-        if (rc is null || rbx is null) return false;
+        if (rc is null || rbx is null || rc.EnableCcd || rbx.EnableCcd) return false;
         ref var dc = ref rc.Data;
         ref var dbx = ref rbx.Data;
         if (!Upright(ref dc) || !Upright(ref dbx)) return false;
