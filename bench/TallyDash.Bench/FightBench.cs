@@ -138,6 +138,11 @@ public sealed class FightBench : IBenchmark
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
             PhysicsMultithreaded = true,
         });
+        // QUICK_CONTACTS=0 gives every pair Jitter's own contacts, to compare with the closed-form ones.
+        if (Environment.GetEnvironmentVariable("QUICK_CONTACTS") == "0") world.Physics.QuickUprightContacts = false;
+        // As the headless host runs it (a drawn stage keeps the default: its window needs the cores);
+        // WORKERS_AWAKE=0 lets them sleep between steps, to compare.
+        world.Physics.KeepWorkersAwake = screen is null && Environment.GetEnvironmentVariable("WORKERS_AWAKE") != "0";
         GameEntry.Register(world);
         world.Scenes.LoadNow(GameEntry.EasySceneIndex);
         if (screen is { } size) world.Input.ScreenSize = size;
@@ -307,7 +312,7 @@ public sealed class FightBench : IBenchmark
         result.WallSeconds = fightWall / 1000.0;
         if (result.Ending == "") result.Ending = "nothing (still " + gm.state + ")";
         result.PlainCreateMs = PlainCreate(2 * Crowd);
-        result.PlainStepMs = snapshot is null ? double.NaN : PlainStep(snapshot, world.Physics.Multithreaded);
+        result.PlainStepMs = snapshot is null ? double.NaN : PlainStep(snapshot, world.Physics.Multithreaded, world.Physics.KeepWorkersAwake);
         return result;
     }
 
@@ -348,10 +353,14 @@ public sealed class FightBench : IBenchmark
     /// <summary>
     /// Plain Jitter2 stepping the same bodies from where they stood mid-fight, each pushed towards
     /// the other side as hard as a fighter pushes itself (6 per frame at 60 frames, 50 steps a second).
+    /// Its world has the game's world settings: Jitter's defaults (solver 6 and relaxation 4
+    /// iterations, one substep, auxiliary contact points on) and the game's thread model (workers
+    /// kept awake between steps when the game keeps them so); its contacts are all Jitter's own.
     /// </summary>
-    static double PlainStep(List<(Vector3 position, Vector3 velocity, bool team)> crowd, bool multithreaded)
+    static double PlainStep(List<(Vector3 position, Vector3 velocity, bool team)> crowd, bool multithreaded, bool workersAwake)
     {
         using var w = new Jitter2.World();
+        if (workersAwake) w.ThreadModel = Jitter2.World.ThreadModelType.Persistent;
         var ground = w.CreateRigidBody();
         ground.AddShape(new BoxShape(80, 1, 90));
         ground.Position = new JVector(0, -0.52f, 243);
@@ -378,6 +387,8 @@ public sealed class FightBench : IBenchmark
             StepOnce();
             times.Add(Ms(Stopwatch.GetTimestamp() - t0));
         }
+        // Its workers kept awake must not go on looking for work after its last step.
+        w.Step(0.02f, multiThread: false);
         return Median(times);
     }
 

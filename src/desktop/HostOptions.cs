@@ -195,6 +195,8 @@ internal static class HostSettings
 {
     public const string ThreadedPhysicsSetting = "physics.threadedFromBodies";
     public const string DrawnWorkersSetting = "physics.drawnWorkers";
+    public const string QuickContactsSetting = "physics.quickContacts";
+    public const string HeadlessWorkersAwakeSetting = "physics.headlessWorkersAwake";
 
     public static readonly IReadOnlyList<SettingRule> Rules = new[]
     {
@@ -203,5 +205,7 @@ internal static class HostSettings
         new SettingRule(DemoScene.CoverSetting, SettingKind.Bool, "the demo puts a board in front of its pop-up"),
         new SettingRule(ThreadedPhysicsSetting, SettingKind.Int, "awake bodies from which a physics step runs on every core (fewer step on one)") { Min = 0, Max = 1_000_000 },
         new SettingRule(DrawnWorkersSetting, SettingKind.Int, "physics worker threads while the window draws (0: half the cores; software drawing needs the rest)") { Min = 0, Max = 256 },
+        new SettingRule(HeadlessWorkersAwakeSetting, SettingKind.Bool, "headless play keeps the physics workers looking for work between a crowd's steps (quicker steps, busy cores)"),
+        new SettingRule(QuickContactsSetting, SettingKind.Bool, "upright ones that cannot turn meet each other and the ground in closed form (off: the physics engine's own contacts)"),
     };
 }

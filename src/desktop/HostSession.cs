@@ -67,6 +67,8 @@ internal sealed class HostSession : IDisposable
             PhysicsMultithreaded = true,
         });
         world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
+        world.Physics.QuickUprightContacts = settings.GetBool(HostSettings.QuickContactsSetting, true);
+        world.Physics.KeepWorkersAwake = o.Headless && settings.GetBool(HostSettings.HeadlessWorkersAwakeSetting, true);
         if (!o.Headless)
         {
             int workers = settings.GetInt(HostSettings.DrawnWorkersSetting, 0);

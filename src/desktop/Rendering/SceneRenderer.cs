@@ -145,9 +145,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!picture.IsCompleted) return false;
             cutouts[mesh] = Cutout.Upload(picture.Result);
             painting.Remove(mesh);
-            return painting.Count == 0;
+            return false;
         }
-        return true;
+        // One way of drawing a frame, each time: each costs the rasteriser a few milliseconds.
+        return rehearsal >= RehearsalSteps || Rehearse(rehearsal++);
+    }
+
+    int rehearsal;
+    const int RehearsalSteps = 8;
+
+    /// <summary>
+    /// Draws one speck in one of the ways a frame draws its scene (<paramref name="step"/>: the
+    /// sky; lit copies instanced and one call each, with and without depth writes; shadows; world
+    /// labels; cut-outs) into the frame about to be cleared. A software rasteriser (llvmpipe)
+    /// builds its code for each such way at its first draw: the first frame of a stage spent
+    /// 14-21 ms on that; a loading screen now pays it, a few milliseconds a frame. True after the last.
+    /// </summary>
+    bool Rehearse(int step)
+    {
+        if (step == 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, 1, 1, Raylib_cs.Color.White, Raylib_cs.Color.White);
+            return false;
+        }
+        var size = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        camera = new ViewProjection(new Vector3(0, 0, -5), Quaternion.Identity, 60f, 0.1f, 100f, size);
+        foreach (var u in sceneUniforms) u.SetScene(-Vector3.UnitY, Vector3.One, Vector3.One, new Vector3(0, 0, -5), Vector3.One, new Vector2(50, 100));
+        var speck = new MeshBatch(particleCube);
+        for (int i = 0; i < InstancingThreshold; i++) speck.Add(Matrix4x4.CreateScale(0.001f), new PColor(1, 1, 1, 1));
+        var gpu = GpuMesh.Of(particleCube, meshes);
+        Begin3D();
+        // The opaque pass writes depth; the see-through pass, shadows, particles and labels do not.
+        if (step is 3 or 4 or 5 or 6) Rlgl.DisableDepthMask();
+        if (step is 5 or 6 or 7) Rlgl.DisableBackfaceCulling();
+        switch (step)
+        {
+            case 1 or 3: DrawInstanced(gpu, instancedMaterial, speck); break;
+            case 2 or 4: Raylib.DrawMesh(gpu.Plain, plainMaterial, Matrix4x4.Transpose(speck.Transforms[0])); break;
+            case 5: DrawInstanced(shadowQuad, shadowMaterial, speck); break;
+            case 6:
+                Rlgl.DrawRenderBatchActive();
+                Raylib.DrawTextEx(Raylib.GetFontDefault(), "0", Vector2.Zero, 0.01f, 0f, Raylib_cs.Color.White);
+                Raylib.DrawRectangleV(Vector2.Zero, new Vector2(0.01f), Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case 7:
+                foreach (var cut in cutouts.Values)
+                {
+                    cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
+                    Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
+                    DrawInstanced(cutoutQuad, cutoutMaterial, speck);
+                    break;
+                }
+                break;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        DrawCalls = 0;
+        return step == RehearsalSteps - 1;
     }
 
     readonly Dictionary<PMesh, Task<Cutout.Picture>> painting = new(ReferenceEqualityComparer.Instance);

@@ -53,6 +53,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public static int DrawnWorkerThreads(int cores) => Math.Max(2, (cores + 1) / 2);
 
+    /// <summary>
+    /// Between threaded steps the workers keep looking for work instead of going to sleep, so a step
+    /// starts without waking them all: a 999-against-999 fight step took a quarter less (1.35 to
+    /// 1.02 ms, median of five fights). Their cores stay busy between steps, so this is for
+    /// headless play only: a window drawn in software needs those cores. A single-threaded step,
+    /// or the world's end, puts them to sleep again.
+    /// </summary>
+    public bool KeepWorkersAwake { get; set; }
+
     /// <summary>Bodies awake (simulated) at the moment; sleeping and static ones do not count.</summary>
     public int AwakeBodies
     {
@@ -103,12 +112,26 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal Jitter2.World Jitter => jitter;
 
+    readonly TriggerPairFilter pairFilter = new();
+
+    /// <summary>
+    /// Upright capsules that cannot turn (the crowd's fighters) get their contacts with each other
+    /// and with the flat top of an unturned box (the ground) worked out in closed form, linear
+    /// parts only, instead of by Jitter's general narrow phase. On by default; off gives Jitter's
+    /// own contacts for every pair (for comparison).
+    /// </summary>
+    public bool QuickUprightContacts
+    {
+        get => pairFilter.Quick;
+        set => pairFilter.Quick = value;
+    }
+
     internal PhysicsWorld(World world, bool multithreaded)
     {
         this.world = world;
         Multithreaded = multithreaded;
         jitter = new Jitter2.World();
-        jitter.BroadPhaseFilter = new TriggerPairFilter();
+        jitter.BroadPhaseFilter = pairFilter;
         sink = new ProxySink(candidates);
     }
 
@@ -140,6 +163,8 @@ public sealed partial class PhysicsWorld : IDisposable
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         LastStepThreaded = Multithreaded && AwakeBodies >= ThreadedFromAwakeBodies;
+        var model = KeepWorkersAwake ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular;
+        if (jitter.ThreadModel != model) jitter.ThreadModel = model;
         jitter.Step(dt, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
         FrameJitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
@@ -169,6 +194,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Workers kept awake after this world's last step would go on looking for work for ever.
+        if (KeepWorkersAwake && LastStepThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         jitter.Dispose();
     }
 }

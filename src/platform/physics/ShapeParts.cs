@@ -47,13 +47,20 @@ internal sealed class TriggerPart(Collider collider, RigidBodyShape inner, JVect
 /// <summary>
 /// Triggers never push: pairs with a trigger never reach Jitter's narrow phase. Nor do the
 /// ready-made bodies waiting out of play (a shape standing for no collider), nor colliders
-/// shrunk to nothing.
+/// shrunk to nothing. Upright capsules among themselves and on the ground get their contact
+/// here, in closed form (<see cref="UprightContacts"/>), when <see cref="Quick"/> is on.
 /// </summary>
 internal sealed class TriggerPairFilter : IBroadPhaseFilter
 {
+    /// <summary>Work out the crowd's simple pairs here instead of in Jitter's general narrow phase.</summary>
+    public bool Quick = true;
+
     /// <remarks>Called on any thread while stepping.</remarks>
-    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is not TriggerPart && b is not TriggerPart && Touches(a) && Touches(b);
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is TriggerPart || b is TriggerPart || !Touches(a) || !Touches(b)) return false;
+        return !(Quick && a is RigidBodyShape sa && b is RigidBodyShape sb && UprightContacts.TryHandle(sa, sb));
+    }
 
     static bool Touches(IDynamicTreeProxy p) => p is not IColliderShape { Collider: null or { shrunk: true } };
 }

@@ -30,10 +30,22 @@ public class WorkerThreadsTests
         }
     }
 
-    static List<float> FallenCrowd(bool multithreaded)
+    [Fact]
+    public void WorkersKeptAwake_StillStepACrowd_AsOnOneThread_AndAWorldAfterwardsStepsAlike()
+    {
+        var awake = FallenCrowd(multithreaded: true, workersAwake: true);
+        Assert.All(awake, y => Assert.Equal(0.25f, y, 1));
+        // The workers went back to sleep with that world: another one steps as before.
+        var after = FallenCrowd(multithreaded: true);
+        Assert.All(after, y => Assert.Equal(0.25f, y, 1));
+        Assert.Equal(awake.Count, after.Count);
+    }
+
+    static List<float> FallenCrowd(bool multithreaded, bool workersAwake = false)
     {
         using var scene = new PhysicsScene(gravity: true, multithreaded);
         scene.World.Physics.ThreadedFromAwakeBodies = 1;
+        scene.World.Physics.KeepWorkersAwake = workersAwake;
         scene.Box("ground", Body.Static, false, new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
         var boxes = new List<SceneObject>();
         for (int i = 0; i < 300; i++)
