@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
@@ -95,6 +94,7 @@ public sealed class AdsManager : Behaviour
             return;
         }
         instance = this;
+        World.Routines.Reserve<DelayedLoader>(1);
 
         if (adUnitIDs is null)
         {
@@ -128,20 +128,34 @@ public sealed class AdsManager : Behaviour
     public void OnSdkInitialized()
     {
         Sdk.SetHasUserConsent(true);
-        delayedLoad = StartRoutine(DelayedLoader());
+        delayedLoad = StartRoutine<DelayedLoader>();
     }
 
-    IEnumerator DelayedLoader()
+    /// <summary>
+    /// Starts the formats in the set order, <c>delayPerAdType</c> seconds apart. Kept and made with the
+    /// manager, so the frame the ad SDK reports ready makes nothing.
+    /// </summary>
+    sealed class DelayedLoader : RoutineSteps<AdsManager>
     {
-        float delay = Math.Clamp(delayPerAdType, 0f, 30f);
-        var wait = new WaitSeconds(delay);
-        byte order = (byte)adLoadingOrder;
-        RunInitializer(order & 3);
-        if (delay > 0f) yield return wait;
-        RunInitializer((order >> 2) & 3);
-        if (delay > 0f) yield return wait;
-        RunInitializer((order >> 4) & 3);
-        delayedLoad = default;
+        WaitSeconds? wait = new(0f);
+        int started;
+
+        protected override void Begin() => started = 0;
+
+        protected override object? Step()
+        {
+            var ads = Owner;
+            float delay = Math.Clamp(ads.delayPerAdType, 0f, 30f);
+            byte order = (byte)ads.adLoadingOrder;
+            while (started < 3)
+            {
+                ads.RunInitializer((order >> (2 * started)) & 3);
+                started++;
+                if (started < 3 && delay > 0f) return Wait.Seconds(ref wait, delay);
+            }
+            ads.delayedLoad = default;
+            return End;
+        }
     }
 
     void RunInitializer(int format)

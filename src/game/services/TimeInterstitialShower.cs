@@ -57,8 +57,12 @@ public sealed class TimeInterstitialShower : Behaviour
         float elapsed = Now - lastShown;
         if (!(interval < elapsed)) return;
         if (AdsManager.instance != null) AdsManager.instance.ShowInterstitial(placement);
-        // Made in one piece: the check comes with a tap on Next, in a frame of play.
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}"));
+        // Made on the stack: the check comes with a tap on Next, in a frame of play.
+        Span<char> line = stackalloc char[64];
+        if (line.TryWrite(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}", out int length))
+            Log.Info(line[..length]);
+        else
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}"));
     }
 
     public void SetInterval(float newInterval) => interval = newInterval;

@@ -13,6 +13,7 @@ public sealed class Log
     public const string FileName = "tallydash.log";
 
     readonly List<Action<LogLevel, string>> sinks = new();
+    readonly List<LogFile> files = new();
     readonly object gate = new();
 
     /// <summary>Lines kept in memory (tests read them). Null when not kept.</summary>
@@ -45,8 +46,8 @@ public sealed class Log
             Warning($"log: cannot write the log file {path}: {DataFolder.WhyUnusable(FolderOf(path), e)}");
             return null;
         }
-        file.Detach = () => { RemoveSink(file.Write); Flushing -= file.Flush; };
-        AddSink(file.Write);
+        file.Detach = () => { lock (gate) files.Remove(file); Flushing -= file.Flush; };
+        lock (gate) files.Add(file);
         Flushing += file.Flush;
         return file;
     }
@@ -69,14 +70,40 @@ public sealed class Log
         {
             Kept?.Add((level, text));
             if (Kept is { Count: > 10000 }) Kept.RemoveRange(0, 5000);
-            if (Console && (level != LogLevel.Debug || ConsoleDebug))
-            {
-                bool plain = level is LogLevel.Info or LogLevel.Debug;
-                var w = ConsoleWriters is var (o, e) ? (plain ? o : e) : plain ? System.Console.Out : System.Console.Error;
-                w.WriteLine(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" } + text);
-            }
+            WriteOut(level, text);
             foreach (var s in sinks) s(level, text);
         }
+    }
+
+    /// <summary>
+    /// A line made in a caller's buffer (a line logged in a frame of play): the console and the log
+    /// file take it as it is; it becomes a string only when lines are kept or other sinks listen.
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        lock (gate)
+        {
+            if (Kept is not null || sinks.Count > 0)
+            {
+                Write(level, text.ToString());
+                return;
+            }
+            WriteOut(level, text);
+        }
+    }
+
+    public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Info, text);
+
+    void WriteOut(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (Console && (level != LogLevel.Debug || ConsoleDebug))
+        {
+            bool plain = level is LogLevel.Info or LogLevel.Debug;
+            var w = ConsoleWriters is var (o, e) ? (plain ? o : e) : plain ? System.Console.Out : System.Console.Error;
+            w.Write(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" });
+            w.WriteLine(text);
+        }
+        foreach (var f in files) f.Write(level, text);
     }
 
     public bool Contains(string fragment) { lock (gate) return Kept?.Any(l => l.text.Contains(fragment)) ?? false; }
@@ -138,7 +165,7 @@ public sealed class LogFile : IDisposable
         _ => "INFO",
     };
 
-    internal void Write(LogLevel level, string text)
+    internal void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         // Written in pieces straight into the writer's buffer: a line for every gate the runner
         // takes must not make garbage.

@@ -35,6 +35,36 @@ public class LogFileTests
     }
 
     [Theory]
+    [InlineData(false, false)] // the game's own log: console and file only
+    [InlineData(true, false)]  // lines kept for a test
+    [InlineData(false, true)]  // another sink listening
+    public void ALineMadeInABuffer_ReachesTheConsole_TheFile_TheKeptLines_AndEverySink(bool keep, bool sink)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(Log.FileName);
+        var (o, e) = (new StringWriter { NewLine = "\n" }, new StringWriter { NewLine = "\n" });
+        var log = new Log(keep) { ConsoleWriters = (o, e) };
+        var heard = new List<string>();
+        if (sink) log.AddSink((_, text) => heard.Add(text));
+        using (log.AddFileSink(path))
+        {
+            Span<char> line = stackalloc char[32];
+            "====Interval  30.5 and more".AsSpan().CopyTo(line);
+            log.Info(line[..18]);
+            log.Write(LogLevel.Error, line[..8]);
+        }
+        Assert.Equal("====Interval  30.5\n", o.ToString());
+        Assert.Equal("error: ====Inte\n", e.ToString());
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" INFO ====Interval  30.5", lines[0]);
+        Assert.EndsWith(" ERROR ====Inte", lines[1]);
+        if (keep) Assert.Equal(new[] { (LogLevel.Info, "====Interval  30.5"), (LogLevel.Error, "====Inte") }, log.Kept!);
+        else Assert.Null(log.Kept);
+        Assert.Equal(sink ? new[] { "====Interval  30.5", "====Inte" } : Array.Empty<string>(), heard);
+    }
+
+    [Theory]
     // --verbose, what the console shows of a debug, an info and a warning line
     [InlineData(false, "info line\n", "warning: warning line\n")]
     [InlineData(true, "debug: debug line\ninfo line\n", "warning: warning line\n")]
