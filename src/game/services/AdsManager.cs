@@ -139,14 +139,20 @@ public sealed class AdsManager : Behaviour
     {
         WaitSeconds? wait = new(0f);
         int started;
+        float delay;
+        byte order;
 
-        protected override void Begin() => started = 0;
+        // Order and pause are read once, as the loader starts: a change while it waits counts next launch.
+        protected override void Begin()
+        {
+            started = 0;
+            delay = Math.Clamp(Owner.delayPerAdType, 0f, 30f);
+            order = (byte)Owner.adLoadingOrder;
+        }
 
         protected override object? Step()
         {
             var ads = Owner;
-            float delay = Math.Clamp(ads.delayPerAdType, 0f, 30f);
-            byte order = (byte)ads.adLoadingOrder;
             while (started < 3)
             {
                 ads.RunInitializer((order >> (2 * started)) & 3);

@@ -57,13 +57,17 @@ public sealed class TimeInterstitialShower : Behaviour
         float elapsed = Now - lastShown;
         if (!(interval < elapsed)) return;
         if (AdsManager.instance != null) AdsManager.instance.ShowInterstitial(placement);
-        // Made on the stack: the check comes with a tap on Next, in a frame of play.
+        // Made on the stack: the check comes with a tap on Next, in a frame of play. (The span's
+        // interpolated TryWrite with a culture makes 24 B a call; the number's own TryFormat makes none.)
         Span<char> line = stackalloc char[64];
-        if (line.TryWrite(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}", out int length))
-            Log.Info(line[..length]);
+        Interval.CopyTo(line);
+        if ((Now - lastShown).TryFormat(line[Interval.Length..], out int digits, default, CultureInfo.InvariantCulture))
+            Log.Info(line[..(Interval.Length + digits)]);
         else
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"====Interval  {Now - lastShown}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Interval}{Now - lastShown}"));
     }
+
+    const string Interval = "====Interval  ";
 
     public void SetInterval(float newInterval) => interval = newInterval;
 

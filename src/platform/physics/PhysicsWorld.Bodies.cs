@@ -123,10 +123,11 @@ public sealed partial class PhysicsWorld
         };
         if (updated)
         {
-            // A moving body's shape is refitted in the broad phase by its next step anyway: a
-            // crowd growing from nothing changes two thousand shapes every step.
+            // An awake body's shape is refitted in the broad phase by its next step anyway: a
+            // crowd growing from nothing changes two thousand shapes every step, and the runner
+            // (moved by code, always awake) grows at every gate.
             // So is a shrunk one waking: its step moves it from where it waited, finding what it touches.
-            if (body.Kind != BodyKind.Dynamic || (!body.J.IsActive && !waking))
+            if (body.Kind == BodyKind.Static || (!body.J.IsActive && !waking))
             {
                 c.shape!.UpdateWorldBoundingBox();
                 jitter.DynamicTree.Update(c.shape!);

@@ -92,7 +92,7 @@ public sealed class StoreReviewService
     public int RequestCount { get; private set; }
     public int LaunchCount { get; private set; }
     /// <summary>Stars given, one entry per rating (1..5).</summary>
-    public List<int> Ratings { get; } = new();
+    public List<int> Ratings { get; } = new(4);
     /// <summary>The dialog on screen, if any.</summary>
     public ReviewDialog? OpenDialog { get; private set; }
 
@@ -101,6 +101,7 @@ public sealed class StoreReviewService
         this.world = world;
         closed = OnClosed;
         spareLaunch = new ReviewLaunch { seenDone = true };
+        spareRequest = new ReviewRequest(world) { taken = true };
     }
 
     public static StoreReviewService For(World world) => world.Services.GetOrAdd(world, static w => new StoreReviewService(w));
