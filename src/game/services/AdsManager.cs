@@ -95,6 +95,7 @@ public sealed class AdsManager : Behaviour
         }
         instance = this;
         World.Routines.Reserve<DelayedLoader>(1);
+        ReserveRoutines(4);
 
         if (adUnitIDs is null)
         {

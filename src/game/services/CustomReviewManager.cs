@@ -14,6 +14,7 @@ public class CustomReviewManager : Behaviour
         if (instance == null || instance.Object.World != World) instance = this;
         // The prompt comes in the middle of a celebration: its routine is made now, not then.
         World.Routines.Reserve<requireRate>(1);
+        ReserveRoutines(1);
     }
 
     public void StoreReview() => StartRoutine("requireRate");
