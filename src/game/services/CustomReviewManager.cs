@@ -27,6 +27,12 @@ public class CustomReviewManager : Behaviour
     {
         int step;
         ReviewRequest? request;
+        IBackgroundOperation? awaited;
+        // One wait for whatever the store is doing, made with the routine (yielding the request
+        // itself would make a wait for it at every yield).
+        readonly WaitUntil storeDone;
+
+        public requireRate() => storeDone = new WaitUntil(() => awaited is null || awaited.IsDone);
 
         protected override void Begin() => step = 0;
 
@@ -37,16 +43,24 @@ public class CustomReviewManager : Behaviour
             {
                 case 0:
                     request = manager.RequestReviewFlow();
-                    return request;
+                    awaited = request;
+                    return storeDone;
                 case 1:
                     var answered = request!;
                     request = null;
                     // A failed request is dropped: the player sees nothing.
-                    if (answered.Error != ReviewErrorCode.NoError) return End;
-                    return manager.LaunchReviewFlow(answered.Result!);
+                    if (answered.Error != ReviewErrorCode.NoError) return Done();
+                    awaited = manager.LaunchReviewFlow(answered.Result!);
+                    return storeDone;
                 default:
-                    return End;
+                    return Done();
             }
+        }
+
+        object Done()
+        {
+            awaited = null;
+            return End;
         }
     }
 }
