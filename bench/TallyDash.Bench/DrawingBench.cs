@@ -84,6 +84,9 @@ public sealed class DrawingBench : IBenchmark
 
         var work = new FrameTimeStats(60);
         var step = new List<double>(); var draw = new List<double>(); var present = new List<double>();
+        var stages = new List<double>[scene.StageMs.Length];
+        for (int k = 0; k < stages.Length; k++) stages[k] = new List<double>();
+        var rest = new List<double>();
         long firstPairing = -1, steadyFrom = -1;
         int overOne = 0;
         for (int i = 0; i < 60 * 60; i++)
@@ -99,6 +102,9 @@ public sealed class DrawingBench : IBenchmark
             work.Add(s + d + p);
             if (s + d + p > work.BudgetMs) overOne++;
             step.Add(s); draw.Add(d); present.Add(p);
+            double inScene = 0;
+            for (int k = 0; k < stages.Length; k++) { stages[k].Add(scene.StageMs[k]); if (k < 7) inScene += scene.StageMs[k]; }
+            rest.Add(d - inScene);
         }
         if (!report) return;
         if (screenshot is not null)
@@ -113,6 +119,9 @@ public sealed class DrawingBench : IBenchmark
         Console.WriteLine($"  {"frames over one 60 fps budget",-46} {overOne} of {work.Count}; over two {work.OverTwoBudgets}");
         Row("  step", step);
         Row("  draw (commands)", draw);
+        string[] names = { "gathering the scene", "sky", "opaque meshes (the figures)", "shadows", "see-through meshes", "particles", "world labels", "of these, sending and drawing written copies" };
+        for (int k = 0; k < stages.Length; k++) Row($"    {names[k]}", stages[k]);
+        Row("    screen canvases (the UI)", rest);
         Row("  present (software rasterising, buffer swap)", present);
         var (full, low, cut) = scene.DetailCounts;
         Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4)");

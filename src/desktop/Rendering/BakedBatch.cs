@@ -19,6 +19,9 @@ internal sealed unsafe class BakedBatch : IDisposable
     readonly int[] pattern;
     readonly List<RMesh> buffers = new();
 
+    /// <summary>Time spent sending and drawing written copies, all batches together (benchmarks; the window's thread only).</summary>
+    internal static long DrawTicks;
+
     /// <summary>Copies written since the last draw.</summary>
     public int Count { get; private set; }
 
@@ -70,6 +73,7 @@ internal sealed unsafe class BakedBatch : IDisposable
     /// <summary>Draws the copies written (texture coordinates and normals sent only when the shader reads them) and starts over; returns the draws made.</summary>
     public int Draw(RMaterial material, bool withUv, bool withNormals)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int draws = 0;
         for (int b = 0; b * perBuffer < Count; b++)
         {
@@ -87,6 +91,7 @@ internal sealed unsafe class BakedBatch : IDisposable
             draws++;
         }
         Count = 0;
+        DrawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         return draws;
     }
 

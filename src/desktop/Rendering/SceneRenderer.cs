@@ -282,7 +282,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ScreenSize = screenSize;
         DrawCalls = 0;
         DetailCounts = default;
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        BakedBatch.DrawTicks = 0;
         list.Gather(world, animationDt);
+        Lap(0, ref t);
         var cam = list.Camera;
         DrawSky(cam, screenSize);
         if (cam is null) return;
@@ -293,16 +296,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D();
         // By index: a foreach over the read-only lists would box an enumerator every frame.
         var opaque = list.Opaque;
+        Lap(1, ref t);
         for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], emissive: 0f);
         if (rawCubes is { Count: > 0 } cubes) DrawInstanced(GpuMesh.Of(cubeMesh ??= BasicMeshes.Box("cube", Vector3.One), meshes), instancedMaterial, cubes);
+        Lap(2, ref t);
         DrawShadows();
+        Lap(3, ref t);
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
         for (int i = 0; i < transparent.Count; i++) DrawBatch(transparent[i], emissive: 0f);
+        Lap(4, ref t);
         DrawParticles();
+        Lap(5, ref t);
         if (overlay is not null) DrawOverlay(overlay);
+        Lap(6, ref t);
+        StageMs[7] = BakedBatch.DrawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Milliseconds the last frame's scene spent gathering, on the sky, opaque meshes, shadows,
+    /// see-through meshes, particles and world labels, and of all that, in sending and drawing written copies (benchmarks).
+    /// </summary>
+    internal readonly double[] StageMs = new double[8];
+
+    void Lap(int stage, ref long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageMs[stage] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        since = now;
     }
 
     void DrawOverlay(ISceneOverlay overlay)
