@@ -124,7 +124,7 @@ public sealed class DrawingBench : IBenchmark
         Row("    screen canvases (the UI)", rest);
         Row("  present (software rasterising, buffer swap)", present);
         var (full, low, cut) = scene.DetailCounts;
-        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4)");
+        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4); {scene.ParticlesDrawn} particles");
         double p99 = work.Percentile(99);
         Aims.Add("fight-drawn-60fps", p99, "ms", p99 / work.BudgetMs, 1.0,
             $"99th percentile frame work of a drawn 999-against-999 fight / one 60 fps budget; max {work.MaxMs:0.0} ms, {Environment.ProcessorCount} cores, llvmpipe");

@@ -121,6 +121,44 @@ internal sealed unsafe class BakedBatch : IDisposable
         Fill(c, pos.Length, tint);
     }
 
+    /// <summary>Indices of the three faces of a box copy written by <see cref="AddBoxFacingEye"/>.</summary>
+    public static readonly int[] ThreeFaces = { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11 };
+
+    /// <summary>
+    /// Writes the three faces of a copy of <paramref name="box"/> (a box of six four-vertex faces in
+    /// pairs along x, z and y, as the host's boxes are made) that face <paramref name="eye"/>: no
+    /// more of a box is ever seen, and the other three cost the rasteriser their vertices all the same.
+    /// </summary>
+    public void AddBoxFacingEye(PMesh box, in Matrix4x4 world, PColor tint, Vector3 eye)
+    {
+        Next(out var p, out var n, out _, out var c);
+        var r0 = new Vector3(world.M11, world.M12, world.M13);
+        var r1 = new Vector3(world.M21, world.M22, world.M23);
+        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        var t = world.Translation;
+        var c0 = Vector3.Cross(r1, r2); var c1 = Vector3.Cross(r2, r0); var c2 = Vector3.Cross(r0, r1);
+        if (Vector3.Dot(c2, r2) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        var pos = box.Positions; var nor = box.Normals;
+        for (int pair = 0; pair < 3; pair++)
+        {
+            // The first face of the pair when its outside is towards the eye, else its opposite.
+            int f = pair * 2;
+            var q = nor[f * 4];
+            var mid = (pos[f * 4] + pos[f * 4 + 2]) * 0.5f;
+            var wn = q.X * c0 + q.Y * c1 + q.Z * c2;
+            var centre = t + mid.X * r0 + mid.Y * r1 + mid.Z * r2;
+            if (Vector3.Dot(wn, eye - centre) < 0f) { f++; q = nor[f * 4]; wn = q.X * c0 + q.Y * c1 + q.Z * c2; }
+            for (int i = f * 4; i < f * 4 + 4; i++)
+            {
+                var v = pos[i];
+                var w = t + v.X * r0 + v.Y * r1 + v.Z * r2;
+                p[0] = w.X; p[1] = w.Y; p[2] = w.Z; p += 3;
+                n[0] = wn.X; n[1] = wn.Y; n[2] = wn.Z; n += 3;
+            }
+        }
+        Fill(c, 12, tint);
+    }
+
     /// <summary>The same colour on <paramref name="count"/> vertices.</summary>
     public static void Fill(byte* c, int count, PColor tint)
     {

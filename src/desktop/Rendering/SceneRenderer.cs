@@ -49,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Copies of crowd meshes the last frame drew in full, with their stand-in, and as cut-outs (benchmarks).</summary>
     internal (int full, int low, int cutouts) DetailCounts { get; private set; }
+    /// <summary>Particles the last frame drew (benchmarks).</summary>
+    internal int ParticlesDrawn { get; private set; }
 
     public SceneRenderer()
     {
@@ -83,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var quad = BasicMeshes.GroundQuad(out var uv);
         shadowQuad = GpuMesh.WithUv(quad, uv);
         shadowBatch = new MeshBatch(quad);
-        particlesBaked = BakedBatch.Of(particleCube);
+        particlesBaked = new BakedBatch(12, BakedBatch.ThreeFaces);
         shadowsBaked = BakedBatch.Of(quad);
         cutoutsBaked = new BakedBatch(4, new[] { 0, 1, 2, 0, 2, 3 });
     }
@@ -231,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The written copies: crowds (depth written), particles (not), shadows and cut-outs (both sides).
             case 8 or 9:
                 if (step == 9) Rlgl.DisableDepthMask();
-                particlesBaked.AddLit(particleCube, speck.Transforms[0], new PColor(1, 1, 1, 1));
+                particlesBaked.AddBoxFacingEye(particleCube, speck.Transforms[0], new PColor(1, 1, 1, 1), new Vector3(0, 0, -5));
                 particlesBaked.Draw(bakedMaterial, withUv: false, withNormals: true);
                 break;
             case 10:
@@ -590,6 +592,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles()
     {
         particleBatch.Clear();
+        var eye = list.CameraPosition;
+        ParticlesDrawn = 0;
         var systems = list.Particles;
         for (int k = 0; k < systems.Count; k++)
         {
@@ -606,10 +610,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Flakes are thin slips of paper that turn over as they fall.
                 var scale = ps.Flakes ? Matrix4x4.CreateScale(size, size * 0.08f, size * 0.6f) : Matrix4x4.CreateScale(size);
                 var m = scale * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(p.Position);
-                if (BakeCopies) particlesBaked.AddLit(particleCube, m, color);
+                if (BakeCopies) particlesBaked.AddBoxFacingEye(particleCube, m, color, eye);
                 else particleBatch.Add(m, color);
             }
         }
+        ParticlesDrawn = particlesBaked.Count + particleBatch.Count;
         if (particlesBaked.Count > 0)
         {
             uBaked.SetEmissive(0.45f);
