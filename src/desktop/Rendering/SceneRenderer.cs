@@ -36,6 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether crowds, particles, shadows and cut-outs go out written into kept buffers (true) or as instanced draws; benchmarks compare.</summary>
     internal bool BakeCopies { get; set; } = Environment.GetEnvironmentVariable("TALLY_BAKED") != "0";
+
+    /// <summary>Whether the opaque pass is sent on to be drawn before the rest of the frame is described; benchmarks compare.</summary>
+    internal bool FlushMidFrame { get; set; } = Environment.GetEnvironmentVariable("TALLY_FLUSH") != "0";
     readonly ShaderUniforms[] sceneUniforms;
     readonly int cutoutBoxLoc, camRightLoc;
     readonly GpuMesh cutoutQuad;
@@ -303,6 +306,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (rawCubes is { Count: > 0 } cubes) DrawInstanced(GpuMesh.Of(cubeMesh ??= BasicMeshes.Box("cube", Vector3.One), meshes), instancedMaterial, cubes);
         Lap(2, ref t);
         DrawShadows();
+        // The opaque pass and the shadows go to the rasteriser now, while particles and labels are described.
+        if (FlushMidFrame) { Rlgl.DrawRenderBatchActive(); GpuInfo.Flush(); }
         Lap(3, ref t);
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
