@@ -53,7 +53,8 @@ public sealed class DrawingBench : IBenchmark
             using var fonts = new FontSet(new Log(keep: false) { Console = false });
             using var scene = new SceneRenderer();
             var ui = new UiRenderer(fonts);
-            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off");
+            paintWhileStepping = Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(renderer);
+            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "painted while the world steps (as the window on a software rasteriser)" : "stepped, then drawn and presented")}");
             // A warm-up fight, then the measured one, each in a world of its own.
             Fight(scene, ui, seed: 100, report: false);
             int at = Array.IndexOf(args, "--screenshot");
@@ -174,9 +175,29 @@ public sealed class DrawingBench : IBenchmark
 
     static int Count(World world) => world.FindAllWithTag(CrowdFighter.TeamTag).Count + world.FindAllWithTag(CrowdFighter.EnemyTag).Count;
 
-    /// <summary>One frame as the window runs it: step (unless standing still), draw, present; milliseconds of each.</summary>
+    /// <summary>Whether frames are painted while the world steps, as the window does on a software rasteriser (TALLY_OVERLAP=0 or 1 to choose).</summary>
+    static bool paintWhileStepping;
+
+    /// <summary>
+    /// One frame as the window runs it: step (unless standing still), draw, present; or, painting
+    /// while stepping, draw, step, present. Milliseconds of each.
+    /// </summary>
     static (double step, double draw, double present) Frame(World world, SceneRenderer scene, UiRenderer ui, bool step)
     {
+        if (paintWhileStepping)
+        {
+            long a = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            WindowRunner.DrawWorld(world, scene, ui, Screen, hostCard: false);
+            Rlgl.DrawRenderBatchActive();
+            GpuInfo.Flush();
+            long b = Stopwatch.GetTimestamp();
+            if (step) world.Step(Dt);
+            long c = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long d = Stopwatch.GetTimestamp();
+            return (Ms(c - b), Ms(b - a), Ms(d - c));
+        }
         long t0 = Stopwatch.GetTimestamp();
         if (step) world.Step(Dt);
         long t1 = Stopwatch.GetTimestamp();

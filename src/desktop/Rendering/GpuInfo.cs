@@ -18,6 +18,12 @@ internal static partial class GpuInfo
         return true;
     }
 
+    /// <summary>Whether a renderer string names a software rasteriser (Mesa's llvmpipe or softpipe, a "software" one).</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The renderer string of the current OpenGL context, or null where it cannot be asked.</summary>
     public static string? Renderer()
     {
