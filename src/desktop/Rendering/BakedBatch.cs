@@ -95,50 +95,68 @@ internal sealed unsafe class BakedBatch : IDisposable
         return draws;
     }
 
-    /// <summary>
-    /// Writes a lit copy of <paramref name="mesh"/> placed by <paramref name="world"/> (row-vector
-    /// form): normals through the cofactor matrix, so they stay right under uneven scale.
-    /// </summary>
+    /// <summary>Writes a lit copy of <paramref name="mesh"/> placed by <paramref name="world"/> (row-vector form).</summary>
     public void AddLit(PMesh mesh, in Matrix4x4 world, PColor tint)
     {
         Next(out var p, out var n, out _, out var c);
-        var r0 = new Vector3(world.M11, world.M12, world.M13);
-        var r1 = new Vector3(world.M21, world.M22, world.M23);
-        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        int v = mesh.Positions.Length;
+        WriteLit(mesh, world, new Span<float>(p, v * 3), new Span<float>(n, v * 3));
+        Fill(c, v, tint);
+    }
+
+    /// <summary>
+    /// The world positions and normals of a copy of <paramref name="mesh"/>: normals through the
+    /// cofactor matrix (turned over under a mirroring transform), so they stay right under uneven scale.
+    /// </summary>
+    public static void WriteLit(PMesh mesh, in Matrix4x4 world, Span<float> position, Span<float> normal)
+    {
         var t = world.Translation;
-        var c0 = Vector3.Cross(r1, r2); var c1 = Vector3.Cross(r2, r0); var c2 = Vector3.Cross(r0, r1);
-        if (Vector3.Dot(c2, r2) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        Axes(world, out var r0, out var r1, out var r2, out var c0, out var c1, out var c2);
         var pos = mesh.Positions; var nor = mesh.Normals;
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0, k = 0; i < pos.Length; i++, k += 3)
         {
             var v = pos[i];
             var w = t + v.X * r0 + v.Y * r1 + v.Z * r2;
             var q = nor[i];
             var wn = q.X * c0 + q.Y * c1 + q.Z * c2;
-            p[0] = w.X; p[1] = w.Y; p[2] = w.Z; p += 3;
-            n[0] = wn.X; n[1] = wn.Y; n[2] = wn.Z; n += 3;
+            position[k] = w.X; position[k + 1] = w.Y; position[k + 2] = w.Z;
+            normal[k] = wn.X; normal[k + 1] = wn.Y; normal[k + 2] = wn.Z;
         }
-        Fill(c, pos.Length, tint);
+    }
+
+    static void Axes(in Matrix4x4 world, out Vector3 r0, out Vector3 r1, out Vector3 r2, out Vector3 c0, out Vector3 c1, out Vector3 c2)
+    {
+        r0 = new Vector3(world.M11, world.M12, world.M13);
+        r1 = new Vector3(world.M21, world.M22, world.M23);
+        r2 = new Vector3(world.M31, world.M32, world.M33);
+        c0 = Vector3.Cross(r1, r2); c1 = Vector3.Cross(r2, r0); c2 = Vector3.Cross(r0, r1);
+        if (Vector3.Dot(c2, r2) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
     }
 
     /// <summary>Indices of the three faces of a box copy written by <see cref="AddBoxFacingEye"/>.</summary>
     public static readonly int[] ThreeFaces = { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11 };
 
     /// <summary>
-    /// Writes the three faces of a copy of <paramref name="box"/> (a box of six four-vertex faces in
-    /// pairs along x, z and y, as the host's boxes are made) that face <paramref name="eye"/>: no
-    /// more of a box is ever seen, and the other three cost the rasteriser their vertices all the same.
+    /// Writes the three faces of a copy of <paramref name="box"/> that face <paramref name="eye"/>:
+    /// no more of a box is ever seen, and the other three cost the rasteriser their vertices all the same.
     /// </summary>
     public void AddBoxFacingEye(PMesh box, in Matrix4x4 world, PColor tint, Vector3 eye)
     {
         Next(out var p, out var n, out _, out var c);
-        var r0 = new Vector3(world.M11, world.M12, world.M13);
-        var r1 = new Vector3(world.M21, world.M22, world.M23);
-        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        WriteBoxFacingEye(box, world, eye, new Span<float>(p, 36), new Span<float>(n, 36));
+        Fill(c, 12, tint);
+    }
+
+    /// <summary>
+    /// The twelve vertices of the three faces of a copy of <paramref name="box"/> (six four-vertex
+    /// faces in opposite pairs, as the host's boxes are made) whose outsides face <paramref name="eye"/>.
+    /// </summary>
+    public static void WriteBoxFacingEye(PMesh box, in Matrix4x4 world, Vector3 eye, Span<float> position, Span<float> normal)
+    {
         var t = world.Translation;
-        var c0 = Vector3.Cross(r1, r2); var c1 = Vector3.Cross(r2, r0); var c2 = Vector3.Cross(r0, r1);
-        if (Vector3.Dot(c2, r2) < 0f) { c0 = -c0; c1 = -c1; c2 = -c2; }
+        Axes(world, out var r0, out var r1, out var r2, out var c0, out var c1, out var c2);
         var pos = box.Positions; var nor = box.Normals;
+        int k = 0;
         for (int pair = 0; pair < 3; pair++)
         {
             // The first face of the pair when its outside is towards the eye, else its opposite.
@@ -148,15 +166,14 @@ internal sealed unsafe class BakedBatch : IDisposable
             var wn = q.X * c0 + q.Y * c1 + q.Z * c2;
             var centre = t + mid.X * r0 + mid.Y * r1 + mid.Z * r2;
             if (Vector3.Dot(wn, eye - centre) < 0f) { f++; q = nor[f * 4]; wn = q.X * c0 + q.Y * c1 + q.Z * c2; }
-            for (int i = f * 4; i < f * 4 + 4; i++)
+            for (int i = f * 4; i < f * 4 + 4; i++, k += 3)
             {
                 var v = pos[i];
                 var w = t + v.X * r0 + v.Y * r1 + v.Z * r2;
-                p[0] = w.X; p[1] = w.Y; p[2] = w.Z; p += 3;
-                n[0] = wn.X; n[1] = wn.Y; n[2] = wn.Z; n += 3;
+                position[k] = w.X; position[k + 1] = w.Y; position[k + 2] = w.Z;
+                normal[k] = wn.X; normal[k + 1] = wn.Y; normal[k + 2] = wn.Z;
             }
         }
-        Fill(c, 12, tint);
     }
 
     /// <summary>The same colour on <paramref name="count"/> vertices.</summary>
