@@ -18,7 +18,11 @@ namespace TallyDash.Bench;
 /// against a plain instanced draw of as many cubes in the same place: the world frozen at the end
 /// of the steady window, frames drawn in turn with the figures, without them, and without them but
 /// with the cubes. On software OpenGL (Mesa llvmpipe) drawing happens when the frame is presented
-/// and its speed follows the core count, so both are reported.
+/// and its speed follows the core count, so both are reported. The frames run in the window's
+/// order: on a software rasteriser a frame is painted while the world steps (TALLY_OVERLAP=0
+/// steps first, then draws and presents; TALLY_OVERLAP=1 overlaps on any renderer). To compare
+/// ways of drawing: TALLY_BAKED=0 draws crowds, particles, shadows and cut-outs instanced rather
+/// than written into kept buffers, TALLY_FLUSH=0 sends the frame on only at the swap.
 /// </summary>
 public sealed class DrawingBench : IBenchmark
 {
