@@ -18,7 +18,11 @@ namespace TallyDash.Bench;
 /// against a plain instanced draw of as many cubes in the same place: the world frozen at the end
 /// of the steady window, frames drawn in turn with the figures, without them, and without them but
 /// with the cubes. On software OpenGL (Mesa llvmpipe) drawing happens when the frame is presented
-/// and its speed follows the core count, so both are reported.
+/// and its speed follows the core count, so both are reported. The frames run in the window's
+/// order: on a software rasteriser a frame is painted while the world steps (TALLY_OVERLAP=0
+/// steps first, then draws and presents; TALLY_OVERLAP=1 overlaps on any renderer). To compare
+/// ways of drawing: TALLY_BAKED=0 draws crowds, particles, shadows and cut-outs instanced rather
+/// than written into kept buffers, TALLY_FLUSH=0 sends the frame on only at the swap.
 /// </summary>
 public sealed class DrawingBench : IBenchmark
 {
@@ -53,7 +57,8 @@ public sealed class DrawingBench : IBenchmark
             using var fonts = new FontSet(new Log(keep: false) { Console = false });
             using var scene = new SceneRenderer();
             var ui = new UiRenderer(fonts);
-            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off");
+            paintWhileStepping = Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(renderer);
+            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "painted while the world steps (as the window on a software rasteriser)" : "stepped, then drawn and presented")}");
             // A warm-up fight, then the measured one, each in a world of its own.
             Fight(scene, ui, seed: 100, report: false);
             int at = Array.IndexOf(args, "--screenshot");
@@ -84,6 +89,9 @@ public sealed class DrawingBench : IBenchmark
 
         var work = new FrameTimeStats(60);
         var step = new List<double>(); var draw = new List<double>(); var present = new List<double>();
+        var stages = new List<double>[scene.StageMs.Length];
+        for (int k = 0; k < stages.Length; k++) stages[k] = new List<double>();
+        var rest = new List<double>();
         long firstPairing = -1, steadyFrom = -1;
         int overOne = 0;
         for (int i = 0; i < 60 * 60; i++)
@@ -99,6 +107,9 @@ public sealed class DrawingBench : IBenchmark
             work.Add(s + d + p);
             if (s + d + p > work.BudgetMs) overOne++;
             step.Add(s); draw.Add(d); present.Add(p);
+            double inScene = 0;
+            for (int k = 0; k < stages.Length; k++) { stages[k].Add(scene.StageMs[k]); if (k < 7) inScene += scene.StageMs[k]; }
+            rest.Add(d - inScene);
         }
         if (!report) return;
         if (screenshot is not null)
@@ -113,9 +124,12 @@ public sealed class DrawingBench : IBenchmark
         Console.WriteLine($"  {"frames over one 60 fps budget",-46} {overOne} of {work.Count}; over two {work.OverTwoBudgets}");
         Row("  step", step);
         Row("  draw (commands)", draw);
+        string[] names = { "gathering the scene", "sky", "opaque meshes (the figures)", "shadows", "see-through meshes", "particles", "world labels", "of these, sending and drawing written copies" };
+        for (int k = 0; k < stages.Length; k++) Row($"    {names[k]}", stages[k]);
+        Row("    screen canvases (the UI)", rest);
         Row("  present (software rasterising, buffer swap)", present);
         var (full, low, cut) = scene.DetailCounts;
-        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4)");
+        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4); {scene.ParticlesDrawn} particles");
         double p99 = work.Percentile(99);
         Aims.Add("fight-drawn-60fps", p99, "ms", p99 / work.BudgetMs, 1.0,
             $"99th percentile frame work of a drawn 999-against-999 fight / one 60 fps budget; max {work.MaxMs:0.0} ms, {Environment.ProcessorCount} cores, llvmpipe");
@@ -165,9 +179,29 @@ public sealed class DrawingBench : IBenchmark
 
     static int Count(World world) => world.FindAllWithTag(CrowdFighter.TeamTag).Count + world.FindAllWithTag(CrowdFighter.EnemyTag).Count;
 
-    /// <summary>One frame as the window runs it: step (unless standing still), draw, present; milliseconds of each.</summary>
+    /// <summary>Whether frames are painted while the world steps, as the window does on a software rasteriser (TALLY_OVERLAP=0 or 1 to choose).</summary>
+    static bool paintWhileStepping;
+
+    /// <summary>
+    /// One frame as the window runs it: step (unless standing still), draw, present; or, painting
+    /// while stepping, draw, step, present. Milliseconds of each.
+    /// </summary>
     static (double step, double draw, double present) Frame(World world, SceneRenderer scene, UiRenderer ui, bool step)
     {
+        if (paintWhileStepping)
+        {
+            long a = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            WindowRunner.DrawWorld(world, scene, ui, Screen, hostCard: false);
+            Rlgl.DrawRenderBatchActive();
+            GpuInfo.Flush();
+            long b = Stopwatch.GetTimestamp();
+            if (step) world.Step(Dt);
+            long c = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long d = Stopwatch.GetTimestamp();
+            return (Ms(c - b), Ms(b - a), Ms(d - c));
+        }
         long t0 = Stopwatch.GetTimestamp();
         if (step) world.Step(Dt);
         long t1 = Stopwatch.GetTimestamp();

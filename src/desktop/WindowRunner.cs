@@ -83,6 +83,23 @@ internal static class WindowRunner
         double failedAt = 0;
         bool warmed = false;
         int warmedScene = world.Scenes.ActiveIndex;
+        bool hostCard = false;
+        // A GPU paints a frame while the next one is worked out, its driver queueing the frames; a
+        // software rasteriser paints only when asked to show the frame. Sent on before the step,
+        // its threads paint while the world steps (the picture then shows the world one step behind,
+        // as a GPU's queue does).
+        bool paintWhileStepping = GpuInfo.IsSoftware(s.Renderer);
+
+        void Picture()
+        {
+            var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // While a loading screen shows (the splash), meshes go up to the GPU a few at a time.
+            if (!warmed && s.Failure is null) warmed = scene.Warm(world, WarmBudgetMs);
+            if (world.Scenes.ActiveIndex != warmedScene) { warmedScene = world.Scenes.ActiveIndex; warmed = false; }
+            Raylib.BeginDrawing();
+            if (s.Failure is { } failure) ui.DrawFailure(size, failure, s.LogPath);
+            else DrawWorld(world, scene, ui, size, hostCard);
+        }
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
@@ -94,6 +111,13 @@ internal static class WindowRunner
             double start = watch.Elapsed.TotalSeconds;
             float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
             lastStart = start;
+            if (paintWhileStepping)
+            {
+                Picture();
+                Rlgl.DrawRenderBatchActive();
+                GpuInfo.Flush();
+            }
+            double drawnFirst = watch.Elapsed.TotalSeconds;
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (focused is { } was && was != nowFocused)
@@ -108,7 +132,7 @@ internal static class WindowRunner
             if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
             // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
             // other (the splash, the demo) shows the host's card, and a click there resumes.
-            bool hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
+            hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
             if (hostCard && InputFeed.PointerPressed()) { pause.Resume(); swallowPointer = true; hostCard = false; }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
@@ -130,16 +154,12 @@ internal static class WindowRunner
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
-            // While a loading screen shows (the splash), meshes go up to the GPU a few at a time.
-            if (!warmed && s.Failure is null) warmed = scene.Warm(world, WarmBudgetMs);
-            if (world.Scenes.ActiveIndex != warmedScene) { warmedScene = world.Scenes.ActiveIndex; warmed = false; }
-            Raylib.BeginDrawing();
-            if (s.Failure is { } failure) ui.DrawFailure(screen, failure, s.LogPath);
-            else DrawWorld(world, scene, ui, screen, hostCard);
+            if (!paintWhileStepping) Picture();
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.FirstFrameShown();
-            s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
+            if (paintWhileStepping) s.CountPhases(stepped - drawnFirst, drawnFirst - start, watch.Elapsed.TotalSeconds - stepped);
+            else s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
 
             bool last = s.Frames + 1 >= limit;
             if (last && o.ScreenshotPath is { } path && !SaveScreenshot(path, world.Log)) return Program.ExitFailure;

@@ -18,6 +18,12 @@ internal static partial class GpuInfo
         return true;
     }
 
+    /// <summary>Whether a renderer string names a software rasteriser (Mesa's llvmpipe or softpipe, a "software" one).</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The renderer string of the current OpenGL context, or null where it cannot be asked.</summary>
     public static string? Renderer()
     {
@@ -28,6 +34,32 @@ internal static partial class GpuInfo
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
+
+    static int canFlush;
+
+    /// <summary>
+    /// Sends the commands given so far on to be drawn without waiting for them. A software
+    /// rasteriser (llvmpipe) otherwise starts only at the buffer swap; flushed, its threads paint
+    /// what is sent while the rest of the frame is still being described. Does nothing where
+    /// OpenGL cannot be asked.
+    /// </summary>
+    public static void Flush()
+    {
+        if (canFlush < 0) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) WinFlush();
+            else if (OperatingSystem.IsLinux()) LinuxFlush();
+            else canFlush = -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { canFlush = -1; }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void LinuxFlush();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFlush")]
+    private static partial void WinFlush();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr LinuxGetString(uint name);

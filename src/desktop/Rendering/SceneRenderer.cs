@@ -26,9 +26,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4[] scratch = new Matrix4x4[1024];
     readonly Dictionary<(PMesh, int), MeshBatch> detailScratch = new();
 
-    Shader litInstanced, litPlain, shadowShader, cutoutShader;
-    RMaterial instancedMaterial, plainMaterial, shadowMaterial, cutoutMaterial;
-    readonly ShaderUniforms uInstanced, uPlain, uShadow, uCutout;
+    Shader litInstanced, litPlain, shadowShader, cutoutShader, litBaked, shadowBakedShader, cutoutBakedShader;
+    RMaterial instancedMaterial, plainMaterial, shadowMaterial, cutoutMaterial, bakedMaterial, shadowBakedMaterial, cutoutBakedMaterial;
+    readonly ShaderUniforms uInstanced, uPlain, uShadow, uCutout, uBaked, uShadowBaked, uCutoutBaked;
+    // Crowds, particles, shadows and cut-outs go out as copies written into kept buffers (see BakedBatch).
+    readonly Dictionary<PMesh, BakedBatch> baked = new(ReferenceEqualityComparer.Instance);
+    readonly BakedBatch particlesBaked, shadowsBaked, cutoutsBaked;
+    Vector3 sceneLightDir, sceneLightColor, sceneAmbient, cameraRight = Vector3.UnitX;
+
+    /// <summary>Whether crowds, particles, shadows and cut-outs go out written into kept buffers (true) or as instanced draws; benchmarks compare.</summary>
+    internal bool BakeCopies { get; set; } = Environment.GetEnvironmentVariable("TALLY_BAKED") != "0";
+
+    /// <summary>Whether the opaque pass is sent on to be drawn before the rest of the frame is described; benchmarks compare.</summary>
+    internal bool FlushMidFrame { get; set; } = Environment.GetEnvironmentVariable("TALLY_FLUSH") != "0";
     readonly ShaderUniforms[] sceneUniforms;
     readonly int cutoutBoxLoc, camRightLoc;
     readonly GpuMesh cutoutQuad;
@@ -42,6 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Copies of crowd meshes the last frame drew in full, with their stand-in, and as cut-outs (benchmarks).</summary>
     internal (int full, int low, int cutouts) DetailCounts { get; private set; }
+    /// <summary>Particles the last frame drew (benchmarks).</summary>
+    internal int ParticlesDrawn { get; private set; }
 
     public SceneRenderer()
     {
@@ -57,7 +69,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cutoutShader = Load(Shaders.CutoutVertex, Shaders.CutoutFragment, instanced: true);
         cutoutMaterial = MakeMaterial(cutoutShader);
         uCutout = new ShaderUniforms(cutoutShader);
-        sceneUniforms = new[] { uInstanced, uPlain, uShadow, uCutout };
+        litBaked = Load(Shaders.LitBakedVertex, Shaders.LitFragment, instanced: false);
+        shadowBakedShader = Load(Shaders.ShadowBakedVertex, Shaders.ShadowFragment, instanced: false);
+        cutoutBakedShader = Load(Shaders.CutoutBakedVertex, Shaders.CutoutFragment, instanced: false);
+        bakedMaterial = MakeMaterial(litBaked);
+        shadowBakedMaterial = MakeMaterial(shadowBakedShader);
+        cutoutBakedMaterial = MakeMaterial(cutoutBakedShader);
+        uBaked = new ShaderUniforms(litBaked);
+        uShadowBaked = new ShaderUniforms(shadowBakedShader);
+        uCutoutBaked = new ShaderUniforms(cutoutBakedShader);
+        sceneUniforms = new[] { uInstanced, uPlain, uShadow, uCutout, uBaked, uShadowBaked, uCutoutBaked };
         cutoutBoxLoc = Raylib.GetShaderLocation(cutoutShader, "cutoutBox");
         camRightLoc = Raylib.GetShaderLocation(cutoutShader, "camRight");
         cutoutQuad = GpuMesh.WithUv(Cutout.Quad(out var quadUv), quadUv);
@@ -67,6 +88,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var quad = BasicMeshes.GroundQuad(out var uv);
         shadowQuad = GpuMesh.WithUv(quad, uv);
         shadowBatch = new MeshBatch(quad);
+        particlesBaked = new BakedBatch(12, BakedBatch.ThreeFaces);
+        shadowsBaked = BakedBatch.Of(quad);
+        cutoutsBaked = new BakedBatch(4, new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    BakedBatch Baked(PMesh mesh)
+    {
+        if (!baked.TryGetValue(mesh, out var b)) baked[mesh] = b = BakedBatch.Of(mesh);
+        return b;
     }
 
     static Shader Load(string vs, string fs, bool instanced)
@@ -134,6 +164,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shadowBatch.Reserve(2 * CrowdRoom);
                 list.ReserveShadows(2 * CrowdRoom);
                 if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
+                Baked(mesh).Reserve(CrowdRoom);
+                Baked(low).Reserve(CrowdRoom);
+                particlesBaked.Reserve(ParticleRoom);
+                shadowsBaked.Reserve(2 * CrowdRoom);
+                if (mesh.Silhouette is not null) cutoutsBaked.Reserve(CrowdRoom);
             }
             // Painting a cut-out takes tens of milliseconds: a worker thread does it, the upload waits for it.
             if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh) && !painting.ContainsKey(mesh))
@@ -152,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     int rehearsal;
-    const int RehearsalSteps = 8;
+    const int RehearsalSteps = 12;
 
     /// <summary>
     /// Draws one speck in one of the ways a frame draws its scene (<paramref name="step"/>: the
@@ -198,6 +233,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 }
                 break;
+            // The written copies: crowds (depth written), particles (not), shadows and cut-outs (both sides).
+            case 8 or 9:
+                if (step == 9) Rlgl.DisableDepthMask();
+                particlesBaked.AddBoxFacingEye(particleCube, speck.Transforms[0], new PColor(1, 1, 1, 1), new Vector3(0, 0, -5));
+                particlesBaked.Draw(bakedMaterial, withUv: false, withNormals: true);
+                break;
+            case 10:
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                AddShadow(new BlobShadow(Vector3.Zero, 0.001f, 0.5f));
+                shadowsBaked.Draw(shadowBakedMaterial, withUv: true, withNormals: false);
+                break;
+            case 11:
+                Rlgl.DisableBackfaceCulling();
+                foreach (var cut in cutouts.Values)
+                {
+                    cutoutBakedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
+                    AddCutout(speck.Transforms[0], new PColor(1, 1, 1, 1), cut.Box);
+                    cutoutsBaked.Draw(cutoutBakedMaterial, withUv: true, withNormals: true);
+                    break;
+                }
+                break;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -230,7 +287,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ScreenSize = screenSize;
         DrawCalls = 0;
         DetailCounts = default;
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        BakedBatch.DrawTicks = 0;
         list.Gather(world, animationDt);
+        Lap(0, ref t);
         var cam = list.Camera;
         DrawSky(cam, screenSize);
         if (cam is null) return;
@@ -241,16 +301,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D();
         // By index: a foreach over the read-only lists would box an enumerator every frame.
         var opaque = list.Opaque;
+        Lap(1, ref t);
         for (int i = 0; i < opaque.Count; i++) DrawBatch(opaque[i], emissive: 0f);
         if (rawCubes is { Count: > 0 } cubes) DrawInstanced(GpuMesh.Of(cubeMesh ??= BasicMeshes.Box("cube", Vector3.One), meshes), instancedMaterial, cubes);
+        Lap(2, ref t);
         DrawShadows();
+        // The opaque pass and the shadows go to the rasteriser now, while particles and labels are described.
+        if (FlushMidFrame) { Rlgl.DrawRenderBatchActive(); GpuInfo.Flush(); }
+        Lap(3, ref t);
         Rlgl.DisableDepthMask();
         var transparent = list.Transparent;
         for (int i = 0; i < transparent.Count; i++) DrawBatch(transparent[i], emissive: 0f);
+        Lap(4, ref t);
         DrawParticles();
+        Lap(5, ref t);
         if (overlay is not null) DrawOverlay(overlay);
+        Lap(6, ref t);
+        StageMs[7] = BakedBatch.DrawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Milliseconds the last frame's scene spent gathering, on the sky, opaque meshes, shadows,
+    /// see-through meshes, particles and world labels, and of all that, in sending and drawing written copies (benchmarks).
+    /// </summary>
+    internal readonly double[] StageMs = new double[8];
+
+    void Lap(int stage, ref long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageMs[stage] = (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        since = now;
     }
 
     void DrawOverlay(ISceneOverlay overlay)
@@ -305,6 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, list.CameraRotation);
         right = new Vector3(right.X, 0f, right.Z);
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        sceneLightDir = list.LightDirection; sceneLightColor = lightColor; sceneAmbient = ambient; cameraRight = right;
         Raylib.SetShaderValue(cutoutShader, camRightLoc, right, ShaderUniformDataType.Vec3);
     }
 
@@ -334,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void DrawWithDetail(MeshBatch b)
     {
+        if (BakeCopies) { DrawWithDetailBaked(b); return; }
         var mesh = b.Mesh;
         var low = mesh.LowDetail;
         var near = DetailScratch(mesh, 0);
@@ -359,7 +443,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
         near.Clear(); mid.Clear(); far.Clear();
     }
 
-    void DrawCutouts(PMesh mesh, MeshBatch b)
+    /// <summary>The copies of a crowd mesh at their three sizes, each written into its kept buffer and drawn in one go.</summary>
+    void DrawWithDetailBaked(MeshBatch b)
+    {
+        var mesh = b.Mesh;
+        var low = mesh.LowDetail;
+        var near = Baked(mesh);
+        var mid = low is null ? near : Baked(low);
+        var lowMesh = low ?? mesh;
+        var cut = mesh.Silhouette is null ? null : CutoutOf(mesh);
+        var forward = Vector3.Transform(Vector3.UnitZ, list.CameraRotation);
+        var eye = list.CameraPosition;
+        float k = Projection.M22 * ScreenSize.Y * 0.5f * mesh.Size.Y;
+        float lowBelow = low is null ? 0f : mesh.LowDetailBelowPixels;
+        float cutBelow = cut is null ? 0f : mesh.CutoutBelowPixels;
+        var box = cut?.Box ?? default;
+        int far = 0;
+        for (int i = 0; i < b.Count; i++)
+        {
+            ref readonly var m = ref b.Transforms[i];
+            float depth = Vector3.Dot(m.Translation - eye, forward);
+            float px = depth > 0.01f ? k * new Vector3(m.M21, m.M22, m.M23).Length() / depth : float.MaxValue;
+            if (px < cutBelow) { AddCutout(m, b.Colors[i], box); far++; }
+            else if (px < lowBelow) mid.AddLit(lowMesh, m, b.Colors[i]);
+            else near.AddLit(mesh, m, b.Colors[i]);
+        }
+        int nearCount = near.Count, midCount = mid != near ? mid.Count : 0;
+        DetailCounts = (DetailCounts.full + nearCount, DetailCounts.low + midCount, DetailCounts.cutouts + far);
+        uBaked.SetEmissive(0f);
+        if (nearCount > 0) DrawCalls += near.Draw(bakedMaterial, withUv: false, withNormals: true);
+        if (midCount > 0) DrawCalls += mid.Draw(bakedMaterial, withUv: false, withNormals: true);
+        if (far > 0)
+        {
+            cutoutBakedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut!.Texture;
+            Rlgl.DisableBackfaceCulling();
+            DrawCalls += cutoutsBaked.Draw(cutoutBakedMaterial, withUv: true, withNormals: true);
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>
+    /// Writes one cut-out: a quad standing upright at the copy's foot, turned across the view, its
+    /// light worked out from the side it shows the eye.
+    /// </summary>
+    unsafe void AddCutout(in Matrix4x4 m, PColor tint, Vector4 box)
+    {
+        cutoutsBaked.Next(out var p, out var n, out var uv, out var c);
+        var origin = m.Translation;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        var toEye = list.CameraPosition - origin;
+        // The readable side faces the mesh's -z; seen from behind, the shape shows mirrored.
+        float side = Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), toEye) > 0f ? -1f : 1f;
+        var facing = Vector3.Normalize(new Vector3(toEye.X, 0.001f, toEye.Z));
+        float wrap = Vector3.Dot(facing, -sceneLightDir) * 0.5f + 0.5f;
+        var light = sceneAmbient * 0.95f + sceneLightColor * (wrap * wrap * 0.55f);
+        float left = box.X * sx * side, right = (box.X + box.Z) * sx * side;
+        float bottom = box.Y * sy, top = (box.Y + box.W) * sy;
+        var a = origin + cameraRight * left; var b = origin + cameraRight * right;
+        Put(p, 0, a.X, a.Y + bottom, a.Z); Put(p, 1, b.X, b.Y + bottom, b.Z);
+        Put(p, 2, b.X, b.Y + top, b.Z); Put(p, 3, a.X, a.Y + top, a.Z);
+        uv[0] = 0; uv[1] = 1; uv[2] = 1; uv[3] = 1; uv[4] = 1; uv[5] = 0; uv[6] = 0; uv[7] = 0;
+        for (int i = 0; i < 4; i++) Put(n, i, light.X, light.Y, light.Z);
+        BakedBatch.Fill(c, 4, tint);
+    }
+
+    /// <summary>Writes one blob shadow: a flat square on the ground, soft at its rim.</summary>
+    unsafe void AddShadow(in BlobShadow s)
+    {
+        shadowsBaked.Next(out var p, out _, out var uv, out var c);
+        float r = s.Radius; var o = s.Position;
+        Put(p, 0, o.X - r, o.Y, o.Z - r); Put(p, 1, o.X + r, o.Y, o.Z - r);
+        Put(p, 2, o.X + r, o.Y, o.Z + r); Put(p, 3, o.X - r, o.Y, o.Z + r);
+        uv[0] = 0; uv[1] = 0; uv[2] = 1; uv[3] = 0; uv[4] = 1; uv[5] = 1; uv[6] = 0; uv[7] = 1;
+        BakedBatch.Fill(c, 4, new PColor(0, 0, 0, s.Strength));
+    }
+
+    static unsafe void Put(float* at, int vertex, float x, float y, float z)
+    {
+        at[vertex * 3] = x; at[vertex * 3 + 1] = y; at[vertex * 3 + 2] = z;
+    }
+
+    Cutout CutoutOf(PMesh mesh)
     {
         if (!cutouts.TryGetValue(mesh, out var cut))
         {
@@ -367,6 +532,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var picture = painting.Remove(mesh, out var task) ? task.Result : Cutout.Draw(mesh.Silhouette!);
             cutouts[mesh] = cut = Cutout.Upload(picture);
         }
+        return cut;
+    }
+
+    void DrawCutouts(PMesh mesh, MeshBatch b)
+    {
+        var cut = CutoutOf(mesh);
         cutoutMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = cut.Texture;
         Raylib.SetShaderValue(cutoutShader, cutoutBoxLoc, cut.Box, ShaderUniformDataType.Vec4);
         Rlgl.DisableBackfaceCulling();
@@ -397,6 +568,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawShadows()
     {
         if (list.Shadows.Count == 0) return;
+        if (BakeCopies)
+        {
+            var all = list.Shadows;
+            for (int i = 0; i < all.Count; i++) AddShadow(all[i]);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            DrawCalls += shadowsBaked.Draw(shadowBakedMaterial, withUv: true, withNormals: false);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            return;
+        }
         shadowBatch.Clear();
         var shadows = list.Shadows;
         for (int i = 0; i < shadows.Count; i++)
@@ -415,6 +597,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles()
     {
         particleBatch.Clear();
+        var eye = list.CameraPosition;
+        ParticlesDrawn = 0;
         var systems = list.Particles;
         for (int k = 0; k < systems.Count; k++)
         {
@@ -431,8 +615,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Flakes are thin slips of paper that turn over as they fall.
                 var scale = ps.Flakes ? Matrix4x4.CreateScale(size, size * 0.08f, size * 0.6f) : Matrix4x4.CreateScale(size);
                 var m = scale * Matrix4x4.CreateFromQuaternion(spin) * Matrix4x4.CreateTranslation(p.Position);
-                particleBatch.Add(m, color);
+                if (BakeCopies) particlesBaked.AddBoxFacingEye(particleCube, m, color, eye);
+                else particleBatch.Add(m, color);
             }
+        }
+        ParticlesDrawn = particlesBaked.Count + particleBatch.Count;
+        if (particlesBaked.Count > 0)
+        {
+            uBaked.SetEmissive(0.45f);
+            DrawCalls += particlesBaked.Draw(bakedMaterial, withUv: false, withNormals: true);
+            uBaked.SetEmissive(0f);
+            return;
         }
         if (particleBatch.Count == 0) return;
         uInstanced.SetEmissive(0.45f);
@@ -450,6 +643,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(litInstanced);
         Raylib.UnloadShader(litPlain);
         Raylib.UnloadShader(shadowShader);
+        foreach (var b in baked.Values) b.Dispose();
+        particlesBaked.Dispose(); shadowsBaked.Dispose(); cutoutsBaked.Dispose();
+        Raylib.UnloadShader(litBaked);
+        Raylib.UnloadShader(shadowBakedShader);
+        Raylib.UnloadShader(cutoutBakedShader);
     }
 }
 

@@ -183,4 +183,63 @@ internal static class Shaders
             finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), fragTint.a);
         }
         """;
+
+    // Copies written into one buffer already placed in the world: the vertex stage only projects.
+    public const string LitBakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            fragTint = vertexColor;
+            fragNormal = vertexNormal;
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowBakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        void main()
+        {
+            fragTint = vertexColor;
+            fragUv = vertexTexCoord;
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A cut-out's light is worked out per copy as it is written; it rides in the normal's place.
+    public const string CutoutBakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        out vec3 fragLight;
+        void main()
+        {
+            fragTint = vertexColor;
+            fragLight = vertexNormal;
+            fragUv = vertexTexCoord;
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 }
