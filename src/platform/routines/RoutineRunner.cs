@@ -64,8 +64,11 @@ public sealed class RoutineRunner
     internal RoutineRunner(World w)
     {
         world = w;
-        // The shared waits are made with the first runner, not in the frame of the first routine that yields one.
+        // The shared waits, and the end mark kept routines return, are made with the first runner,
+        // not in the frame of the first routine that yields one or steps at all (the ad loader's
+        // first step, in Ready).
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Wait).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RoutineSteps).TypeHandle);
     }
 
     public int Count => running.Count(r => !r.done);
