@@ -57,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        NativeCalls.BindAll();
         litInstanced = Load(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
         litPlain = Load(Shaders.LitPlainVertex, Shaders.LitFragment, instanced: false);
         shadowShader = Load(Shaders.ShadowVertex, Shaders.ShadowFragment, instanced: true);
