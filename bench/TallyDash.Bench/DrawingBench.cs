@@ -58,7 +58,7 @@ public sealed class DrawingBench : IBenchmark
             using var scene = new SceneRenderer();
             var ui = new UiRenderer(fonts);
             paintWhileStepping = Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(renderer);
-            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "painted while the world steps (as the window on a software rasteriser)" : "stepped, then drawn and presented")}");
+            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "described while Jitter steps, painted while the frame ends (as the window on a software rasteriser)" : "stepped, then drawn and presented")}");
             // A warm-up fight, then the measured one, each in a world of its own.
             Fight(scene, ui, seed: 100, report: false);
             int at = Array.IndexOf(args, "--screenshot");
@@ -182,25 +182,45 @@ public sealed class DrawingBench : IBenchmark
     /// <summary>Whether frames are painted while the world steps, as the window does on a software rasteriser (TALLY_OVERLAP=0 or 1 to choose).</summary>
     static bool paintWhileStepping;
 
+    static World? paintedWorld;
+    static SceneRenderer? paintedScene;
+    static UiRenderer? paintedUi;
+    static long paintTicks;
+
+    // Made once, as the window's is: the picture described and sent on to the rasteriser.
+    static readonly Action PaintAlongside = () =>
+    {
+        long t = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        WindowRunner.DrawWorld(paintedWorld!, paintedScene!, paintedUi!, Screen, hostCard: false);
+        Rlgl.DrawRenderBatchActive();
+        GpuInfo.Flush();
+        paintTicks = Stopwatch.GetTimestamp() - t;
+    };
+
     /// <summary>
-    /// One frame as the window runs it: step (unless standing still), draw, present; or, painting
-    /// while stepping, draw, step, present. Milliseconds of each.
+    /// One frame as the window runs it: step (unless standing still), draw, present; or, on a
+    /// software rasteriser, the picture described while Jitter steps, then presented.
+    /// Milliseconds of each (the step's without the drawing done alongside it).
     /// </summary>
     static (double step, double draw, double present) Frame(World world, SceneRenderer scene, UiRenderer ui, bool step)
     {
         if (paintWhileStepping)
         {
+            paintedWorld = world; paintedScene = scene; paintedUi = ui;
+            paintTicks = -1;
             long a = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            WindowRunner.DrawWorld(world, scene, ui, Screen, hostCard: false);
-            Rlgl.DrawRenderBatchActive();
-            GpuInfo.Flush();
-            long b = Stopwatch.GetTimestamp();
-            if (step) world.Step(Dt);
+            if (step)
+            {
+                world.Physics.Alongside = PaintAlongside;
+                try { world.Step(Dt); }
+                finally { world.Physics.Alongside = null; }
+            }
+            if (paintTicks < 0) PaintAlongside();
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
-            return (Ms(c - b), Ms(b - a), Ms(d - c));
+            return (Ms(c - a - paintTicks), Ms(paintTicks), Ms(d - c));
         }
         long t0 = Stopwatch.GetTimestamp();
         if (step) world.Step(Dt);

@@ -85,10 +85,13 @@ internal static class WindowRunner
         int warmedScene = world.Scenes.ActiveIndex;
         bool hostCard = false;
         // A GPU paints a frame while the next one is worked out, its driver queueing the frames; a
-        // software rasteriser paints only when asked to show the frame. Sent on before the step,
-        // its threads paint while the world steps (the picture then shows the world one step behind,
-        // as a GPU's queue does).
+        // software rasteriser paints only when asked to, and works out every vertex on the thread
+        // that draws. So there the picture is described while Jitter steps on a thread of its own
+        // (the frame's physics stage, with the world as its first-frame calls left it: poses come
+        // back from the step only after it), and sent on to be painted while the rest of the frame
+        // runs, then shown.
         bool paintWhileStepping = GpuInfo.IsSoftware(s.Renderer);
+        bool painted = false;
 
         void Picture()
         {
@@ -101,6 +104,15 @@ internal static class WindowRunner
             else DrawWorld(world, scene, ui, size, hostCard);
         }
 
+        // Made once: handed to the physics every frame.
+        Action paintAlongside = () =>
+        {
+            Picture();
+            Rlgl.DrawRenderBatchActive();
+            GpuInfo.Flush();
+            painted = true;
+        };
+
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
             if (Raylib.WindowShouldClose())
@@ -111,14 +123,6 @@ internal static class WindowRunner
             double start = watch.Elapsed.TotalSeconds;
             float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
             lastStart = start;
-            if (paintWhileStepping)
-            {
-                Picture();
-                Rlgl.DrawRenderBatchActive();
-                GpuInfo.Flush();
-            }
-            double drawnFirst = watch.Elapsed.TotalSeconds;
-
             bool nowFocused = Raylib.IsWindowFocused();
             if (focused is { } was && was != nowFocused)
             {
@@ -140,8 +144,11 @@ internal static class WindowRunner
             // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
             else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
+            painted = false;
+            double paintedFor = 0;
             if (s.Failure is null)
             {
+                if (paintWhileStepping) world.Physics.Alongside = paintAlongside;
                 try { world.Step(dt); }
                 catch (SceneLoadException e)
                 {
@@ -149,8 +156,15 @@ internal static class WindowRunner
                     s.Fail(e.Message);
                     failedAt = start;
                 }
+                finally
+                {
+                    world.Physics.Alongside = null;
+                    paintedFor = world.Physics.AlongsideTicks / (double)Stopwatch.Frequency;
+                }
             }
             else if (start - failedAt > FailureSeconds || InputFeed.AnyKeyOrClick()) break;
+            // The world's step did not get as far as its physics: the picture is drawn here.
+            if (paintWhileStepping && !painted) { double p0 = watch.Elapsed.TotalSeconds; paintAlongside(); paintedFor += watch.Elapsed.TotalSeconds - p0; }
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
@@ -158,7 +172,7 @@ internal static class WindowRunner
             double drawn = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             s.FirstFrameShown();
-            if (paintWhileStepping) s.CountPhases(stepped - drawnFirst, drawnFirst - start, watch.Elapsed.TotalSeconds - stepped);
+            if (paintWhileStepping) s.CountPhases(stepped - start - paintedFor, paintedFor, watch.Elapsed.TotalSeconds - stepped);
             else s.CountPhases(stepped - start, drawn - stepped, watch.Elapsed.TotalSeconds - drawn);
 
             bool last = s.Frames + 1 >= limit;

@@ -154,35 +154,66 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Advance(float frameTime)
     {
         FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
-        FramePushTicks = FramePullTicks = 0;
-        if (disposed || frameTime <= 0f) return;
-        accumulator += frameTime;
-        double step = FixedTimeStep;
-        // A frame of exactly one step length must not lose a step to rounding.
-        double due = step - 1e-7;
-        int planned = Math.Min(MaxStepsPerFrame, (int)((accumulator + 1e-7) / step));
-        for (int k = 0; k < planned; k++)
+        FramePushTicks = FramePullTicks = AlongsideTicks = FrameAlongsideWaitTicks = 0;
+        var alongside = Alongside;
+        Alongside = null;
+        try
         {
-            accumulator -= step;
-            StepOnce(FixedTimeStep, planned - k);
+            if (disposed || frameTime <= 0f) return;
+            accumulator += frameTime;
+            double step = FixedTimeStep;
+            // A frame of exactly one step length must not lose a step to rounding.
+            double due = step - 1e-7;
+            int planned = Math.Min(MaxStepsPerFrame, (int)((accumulator + 1e-7) / step));
+            for (int k = 0; k < planned; k++)
+            {
+                accumulator -= step;
+                StepOnce(FixedTimeStep, planned - k, k == 0 ? alongside : null);
+                if (k == 0) alongside = null;
+            }
+            // Capped, or rounding: never carry a whole step or a debt into the next frame.
+            if (accumulator >= due || accumulator < 0) accumulator = 0;
         }
-        // Capped, or rounding: never carry a whole step or a debt into the next frame.
-        if (accumulator >= due || accumulator < 0) accumulator = 0;
+        finally
+        {
+            // No step due this frame (or paused): the work is done all the same, once.
+            if (alongside is not null) RunAlongside(alongside);
+        }
     }
 
-    void StepOnce(float dt, int stepsLeft)
+    /// <summary>
+    /// Work for this thread while the frame's first fixed step runs on another: the window, drawn
+    /// in software, describes its picture to the rasteriser while Jitter steps, instead of after.
+    /// The next <see cref="Advance"/> takes it and runs it exactly once, alongside its first step
+    /// or, with no step due, on its own. It must leave the physics alone (it reads poses, which
+    /// the step writes back only after it is over).
+    /// </summary>
+    public Action? Alongside { get; set; }
+
+    /// <summary>Time the last frame's <see cref="Alongside"/> work took (it is part of the physics stage's time).</summary>
+    public long AlongsideTicks { get; private set; }
+
+    void RunAlongside(Action work)
     {
-        long t0 = Stopwatch.GetTimestamp();
+        long t = Stopwatch.GetTimestamp();
+        try { work(); }
+        finally { AlongsideTicks += Stopwatch.GetTimestamp() - t; }
+    }
+
+    void StepOnce(float dt, int stepsLeft, Action? alongside)
+    {
+        long t0 = Stopwatch.GetTimestamp(), side0 = AlongsideTicks;
         lock (jitterBegins) jitterBegins.Clear();
         PushPoses(dt, stepsLeft);
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         LastStepThreaded = Multithreaded && AwakeBodies >= ThreadedFromAwakeBodies;
         var model = KeepWorkersAwake ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular;
         if (jitter.ThreadModel != model) jitter.ThreadModel = model;
-        jitter.Step(dt, LastStepThreaded);
+        long jitterTicks, jitterBytes;
+        if (alongside is null) JitterStep(dt, out jitterTicks, out jitterBytes);
+        else (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks, out jitterBytes);
         long t2 = Stopwatch.GetTimestamp();
-        FrameJitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+        FrameJitterBytes += jitterBytes;
         StepCount++;
         PullPoses();
         FindSensorContacts();
@@ -196,19 +227,89 @@ public sealed partial class PhysicsWorld : IDisposable
             world.CountAllocation("(contacts)", contactBytes);
         }
         long t4 = Stopwatch.GetTimestamp();
-        LastJitterTicks = t2 - t1;
-        LastStepTicks = t4 - t0;
+        LastJitterTicks = jitterTicks;
+        // The work done alongside is not the step's.
+        LastStepTicks = t4 - t0 - (AlongsideTicks - side0);
         FrameStepTicks += LastStepTicks;
         FrameJitterTicks += LastJitterTicks;
         FrameContactTicks += t4 - t3;
         FramePushTicks += t1 - t0;
         FramePullTicks += t3 - t2;
+        if (alongside is not null) FrameAlongsideWaitTicks = Math.Max(0, t2 - t1 - (AlongsideTicks - side0));
+    }
+
+    /// <summary>How long, in the last frame, this thread waited for the step after its work alongside was done.</summary>
+    internal long FrameAlongsideWaitTicks;
+
+    /// <summary>Jitter's own step, on the calling thread: how long it took and what it allocated there.</summary>
+    void JitterStep(float dt, out long ticks, out long bytes)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t = Stopwatch.GetTimestamp();
+        jitter.Step(dt, LastStepThreaded);
+        ticks = Stopwatch.GetTimestamp() - t;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+    }
+
+    SideStepper? stepper;
+
+    /// <summary>
+    /// A thread of the world's own that takes Jitter's step while the frame's thread does other
+    /// work, made at first use and kept: handing a step over costs two signals and makes nothing.
+    /// </summary>
+    sealed class SideStepper : IDisposable
+    {
+        readonly PhysicsWorld physics;
+        readonly SemaphoreSlim go = new(0), done = new(0);
+        readonly Thread thread;
+        float dt;
+        long ticks, bytes;
+        Exception? failure;
+        volatile bool closing;
+
+        public SideStepper(PhysicsWorld physics)
+        {
+            this.physics = physics;
+            thread = new Thread(Loop) { IsBackground = true, Name = "physics step" };
+            thread.Start();
+        }
+
+        public void Step(float dt, Action alongside, out long ticks, out long bytes)
+        {
+            this.dt = dt;
+            failure = null;
+            go.Release();
+            try { physics.RunAlongside(alongside); }
+            finally { done.Wait(); }
+            ticks = this.ticks;
+            bytes = this.bytes;
+            if (failure is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        }
+
+        void Loop()
+        {
+            while (true)
+            {
+                go.Wait();
+                if (closing) return;
+                try { physics.JitterStep(dt, out ticks, out bytes); }
+                catch (Exception e) { failure = e; }
+                done.Release();
+            }
+        }
+
+        public void Dispose()
+        {
+            closing = true;
+            go.Release();
+        }
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        stepper?.Dispose();
         // Workers kept awake after this world's last step would go on looking for work for ever.
         if (KeepWorkersAwake && LastStepThreaded && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
             Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
