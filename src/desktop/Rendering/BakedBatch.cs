@@ -39,7 +39,15 @@ internal sealed unsafe class BakedBatch : IDisposable
     /// <summary>Room for <paramref name="copies"/> without making a buffer mid-game.</summary>
     public void Reserve(int copies)
     {
-        while (buffers.Count * perBuffer < copies) buffers.Add(MakeBuffer());
+        while (!ReserveOne(copies)) { }
+    }
+
+    /// <summary>Makes at most one more buffer towards room for <paramref name="copies"/>; true once there is room.</summary>
+    public bool ReserveOne(int copies)
+    {
+        if (buffers.Count * perBuffer >= copies) return true;
+        buffers.Add(MakeBuffer());
+        return buffers.Count * perBuffer >= copies;
     }
 
     RMesh MakeBuffer()

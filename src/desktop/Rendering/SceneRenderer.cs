@@ -128,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal MeshBatch? RawCubes { get => rawCubes; set => rawCubes = value; }
 
     readonly Queue<PMesh> warmQueue = new();
+    readonly Queue<(BakedBatch batch, int copies)> roomJobs = new();
     readonly HashSet<PMesh> warmSeen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -146,8 +147,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var roots = world.Roots;
             for (int i = 0; i < roots.Count; i++) QueueMeshes(roots[i]);
         }
-        while (warmQueue.Count > 0)
+        while (warmQueue.Count > 0 || roomJobs.Count > 0)
         {
+            if (roomJobs.Count > 0)
+            {
+                var (batch, copies) = roomJobs.Peek();
+                if (batch.ReserveOne(copies)) roomJobs.Dequeue();
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return false;
+                continue;
+            }
             var mesh = warmQueue.Dequeue();
             GpuMesh.Of(mesh, meshes);
             // Its batch too: a digit or a door first seen halfway down the road makes nothing.
@@ -165,11 +173,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shadowBatch.Reserve(2 * CrowdRoom);
                 list.ReserveShadows(2 * CrowdRoom);
                 if (scratch.Length < ParticleRoom) scratch = new Matrix4x4[ParticleRoom];
-                Baked(mesh).Reserve(CrowdRoom);
-                Baked(low).Reserve(CrowdRoom);
-                particlesBaked.Reserve(ParticleRoom);
-                shadowsBaked.Reserve(2 * CrowdRoom);
-                if (mesh.Silhouette is not null) cutoutsBaked.Reserve(CrowdRoom);
+                // The written copies' buffers go up one at a time, each within a frame's budget:
+                // all of them at once held the splash's second frame for 47 ms.
+                roomJobs.Enqueue((Baked(mesh), CrowdRoom));
+                roomJobs.Enqueue((Baked(low), CrowdRoom));
+                roomJobs.Enqueue((particlesBaked, ParticleRoom));
+                roomJobs.Enqueue((shadowsBaked, 2 * CrowdRoom));
+                if (mesh.Silhouette is not null) roomJobs.Enqueue((cutoutsBaked, CrowdRoom));
             }
             // Painting a cut-out takes tens of milliseconds: a worker thread does it, the upload waits for it.
             if (mesh.Silhouette is { } outline && !cutouts.ContainsKey(mesh) && !painting.ContainsKey(mesh))

@@ -356,6 +356,34 @@ public class StageFileTests
     }
 
     [Fact]
+    public void AStagePreparedInTheBackground_MakesTheFightsBodiesAFewHundredAFrame_AndAllOfThemBeforeItOpens()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "td-stages-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "stages"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "stages", "one.json"), Stage(Valid));
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } });
+            world.Scenes.Register(new StageScene("One", 9) { StageFiles = new[] { "one.json" } });
+            var fighter = FighterBuilder.Team();
+            var load = world.Scenes.LoadInBackground(9);
+            int before = 0, most = 0, frames = 0;
+            while (!load.IsDone && frames++ < 60)
+            {
+                world.Step(1f / 60);
+                int now = world.Physics.ReadyBodies(fighter);
+                most = Math.Max(most, now - before);
+                before = now;
+                if (load.Progress >= 0.99f) load.AllowActivation = true;
+            }
+            Assert.True(load.IsDone, "the scene opened");
+            Assert.Equal(PlayerMove.MaxTeamOnes + BossItem.MaxNumber, world.Physics.ReadyBodies(fighter));
+            Assert.InRange(most, 1, 250);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void GateDefaults_FollowTheSide()
     {
         var stage = StageFile.Parse("d.json", Stage("""

@@ -76,27 +76,38 @@ public sealed class StageScene : ISceneBuilder
             for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
             stageList = EntryFiles().Select(f => byFile[f]).ToArray();
         }
-        ReadyTheFight(world);
-        yield return 1f;
+        foreach (var _ in ReadyTheFight(world)) yield return 1f;
     }
+
+    /// <summary>Ready-made bodies made per preparation step: a couple of milliseconds' worth.</summary>
+    const int BodiesPerStep = 250;
 
     /// <summary>
     /// What the biggest fight needs, made while the scene is prepared rather than in the frames the
-    /// crowds appear; asking again finds it made.
+    /// crowds appear, a part per step (all of it at once took a splash frame 17-50 ms); asking
+    /// again finds it made.
     /// </summary>
-    static void ReadyTheFight(World world)
+    static IEnumerable<float> ReadyTheFight(World world)
     {
         SoundBank.MakeAll();
         // Both crowds of a fight stand on one kind of body: the physics makes them now.
         var fighter = FighterBuilder.Team();
-        world.Physics.PrepareBodies(fighter, PlayerMove.MaxTeamOnes + BossItem.MaxNumber);
+        int bodies = PlayerMove.MaxTeamOnes + BossItem.MaxNumber;
+        for (int made = BodiesPerStep; made < bodies; made += BodiesPerStep)
+        {
+            world.Physics.PrepareBodies(fighter, made);
+            yield return 1f;
+        }
+        world.Physics.PrepareBodies(fighter, bodies);
+        yield return 1f;
         // Every pairing leaves two puffs that last most of a second: the biggest fight keeps about
         // a thousand in the air.
         world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FightPuffs);
+        yield return 1f;
         // Every one of both crowds grows and turns towards the other side at once: two tweens each.
-        world.Tweens.Reserve(2 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
+        world.Tweens.Reserve(2 * bodies);
         // Each one runs its passes, and a winner two routines more.
-        world.Routines.Reserve(3 * (PlayerMove.MaxTeamOnes + BossItem.MaxNumber));
+        world.Routines.Reserve(3 * bodies);
         CrowdFighter.ReserveVictory(world, Math.Max(PlayerMove.MaxTeamOnes, BossItem.MaxNumber));
     }
 
