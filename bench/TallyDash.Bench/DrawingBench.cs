@@ -19,8 +19,9 @@ namespace TallyDash.Bench;
 /// of the steady window, frames drawn in turn with the figures, without them, and without them but
 /// with the cubes. On software OpenGL (Mesa llvmpipe) drawing happens when the frame is presented
 /// and its speed follows the core count, so both are reported. The frames run in the window's
-/// order: on a software rasteriser a frame is painted while the world steps (TALLY_OVERLAP=0
-/// steps first, then draws and presents; TALLY_OVERLAP=1 overlaps on any renderer). To compare
+/// order: on a software rasteriser the picture is described while Jitter steps on a thread of its
+/// own and painted while the frame ends (TALLY_OVERLAP=0 steps first, then draws and presents;
+/// TALLY_OVERLAP=1 draws alongside the step on any renderer). To compare
 /// ways of drawing: TALLY_BAKED=0 draws crowds, particles, shadows and cut-outs instanced rather
 /// than written into kept buffers, TALLY_FLUSH=0 sends the frame on only at the swap.
 /// </summary>
@@ -122,8 +123,8 @@ public sealed class DrawingBench : IBenchmark
         Console.WriteLine($"steady 999-against-999 fight frames drawn ({work.Count}, from half a second after the first pair went; {Count(world)} ones left at the end)");
         Row("  frame work (step + draw + present)", work);
         Console.WriteLine($"  {"frames over one 60 fps budget",-46} {overOne} of {work.Count}; over two {work.OverTwoBudgets}");
-        Row("  step", step);
-        Row("  draw (commands)", draw);
+        Row(paintWhileStepping ? "  step (what the drawing alongside left over)" : "  step", step);
+        Row(paintWhileStepping ? "  draw (commands, while Jitter steps)" : "  draw (commands)", draw);
         string[] names = { "gathering the scene", "sky", "opaque meshes (the figures)", "shadows", "see-through meshes", "particles", "world labels", "of these, sending and drawing written copies" };
         for (int k = 0; k < stages.Length; k++) Row($"    {names[k]}", stages[k]);
         Row("    screen canvases (the UI)", rest);

@@ -154,6 +154,24 @@ public sealed class PhasesBench : IBenchmark
         long pending = -1;
         string? pendingPhase = null;
         var watch = new Stopwatch();
+        // The window's order of work on a software rasteriser (TALLY_OVERLAP=0 or 1 to choose).
+        bool alongside = scene is not null && (Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(result.Renderer));
+        bool paintDrawn = false;
+        double paintMs = 0;
+        // Made once, as the window's is.
+        Action? paint = scene is null ? null : () =>
+        {
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
+            Rlgl.DrawRenderBatchActive();
+            GpuInfo.Flush();
+            paintMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            paintDrawn = true;
+            world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
+        };
+        if (alongside) Console.WriteLine("the picture described while Jitter steps, as the window on a software rasteriser");
         for (int frame = 0; frame < 60 * 60 * 6; frame++)
         {
             var gm = GameManager.instance;
@@ -177,17 +195,34 @@ public sealed class PhasesBench : IBenchmark
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             int sceneBefore = world.Scenes.ActiveIndex;
             watch.Restart();
-            world.Step(1f / 60f);
-            double stepMs = watch.Elapsed.TotalMilliseconds, drawMs = 0, presentMs = 0;
-            if (scene is not null)
+            double stepMs, drawMs = 0, presentMs = 0;
+            if (scene is not null && alongside)
             {
-                long d0 = GC.GetAllocatedBytesForCurrentThread();
-                Raylib.BeginDrawing();
-                WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
-                drawMs = watch.Elapsed.TotalMilliseconds - stepMs;
+                // As the window on a software rasteriser: the picture described while Jitter steps.
+                paintDrawn = false;
+                world.Physics.Alongside = paint;
+                try { world.Step(1f / 60f); }
+                finally { world.Physics.Alongside = null; }
+                if (!paintDrawn) paint!();
+                drawMs = paintMs;
+                stepMs = watch.Elapsed.TotalMilliseconds - drawMs;
                 Raylib.EndDrawing();
                 presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
-                world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
+            }
+            else
+            {
+                world.Step(1f / 60f);
+                stepMs = watch.Elapsed.TotalMilliseconds;
+                if (scene is not null)
+                {
+                    long d0 = GC.GetAllocatedBytesForCurrentThread();
+                    Raylib.BeginDrawing();
+                    WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
+                    drawMs = watch.Elapsed.TotalMilliseconds - stepMs;
+                    Raylib.EndDrawing();
+                    presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
+                    world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
+                }
             }
             double ms = watch.Elapsed.TotalMilliseconds;
             if (ms > 2 * result.Frames.BudgetMs) result.LongFrames.Add(Trace(world, frame, phase, ms, stepMs, drawMs, presentMs,

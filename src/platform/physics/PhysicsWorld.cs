@@ -100,6 +100,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
 
+    /// <summary>Bytes Jitter's step allocated in the frame on the thread of its own (with work alongside).</summary>
+    internal long FrameSideJitterBytes;
+
     /// <summary>The last frame's steps: poses pushed into the bodies, and poses pulled back with the trigger pass.</summary>
     internal long FramePushTicks, FramePullTicks;
 
@@ -153,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>
     internal void Advance(float frameTime)
     {
-        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
+        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = FrameSideJitterBytes = 0;
         FramePushTicks = FramePullTicks = AlongsideTicks = FrameAlongsideWaitTicks = 0;
         var alongside = Alongside;
         Alongside = null;
@@ -210,10 +213,18 @@ public sealed partial class PhysicsWorld : IDisposable
         var model = KeepWorkersAwake ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular;
         if (jitter.ThreadModel != model) jitter.ThreadModel = model;
         long jitterTicks, jitterBytes;
-        if (alongside is null) JitterStep(dt, out jitterTicks, out jitterBytes);
-        else (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks, out jitterBytes);
+        if (alongside is null)
+        {
+            JitterStep(dt, out jitterTicks, out jitterBytes);
+            FrameJitterBytes += jitterBytes;
+        }
+        else
+        {
+            // Bytes the step allocated on its own thread are not this thread's to set aside.
+            (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks, out jitterBytes);
+            FrameSideJitterBytes += jitterBytes;
+        }
         long t2 = Stopwatch.GetTimestamp();
-        FrameJitterBytes += jitterBytes;
         StepCount++;
         PullPoses();
         FindSensorContacts();
