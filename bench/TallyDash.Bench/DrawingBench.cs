@@ -186,17 +186,14 @@ public sealed class DrawingBench : IBenchmark
     static World? paintedWorld;
     static SceneRenderer? paintedScene;
     static UiRenderer? paintedUi;
-    static long paintTicks;
 
     // Made once, as the window's is: the picture described and sent on to the rasteriser.
     static readonly Action PaintAlongside = () =>
     {
-        long t = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         WindowRunner.DrawWorld(paintedWorld!, paintedScene!, paintedUi!, Screen, hostCard: false);
         Rlgl.DrawRenderBatchActive();
         GpuInfo.Flush();
-        paintTicks = Stopwatch.GetTimestamp() - t;
     };
 
     /// <summary>
@@ -209,19 +206,12 @@ public sealed class DrawingBench : IBenchmark
         if (paintWhileStepping)
         {
             paintedWorld = world; paintedScene = scene; paintedUi = ui;
-            paintTicks = -1;
             long a = Stopwatch.GetTimestamp();
-            if (step)
-            {
-                world.Physics.Alongside = PaintAlongside;
-                try { world.Step(Dt); }
-                finally { world.Physics.Alongside = null; }
-            }
-            if (paintTicks < 0) PaintAlongside();
+            double painted = step ? WindowRunner.StepPaintingAlongside(world, Dt, PaintAlongside) : WindowRunner.Timed(PaintAlongside);
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
-            return (Ms(c - a - paintTicks), Ms(paintTicks), Ms(d - c));
+            return (Ms(c - a) - painted * 1000, painted * 1000, Ms(d - c));
         }
         long t0 = Stopwatch.GetTimestamp();
         if (step) world.Step(Dt);

@@ -156,19 +156,14 @@ public sealed class PhasesBench : IBenchmark
         var watch = new Stopwatch();
         // The window's order of work on a software rasteriser (TALLY_OVERLAP=0 or 1 to choose).
         bool alongside = scene is not null && (Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(result.Renderer));
-        bool paintDrawn = false;
-        double paintMs = 0;
         // Made once, as the window's is.
         Action? paint = scene is null ? null : () =>
         {
             long d0 = GC.GetAllocatedBytesForCurrentThread();
-            long t = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
             Rlgl.DrawRenderBatchActive();
             GpuInfo.Flush();
-            paintMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            paintDrawn = true;
             world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
         };
         if (alongside) Console.WriteLine("the picture described while Jitter steps, as the window on a software rasteriser");
@@ -199,12 +194,7 @@ public sealed class PhasesBench : IBenchmark
             if (scene is not null && alongside)
             {
                 // As the window on a software rasteriser: the picture described while Jitter steps.
-                paintDrawn = false;
-                world.Physics.Alongside = paint;
-                try { world.Step(1f / 60f); }
-                finally { world.Physics.Alongside = null; }
-                if (!paintDrawn) paint!();
-                drawMs = paintMs;
+                drawMs = WindowRunner.StepPaintingAlongside(world, 1f / 60f, paint!) * 1000;
                 stepMs = watch.Elapsed.TotalMilliseconds - drawMs;
                 Raylib.EndDrawing();
                 presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;

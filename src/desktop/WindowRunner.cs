@@ -91,7 +91,6 @@ internal static class WindowRunner
         // back from the step only after it), and sent on to be painted while the rest of the frame
         // runs, then shown.
         bool paintWhileStepping = GpuInfo.IsSoftware(s.Renderer);
-        bool painted = false;
 
         void Picture()
         {
@@ -110,7 +109,6 @@ internal static class WindowRunner
             Picture();
             Rlgl.DrawRenderBatchActive();
             GpuInfo.Flush();
-            painted = true;
         };
 
         while (s.Frames < limit && !s.Hooks.QuitRequested)
@@ -144,27 +142,23 @@ internal static class WindowRunner
             // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
             if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
             else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
-            painted = false;
             double paintedFor = 0;
             if (s.Failure is null)
             {
-                if (paintWhileStepping) world.Physics.Alongside = paintAlongside;
-                try { world.Step(dt); }
+                try
+                {
+                    if (paintWhileStepping) paintedFor = StepPaintingAlongside(world, dt, paintAlongside);
+                    else world.Step(dt);
+                }
                 catch (SceneLoadException e)
                 {
                     // Said at once (console and log); the window then shows it until the player closes it.
                     s.Fail(e.Message);
                     failedAt = start;
                 }
-                finally
-                {
-                    world.Physics.Alongside = null;
-                    paintedFor = world.Physics.AlongsideTicks / (double)Stopwatch.Frequency;
-                }
             }
             else if (start - failedAt > FailureSeconds || InputFeed.AnyKeyOrClick()) break;
-            // The world's step did not get as far as its physics: the picture is drawn here.
-            if (paintWhileStepping && !painted) { double p0 = watch.Elapsed.TotalSeconds; paintAlongside(); paintedFor += watch.Elapsed.TotalSeconds - p0; }
+            else if (paintWhileStepping) paintedFor = Timed(paintAlongside);
             audio.Update();
             double stepped = watch.Elapsed.TotalSeconds;
 
@@ -184,6 +178,36 @@ internal static class WindowRunner
         }
         if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="world"/> in a software rasteriser's order: <paramref name="paint"/>
+    /// describes the picture while Jitter takes the frame's first fixed step on a thread of its own
+    /// (see <see cref="PhysicsWorld.Alongside"/>), or on its own when the step never got as far as
+    /// its physics (a fault on the way). Seconds the painting took.
+    /// </summary>
+    internal static double StepPaintingAlongside(World world, float dt, Action paint)
+    {
+        var physics = world.Physics;
+        physics.Alongside = paint;
+        try { world.Step(dt); }
+        finally
+        {
+            // The physics takes it when it runs; still there, a fault came first: the frame is
+            // painted all the same, so it can be shown.
+            bool missed = physics.Alongside is not null;
+            physics.Alongside = null;
+            if (missed) paint();
+        }
+        return physics.AlongsideTicks / (double)Stopwatch.Frequency;
+    }
+
+    /// <summary>Seconds <paramref name="work"/> took.</summary>
+    internal static double Timed(Action work)
+    {
+        long t = Stopwatch.GetTimestamp();
+        work();
+        return Stopwatch.GetElapsedTime(t).TotalSeconds;
     }
 
     /// <summary>One frame's picture of the world: the scene with its world labels, the screen canvases, the host's pause card.</summary>

@@ -23,12 +23,7 @@ public sealed class Transform : Component
 
     internal Transform(int children) { this.children = children == 0 ? NoChildren : new List<Transform>(children); }
 
-    /// <summary>By reference, without the list's equality comparer (made at its first use, in some frame of play).</summary>
-    internal void RemoveChildTransform(Transform child)
-    {
-        for (int i = children.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(children[i], child)) { children.RemoveAt(i); return; }
-    }
+    internal void RemoveChildTransform(Transform child) => Lists.RemoveByReference(children, child);
 
     internal void AddChildTransform(Transform child)
     {

@@ -160,10 +160,7 @@ public sealed partial class PhysicsWorld
 
     void Unlink(Collider c, PhysicsBody body)
     {
-        // By reference: the list's equality comparer would be made at the first removal, in play.
-        var colliders = body.Colliders;
-        for (int i = colliders.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(colliders[i], c)) { colliders.RemoveAt(i); break; }
+        Lists.RemoveByReference(body.Colliders, c);
         if (!ReferenceEquals(c.Object, body.Owner)) body.OffsetColliders--;
         RemoveSensor(c);
         c.body = null;

@@ -100,9 +100,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
 
-    /// <summary>Bytes Jitter's step allocated in the frame on the thread of its own (with work alongside).</summary>
-    internal long FrameSideJitterBytes;
-
     /// <summary>The last frame's steps: poses pushed into the bodies, and poses pulled back with the trigger pass.</summary>
     internal long FramePushTicks, FramePullTicks;
 
@@ -156,8 +153,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>
     internal void Advance(float frameTime)
     {
-        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = FrameSideJitterBytes = 0;
-        FramePushTicks = FramePullTicks = AlongsideTicks = FrameAlongsideWaitTicks = 0;
+        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
+        FramePushTicks = FramePullTicks = AlongsideTicks = 0;
         var alongside = Alongside;
         Alongside = null;
         try
@@ -171,8 +168,8 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int k = 0; k < planned; k++)
             {
                 accumulator -= step;
-                StepOnce(FixedTimeStep, planned - k, k == 0 ? alongside : null);
-                if (k == 0) alongside = null;
+                StepOnce(FixedTimeStep, planned - k, alongside);
+                alongside = null;
             }
             // Capped, or rounding: never carry a whole step or a debt into the next frame.
             if (accumulator >= due || accumulator < 0) accumulator = 0;
@@ -212,18 +209,14 @@ public sealed partial class PhysicsWorld : IDisposable
         LastStepThreaded = Multithreaded && AwakeBodies >= ThreadedFromAwakeBodies;
         var model = KeepWorkersAwake ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular;
         if (jitter.ThreadModel != model) jitter.ThreadModel = model;
-        long jitterTicks, jitterBytes;
+        long jitterTicks;
         if (alongside is null)
         {
-            JitterStep(dt, out jitterTicks, out jitterBytes);
+            JitterStep(dt, out jitterTicks, out long jitterBytes);
             FrameJitterBytes += jitterBytes;
         }
-        else
-        {
-            // Bytes the step allocated on its own thread are not this thread's to set aside.
-            (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks, out jitterBytes);
-            FrameSideJitterBytes += jitterBytes;
-        }
+        // Bytes the step allocates on its own thread are not this thread's to set aside.
+        else (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks);
         long t2 = Stopwatch.GetTimestamp();
         StepCount++;
         PullPoses();
@@ -246,11 +239,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FrameContactTicks += t4 - t3;
         FramePushTicks += t1 - t0;
         FramePullTicks += t3 - t2;
-        if (alongside is not null) FrameAlongsideWaitTicks = Math.Max(0, t2 - t1 - (AlongsideTicks - side0));
     }
-
-    /// <summary>How long, in the last frame, this thread waited for the step after its work alongside was done.</summary>
-    internal long FrameAlongsideWaitTicks;
 
     /// <summary>Jitter's own step, on the calling thread: how long it took and what it allocated there.</summary>
     void JitterStep(float dt, out long ticks, out long bytes)
@@ -274,7 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         readonly SemaphoreSlim go = new(0), done = new(0);
         readonly Thread thread;
         float dt;
-        long ticks, bytes;
+        long ticks;
         Exception? failure;
         volatile bool closing;
 
@@ -285,7 +274,7 @@ public sealed partial class PhysicsWorld : IDisposable
             thread.Start();
         }
 
-        public void Step(float dt, Action alongside, out long ticks, out long bytes)
+        public void Step(float dt, Action alongside, out long ticks)
         {
             this.dt = dt;
             failure = null;
@@ -293,7 +282,6 @@ public sealed partial class PhysicsWorld : IDisposable
             try { physics.RunAlongside(alongside); }
             finally { done.Wait(); }
             ticks = this.ticks;
-            bytes = this.bytes;
             if (failure is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
 
@@ -303,7 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 go.Wait();
                 if (closing) return;
-                try { physics.JitterStep(dt, out ticks, out bytes); }
+                try { physics.JitterStep(dt, out ticks, out _); }
                 catch (Exception e) { failure = e; }
                 done.Release();
             }
