@@ -81,7 +81,8 @@ public class CommandLineTests
     public void AnUnknownSceneName_IsEchoedCutShort_AndNothingStarts()
     {
         var name = new string('x', 5000);
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.InRange(line.Length, 20, 160);
@@ -110,7 +111,8 @@ public class CommandLineTests
     [Fact]
     public void ABadValueInTheSettingsFile_IsSkippedWithAWarningNamingFileAndKey_AndThePortDefaultIsUsed()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "ledgerly.testEndpointPort": 99999, "ledgerly": { "testEndpointHost": "bad/host?x" }, "ads.fillRate": "0.5" }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
@@ -126,7 +128,8 @@ public class CommandLineTests
     [Fact]
     public void UnknownScene_ExitsWithTwo()
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         Assert.Contains("Nowhere", r.Stderr);
     }
@@ -137,7 +140,8 @@ public class CommandLineTests
         // A display number nobody serves (its name held by a socket of ours that does not listen): the window must not even be tried.
         using var held = DisplayProbeTests.HoldDisplayName(out int free);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = null };
-        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env);
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", temp.Path }, env);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no display", line);
@@ -149,7 +153,8 @@ public class CommandLineTests
     [InlineData("90", "Demo")]
     public void Headless_PrintsOneStatusLine_WithValidJson(string scene, string expectedName)
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", temp.Path });
         Assert.Equal(0, r.ExitCode);
         var line = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("status: ", StringComparison.Ordinal));
         using var json = JsonDocument.Parse(line["status: ".Length..]);
@@ -168,7 +173,8 @@ public class CommandLineTests
     [Fact]
     public void Headless_StoresInTheDataDir_AndWritesTheLog()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var r = HostProcess.Run(new[] { "--headless", "--frames", "3", "--scene", "Demo", "--data-dir", dir });
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("scene 'Demo'", File.ReadAllText(Path.Combine(dir, TallyDash.Platform.Log.FileName)));
