@@ -116,7 +116,7 @@ public sealed class HostOptions
                 ? $"; did you mean {string.Join(" or ", near.Select(k => $"'{k}'"))}?"
                 : "; --help lists the known settings");
         }
-        if (!rule.Accepts(value)) return $"--set {key}: '{Settings.Shorten(value, 60)}' is not allowed; it takes {rule.Allowed}";
+        if (!rule.Accepts(value)) return $"--set {key}: {rule.Echo(value)} is not allowed; it takes {rule.Allowed}";
         return null;
     }
 

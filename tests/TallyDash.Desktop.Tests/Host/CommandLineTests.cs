@@ -27,6 +27,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ARefusedKey_NamesTheSetting_ButNeverEchoesTheKey()
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--set", "audioAds.key=9a41d07e-3b2f-4e18-b6c5-7f02a9e3d81" }, out var error));
+        Assert.Contains("--set audioAds.key:", error);
+        Assert.Contains("8-4-4-4-12", error);
+        Assert.DoesNotContain("9a41d07e", error);
+    }
+
+    [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
         var o = HostOptions.Parse(new[] { "--frames=12", "--headless", "--data-dir", "/tmp/x", "--seed=-4", "--scene", "Demo",
