@@ -24,8 +24,11 @@ public sealed partial class GameManager : Behaviour
 
     public bool IsHidden;
     public State state;
-    /// <summary>The live controller; every other part of the game reaches the stage through it.</summary>
-    public static GameManager instance = null!;
+    /// <summary>
+    /// The live controller; every other part of the game reaches the stage through it. One a
+    /// thread, so worlds played side by side (the stage tools' proofs) never see each other's.
+    /// </summary>
+    [ThreadStatic] public static GameManager instance = null!;
     public SceneObject[] Stage = Array.Empty<SceneObject>();
     public SceneObject[] Tmp_Stage = Array.Empty<SceneObject>();
     public IReadOnlyList<SceneObject> Enemy = Array.Empty<SceneObject>();
