@@ -14,8 +14,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("generate", new[] { "OUT", "--seed", "--roads", "--placements", "--spacing", "--tree-rows", "--from", "--boss", "--force" })]
     [InlineData("clear", new[] { "FILE", "--out", "--force" })]
-    [InlineData("check", new[] { "FILES", "--stages" })]
-    [InlineData("chart", new[] { "OUT.png", "--stages", "--force" })]
+    [InlineData("check", new[] { "FILES", "--stages", "--jobs" })]
+    [InlineData("chart", new[] { "OUT.png", "--stages", "--force", "--jobs" })]
     public void EveryCommand_DescribesItselfWithHelp(string command, string[] words)
     {
         var (code, output) = Run(command, "--help");

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using TallyDash.Game;
+using TallyDash.Platform;
 
 namespace TallyDash.Authoring;
 
@@ -45,6 +46,19 @@ public static class AuthoringCli
         {
             return io.Fail(ExitUsage, e.Message);
         }
+    }
+
+    /// <summary>--jobs: how many stages are played at once, one a core unless told.</summary>
+    internal static Option<int> Jobs()
+    {
+        var jobs = new Option<int>("--jobs")
+        {
+            HelpName = "N",
+            Description = $"Stages played at once, each in a world of its own on a core of its own (default: the cores, here {SideBySide.DefaultWorkers}). The results are the same, in the same order, with any number.",
+            DefaultValueFactory = _ => SideBySide.DefaultWorkers,
+        };
+        Within(jobs, 1, 256);
+        return jobs;
     }
 
     /// <summary>An option that takes a file or folder, refusing an option name in its place.</summary>

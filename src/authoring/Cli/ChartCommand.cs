@@ -13,6 +13,7 @@ internal static class ChartCommand
         var width = new Option<int>("--width") { HelpName = "PX", Description = "Width of the picture.", DefaultValueFactory = _ => 1400 };
         var height = new Option<int>("--height") { HelpName = "PX", Description = "Height of the picture.", DefaultValueFactory = _ => 700 };
         var force = new Option<bool>("--force") { Description = "Write over OUT.png if it exists." };
+        var jobs = AuthoringCli.Jobs();
         AuthoringCli.NeedsPath(stages, "a folder");
         AuthoringCli.Within(width, 300, 8000);
         AuthoringCli.Within(height, 200, 8000);
@@ -23,7 +24,7 @@ internal static class ChartCommand
 
         var command = new Command("chart", $"Play the stage of each level from 1 to {DifficultyChart.Levels} with the best route and chart the boss's number and the best number at the goal by level, with the margin between them, as a PNG.")
         {
-            output, stages, width, height, force,
+            output, stages, width, height, force, jobs,
         };
         command.SetAction(r =>
         {
@@ -42,10 +43,14 @@ internal static class ChartCommand
                     int stagesToPlay = DifficultyChart.LevelFiles().Distinct().Count();
                     var task = ctx.AddTask("charting", maxValue: stagesToPlay);
                     int started = 0;
-                    points = DifficultyChart.Collect(folder, file =>
+                    var gate = new object();
+                    points = DifficultyChart.Collect(folder, r.GetValue(jobs), file =>
                     {
-                        if (started++ > 0) task.Increment(1);
-                        task.Description = Markup.Escape($"{Path.GetFileNameWithoutExtension(file)}: best route");
+                        lock (gate)
+                        {
+                            if (started++ > 0) task.Increment(1);
+                            task.Description = Markup.Escape($"{Path.GetFileNameWithoutExtension(file)}: best route");
+                        }
                     });
                     task.Value = stagesToPlay;
                     task.Description = $"played {stagesToPlay} stages";
