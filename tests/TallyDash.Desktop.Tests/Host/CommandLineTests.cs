@@ -100,7 +100,8 @@ public class CommandLineTests
     [InlineData("--scene 42", "--scene: no scene with build index 42")]
     public void CommandLineEdges_ExitWithTwo_NamingTheArgument_EvenWithNoDisplay(string args, string says)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "taken"), "");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(args.Replace("{dir}", dir).Split(' ').Append("--frames").Append("5"), env);
@@ -115,11 +116,12 @@ public class CommandLineTests
     [Fact]
     public void AScreenshotWithoutFrames_EndsTheRunAfterTheDefaultNumber()
     {
-        var o = HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "shot.PNG") }, out var error);
+        using var temp = new HostTemp();
+        var o = HostOptions.Parse(new[] { "--screenshot", temp.File("shot.PNG") }, out var error);
         Assert.Null(error);
         Assert.Equal(HostOptions.DefaultScreenshotFrames, o!.Frames);
         Assert.Contains($"after {HostOptions.DefaultScreenshotFrames} frames", HostOptions.HelpText());
-        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "a.png"), "--frames", "42" }, out _)!.Frames);
+        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", temp.File("a.png"), "--frames", "42" }, out _)!.Frames);
     }
 
     [Fact]
@@ -172,7 +174,8 @@ public class CommandLineTests
     [Fact]
     public void AKeyNameThatIsNoKey_InTheSettingsFile_IsWarnedOfOnce_WithTheKnownNames()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "input": { "confirm.keys": "Retrun", "steerLeft.keys": "J" } }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });

@@ -80,6 +80,12 @@ internal static class HostProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result) { Reports = reports.Requests, ReportPort = reports.Port, DataFolder = data.Path };
     }
 
+    /// <summary>
+    /// A fresh folder of this test run's, gone when the run ends. A test's own
+    /// <see cref="HostTemp"/> goes when the test does: use that where the test can say when.
+    /// </summary>
+    public static string TempDir() => TestFolders.Make();
+
     /// <summary>The dotnet executable running these tests, so the host runs on the same runtime.</summary>
     internal static string DotnetHost()
     {

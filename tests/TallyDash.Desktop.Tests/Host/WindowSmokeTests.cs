@@ -82,7 +82,8 @@ public class WindowSmokeTests
     [WindowFact]
     public void AScreenshotWithoutFrames_IsSavedAfterTheDefaultNumber_AndTheRunEnds()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "default.png");
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--set", "demo.crowd=0", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
