@@ -123,7 +123,7 @@ public sealed partial record StageFile(string Name, float Length, IReadOnlyList<
         }
         catch (JsonException e)
         {
-            throw new StageFormatException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new StageFormatException(file, null, null, $"not valid JSON {JsonFault.Describe(e)}", e);
         }
         using (doc)
         {
