@@ -49,6 +49,14 @@ public sealed class PhasesBench : IBenchmark
         /// <summary>Every frame over two budgets, with where its time went.</summary>
         public readonly List<string> LongFrames = new();
         public string? Renderer;
+        /// <summary>Collections (of any generation) that began in frames of play, and in the frames that placed a stage or switched the scene.</summary>
+        public int PlayCollections, LoadCollections;
+        /// <summary>Each collection in play: where it fell.</summary>
+        public readonly List<string> InPlay = new();
+        /// <summary>The most bytes the whole process allocated in one stage's play, from the frame after it was placed to the next placement.</summary>
+        public long MostStageBytes;
+        /// <summary>The collection pauses of the load frames that collected, and those frames' lengths, in ms.</summary>
+        public readonly List<double> LoadPauseMs = new(), LoadFrameMs = new();
     }
 
     public static readonly string[] PhaseOrder = { "Ready", "run", "push", "boss phase", "fight", "celebration", "pause card" };
@@ -167,9 +175,11 @@ public sealed class PhasesBench : IBenchmark
             world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
         };
         if (alongside) Console.WriteLine("the picture described while Jitter steps, as the window on a software rasteriser");
-        for (int frame = 0; frame < 60 * 60 * 6; frame++)
+        long stageBytes0 = GC.GetTotalAllocatedBytes();
+        for (int frame = 0; frame < (levels + 1) * 60 * 60 * 1.2; frame++)
         {
             var gm = GameManager.instance;
+            var placed = gm != null ? gm.Stage_obj : null;
             int level = gm != null ? gm.Stage_Level : -1;
             if (startLevel < 0 && level > 0) startLevel = level;
             if (level > 0 && level - startLevel >= levels) break;
@@ -215,6 +225,29 @@ public sealed class PhasesBench : IBenchmark
                 }
             }
             double ms = watch.Elapsed.TotalMilliseconds;
+            var after = GameManager.instance;
+            bool load = gm == null || after != gm || after.Stage_obj != placed || sceneBefore != world.Scenes.ActiveIndex;
+            int collections = GC.CollectionCount(0) - gc0;
+            long total = GC.GetTotalAllocatedBytes();
+            if (load)
+            {
+                result.LoadCollections += collections;
+                if (collections > 0)
+                {
+                    result.LoadPauseMs.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+                    result.LoadFrameMs.Add(ms);
+                }
+                stageBytes0 = total;
+            }
+            else
+            {
+                result.MostStageBytes = Math.Max(result.MostStageBytes, total - stageBytes0);
+                if (collections > 0)
+                {
+                    result.PlayCollections += collections;
+                    result.InPlay.Add($"frame {frame} level {level} {phase}: {collections} (gen 1 {GC.CollectionCount(1) - gc1}, gen 2 {GC.CollectionCount(2) - gc2}), {(total - stageBytes0) >> 10} KB allocated since the stage was placed");
+                }
+            }
             if (ms > 2 * result.Frames.BudgetMs) result.LongFrames.Add(Trace(world, frame, phase, ms, stepMs, drawMs, presentMs,
                 (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
                 sceneBefore != world.Scenes.ActiveIndex));

@@ -443,7 +443,6 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        ReleaseCollections();
         Physics.Dispose();
         Services.Dispose();
         Store.Dispose();
