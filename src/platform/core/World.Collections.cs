@@ -11,6 +11,13 @@ public sealed partial class World
 {
     bool collectAtFrameEnd;
 
+    /// <summary>
+    /// Whether a load collects the young generation (see <see cref="CollectAfterLoad"/>). A collection
+    /// stops every thread of the process: worlds played side by side turn it off, as each one's loads
+    /// would stop the others' frames.
+    /// </summary>
+    public bool CollectsAtLoads { get; set; } = true;
+
     /// <summary>Young-generation collections this world asked for, one per load (for tests and benchmarks).</summary>
     public int LoadCollections { get; private set; }
 
@@ -25,6 +32,7 @@ public sealed partial class World
     {
         if (!collectAtFrameEnd) return;
         collectAtFrameEnd = false;
+        if (!CollectsAtLoads) return;
         LoadCollections++;
         // The young generation only: what lives on is promoted, and the runtime itself decides
         // whether an older generation is due as well.

@@ -37,6 +37,18 @@ public class LoadCollectionTests
         Assert.Equal(1, w.LoadCollections);
     }
 
+    [Fact]
+    public void AWorldPlayedSideBySide_CollectsNothingAtItsLoads()
+    {
+        using var w = TestWorld.Make();
+        w.CollectsAtLoads = false;
+        w.Scenes.Register(new Lit());
+        w.Scenes.LoadNow(1);
+        w.CollectAfterLoad();
+        w.Frames(2);
+        Assert.Equal(0, w.LoadCollections);
+    }
+
     [Theory]
     [InlineData("at the frame end", false)]
     [InlineData("at once", true)]
