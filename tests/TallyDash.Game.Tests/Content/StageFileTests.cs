@@ -112,6 +112,7 @@ public class StageFileTests
     [InlineData("{ \"length\": 100, \"items\": [], \"colour\": 1 }", -1, "colour", "unknown field")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 2 }", 0, "op", "plus, minus or times")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2.5 }", 0, "value", "whole number")]
+    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"minus\", \"value\": -1 }", 0, "value", "at least 0 (the op gives the sign)")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": \"ten\" }", 0, "value", "whole number")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"op\": \"plus\", \"value\": 2 }", 0, "side", "side")]
     [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"up\", \"op\": \"plus\", \"value\": 2 }", 0, "side", "left, right or center")]
