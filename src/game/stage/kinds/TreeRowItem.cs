@@ -9,7 +9,8 @@ public sealed record TreeRowItem(int Index, float From, float To, float Every, f
     {
         f.Allow("type", "from", "to", "every", "x", "scale");
         float every = f.Above("every", 0f, StageFile.MaxZ);
-        return new TreeRowItem(index, f.Z("from"), f.Above("to", f.Z("from"), StageFile.MaxZ), every,
+        var (from, to) = f.Stretch();
+        return new TreeRowItem(index, from, to, every,
             f.Numbers("x", -StageFile.MaxAcross, StageFile.MaxAcross), f.OptionalAbove("scale", 0f, 20f) ?? 1f);
     }
 
