@@ -41,8 +41,9 @@ internal sealed class HostSession : IDisposable
     /// <summary>
     /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
+    /// <paramref name="opened"/> hears of the session as soon as its world and log are made.
     /// </summary>
-    public static HostSession? Start(HostOptions o, out string? error)
+    public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
     {
         error = null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
@@ -75,6 +76,7 @@ internal sealed class HostSession : IDisposable
             PhysicsWorld.WorkerThreads = workers > 0 ? workers : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
         }
         var s = new HostSession(o, world, dataDir) { logFile = logFile };
+        opened?.Invoke(s);
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = o.Autoplay;

@@ -100,6 +100,23 @@ public class BrokenContentWindowTests
 
 public class UnexpectedFaultTests
 {
+    // A heap of 6 MB: the runtime starts (it needs about 4), the game cannot. Where memory runs
+    // out differs from run to run (the main thread or a worker's); the ending must not.
+    [Fact]
+    public void RunningOutOfMemory_EndsTheRunWithOne_InOneLine_NeverAsAFaultPlayedOn()
+    {
+        var data = HostProcess.TempDir();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", data },
+            new Dictionary<string, string?> { ["DOTNET_GCHeapHardLimit"] = "0x600000" });
+
+        Assert.Equal(Program.ExitFailure, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: the game ran out of memory and stopped", line);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("status: ", r.Stdout);
+    }
+
+
     [Fact]
     public void AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole()
     {
