@@ -21,7 +21,15 @@ public class BrokenContentTests
         throw new InvalidOperationException("easy_01.json has no goal");
     }
 
-    internal static string BrokenContent()
+    internal static string BrokenContent() => ContentWith(stage =>
+    {
+        var text = File.ReadAllText(stage);
+        Assert.Contains("\"type\": \"goal\", \"z\": 222", text);
+        File.WriteAllText(stage, text.Replace("\"type\": \"goal\", \"z\": 222", "\"type\": \"goal\", \"z\": \"far\""));
+    });
+
+    /// <summary>A copy of the shipped content with easy_01.json (its path given) broken by <paramref name="breakStage"/>.</summary>
+    internal static string ContentWith(Action<string> breakStage)
     {
         var dir = HostProcess.TempDir();
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -31,10 +39,7 @@ public class BrokenContentTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        var stage = Path.Combine(dir, "stages", "easy_01.json");
-        var text = File.ReadAllText(stage);
-        Assert.Contains("\"type\": \"goal\", \"z\": 222", text);
-        File.WriteAllText(stage, text.Replace("\"type\": \"goal\", \"z\": 222", "\"type\": \"goal\", \"z\": \"far\""));
+        breakStage(Path.Combine(dir, "stages", "easy_01.json"));
         return dir;
     }
 

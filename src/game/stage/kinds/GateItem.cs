@@ -32,7 +32,7 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         float width = f.OptionalAbove("width", 0f, 2 * StageFile.MaxAcross)
             ?? (side != GateSide.Center || f.Has("x") ? StageFile.SideGateWidth : 2 * StageFile.RoadHalfWidth - 0.5f);
 
-        string caption = f.OptionalString("caption") ?? DefaultCaption(op, value);
+        string caption = f.OptionalString("caption", StageLimits.MaxCaption) ?? DefaultCaption(op, value);
         return new GateItem(index, f.Z("z"), gateX, width, op, value, caption);
     }
 
