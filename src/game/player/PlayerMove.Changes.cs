@@ -17,7 +17,7 @@ public sealed partial class PlayerMove
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = PopUpCaption(plusCaptions, "+{0}", val);
+            Get_Number_Text.Value = PopUpCaption(plusCaptions, Operation.Plus, val);
             StartRoutine<GetNumberAni>();
         }
     }
@@ -31,7 +31,7 @@ public sealed partial class PlayerMove
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = PopUpCaption(timesCaptions, "X{0}", val);
+            Get_Number_Text.Value = PopUpCaption(timesCaptions, Operation.Times, val);
             StartRoutine<GetNumberAni>();
         }
     }
@@ -134,15 +134,15 @@ public sealed partial class PlayerMove
         captionsWritten = true;
         for (int i = 0; i < plusCaptions.Length; i++)
         {
-            PopUpCaption(plusCaptions, "+{0}", i);
-            PopUpCaption(timesCaptions, "X{0}", i);
+            PopUpCaption(plusCaptions, Operation.Plus, i);
+            PopUpCaption(timesCaptions, Operation.Times, i);
         }
     }
 
-    static string PopUpCaption(string?[] written, string format, int val)
+    static string PopUpCaption(string?[] written, Operation op, int val)
     {
-        if ((uint)val >= (uint)written.Length) return string.Format(format, val);
-        return written[val] ??= string.Format(format, val);
+        if ((uint)val >= (uint)written.Length) return op.Caption(val);
+        return written[val] ??= op.Caption(val);
     }
 
     /// <summary>The spin on gains: the whole number turns once round in ten frames, the gain effect halfway.</summary>

@@ -8,7 +8,7 @@ namespace TallyDash.Game;
 /// value is a mystery). The runner touching it gets its operation once and the figure vanishes;
 /// its partners, the alternatives beside it, stay where they are but are used up.
 /// </summary>
-public sealed class Number_Person : Behaviour
+public sealed class Number_Person : Behaviour, IChangesNumber
 {
     public enum Operate { Plus = 0, Minus = 1, Multiple = 2 }
     public enum State { Single = 0, Double = 1, Three = 2 }
@@ -78,6 +78,9 @@ public sealed class Number_Person : Behaviour
         }
     }
 
+    /// <summary>Its operation, once, a mystery's too; nothing once a partner has been taken.</summary>
+    public NumberChange? Change => IsActive ? null : new NumberChange(Operation.Of(_operate), Magni_Num);
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (!other.Object.CompareTag("Player") || IsActive) return;
@@ -89,14 +92,9 @@ public sealed class Number_Person : Behaviour
         }
         Player = other.Object;
         var runner = other.Object.GetComponent<PlayerMove>()!;
-        switch (_operate)
-        {
-            case Operate.Multiple: runner.MultipleNum(Magni_Num, Unkown); break;
-            // A minus never reveals: the runner is not told what a mystery minus took.
-            case Operate.Minus: runner.MinusNum(Magni_Num); break;
-            case Operate.Plus: runner.PlusNum(Magni_Num, Unkown); break;
-        }
-        GameSounds.Play(World, _operate == Operate.Minus ? SoundCue.GateLoss : SoundCue.Pickup);
+        var op = Operation.Of(_operate);
+        op.Give(runner, Magni_Num, reveal: Unkown);
+        GameSounds.Play(World, op.PickupSound);
         Object.SetActive(false);
     }
 
