@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -44,37 +45,22 @@ public sealed class Number_Person : Behaviour, IChangesNumber
     {
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, Transform.LocalScale.Y, p.Z);
-        StartRoutine<MoveAni>();
+        StartRoutine(MoveAni());
     }
 
     /// <summary>
     /// The bob: after <see cref="Delay_time"/>, up <see cref="BobStep"/>, down again, each leg
-    /// <see cref="Ani_time"/> long, for as long as the figure is out. Every pickup starts it, so it is
-    /// a kept routine (no garbage per pickup) with its own kept wait.
+    /// <see cref="Ani_time"/> long, for as long as the figure is out.
     /// </summary>
-    sealed class MoveAni : RoutineSteps<Number_Person>
+    IEnumerator MoveAni()
     {
-        float h;
-        bool waited;
-        WaitSeconds? wait = new(0f);
-
-        protected override void Begin()
+        // One wait for every leg: a bob runs all stage long.
+        WaitSeconds? leg = null;
+        yield return Wait.Seconds(ref leg, Delay_time);
+        for (float h = BobStep; ; h = -h)
         {
-            h = BobStep;
-            waited = false;
-        }
-
-        protected override object? Step()
-        {
-            var p = Owner;
-            if (!waited)
-            {
-                waited = true;
-                return Wait.Seconds(ref wait, p.Delay_time);
-            }
-            p.Transform.TweenPosition(p.Transform.Position + new Vector3(0, h, 0), p.Ani_time);
-            h = -h;
-            return Wait.Seconds(ref wait, p.Ani_time);
+            Transform.TweenPosition(Transform.Position + new Vector3(0, h, 0), Ani_time);
+            yield return Wait.Seconds(ref leg, Ani_time);
         }
     }
 

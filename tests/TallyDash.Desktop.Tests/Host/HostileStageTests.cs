@@ -21,13 +21,14 @@ public class HostileStageTests
     public void AStageNoGameNeeds_EndsTheRunWithTwo_InOneLineNamingFileAndLimit_BeforeAnythingIsBuilt(string name)
     {
         var c = HostileStages.Cases.SingleOrDefault(x => x.Name == name);
-        var content = BrokenContentTests.ContentWith(stage =>
+        using var temp = new HostTemp();
+        var content = BrokenContentTests.ContentWith(temp, stage =>
         {
             File.Delete(stage);
             if (c is null) HostileFiles.Make(stage, name);
             else File.WriteAllText(stage, c.Text());
         });
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", "Stage_Easy", "--content", content, "--data-dir", HostProcess.TempDir() },
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", "Stage_Easy", "--content", content, "--data-dir", temp.File("data") },
             timeoutSeconds: 60);
 
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
