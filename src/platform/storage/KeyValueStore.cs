@@ -58,7 +58,7 @@ public static class KeyValueStore
             log.Debug($"store: opening {path} failed: {e.Message}");
             var why = e.SqliteErrorCode == SqliteFull || DiskIsFull(path) ? "the disk is full"
                 : e.SqliteErrorCode == SqliteReadOnly ? "it is read-only"
-                : null;
+                : DataFolder.Problem(dataFolder); // the journal beside it cannot be made
             // Progress that cannot be written can still be played from.
             if (why is not null && OpenReadOnly(dataFolder, log, why, fullSync) is { } readable)
             {
