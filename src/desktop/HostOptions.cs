@@ -38,14 +38,14 @@ public sealed class HostOptions
     public string? ContentDir { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
-    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules);
+    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
 
     sealed class Line
     {
         public readonly RootCommand Root = new("Tally Dash: drag your number down the track, through plus, minus and times gates, and reach the boss bigger than its number.");
         public readonly Option<int?> Frames = new("--frames") { HelpName = "N", Description = "Stop after N frames and print one 'status: {...}' line (N from 1)." };
         public readonly Option<bool> Headless = new("--headless") { Description = "Play without a window, on fixed 1/60 s frames, as fast as they go." };
-        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (windowed runs with --frames only)." };
+        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "PATH", Description = $"Save the last frame as a PNG into a folder that exists (windowed runs only; without --frames, after {DefaultScreenshotFrames} frames)." };
         public readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep progress, settings and the log in DIR instead of the user's data folder." };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed the game's random source (a whole number)." };
         public readonly Option<string?> Scene = new("--scene") { HelpName = "NAME|INDEX", Description = "Start in this scene instead of the splash (names below)." };
@@ -69,6 +69,18 @@ public sealed class HostOptions
                 if (text is not null && !TrySize(text, out _, out _))
                     r.AddError($"--size needs WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, e.g. 540x960 (got '{Settings.Shorten(text, 30)}')");
             });
+            Screenshot.Validators.Add(r =>
+            {
+                if (Single(r) is { } path && !path.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(path)
+                    && ScreenshotProblem(path) is { } why)
+                    r.AddError($"--screenshot: {why}");
+            });
+            Scene.Validators.Add(r =>
+            {
+                if (Single(r) is { } wanted && !wanted.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(wanted)
+                    && !IsKnownScene(wanted))
+                    r.AddError(NoSuchScene(wanted));
+            });
             Content.Validators.Add(r =>
             {
                 if (Single(r) is { } dir && !dir.StartsWith("--", StringComparison.Ordinal) && !Directory.Exists(dir))
@@ -83,6 +95,47 @@ public sealed class HostOptions
     }
 
     static string? Single(OptionResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+
+    /// <summary>Frames a windowed run with --screenshot and no --frames plays before it saves the picture and ends.</summary>
+    public const int DefaultScreenshotFrames = 600;
+
+    /// <summary>
+    /// Why a picture cannot be saved at <paramref name="path"/>, or null: it must name a PNG file in
+    /// a folder that is already there (no folders are made for it), and not a folder or a device.
+    /// Said before the window opens, not after the frames were played.
+    /// </summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{Settings.Shorten(path)}' is not a valid file name"; }
+        var shown = Settings.Shorten(path);
+        switch (PlainFile.KindOf(full))
+        {
+            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name ending in .png";
+            case PlainFile.Kind.Other: return $"'{shown}' is not a plain file (a device or a pipe)";
+        }
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"the picture is saved as a PNG: give a file name ending in .png (got '{shown}')";
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            return PlainFile.KindOf(folder) == PlainFile.Kind.Missing
+                ? $"no folder '{Settings.Shorten(folder)}' to save into (it is not made for you)"
+                : $"'{Settings.Shorten(folder)}' is not a folder";
+        return null;
+    }
+
+    /// <summary>Whether a --scene value names one of the game's scenes (or the demo) by name or build index.</summary>
+    internal static bool IsKnownScene(string wanted) =>
+        int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? index == DemoScene.Index || GameEntry.Scenes.Any(s => s.index == index)
+            : wanted == DemoScene.SceneName || GameEntry.Scenes.Any(s => s.name == wanted);
+
+    /// <summary>The one line for a --scene that names no scene.</summary>
+    internal static string NoSuchScene(string wanted) =>
+        int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? $"--scene: no scene with build index {index} (try --help for the scene names)"
+            : $"--scene: no scene named '{Settings.Shorten(wanted, 40)}' (try --help for the scene names)";
 
     // Our own parsing of whole numbers, so the error says what is allowed rather than the type.
     static void Count(OptionResult r, string name, int min)
@@ -116,7 +169,7 @@ public sealed class HostOptions
                 ? $"; did you mean {string.Join(" or ", near.Select(k => $"'{k}'"))}?"
                 : "; --help lists the known settings");
         }
-        if (!rule.Accepts(value)) return $"--set {key}: '{Settings.Shorten(value, 60)}' is not allowed; it takes {rule.Allowed}";
+        if (!rule.Accepts(value)) return $"--set {key}: {rule.Echo(value)} is not allowed; it takes {rule.Allowed}";
         return null;
     }
 
@@ -156,6 +209,8 @@ public sealed class HostOptions
             error = "--screenshot needs a window, so it cannot go with --headless";
             return null;
         }
+        // A picture asked for with no end to the run would never be saved.
+        if (o.ScreenshotPath is not null) o.Frames ??= DefaultScreenshotFrames;
         return o;
     }
 
@@ -172,6 +227,28 @@ public sealed class HostOptions
             && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide;
     }
 
+    /// <summary>
+    /// The controls: each action with its shipped keys and pad controls, how to change them, and
+    /// the menus' own keys (from the bindings table, so it says what the game does).
+    /// </summary>
+    static void ControlsHelp(StringBuilder sb)
+    {
+        sb.AppendLine().AppendLine("Controls (keys / gamepad; drag or tap with the mouse too):");
+        foreach (var row in InputBindings.Table)
+        {
+            var keys = row.Keys.Length == 0 ? "-" : string.Join(", ", row.Keys.Select(InputNames.Name));
+            var pad = row.Pad.Length == 0 ? "-" : string.Join(", ", row.Pad.Select(InputNames.Name));
+            sb.AppendLine($"  {row.Name,-11} {keys,-28} {pad,-26} {row.What}");
+        }
+        sb.AppendLine("  In menus and dialogs: Up / Down or Tab / Shift+Tab (the pad's d-pad or left stick) choose,");
+        sb.AppendLine("  Left / Right change the volume, confirm presses the chosen button, back closes.");
+        sb.AppendLine("  Change a binding with input.ACTION.keys or input.ACTION.pad (a comma-separated list, \"\" for none),");
+        sb.AppendLine("  in settings.json in the data folder or with --set; for example --set input.steerLeft.keys=Left,J");
+        sb.AppendLine($"  Key names: {InputNames.KnownKeys}.");
+        sb.AppendLine($"  Pad names: {InputNames.KnownPad}.");
+        sb.AppendLine("  The test keys (1 and 2 step the stored level, Space retries) work only with --set dev.tools=true.");
+    }
+
     /// <summary>The full help: every option with its description, the scenes, the settings, the exit codes.</summary>
     public static string HelpText()
     {
@@ -183,8 +260,9 @@ public sealed class HostOptions
         foreach (var (index, name, about) in GameEntry.Scenes) sb.AppendLine($"  {index,-3} {name,-12} {about}");
         sb.AppendLine($"  {DemoScene.Index,-3} {DemoScene.SceneName,-12} a showcase of the renderer (road, numbers, particles, a crowd, labels)");
         sb.AppendLine().AppendLine("Settings (--set KEY=VALUE, or in settings.json in the data folder):");
-        foreach (var r in KnownSettings.All) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
-        sb.AppendLine().AppendLine("In play: drag or the arrow keys / A-D to steer, Enter / Up / W to start, Esc pauses, F11 full screen, M mutes.");
+        foreach (var r in KnownSettings.All)
+            if (!r.Key.StartsWith("input.", StringComparison.Ordinal)) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
+        ControlsHelp(sb);
         sb.AppendLine("Exit codes: 0 done, 1 failure, 2 bad argument or unplayable content, 3 no display (try --headless).");
         return sb.ToString();
     }

@@ -45,3 +45,57 @@ public class CheckTests
         Assert.Null(result.Careless);
     }
 }
+
+public class SideBySideCheckTests
+{
+    static readonly (string name, int boss, string gates)[] Mix =
+    {
+        ("hard", 400, Stages.PlusOrMinus), ("easy", 20, Stages.PlusOrMinus), ("unlosable", 20, Stages.OnlyPlus),
+        ("close", 48, Stages.PlusOrMinus), ("easy2", 30, Stages.PlusOrMinus),
+    };
+
+    static string[] Write(TempFolder temp)
+    {
+        var paths = Mix.Select(m => temp.File(m.name + ".json")).ToList();
+        for (int i = 0; i < Mix.Length; i++) File.WriteAllText(paths[i], Stages.Mini(Mix[i].name, Mix[i].boss, Mix[i].gates));
+        paths.Insert(2, temp.File("broken.json"));
+        File.WriteAllText(paths[2], """{ "name": "broken", "items": [ """);
+        return paths.ToArray();
+    }
+
+    [Fact]
+    public void CheckWithFourJobs_GivesTheVerdictsOfOneJob_InTheSameOrder()
+    {
+        using var temp = new TempFolder();
+        var paths = Write(temp);
+
+        var one = new StringWriter();
+        int codeOne = AuthoringCli.Run(new[] { "check", "--jobs", "1" }.Concat(paths).ToArray(), Io.Into(one));
+        var four = new StringWriter();
+        int codeFour = AuthoringCli.Run(new[] { "check", "--jobs", "4" }.Concat(paths).ToArray(), Io.Into(four));
+
+        // The progress lines come as the runs start; the table and the summary after them are the verdicts.
+        static string Table(StringWriter w) => w.ToString()[w.ToString().IndexOf('╭')..];
+        Assert.Equal(1, codeOne);
+        Assert.Equal(codeOne, codeFour);
+        Assert.Equal(Table(one), Table(four));
+        var rows = Table(four).Split('\n').Where(l => l.StartsWith("│ ")).Skip(1).Select(l => l.Split('│')[1].Trim()).Where(c => c != "").ToArray();
+        Assert.Equal(new[] { "hard", "easy", "broken", "unlosable", "close", "easy2" }, rows);
+        Assert.Contains("4 of 6 stages fail: hard, broken, unlosable, close", Table(four));
+    }
+
+    [Fact]
+    public void EveryRun_SideBySide_IsTheRunOfOneWorker_ToTheLastFrame()
+    {
+        using var temp = new TempFolder();
+        var paths = Write(temp).Where(p => !p.EndsWith("broken.json")).ToArray();
+
+        static string Runs(CheckResult c) => string.Join(" / ", new[] { c.Best, c.Careless }.Select(r =>
+            r is null ? "-" : $"{r.Route} {r.End} {r.AtGoal} {r.Boss} {r.EndZ:R} {r.EndNumber:R} {r.Seconds:R} {string.Join(";", r.Errors)}"));
+        var alone = Prover.Check(paths, 1).Select(c => (c.Stage, c.Verdict, c.Why, Runs(c))).ToArray();
+        // Twice each stage, so that two workers surely play the same stage at once.
+        var together = Prover.Check(paths.Concat(paths).ToArray(), 6).Select(c => (c.Stage, c.Verdict, c.Why, Runs(c))).ToArray();
+
+        Assert.Equal(alone.Concat(alone), together);
+    }
+}

@@ -11,29 +11,32 @@ internal static class CheckCommand
     {
         var files = new Argument<string[]>("FILES") { Description = "Stage files to check (default: every stage the game plays, and the test map).", Arity = ArgumentArity.ZeroOrMore };
         var stages = new Option<string?>("--stages") { HelpName = "DIR", Description = "Where the shipped stages are (default: src/game/content/stages of the repository you are in, else the tool's own copy)." };
+        var jobs = AuthoringCli.Jobs();
         AuthoringCli.NeedsPath(stages, "a folder");
 
         var command = new Command("check", $"Play each stage headless with the real game rules: the bot's best route must clear with the runner at least {Percent(StageCheck.MinMargin)} above the boss, and a careless route (the worst gate or pickup at every choice, the dearer door, no dodging) must lose. The test map is only played for faults. Exit 1 if any stage fails.")
         {
-            files, stages,
+            files, stages, jobs,
         };
         command.SetAction(r =>
         {
             var given = r.GetValue(files) ?? Array.Empty<string>();
             string folder = Files.StagesFolder(r.GetValue(stages));
             var paths = given.Length > 0 ? given.ToList() : Files.ShippedStages().Select(f => Path.Combine(folder, f)).ToList();
+            if (given.Length == 0 && Files.CheckFolder(folder) is { } noFolder) return io.Fail(AuthoringCli.ExitUsage, noFolder);
             foreach (var p in paths)
-                if (!File.Exists(p)) return io.Fail(AuthoringCli.ExitUsage, $"no stage file '{p}'");
-            var results = Run(paths, io.Console);
+                if (Files.CheckStage(p) is { } bad) return io.Fail(AuthoringCli.ExitUsage, bad);
+            var results = Run(paths, io.Console, r.GetValue(jobs));
             Report(results, io.Console, given.Length == 0 ? folder : null);
             return results.All(x => x.Passed) ? AuthoringCli.ExitOk : AuthoringCli.ExitFailed;
         });
         return command;
     }
 
-    public static List<CheckResult> Run(IReadOnlyList<string> paths, IAnsiConsole console)
+    /// <summary>Checks the stages on <paramref name="jobs"/> workers, with a progress bar; the results in the order of <paramref name="paths"/>.</summary>
+    public static IReadOnlyList<CheckResult> Run(IReadOnlyList<string> paths, IAnsiConsole console, int jobs)
     {
-        var results = new List<CheckResult>();
+        IReadOnlyList<CheckResult> results = Array.Empty<CheckResult>();
         console.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
@@ -41,18 +44,16 @@ internal static class CheckCommand
             {
                 // Two runs a stage (the test map one), counted as they start.
                 var task = ctx.AddTask("checking", maxValue: paths.Sum(p => Files.IsTestMap(p) ? 1 : 2));
-                foreach (var path in paths)
+                var gate = new object();
+                results = Prover.Check(paths, jobs, (path, route) =>
                 {
-                    string name = Path.GetFileNameWithoutExtension(path);
-                    double before = task.Value;
-                    var result = StageCheck.Check(Path.GetFileName(path), File.ReadAllText(path), Files.IsTestMap(path), route =>
+                    lock (gate)
                     {
-                        task.Description = Markup.Escape($"{name}: {StageCheck.RouteName(route)}");
-                        if (route == BotRoute.Careless) task.Increment(1);
-                    });
-                    task.Value = before + (Files.IsTestMap(path) ? 1 : 2);
-                    results.Add(result);
-                }
+                        task.Description = Markup.Escape($"{Path.GetFileNameWithoutExtension(path)}: {StageCheck.RouteName(route)}");
+                        task.Increment(1);
+                    }
+                });
+                task.Value = task.MaxValue;
                 task.Description = $"checked {paths.Count} stage{(paths.Count == 1 ? "" : "s")}";
             });
         return results;
@@ -98,18 +99,21 @@ internal static class CheckCommand
 
     static string Verdict(CheckResult c)
     {
-        string word = c.Verdict switch
-        {
-            Authoring.Verdict.Pass => c.TestMap ? "pass (faults only)" : "pass",
-            Authoring.Verdict.Unplayable => "unplayable",
-            Authoring.Verdict.Faults => "faults",
-            Authoring.Verdict.TooHard => "too hard",
-            Authoring.Verdict.TooClose => "too close",
-            _ => "no losing route",
-        };
+        string word = VerdictWord(c);
         if (c.Passed) return $"[green]{Markup.Escape(word)}[/]";
         return $"[red]{Markup.Escape(word)}[/]: {Markup.Escape(c.Why)}";
     }
+
+    /// <summary>The verdict as the table's last column names it.</summary>
+    public static string VerdictWord(CheckResult c) => c.Verdict switch
+    {
+        Authoring.Verdict.Pass => c.TestMap ? "pass (faults only)" : "pass",
+        Authoring.Verdict.Unplayable => "unplayable",
+        Authoring.Verdict.Faults => "faults",
+        Authoring.Verdict.TooHard => "too hard",
+        Authoring.Verdict.TooClose => "too close",
+        _ => "no losing route",
+    };
 
     static string Percent(double margin) => $"{Math.Round((margin - 1) * 100)} %";
 }

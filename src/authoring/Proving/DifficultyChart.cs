@@ -1,4 +1,5 @@
 using TallyDash.Game;
+using TallyDash.Platform;
 
 namespace TallyDash.Authoring;
 
@@ -16,26 +17,23 @@ public static class DifficultyChart
     /// <summary>The file behind each level, 1 to 50, as the game's level list has them.</summary>
     public static IReadOnlyList<string> LevelFiles() => GameEntry.MainScene().EntryFiles().Take(Levels).ToList();
 
-    /// <summary>Plays every stage of the ramp once with the best route (a stage that plays several levels is played once).</summary>
-    public static List<LevelPoint> Collect(string stagesFolder, Action<string>? playing = null)
+    /// <summary>
+    /// Plays every stage of the ramp once with the best route (a stage that plays several levels is
+    /// played once), on <paramref name="workers"/> workers.
+    /// </summary>
+    /// <param name="playing">Told, on the worker's thread, before each stage is played.</param>
+    public static List<LevelPoint> Collect(string stagesFolder, int workers = 1, Action<string>? playing = null)
     {
-        var played = new Dictionary<string, (int boss, float? best)>();
-        var points = new List<LevelPoint>();
         var files = LevelFiles();
-        for (int i = 0; i < files.Count; i++)
+        var distinct = files.Distinct().ToList();
+        var played = SideBySide.Run(distinct, workers, (file, _) =>
         {
-            var file = files[i];
-            if (!played.TryGetValue(file, out var r))
-            {
-                playing?.Invoke(file);
-                var stage = StageFile.Load(Path.Combine(stagesFolder, file));
-                var run = StagePlayer.Play(stage, BotRoute.Best);
-                r = (stage.Single<BossItem>().Number, run.AtGoal);
-                played[file] = r;
-            }
-            points.Add(new LevelPoint(i + 1, file, r.boss, r.best));
-        }
-        return points;
+            playing?.Invoke(file);
+            var stage = StageFile.Load(Path.Combine(stagesFolder, file));
+            return (boss: stage.Single<BossItem>().Number, best: StagePlayer.Play(stage, BotRoute.Best).AtGoal);
+        });
+        var byFile = distinct.Select((f, i) => (f, i)).ToDictionary(x => x.f, x => played[x.i]);
+        return files.Select((file, i) => new LevelPoint(i + 1, file, byFile[file].boss, byFile[file].best)).ToList();
     }
 
     /// <summary>Draws the chart to a PNG: numbers on the left axis, the margin (best ÷ boss) on the right with the line a stage must clear.</summary>

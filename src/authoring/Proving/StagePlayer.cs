@@ -38,8 +38,26 @@ public static class StagePlayer
 
     public static PlayResult Play(StageFile stage, BotRoute route, int seed = 7) => Play(StageTemplates.Build(stage), route, seed);
 
+    /// <summary>
+    /// The publisher's identity is the process's, as the game's start-up makes it once: here in a
+    /// world of its own that never steps and reaches no network, made before any proof. Every
+    /// proof's ad and analytics services read that one id; were it bound to a proof's world, the
+    /// end of that world would take it from the proofs still running beside it.
+    /// </summary>
+    static readonly World Identity = MakeIdentity();
+
+    static World MakeIdentity()
+    {
+        var world = new World(new WorldOptions { Store = new MemoryKeyValueStore(), Log = new Log(keep: false) { Console = false } });
+        world.Services.Add(new Platform.Sdk.WebClient(new HttpClient(new NoNetwork())));
+        Quillbay.Ledgerly.initialize();
+        _ = Quillbay.Ledgerly.CustomUserID;
+        return world;
+    }
+
     public static PlayResult Play(SceneObject template, BotRoute route, int seed = 7)
     {
+        GC.KeepAlive(Identity);
         ResetStatics();
         var log = new Log(keep: false) { Console = false };
         var errors = new List<string>();
@@ -54,6 +72,9 @@ public static class StagePlayer
                 Resources = new Resources(ContentRoot),
                 Log = log,
             });
+            // No frame here waits on a collection, and the hold is the whole process's: other
+            // workers' proofs would end it after the full collection it starts with.
+            world.CollectionsHeld = false;
             world.Services.Add(new Platform.Sdk.WebClient(new HttpClient(new NoNetwork())));
             world.Scenes.Register(new StageScene(GameEntry.EasySceneName, GameEntry.EasySceneIndex) { Templates = new[] { template }, ListLength = 1 });
             world.Scenes.LoadNow(GameEntry.EasySceneIndex);

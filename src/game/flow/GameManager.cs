@@ -24,8 +24,11 @@ public sealed partial class GameManager : Behaviour
 
     public bool IsHidden;
     public State state;
-    /// <summary>The live controller; every other part of the game reaches the stage through it.</summary>
-    public static GameManager instance = null!;
+    /// <summary>
+    /// The live controller; every other part of the game reaches the stage through it. One a
+    /// thread, so worlds played side by side (the stage tools' proofs) never see each other's.
+    /// </summary>
+    [ThreadStatic] public static GameManager instance = null!;
     public SceneObject[] Stage = Array.Empty<SceneObject>();
     public SceneObject[] Tmp_Stage = Array.Empty<SceneObject>();
     public IReadOnlyList<SceneObject> Enemy = Array.Empty<SceneObject>();
@@ -68,6 +71,8 @@ public sealed partial class GameManager : Behaviour
 
     IKeyValueStore Store => World.Store;
     bool DevTools => World.Settings.GetBool(DevToolsSetting, false);
+    /// <summary>The test keys work with the developer setting, and not under a menu or a dialog.</summary>
+    bool TestKey(Key key) => DevTools && !Input.PlayHeldBack && Input.KeyPressed(key);
     PlayerMove PlayerMove => Player.GetComponent<PlayerMove>()!;
 
     /// <summary>Whether the static <see cref="instance"/> is a controller alive in this world.</summary>
@@ -174,13 +179,13 @@ public sealed partial class GameManager : Behaviour
         float trackLength = Stage_Level < 6 ? EasyTrackLength : MainTrackLength;
         Stage_Slider.Value = Player.Position.Z / trackLength;
 
-        if (DevTools && Input.KeyPressed(Key.Alpha1))
+        if (TestKey(Key.Alpha1))
         {
             Stage_Level = Math.Min(Stage_Level + 1, Stage.Length);
             StoreLevel(Stage_Level);
             StageByKey();
         }
-        else if (DevTools && Input.KeyPressed(Key.Alpha2))
+        else if (TestKey(Key.Alpha2))
         {
             Stage_Level = Math.Max(Stage_Level - 1, 1);
             StoreLevel(Stage_Level);
@@ -213,7 +218,7 @@ public sealed partial class GameManager : Behaviour
                 break;
         }
 
-        if (DevTools && Input.KeyPressed(Key.Space)) RetryButton();
+        if (TestKey(Key.Space)) RetryButton();
     }
 
     /// <summary>

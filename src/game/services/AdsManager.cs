@@ -25,7 +25,8 @@ public sealed class AdsManager : Behaviour
         Banner_Reward_Inter = 24,
     }
 
-    public static AdsManager? instance;
+    // One a thread: worlds played side by side (the stage tools' proofs) each have their own.
+    [ThreadStatic] public static AdsManager? instance;
 
     // A manager left over in another world (an earlier test, a restarted game) does not count.
     bool InstanceIsLive => instance != null && instance.Object.World == World;

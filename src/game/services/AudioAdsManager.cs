@@ -13,7 +13,8 @@ public class AudioAdsManager : Behaviour
     /// <summary>The setting that holds the audio-ad key. The key ships in the settings file only: without it no audio ad plays.</summary>
     public const string KeySetting = "audioAds.key";
 
-    public static AudioAdsManager? instance;
+    // One a thread: worlds played side by side (the stage tools' proofs) each have their own.
+    [ThreadStatic] public static AudioAdsManager? instance;
     public AudioAdUnit? adUnit;
 
     AudioAdSdk? sdk;

@@ -6,7 +6,8 @@ namespace Quillbay;
 /// <summary>Asks the store for its in-app review dialog; the stage controller calls it at level 5.</summary>
 public class CustomReviewManager : Behaviour
 {
-    public static CustomReviewManager? instance;
+    // One a thread: worlds played side by side (the stage tools' proofs) each have their own.
+    [ThreadStatic] public static CustomReviewManager? instance;
 
     protected override void OnCreated()
     {

@@ -11,7 +11,8 @@ namespace Quillbay;
 /// </summary>
 public sealed class EventsManager : Behaviour
 {
-    public static EventsManager? instance;
+    // One a thread: worlds played side by side (the stage tools' proofs) each have their own.
+    [ThreadStatic] public static EventsManager? instance;
 
     // A manager left over in another world (an earlier test, a restarted game) does not count.
     bool InstanceIsLive => instance != null && instance.Object.World == World;

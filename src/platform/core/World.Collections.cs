@@ -12,6 +12,13 @@ public sealed partial class World
     static readonly object holdGate = new();
     double holdUntil = double.NaN;
 
+    /// <summary>
+    /// Whether <see cref="HoldCollections"/> may keep collections away at all. The hold is the whole
+    /// process's: worlds played side by side turn it off, as each one's hold would end at the others'
+    /// allocations, after a full collection to make room.
+    /// </summary>
+    public bool CollectionsHeld { get; set; } = true;
+
     /// <summary>Whether this world keeps collections away at the moment.</summary>
     public bool HoldsCollections => !double.IsNaN(holdUntil);
 
@@ -25,6 +32,7 @@ public sealed partial class World
     /// </summary>
     public void HoldCollections(long bytes, float seconds)
     {
+        if (!CollectionsHeld) return;
         lock (holdGate)
         {
             if (holder is not null && holder != this) return;

@@ -50,6 +50,8 @@ public sealed partial class World : IDisposable
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? new MemoryKeyValueStore();
         Settings = options.Settings ?? new Settings();
+        // The player's keys and pad controls, from the settings the world starts with.
+        Input.Bindings = InputBindings.FromSettings(Settings, Log);
         Resources = options.Resources ?? new Resources(null);
         ThrowOnCallbackError = options.ThrowOnCallbackError;
         Tags = new TagRegistry();
