@@ -205,9 +205,10 @@ public sealed class FrameProbe
         {
             if (probe is null) return;
             // Jitter's bytes inside the scope are set aside already.
-            long own = GC.GetAllocatedBytesForCurrentThread() - start - (probe.JitterBytes + probe.JitterRemovalBytes - jitterStart);
-            probe.bytesAccounted += own;
-            probe.Count(owner!, own);
+            long jitter = probe.JitterBytes + probe.JitterRemovalBytes - jitterStart;
+            probe.Count(owner!, GC.GetAllocatedBytesForCurrentThread() - start - jitter);
+            // The line's own name and room are the count's, not the phase's.
+            probe.bytesAccounted += GC.GetAllocatedBytesForCurrentThread() - start - jitter;
         }
     }
 

@@ -33,27 +33,38 @@ public class FrameProbeTests
     [Fact]
     public void BytesByOwner_GoToWhoAllocatedThem_NotToTheirPhase()
     {
-        var (scene, _) = FallingCrate();
-        using var _scene = scene;
+        // Bodies at rest: the first contact of a run makes the physics' buffers, on whichever thread meets it first.
+        using var scene = new PhysicsScene();
+        scene.Box("ground", Body.Static, false, new Vector3(0, -5, 0), new Vector3(10, 1, 10));
         var w = scene.World;
         w.CreateObject("litter").AddComponent<Litter>();
         w.CreateObject("hoarder").AddComponent<Hoarder>();
         object? drawn = null;
-        for (int i = 0; i < 5; i++) w.Step(0.02f, () => drawn = new byte[3000]);
+        Action picture = () => drawn = new byte[3000];
+        for (int i = 0; i < 5; i++) w.Step(0.02f, picture);
 
-        var lines = new Dictionary<string, long>();
-        w.Probe.BytesByOwner = lines;
-        w.Step(0.02f, () => drawn = new byte[3000]);
-        w.Probe.BytesByOwner = null;
+        // The fewest bytes each line got over a few frames: the runtime's count on a thread now and
+        // then takes in a few kilobytes that no code of the frame allocated.
+        var fewest = new Dictionary<string, long>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            var lines = new Dictionary<string, long>();
+            w.Probe.BytesByOwner = lines;
+            w.Step(0.02f, picture);
+            w.Probe.BytesByOwner = null;
+            foreach (var name in new[] { nameof(Litter), nameof(Hoarder), "(drawing)", "(physics)", "(behaviours)", "(routines)" })
+                fewest[name] = Math.Min(fewest.GetValueOrDefault(name, long.MaxValue), lines.GetValueOrDefault(name));
+        }
 
         Assert.NotNull(drawn);
-        Assert.InRange(lines.GetValueOrDefault(nameof(Litter)), 4000, 4200);
-        Assert.InRange(lines.GetValueOrDefault(nameof(Hoarder)), 6000, 6200);
-        Assert.InRange(lines.GetValueOrDefault("(drawing)"), 3000, 3200);
-        // The picture is drawn inside the physics phase, the per-frame calls are that phase: neither keeps their bytes.
-        Assert.True(lines.GetValueOrDefault("(physics)") < 3000, string.Join(", ", lines));
-        Assert.True(lines.GetValueOrDefault("(behaviours)") < 4000, string.Join(", ", lines));
-        Assert.True(lines.GetValueOrDefault("(routines)") < 6000, string.Join(", ", lines));
+        string all = string.Join(", ", fewest);
+        Assert.True(fewest[nameof(Litter)] is >= 4000 and < 4200, all);
+        Assert.True(fewest[nameof(Hoarder)] is >= 6000 and < 6200, all);
+        Assert.True(fewest["(drawing)"] is >= 3000 and < 3200, all);
+        // The picture is drawn inside the physics phase, the per-frame calls are their phase: neither keeps their bytes.
+        Assert.True(fewest["(physics)"] < 200, all);
+        Assert.True(fewest["(behaviours)"] < 200, all);
+        Assert.True(fewest["(routines)"] < 200, all);
     }
 
     [Theory]
