@@ -83,7 +83,7 @@ public sealed partial class World
         // 8. End of frame: removals, then a requested scene switch.
         ApplyRemovals();
         Scenes.EndOfFrame();
-        CheckHeldCollections();
+        CollectIfAsked();
         Probe.Lap(FrameTimings.EndOfFrame);
     }
 
