@@ -252,6 +252,8 @@ internal sealed class HostSession : IDisposable
             ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
+            // Since the process began: each generation's count includes the older ones' collections.
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
         };
         if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
