@@ -36,6 +36,8 @@ public sealed class HostOptions
     public bool Verbose { get; private set; }
     /// <summary>Another content folder (stages, settings, lists) instead of the shipped one.</summary>
     public string? ContentDir { get; private set; }
+    /// <summary>The stage being played follows its file in <see cref="ContentDir"/> as it changes (a designer's run).</summary>
+    public bool Watch { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
     public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
@@ -55,10 +57,11 @@ public sealed class HostOptions
         public readonly Option<List<string>> Set = new("--set") { HelpName = "KEY=VALUE", Description = "Override a setting (repeatable; known keys below).", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Show debug lines on the console too (the log file always has them)." };
         public readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Read the game's content (stages, settings, lists) from DIR instead of the shipped folder, to try out stage files." };
+        public readonly Option<bool> Watch = new("--watch") { Description = "With --content: when the file of the stage being played changes, read it again; it plays from the next Ready (at once while the run waits at Ready; F5 retries with it now). A file that does not load is said on screen and in the log, and the old stage plays on." };
 
         public Line()
         {
-            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content }) Root.Options.Add(o);
+            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content, Watch }) Root.Options.Add(o);
             Frames.Validators.Add(r => Count(r, "--frames", 1));
             Seed.Validators.Add(r => Count(r, "--seed", int.MinValue));
             foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index"), (Content, "a folder") })
@@ -198,6 +201,12 @@ public sealed class HostOptions
         o.PrintEvents = result.GetValue(line.PrintEvents);
         o.Verbose = result.GetValue(line.Verbose);
         o.ContentDir = result.GetValue(line.Content);
+        o.Watch = result.GetValue(line.Watch);
+        if (o.Watch && o.ContentDir is null)
+        {
+            error = "--watch follows the stage files of --content DIR: give --content too";
+            return null;
+        }
         if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         foreach (var kv in result.GetValue(line.Set) ?? new List<string>())
         {

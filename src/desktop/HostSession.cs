@@ -78,6 +78,7 @@ internal sealed class HostSession : IDisposable
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = o.Autoplay;
+        s.Hooks.WatchStages = o.Watch;
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
         MeshDetail.AttachDefaults();
