@@ -38,10 +38,6 @@ internal sealed class HostSession : IDisposable
         Hooks = HostHooks.Of(world);
     }
 
-    /// <summary>
-    /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
-    /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
-    /// </summary>
     /// <summary>Set when this run is being recorded (--record).</summary>
     public RunRecorder? Recorder { get; private set; }
     /// <summary>Set when this run plays a recording again (--replay).</summary>
@@ -50,7 +46,12 @@ internal sealed class HostSession : IDisposable
     /// <summary>The frames to play: the replay's own, else --frames, else for ever.</summary>
     public long FrameLimit => Replay?.Frames ?? Options.Frames ?? long.MaxValue;
 
-    public static HostSession? Start(HostOptions o, out string? error)
+    /// <summary>
+    /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
+    /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
+    /// <paramref name="opened"/> hears of the session as soon as its world and log are made.
+    /// </summary>
+    public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
     {
         error = null;
         RunReplay? replay = null;
@@ -62,17 +63,20 @@ internal sealed class HostSession : IDisposable
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
         // Each run's lines in the file open with the version, so a report says what it came from.
         log.Debug(AppVersion.LogLine());
-        if (folderProblem is not null)
-            log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
+        // A replay starts from the recorded progress and never touches the player's.
+        var store = replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
         var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
         var stagesFolder = Path.Combine(content, "stages");
         if (replay is not null && Replays.ChangedStages(replay.Header.Stages, Replays.StageHashes(stagesFolder)) is { } changed)
         {
             error = $"the stage files changed since the replay was recorded ({changed}), so it would not play the same; it is not played";
+            store.Dispose();
             logFile?.Dispose();
             return null;
         }
-        var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
+        // A folder the game cannot write to can still be read: the player's own settings apply.
+        var userSettings = Directory.Exists(dataDir) ? Path.Combine(dataDir, Settings.FileName) : null;
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
         if (replay is not null) ForceSettings(settings, replay.Header, log);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         // A recorded run needs a seed it can write down.
@@ -82,8 +86,7 @@ internal sealed class HostSession : IDisposable
         {
             Seed = seed,
             Log = log,
-            // A replay starts from the recorded progress and never touches the player's.
-            Store = replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : new MemoryKeyValueStore(),
+            Store = store,
             Settings = settings,
             Resources = new Resources(content),
             // Threaded steps are not the same twice: a recorded run and its replay step on one thread.
@@ -98,6 +101,7 @@ internal sealed class HostSession : IDisposable
             PhysicsWorld.WorkerThreads = workers > 0 ? workers : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
         }
         var s = new HostSession(o, world, dataDir) { logFile = logFile, Replay = replay };
+        opened?.Invoke(s);
         if (o.RecordPath is { } recordPath)
         {
             var header = new ReplayHeader
@@ -161,6 +165,19 @@ internal sealed class HostSession : IDisposable
         if (o.PrintEvents) foreach (var p in s.Hooks.PrintEvents) p(Console.Out);
         if (s.Hooks.AutoplayRequested) foreach (var a in s.Hooks.Autoplay) a();
         return s;
+    }
+
+    // A data folder that cannot be written (a read-only disk or copy) still holds the player's
+    // progress: it is played from, and the one line says it will not be saved.
+    static IKeyValueStore ReadOnlyStore(string dataDir, string problem, Log log)
+    {
+        if (Directory.Exists(dataDir) && KeyValueStore.OpenReadOnly(dataDir, log, problem) is { } stored)
+        {
+            log.Error($"the data folder {dataDir} cannot be written ({problem}): your progress is loaded, but neither it nor the log is saved this time; choose another folder with --data-dir to save.");
+            return stored;
+        }
+        log.Error($"cannot use the data folder {dataDir}: {problem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
+        return new MemoryKeyValueStore();
     }
 
     /// <summary>

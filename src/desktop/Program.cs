@@ -20,7 +20,12 @@ public static class Program
         // in another process (the physics orders its contacts by hash), which replays rely on.
         Replays.FixHashSeed();
         WindowsConsole.AttachToParent();
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => LogFault(e.ExceptionObject as Exception);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            LogFault(e.ExceptionObject as Exception);
+            // Out of memory on a thread of its own ends the run as it does on the main one: one line, exit 1.
+            if (e.ExceptionObject is OutOfMemoryException) Environment.Exit(ExitFailure);
+        };
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -52,7 +57,8 @@ public static class Program
 
         try
         {
-            var session = HostSession.Start(options, out error);
+            // Known as soon as it has its log, so a fault while the first scene loads is logged as any other.
+            var session = HostSession.Start(options, out error, opened: s => current = s);
             if (session is null)
             {
                 if (error is not null) Console.Error.WriteLine($"error: {error}");
@@ -72,6 +78,8 @@ public static class Program
         catch (Exception e)
         {
             LogFault(e);
+            try { current?.Dispose(); }
+            catch (Exception closing) when (closing is not OutOfMemoryException) { }
             return ExitFailure;
         }
         finally { current = null; }
@@ -100,23 +108,46 @@ public static class Program
     /// </summary>
     static void LogFault(Exception? e)
     {
+        if (Interlocked.Exchange(ref faultSaid, 1) == 1) return;
         current?.Recorder?.Flush();
         LogFault(e, current?.World.Log, current?.LogPath, current?.Recorder?.Path);
     }
 
+    // The first fault ends the run and is the one said: another thread failing with it (as they do
+    // when memory runs out) adds nothing but lines.
+    static int faultSaid;
+
     internal static void LogFault(Exception? e, Log? log, string? logPath, string? recording = null)
     {
-        string summary = $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
-        // The run up to the fault is in the replay: the one thing that lets someone else see it happen.
-        if (recording is not null) summary += $"; this run was being recorded: --replay {Path.GetFullPath(recording)} plays it again";
-        if (log is null)
+        bool oom = e is OutOfMemoryException, said = false;
+        try
         {
-            Console.Error.WriteLine($"error: {summary}");
-            Console.Error.WriteLine(e);
-            return;
+            string summary = oom
+                ? "the game ran out of memory and stopped"
+                : $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
+            // The run up to the fault is in the replay: the one thing that lets someone else see it happen.
+            if (recording is not null) summary += $"; this run was being recorded: --replay {Path.GetFullPath(recording)} plays it again";
+            if (log is null)
+            {
+                // No log to keep the trace in: a developer still needs it, a player needs one line.
+                Console.Error.WriteLine($"error: {summary}");
+                said = true;
+                if (!oom) Console.Error.WriteLine(e);
+                return;
+            }
+            // Out of memory, the line comes first: the trace may need more than is left.
+            if (!oom) log.Debug($"unexpected fault: {e}");
+            var line = logPath is not null ? $"{summary} (the log has the details: {logPath})" : summary;
+            // The console has the line before the file is written: failing there, it was said.
+            said = true;
+            log.Error(line);
+            if (oom) log.Debug($"unexpected fault: {e}");
+            log.Flush();
         }
-        log.Debug($"unexpected fault: {e}");
-        log.Error(logPath is not null ? $"{summary} (the log has the details: {logPath})" : summary);
-        log.Flush();
+        catch (OutOfMemoryException) when (!said) { Console.Error.WriteLine(OutOfMemoryLine); }
+        catch (OutOfMemoryException) { }
     }
+
+    // Made before memory runs out: saying it then must not need any.
+    const string OutOfMemoryLine = "error: the game ran out of memory and stopped";
 }

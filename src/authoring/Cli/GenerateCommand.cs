@@ -28,7 +28,7 @@ internal static class GenerateCommand
         var treeSpacing = Options.Number("--tree-spacing", "D", "Distance between tree rows.", 13f, 0f, StageFile.MaxZ, aboveLeast: true);
         var treeLeft = Options.Number("--tree-left", "L", "How far beside the centre line the inner trees stand (the outer ones 5 and 10 further).", 8f, 0f, StageFile.MaxAcross - OuterTrees);
         var side = Options.Number("--side", "X", "How far beside the centre line a pickup stands (the sign does not matter: every placement draws its side).", 2.5f, -StageFile.MaxAcross, StageFile.MaxAcross);
-        var pickups = new Option<string>("--pickups") { HelpName = "OP,OP", Description = "The two pickups' operations, from plus, minus and times; each pickup's value is drawn from 5 to 149.", DefaultValueFactory = _ => "plus,minus" };
+        var pickups = new Option<string>("--pickups") { HelpName = "OP,OP", Description = $"The two pickups' operations, from {OpWords}; each pickup's value is drawn from 5 to 149.", DefaultValueFactory = _ => "plus,minus" };
         var centre = new Option<string>("--centre") { HelpName = "KIND", Description = "The centre piece: ones (a group of 50 loose ones), spin (a turning bar, -10) or gear (-100).", DefaultValueFactory = _ => "ones" };
         var from = new Option<string?>("--from") { HelpName = "FILE", Description = "Start from this stage (its own items stay, its old course is replaced; its finish is moved to the new goal)." };
         var name = new Option<string?>("--name") { HelpName = "NAME", Description = "The stage's name (default: --from's, else OUT's file name)." };
@@ -41,7 +41,7 @@ internal static class GenerateCommand
         var forceReadOnly = new Option<bool>("--force-read-only") { Description = "With --force: write over OUT even if it is read-only (it stays read-only)." };
 
         AuthoringCli.NeedsPath(from, "a stage file");
-        pickups.Validators.Add(r => { if (r.Tokens.Count == 1 && Ops(r.Tokens[0].Value) is null) r.AddError("--pickups needs two operations from plus, minus and times, as in plus,minus"); });
+        pickups.Validators.Add(r => { if (r.Tokens.Count == 1 && Ops(r.Tokens[0].Value) is null) r.AddError($"--pickups needs two operations from {OpWords}, as in plus,minus"); });
         centre.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !Enum.GetNames<CentrePiece>().Any(n => n.Equals(r.Tokens[0].Value, StringComparison.OrdinalIgnoreCase)))
@@ -250,13 +250,10 @@ internal static class GenerateCommand
         return ops[0] is { } a && ops[1] is { } b ? (a, b) : null;
     }
 
-    static Number_Person.Operate? Op(string word) => word switch
-    {
-        "plus" => Number_Person.Operate.Plus,
-        "minus" => Number_Person.Operate.Minus,
-        "times" => Number_Person.Operate.Multiple,
-        _ => null,
-    };
+    static Number_Person.Operate? Op(string word) => Operation.FromWord(word)?.Pickup;
+
+    /// <summary>The operations' words for help and messages: plus, minus and times.</summary>
+    static readonly string OpWords = string.Join(", ", Operation.Words[..^1]) + " and " + Operation.Words[^1];
 
     static int? BossNumber(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 999 ? n : null;

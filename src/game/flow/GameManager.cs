@@ -90,8 +90,6 @@ public sealed partial class GameManager : Behaviour
         if (Stage_Level > 10) BuildTmpStage();
         if (!InstanceIsLive) instance = this;
         PublisherCalls.ListenInterstitialHidden(this);
-        // Next is pressed in the middle of a celebration: its delay is made now, not then.
-        World.Routines.Reserve<DelayFunc>(1);
     }
 
     protected override void OnRemoved()

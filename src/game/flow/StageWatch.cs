@@ -17,8 +17,6 @@ public sealed class StageWatch : Behaviour
     public const Key RetryNowKey = Key.F5;
     /// <summary>How often the file is looked at, in seconds of play.</summary>
     public const float LookEvery = 0.25f;
-    /// <summary>The largest stage file read: far above any real stage, a few KB.</summary>
-    public const long MaxFileBytes = 4L << 20;
     /// <summary>How long a message stays on screen.</summary>
     public const float MessageSeconds = 6f;
 
@@ -93,13 +91,8 @@ public sealed class StageWatch : Behaviour
         seen = now;
         var path = Path.Combine(Folder, watchedFile);
         SceneObject fresh;
-        try
-        {
-            // Only a plain file of a stage's size: an editor may leave anything there for a moment.
-            var bytes = PlainFile.Read(path, MaxFileBytes, out var problem)
-                ?? throw new StageFormatException(watchedFile, null, null, problem!);
-            fresh = StageTemplates.Build(StageFile.Parse(watchedFile, System.Text.Encoding.UTF8.GetString(bytes)));
-        }
+        // The loader reads only a plain file of a stage's size: an editor may leave anything there for a moment.
+        try { fresh = StageTemplates.Build(StageFile.Load(path)); }
         catch (StageFormatException e)
         {
             Say($"{watchedFile} does not load, the old stage plays on: {e.Message}", warning: true);

@@ -273,7 +273,18 @@ public sealed partial class World : IDisposable
             if (so.removalQueued) return;
             so.removalQueued = true;
         }
+        AssertNotQueued(target);
         removalQueue.Add(target);
+    }
+
+    // An object queued twice would have its removal callbacks run twice; the flag above keeps it
+    // out, and a component is let in again only while its first removal waits (it is skipped then).
+    [System.Diagnostics.Conditional("DEBUG")]
+    void AssertNotQueued(EngineObject target)
+    {
+        if (target is not SceneObject) return;
+        for (int i = 0; i < removalQueue.Count; i++)
+            System.Diagnostics.Debug.Assert(!ReferenceEquals(removalQueue[i], target), $"{target} queued for removal twice");
     }
 
     /// <summary>
@@ -322,10 +333,13 @@ public sealed partial class World : IDisposable
                 if (target.removed) continue;
                 if (target is SceneObject so) RemoveObjectNow(so);
                 else if (target is Component c) RemoveComponentNow(c);
+                System.Diagnostics.Debug.Assert(target.removed, $"{target} left the removal queue still in the world");
             }
             batch.Clear();
         }
+        System.Diagnostics.Debug.Assert(removalBatch.Count == 0, "the removal queue kept entries past the frame's end");
         Tags.Compact();
+        Tags.AssertAnswersCurrent();
         CompactFrameList();
         ReleaseParked();
     }
@@ -438,6 +452,9 @@ public sealed partial class World : IDisposable
 
     internal void ReportCallbackError(object where, Exception e)
     {
+        // A behaviour's fault is said and play goes on; running out of memory is no behaviour's
+        // fault and nothing after it can be trusted: it ends the run.
+        if (e is OutOfMemoryException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         CallbackErrors.Add(e);
         Log.Error($"{where}: {e}");
         if (ThrowOnCallbackError) throw new CallbackException($"{where} threw", e);
@@ -445,7 +462,6 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        ReleaseCollections();
         Physics.Dispose();
         Services.Dispose();
         Store.Dispose();

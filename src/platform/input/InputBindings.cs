@@ -84,7 +84,8 @@ public sealed class InputBindings
         if (!settings.Has(key)) return fallback;
         var value = settings.GetString(key, "");
         if (parse(value, out var parsed)) return parsed;
-        log?.Warning($"settings: '{key}' = '{Settings.Shorten(value)}' is not allowed ({RuleFor(key).Allowed}); using the default ({string.Join(", ", fallback.Select(name))})");
+        var rule = RuleFor(key);
+        log?.Warning($"settings: '{key}' = {rule.Echo(value)} is not allowed ({rule.Allowed}); using the default ({string.Join(", ", fallback.Select(name))})");
         return fallback;
     }
 

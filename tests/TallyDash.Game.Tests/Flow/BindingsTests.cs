@@ -6,7 +6,7 @@ public class BindingsTests
 {
     static readonly string ShippedSettings = Path.Combine(AppContext.BaseDirectory, "content", Settings.FileName);
 
-    /// <summary>The shipped settings with a player's own file over them, read as the host reads them.</summary>
+    /// <summary>A player's own settings file, read with the bindings' rules as the host reads it (the shipped defaults are the table's).</summary>
     static (Settings settings, Log log) Load(string playersFile)
     {
         var dir = Directory.CreateTempSubdirectory("tally-bindings-");
@@ -15,7 +15,7 @@ public class BindingsTests
             var path = Path.Combine(dir.FullName, Settings.FileName);
             File.WriteAllText(path, playersFile);
             var log = new Log { Console = false };
-            var settings = Settings.Load(ShippedSettings, path, log, new SettingRules(InputBindings.SettingRules));
+            var settings = Settings.Load(null, path, log, new SettingRules(InputBindings.SettingRules));
             return (settings, log);
         }
         finally { dir.Delete(true); }
