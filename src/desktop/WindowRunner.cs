@@ -75,7 +75,7 @@ internal static class WindowRunner
     {
         var world = s.World;
         var o = s.Options;
-        long limit = o.Frames ?? long.MaxValue;
+        long limit = s.FrameLimit;
         var watch = Stopwatch.StartNew();
         double lastStart = -1;
         bool swallowPointer = false;
@@ -86,10 +86,9 @@ internal static class WindowRunner
         bool hostCard = false;
         // A GPU paints a frame while the next one is worked out, its driver queueing the frames; a
         // software rasteriser paints only when asked to, and works out every vertex on the thread
-        // that draws. So there the picture is described while Jitter steps on a thread of its own
-        // (the frame's physics stage, with the world as its first-frame calls left it: poses come
-        // back from the step only after it), and sent on to be painted while the rest of the frame
-        // runs, then shown.
+        // that draws. So there the world's step draws the picture while Jitter steps (see
+        // World.Step), and sends it on to be painted while the rest of the frame runs; it is shown
+        // at the frame's end.
         bool paintWhileStepping = GpuInfo.IsSoftware(s.Renderer);
 
         void Picture()
@@ -103,7 +102,7 @@ internal static class WindowRunner
             else DrawWorld(world, scene, ui, size, hostCard);
         }
 
-        // Made once: handed to the physics every frame.
+        // Made once: handed to the world's step every frame.
         Action paintAlongside = () =>
         {
             Picture();
@@ -122,10 +121,12 @@ internal static class WindowRunner
             float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
             lastStart = start;
             bool nowFocused = Raylib.IsWindowFocused();
-            if (focused is { } was && was != nowFocused)
+            // A replay pauses where the recorded run lost the focus, not where this window does.
+            if (focused is { } was && was != nowFocused && s.Replay is null)
             {
                 if (!nowFocused) pause.Pause();
                 AppLifecycle.For(world).SetFocused(nowFocused);
+                s.Recorder?.Focused(nowFocused);
             }
             focused = nowFocused;
             InputFeed.Poll();
@@ -134,20 +135,24 @@ internal static class WindowRunner
             // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
             // other (the splash, the demo) shows the host's card, and a click there resumes.
             hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
-            if (hostCard && InputFeed.PointerPressed()) { pause.Resume(); swallowPointer = true; hostCard = false; }
+            if (hostCard && InputFeed.PointerPressed() && s.Replay is null) { pause.Resume(); swallowPointer = true; hostCard = false; s.Recorder?.Resumed(); }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // With --autoplay the bot gives the pointer and the steering; the player's other keys still work.
             // Esc, the pause and the menus' keys are the world's: the UI's focus takes them in the frame.
             InputFeed.Feed(world.Input, screen, pointerHeld: hostCard || swallowPointer, botPlays: s.Hooks.AutoplayRequested);
+            // A replay's frame: the recorded time and input in place of this window's, and the focus and pause as they went.
+            if (s.Replay is { } replay)
+                dt = replay.Before(s.Frames, world, f => { if (!f) pause.Pause(); AppLifecycle.For(world).SetFocused(f); }, () => pause.Resume());
             double paintedFor = 0;
             if (s.Failure is null)
             {
                 try
                 {
-                    if (paintWhileStepping) paintedFor = StepPaintingAlongside(world, dt, paintAlongside);
-                    else world.Step(dt);
+                    world.Step(dt, paintWhileStepping ? paintAlongside : null);
+                    paintedFor = world.Probe.Ms(FrameTimings.Picture) / 1000;
+                    s.Recorder?.Frame(s.Frames, dt, world.Input.Fed);
                 }
                 catch (SceneLoadException e)
                 {
@@ -177,28 +182,6 @@ internal static class WindowRunner
         }
         if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
-    }
-
-    /// <summary>
-    /// One frame of <paramref name="world"/> in a software rasteriser's order: <paramref name="paint"/>
-    /// describes the picture while Jitter takes the frame's first fixed step on a thread of its own
-    /// (see <see cref="PhysicsWorld.Alongside"/>), or on its own when the step never got as far as
-    /// its physics (a fault on the way). Seconds the painting took.
-    /// </summary>
-    internal static double StepPaintingAlongside(World world, float dt, Action paint)
-    {
-        var physics = world.Physics;
-        physics.Alongside = paint;
-        try { world.Step(dt); }
-        finally
-        {
-            // The physics takes it when it runs; still there, a fault came first: the frame is
-            // painted all the same, so it can be shown.
-            bool missed = physics.Alongside is not null;
-            physics.Alongside = null;
-            if (missed) paint();
-        }
-        return physics.AlongsideTicks / (double)Stopwatch.Frequency;
     }
 
     /// <summary>Seconds <paramref name="work"/> took.</summary>

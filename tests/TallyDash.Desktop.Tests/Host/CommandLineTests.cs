@@ -36,6 +36,40 @@ public class CommandLineTests
         Assert.DoesNotContain("9a41d07e", error);
     }
 
+    [Theory]
+    // case, --size, the window read (0 × 0: refused); each side takes 64 to 16384
+    [InlineData("smallest", "64x64", 64, 64)]
+    [InlineData("largest", "16384x16384", 16384, 16384)]
+    [InlineData("wide", "16384x64", 16384, 64)]
+    [InlineData("width 63", "63x960", 0, 0)]
+    [InlineData("height 63", "540x63", 0, 0)]
+    [InlineData("width 16385", "16385x960", 0, 0)]
+    [InlineData("height 16385", "540x16385", 0, 0)]
+    public void TheWindowSize_TakesBothEdgesOfItsRange_AndNothingBeyond(string _, string size, int width, int height)
+    {
+        var o = HostOptions.Parse(new[] { "--size", size }, out var error);
+        if (width == 0)
+        {
+            Assert.Null(o);
+            Assert.Equal($"--size needs WIDTHxHEIGHT with each side from 64 to 16384, e.g. 540x960 (got '{size}') (try --help)", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal((width, height, true), (o!.Width, o.Height, o.SizeGiven));
+    }
+
+    [Theory]
+    // case, --set's argument, the refusal
+    [InlineData("no equals", "novalue", "--set needs KEY=VALUE (got 'novalue')")]
+    [InlineData("no key", "=value", "--set needs KEY=VALUE (got '=value')")]
+    [InlineData("only equals", "=", "--set needs KEY=VALUE (got '=')")]
+    [InlineData("empty", "", "--set needs KEY=VALUE (got '')")]
+    public void ASettingWithoutAKey_IsRefusedAsNeedingKeyEqualsValue(string _, string set, string said)
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--set", set }, out var error));
+        Assert.Equal(said + " (try --help)", error);
+    }
+
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
@@ -77,6 +111,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
     [InlineData("--headless --data-dir", "--data-dir")]
+    [InlineData("--headless --watch", "--watch follows the stage files of --content DIR: give --content too")]
     public void Refusals_ExitWithTwo_InOneLineSayingWhatIsAllowed_BeforeAnythingStarts(string args, string says)
     {
         var r = HostProcess.Run(args.Split(' '));
@@ -100,7 +135,8 @@ public class CommandLineTests
     [InlineData("--scene 42", "--scene: no scene with build index 42")]
     public void CommandLineEdges_ExitWithTwo_NamingTheArgument_EvenWithNoDisplay(string args, string says)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "taken"), "");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(args.Replace("{dir}", dir).Split(' ').Append("--frames").Append("5"), env);
@@ -109,24 +145,27 @@ public class CommandLineTests
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: --", line);
         Assert.Contains(says.Replace("{dir}", dir), line);
+        Assert.Equal(line.IndexOf("--help", StringComparison.Ordinal), line.LastIndexOf("--help", StringComparison.Ordinal)); // the hint once
         Assert.False(Directory.Exists(Path.Combine(dir, "no")), "a folder was made for the picture");
     }
 
     [Fact]
     public void AScreenshotWithoutFrames_EndsTheRunAfterTheDefaultNumber()
     {
-        var o = HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "shot.PNG") }, out var error);
+        using var temp = new HostTemp();
+        var o = HostOptions.Parse(new[] { "--screenshot", temp.File("shot.PNG") }, out var error);
         Assert.Null(error);
         Assert.Equal(HostOptions.DefaultScreenshotFrames, o!.Frames);
         Assert.Contains($"after {HostOptions.DefaultScreenshotFrames} frames", HostOptions.HelpText());
-        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "a.png"), "--frames", "42" }, out _)!.Frames);
+        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", temp.File("a.png"), "--frames", "42" }, out _)!.Frames);
     }
 
     [Fact]
     public void AnUnknownSceneName_IsEchoedCutShort_AndNothingStarts()
     {
         var name = new string('x', 5000);
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.InRange(line.Length, 20, 160);
@@ -171,7 +210,8 @@ public class CommandLineTests
     [Fact]
     public void AKeyNameThatIsNoKey_InTheSettingsFile_IsWarnedOfOnce_WithTheKnownNames()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "input": { "confirm.keys": "Retrun", "steerLeft.keys": "J" } }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
@@ -185,7 +225,8 @@ public class CommandLineTests
     [Fact]
     public void ABadValueInTheSettingsFile_IsSkippedWithAWarningNamingFileAndKey_AndThePortDefaultIsUsed()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "ledgerly.testEndpointPort": 99999, "ledgerly": { "testEndpointHost": "bad/host?x" }, "ads.fillRate": "0.5" }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
@@ -201,7 +242,8 @@ public class CommandLineTests
     [Fact]
     public void UnknownScene_ExitsWithTwo()
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         Assert.Contains("Nowhere", r.Stderr);
     }
@@ -212,7 +254,8 @@ public class CommandLineTests
         // A display number nobody serves (its name held by a socket of ours that does not listen): the window must not even be tried.
         using var held = DisplayProbeTests.HoldDisplayName(out int free);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = null };
-        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env);
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", temp.Path }, env);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no display", line);
@@ -224,7 +267,8 @@ public class CommandLineTests
     [InlineData("90", "Demo")]
     public void Headless_PrintsOneStatusLine_WithValidJson(string scene, string expectedName)
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", temp.Path });
         Assert.Equal(0, r.ExitCode);
         var line = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("status: ", StringComparison.Ordinal));
         using var json = JsonDocument.Parse(line["status: ".Length..]);
@@ -247,7 +291,8 @@ public class CommandLineTests
     [Fact]
     public void Headless_StoresInTheDataDir_AndWritesTheLog()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var r = HostProcess.Run(new[] { "--headless", "--frames", "3", "--scene", "Demo", "--data-dir", dir });
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("scene 'Demo'", File.ReadAllText(Path.Combine(dir, TallyDash.Platform.Log.FileName)));

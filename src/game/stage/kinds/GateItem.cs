@@ -18,14 +18,14 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         f.Allow("type", "z", "side", "x", "width", "op", "value", "caption");
         var op = f.Op("op");
         int value = f.Whole("value");
-        if (value < 0) throw f.Fault("value", $"must not be negative (the op gives the sign), got {value}");
+        if (value < op.LeastOperand) throw f.Fault("value", $"must be at least {op.LeastOperand} (the op gives the sign), got {value}");
         if (value > StageFile.MaxOperand) throw f.Fault("value", $"must be at most {StageFile.MaxOperand}, got {value}");
 
         var (gateX, side) = f.Across(StageFile.SideGateX, "a gate");
         float width = f.OptionalAbove("width", 0f, 2 * StageFile.MaxAcross)
             ?? (side != GateSide.Center || f.Has("x") ? StageFile.SideGateWidth : 2 * StageFile.RoadHalfWidth - 0.5f);
 
-        string caption = f.OptionalString("caption") ?? op.Caption(value);
+        string caption = f.OptionalString("caption", StageLimits.MaxCaption) ?? op.Caption(value);
         return new GateItem(index, f.Z("z"), gateX, width, op.Gate, value, caption);
     }
 
