@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
@@ -386,8 +387,6 @@ public sealed class AdUnitID
     public string rewardedAdUnitId => AOS_RV_AdUnitID;
     public string bannerAdUnitId => AOS_BN_AdUnitID;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     sealed class Loaded { public readonly List<AdUnitID> Assets = new(); }
 
     /// <summary>Every record loaded into this world so far.</summary>
@@ -396,7 +395,7 @@ public sealed class AdUnitID
     /// <summary>Adds a record to the loaded ones (as loading an asset does).</summary>
     public static void Register(World world, AdUnitID asset) => world.Services.GetOrAdd(() => new Loaded()).Assets.Add(asset);
 
-    public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize<AdUnitID>(json, Json);
+    public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize(json, AdUnitJson.Default.AdUnitID);
 
     /// <summary>Loads the named asset from the game's resources; null (with an error line) when missing or unreadable.</summary>
     public static AdUnitID? Load(World world, string name)
@@ -416,4 +415,11 @@ public sealed class AdUnitID
             return null;
         }
     }
+}
+
+/// <summary>How the ad unit asset is read: its six fields by name, comments and trailing commas allowed.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AdUnitID))]
+internal sealed partial class AdUnitJson : JsonSerializerContext
+{
 }
