@@ -45,7 +45,7 @@ public sealed class HostOptions
         public readonly RootCommand Root = new("Tally Dash: drag your number down the track, through plus, minus and times gates, and reach the boss bigger than its number.");
         public readonly Option<int?> Frames = new("--frames") { HelpName = "N", Description = "Stop after N frames and print one 'status: {...}' line (N from 1)." };
         public readonly Option<bool> Headless = new("--headless") { Description = "Play without a window, on fixed 1/60 s frames, as fast as they go." };
-        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (windowed runs with --frames only)." };
+        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "PATH", Description = $"Save the last frame as a PNG into a folder that exists (windowed runs only; without --frames, after {DefaultScreenshotFrames} frames)." };
         public readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep progress, settings and the log in DIR instead of the user's data folder." };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed the game's random source (a whole number)." };
         public readonly Option<string?> Scene = new("--scene") { HelpName = "NAME|INDEX", Description = "Start in this scene instead of the splash (names below)." };
@@ -69,6 +69,18 @@ public sealed class HostOptions
                 if (text is not null && !TrySize(text, out _, out _))
                     r.AddError($"--size needs WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, e.g. 540x960 (got '{Settings.Shorten(text, 30)}')");
             });
+            Screenshot.Validators.Add(r =>
+            {
+                if (Single(r) is { } path && !path.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(path)
+                    && ScreenshotProblem(path) is { } why)
+                    r.AddError($"--screenshot: {why}");
+            });
+            Scene.Validators.Add(r =>
+            {
+                if (Single(r) is { } wanted && !wanted.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(wanted)
+                    && !IsKnownScene(wanted))
+                    r.AddError(NoSuchScene(wanted));
+            });
             Content.Validators.Add(r =>
             {
                 if (Single(r) is { } dir && !dir.StartsWith("--", StringComparison.Ordinal) && !Directory.Exists(dir))
@@ -83,6 +95,47 @@ public sealed class HostOptions
     }
 
     static string? Single(OptionResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+
+    /// <summary>Frames a windowed run with --screenshot and no --frames plays before it saves the picture and ends.</summary>
+    public const int DefaultScreenshotFrames = 600;
+
+    /// <summary>
+    /// Why a picture cannot be saved at <paramref name="path"/>, or null: it must name a PNG file in
+    /// a folder that is already there (no folders are made for it), and not a folder or a device.
+    /// Said before the window opens, not after the frames were played.
+    /// </summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{Settings.Shorten(path)}' is not a valid file name"; }
+        var shown = Settings.Shorten(path);
+        switch (PlainFile.KindOf(full))
+        {
+            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name ending in .png";
+            case PlainFile.Kind.Other: return $"'{shown}' is not a plain file (a device or a pipe)";
+        }
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"the picture is saved as a PNG: give a file name ending in .png (got '{shown}')";
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            return PlainFile.KindOf(folder) == PlainFile.Kind.Missing
+                ? $"no folder '{Settings.Shorten(folder)}' to save into (it is not made for you)"
+                : $"'{Settings.Shorten(folder)}' is not a folder";
+        return null;
+    }
+
+    /// <summary>Whether a --scene value names one of the game's scenes (or the demo) by name or build index.</summary>
+    internal static bool IsKnownScene(string wanted) =>
+        int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? index == DemoScene.Index || GameEntry.Scenes.Any(s => s.index == index)
+            : wanted == DemoScene.SceneName || GameEntry.Scenes.Any(s => s.name == wanted);
+
+    /// <summary>The one line for a --scene that names no scene.</summary>
+    internal static string NoSuchScene(string wanted) =>
+        int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? $"--scene: no scene with build index {index} (try --help for the scene names)"
+            : $"--scene: no scene named '{Settings.Shorten(wanted, 40)}' (try --help for the scene names)";
 
     // Our own parsing of whole numbers, so the error says what is allowed rather than the type.
     static void Count(OptionResult r, string name, int min)
@@ -116,7 +169,7 @@ public sealed class HostOptions
                 ? $"; did you mean {string.Join(" or ", near.Select(k => $"'{k}'"))}?"
                 : "; --help lists the known settings");
         }
-        if (!rule.Accepts(value)) return $"--set {key}: '{Settings.Shorten(value, 60)}' is not allowed; it takes {rule.Allowed}";
+        if (!rule.Accepts(value)) return $"--set {key}: {rule.Echo(value)} is not allowed; it takes {rule.Allowed}";
         return null;
     }
 
@@ -156,6 +209,8 @@ public sealed class HostOptions
             error = "--screenshot needs a window, so it cannot go with --headless";
             return null;
         }
+        // A picture asked for with no end to the run would never be saved.
+        if (o.ScreenshotPath is not null) o.Frames ??= DefaultScreenshotFrames;
         return o;
     }
 

@@ -138,15 +138,9 @@ internal sealed class HostSession : IDisposable
         error = null;
         var wanted = Options.Scene;
         if (wanted is null) return true;
-        if (int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-        {
-            if (World.Scenes.Has(index)) return true;
-            error = $"--scene: no scene with build index {index} (try --help for the scene names)";
-            return false;
-        }
-        if (World.Scenes.Has(wanted)) return true;
-        error = $"--scene: no scene named '{Settings.Shorten(wanted, 40)}' (try --help for the scene names)";
-        return false;
+        bool has = int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ? World.Scenes.Has(index) : World.Scenes.Has(wanted);
+        if (!has) error = HostOptions.NoSuchScene(wanted);
+        return has;
     }
 
     bool LoadFirstScene(out string? error)

@@ -237,9 +237,8 @@ internal static class WindowRunner
     /// <summary>Saves the frame just shown; read back after EndDrawing, as Raylib's own capture does.</summary>
     static bool SaveScreenshot(string path, Log log)
     {
+        // The folder was there when the run started (the options check it); none is made here.
         var full = Path.GetFullPath(path);
-        try { if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

@@ -1,4 +1,5 @@
 using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game;
 
@@ -47,14 +48,15 @@ public static class GameEntry
     /// <summary>The settings the game reads, with what each may hold.</summary>
     public static readonly IReadOnlyList<SettingRule> SettingRules = new[]
     {
-        new SettingRule(Quillbay.AdsManager.SdkKeySetting, SettingKind.Text, "the ad network's SDK key (none: no ads)"),
+        new SettingRule(Quillbay.AdsManager.SdkKeySetting, SettingKind.Text, "the ad network's SDK key (none: no ads)") { Secret = true },
         new SettingRule("ads.interstitialInterval", SettingKind.Number, "the least time between two interstitials, in seconds") { Min = 0, Max = 86400 },
         new SettingRule("ads.testPanel", SettingKind.Bool, "shows the ad test panel"),
         new SettingRule("ledgerly.endpointHost", SettingKind.Host, "the access report's server"),
         new SettingRule("ledgerly.testEndpointHost", SettingKind.Host, "the access report's server in test builds"),
         new SettingRule("ledgerly.testEndpointPort", SettingKind.Int, "the access report's port in test builds") { Min = 1, Max = 65535 },
         new SettingRule(Quillbay.Accessor.TimeoutSetting, SettingKind.Number, "how long the access report waits for its server, in seconds") { Min = 0.1, Max = 3600 },
-        new SettingRule(Quillbay.AudioAdsManager.KeySetting, SettingKind.Text, "the audio-ad network's key (none: no audio ads)"),
+        new SettingRule(Quillbay.AudioAdsManager.KeySetting, SettingKind.Text, "the audio-ad network's key (none: no audio ads)")
+            { Secret = true, Accept = k => k.Length == 0 || AudioAdSdk.IsWellFormedKey(k), AllowedText = $"a key of {AudioAdSdk.KeyForm}, or nothing" },
         new SettingRule(GameManager.DevToolsSetting, SettingKind.Bool, "developer tools: the test keys (1, 2, Space) and the test map in the pause menu"),
     };
 

@@ -38,7 +38,7 @@ public sealed class Boss_Enemy : Behaviour
         if (Enemy_One_Spawn_Point == null) Enemy_One_Spawn_Point = FindWithTag("Enemy_One_Spawn_Point")?.Transform;
         // Each stage's boss brings its own crowd template: its puffs are found to be the fight's
         // ready ones now, not in the frame of the first pairing.
-        if (Small_One_Enemy?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, StageScene.FightPuffs);
+        if (Small_One_Enemy?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, FighterBuilder.FightPuffs);
         Value_Update();
     }
 

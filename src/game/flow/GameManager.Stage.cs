@@ -27,13 +27,24 @@ public sealed partial class GameManager
         {
             int entry = Mod(level - 11, 40);
             if (entry < Tmp_Stage.Length) return Tmp_Stage[entry];
-            World.Log.Warning($"stage list of scene '{World.Scenes.ActiveName}' has no replay entry {entry + 1} for level {level}; replaying entry {entry % Tmp_Stage.Length + 1}");
+            ShortList($"has no replay entry {entry + 1} for level {level}; replaying entry {entry % Tmp_Stage.Length + 1}");
             return Tmp_Stage[entry % Tmp_Stage.Length];
         }
         int index = level - 1;
         if (index >= 0 && index < Stage.Length) return Stage[index];
-        World.Log.Warning($"stage list of scene '{World.Scenes.ActiveName}' has no template for level {level}; replaying entry {Mod(index, Stage.Length) + 1}");
+        ShortList($"has no template for level {level}; replaying entry {Mod(index, Stage.Length) + 1}");
         return Stage[Mod(index, Stage.Length)];
+    }
+
+    bool shortListSaid;
+
+    // A list short of the level is said once per scene, not at every stage of a long run; the
+    // test map's single stage is meant to be replayed at every level, so it says nothing.
+    void ShortList(string what)
+    {
+        if (IsHidden || shortListSaid) return;
+        shortListSaid = true;
+        World.Log.Warning($"stage list of scene '{World.Scenes.ActiveName}' {what} (and so on for later levels)");
     }
 
     static int Mod(int a, int m) => ((a % m) + m) % m;

@@ -60,7 +60,7 @@ public sealed partial class PlayerMove : Behaviour
         BuildSmallOnePool();
         WriteCaptions();
         // The team's puffs are the fight's ready ones: found to be so now, not at the first pairing.
-        if (Small_One_Team_Obj?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, StageScene.FightPuffs);
+        if (Small_One_Team_Obj?.GetComponent<CrowdFighter>()?.Burst_Effect is { } puff) World.PrepareEffect(puff, FighterBuilder.FightPuffs);
         // The runner's own bursts (loss, fuse spark, gain sparkle) ready before its first gate.
         if (Effect_Templates is { } effects)
             foreach (var effect in effects)

@@ -15,6 +15,11 @@ public sealed record SettingRule(string Key, SettingKind Kind, string Descriptio
     /// <summary>An extra check for text, with <see cref="AllowedText"/> saying what passes.</summary>
     public Func<string, bool>? Accept { get; init; }
     public string? AllowedText { get; init; }
+    /// <summary>A key the publisher keeps to itself: a refusal names the setting, never its value.</summary>
+    public bool Secret { get; init; }
+
+    /// <summary>The value as a refusal may echo it: cut to a sane length, or not at all for a secret.</summary>
+    public string Echo(string value, int max = 60) => Secret ? "(a secret, not shown)" : $"'{Settings.Shorten(value, max)}'";
 
     /// <summary>What the setting accepts, as a few words ("a whole number from 1 to 65535").</summary>
     public string Allowed => AllowedText ?? Kind switch
@@ -71,6 +76,7 @@ public sealed class SettingRules
     /// <summary>The known keys nearest to a mistyped one, best first (none when nothing is close).</summary>
     public IReadOnlyList<string> Suggest(string key, int max = 3)
     {
+        if (key.Length > 100) return Array.Empty<string>(); // no setting is near a name that long, and the distance would cost
         var scored = new List<(int d, string k)>();
         foreach (var k in rules.Keys)
         {

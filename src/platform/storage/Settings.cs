@@ -54,27 +54,49 @@ public sealed class Settings
         return settings;
     }
 
+    /// <summary>Far above any settings file worth writing (the shipped one is under 2 KB): a bigger one is not read.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     void MergeFile(string path, Log log, bool missingIsNormal)
     {
-        string text;
-        try
+        if (PlainFile.KindOf(path) == PlainFile.Kind.Missing)
         {
-            if (!File.Exists(path))
-            {
-                if (!missingIsNormal) log.Warning($"settings: {path} not found; using built-in defaults");
-                return;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"settings: cannot read {path}: {e.Message}; ignoring it");
+            if (!missingIsNormal) log.Warning($"settings: {path} not found; using built-in defaults");
             return;
         }
-        if (!TryMergeJson(text, out var error, (key, value, rule) =>
-                log.Warning($"settings: {path}: '{key}' = '{Shorten(value)}' is not allowed ({rule.Allowed}); using the default")))
+        var bytes = PlainFile.Read(path, MaxFileBytes, out var problem);
+        string? text = bytes is null ? null : Decode(bytes, out problem);
+        if (text is null)
+        {
+            log.Warning($"settings: {path} is {problem}; ignoring it");
+            return;
+        }
+        if (!TryMergeJson(text, out var error, (key, why) => log.Warning($"settings: {path}: {why}")))
             log.Warning($"settings: {path} is not valid settings JSON ({error}); ignoring it");
     }
+
+    // Settings files are UTF-8, as JSON files are; a byte-order mark is allowed. UTF-16 (what some
+    // editors save) is said as such rather than as a heap of broken JSON.
+    static string? Decode(byte[] bytes, out string? problem)
+    {
+        problem = null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        else if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])
+                 || (span.Length >= 2 && (span[0] == 0 || span[1] == 0)))
+        {
+            problem = "UTF-16 text, not UTF-8 (save it as UTF-8)";
+            return null;
+        }
+        try { return Strict.GetString(span); }
+        catch (System.Text.DecoderFallbackException)
+        {
+            problem = "not UTF-8 text";
+            return null;
+        }
+    }
+
+    static readonly System.Text.UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>A value as echoed back to the player: one line, cut to a sane length.</summary>
     public static string Shorten(string value, int max = 60)
@@ -84,12 +106,14 @@ public sealed class Settings
     }
 
     /// <summary>
-    /// Merges a JSON object over the current values; nothing changes when it is malformed. A value
-    /// that breaks its rule is left out and reported to <paramref name="refused"/>.
+    /// Merges a JSON object over the current values; nothing changes when it is malformed. With
+    /// <see cref="Rules"/>, an entry that --set would refuse (an unknown key, a value that breaks
+    /// its rule, a number or an object where text is expected) is left out and reported to
+    /// <paramref name="refused"/> once, as a clause naming the key and what is wrong (never a secret's value).
     /// </summary>
-    public bool TryMergeJson(string json, out string? error, Action<string, string, SettingRule>? refused = null)
+    public bool TryMergeJson(string json, out string? error, Action<string, string>? refused = null)
     {
-        var found = new List<KeyValuePair<string, string>>();
+        var found = new List<(string key, JsonValueKind kind, string value)>();
         try
         {
             using var doc = JsonDocument.Parse(json, JsonOptions);
@@ -105,17 +129,46 @@ public sealed class Settings
             error = e.Message;
             return false;
         }
-        foreach (var (k, v) in found)
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (k, kind, v) in found)
         {
-            if (Rules is not null && Rules.TryGet(k, out var rule) && !rule.Accepts(v)) { refused?.Invoke(k, v, rule); continue; }
+            if (Refusal(k, kind, v) is { } why)
+            {
+                if (said.Add(k)) refused?.Invoke(k, why);
+                continue;
+            }
             values[k] = v;
         }
         error = null;
         return true;
     }
 
-    // {"ads": {"sdkKey": "x"}} and {"ads.sdkKey": "x"} name the same setting.
-    static void Flatten(JsonElement obj, string prefix, List<KeyValuePair<string, string>> into)
+    // Why a file's entry is not taken, or null when it is; the same judgement --set makes.
+    string? Refusal(string key, JsonValueKind kind, string value)
+    {
+        if (Rules is null) return null;
+        if (!Rules.TryGet(key, out var rule))
+        {
+            if (kind == JsonValueKind.Object) return $"'{Shorten(key)}' is not a known setting, nor a group of them; ignoring it";
+            var near = Rules.Suggest(key);
+            return $"unknown setting '{Shorten(key)}'" + (near.Count > 0 ? $" (did you mean {string.Join(" or ", near.Select(n => $"'{n}'"))}?)" : "") + "; ignoring it";
+        }
+        bool textOnly = rule.Kind is SettingKind.Text or SettingKind.Host;
+        string? shape = kind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Number when textOnly => "a number",
+            JsonValueKind.True or JsonValueKind.False when textOnly => "true or false",
+            _ => null,
+        };
+        if (shape is not null) return $"'{key}' is {shape} where {rule.Allowed} is expected; using the default";
+        return rule.Accepts(value) ? null : $"'{key}' = {rule.Echo(value)} is not allowed ({rule.Allowed}); using the default";
+    }
+
+    // {"ads": {"sdkKey": "x"}} and {"ads.sdkKey": "x"} name the same setting. An object that
+    // stands where a known setting is named is kept whole, to be refused as that setting's value.
+    void Flatten(JsonElement obj, string prefix, List<(string, JsonValueKind, string)> into)
     {
         foreach (var p in obj.EnumerateObject())
         {
@@ -123,13 +176,16 @@ public sealed class Settings
             var v = p.Value;
             switch (v.ValueKind)
             {
-                case JsonValueKind.Object: Flatten(v, key + ".", into); break;
-                case JsonValueKind.String: into.Add(new(key, v.GetString()!)); break;
-                case JsonValueKind.True: into.Add(new(key, "true")); break;
-                case JsonValueKind.False: into.Add(new(key, "false")); break;
+                case JsonValueKind.Object when Rules is null || IsGroup(key): Flatten(v, key + ".", into); break;
+                case JsonValueKind.Object: into.Add((key, v.ValueKind, "")); break;
+                case JsonValueKind.String: into.Add((key, v.ValueKind, v.GetString()!)); break;
+                case JsonValueKind.True: into.Add((key, v.ValueKind, "true")); break;
+                case JsonValueKind.False: into.Add((key, v.ValueKind, "false")); break;
                 case JsonValueKind.Null: break; // no value: the default stands
-                default: into.Add(new(key, v.GetRawText())); break; // numbers as written, lists as JSON
+                default: into.Add((key, v.ValueKind, v.GetRawText())); break; // numbers as written, lists as JSON
             }
         }
     }
+
+    bool IsGroup(string key) => !Rules!.TryGet(key, out _) && Rules.All.Any(r => r.Key.StartsWith(key + ".", StringComparison.Ordinal));
 }

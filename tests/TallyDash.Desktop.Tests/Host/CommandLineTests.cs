@@ -27,6 +27,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ARefusedKey_NamesTheSetting_ButNeverEchoesTheKey()
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--set", "audioAds.key=9a41d07e-3b2f-4e18-b6c5-7f02a9e3d81" }, out var error));
+        Assert.Contains("--set audioAds.key:", error);
+        Assert.Contains("8-4-4-4-12", error);
+        Assert.DoesNotContain("9a41d07e", error);
+    }
+
+    [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
         var o = HostOptions.Parse(new[] { "--frames=12", "--headless", "--data-dir", "/tmp/x", "--seed=-4", "--scene", "Demo",
@@ -75,6 +84,41 @@ public class CommandLineTests
         Assert.Contains(says, line);
         Assert.StartsWith("error: ", line);
         Assert.Equal("", r.Stdout.Trim()); // no start-up hook ran, nothing was reported
+    }
+
+    // With no display to be had, a bad argument is still named as one: the arguments are checked first.
+    // {dir} is a folder of the test's own, holding a file "taken".
+    [Theory]
+    [InlineData("--screenshot {dir}", "is a folder; give a file name ending in .png")]
+    [InlineData("--screenshot {dir}/shot", "give a file name ending in .png (got")]
+    [InlineData("--screenshot {dir}/shot.jpg", "give a file name ending in .png")]
+    [InlineData("--screenshot {dir}/no/such/dir/x.png", "no folder '{dir}/no/such/dir' to save into")]
+    [InlineData("--screenshot {dir}/taken/x.png", "'{dir}/taken' is not a folder")]
+    [InlineData("--screenshot /dev/null", "is not a plain file")]
+    [InlineData("--scene Nope", "--scene: no scene named 'Nope'")]
+    [InlineData("--scene 42", "--scene: no scene with build index 42")]
+    public void CommandLineEdges_ExitWithTwo_NamingTheArgument_EvenWithNoDisplay(string args, string says)
+    {
+        var dir = HostProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "taken"), "");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(args.Replace("{dir}", dir).Split(' ').Append("--frames").Append("5"), env);
+
+        Assert.Equal(Program.ExitBadArgument, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: --", line);
+        Assert.Contains(says.Replace("{dir}", dir), line);
+        Assert.False(Directory.Exists(Path.Combine(dir, "no")), "a folder was made for the picture");
+    }
+
+    [Fact]
+    public void AScreenshotWithoutFrames_EndsTheRunAfterTheDefaultNumber()
+    {
+        var o = HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "shot.PNG") }, out var error);
+        Assert.Null(error);
+        Assert.Equal(HostOptions.DefaultScreenshotFrames, o!.Frames);
+        Assert.Contains($"after {HostOptions.DefaultScreenshotFrames} frames", HostOptions.HelpText());
+        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "a.png"), "--frames", "42" }, out _)!.Frames);
     }
 
     [Fact]

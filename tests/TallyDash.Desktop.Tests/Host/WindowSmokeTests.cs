@@ -13,6 +13,7 @@ public class WindowSmokeTests
     {
         var dir = HostProcess.TempDir();
         var shot = Path.Combine(dir, "shots", "demo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!); // the picture goes only into a folder that is there
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("status: ", r.Stdout);
@@ -73,6 +74,17 @@ public class WindowSmokeTests
         var image = Raylib.LoadImage(shot);
         try { Assert.Equal((360, 640), (image.Width, image.Height)); }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void AScreenshotWithoutFrames_IsSavedAfterTheDefaultNumber_AndTheRunEnds()
+    {
+        var dir = HostProcess.TempDir();
+        var shot = Path.Combine(dir, "default.png");
+        var r = HostProcess.Run(new[] { "--scene", "Demo", "--set", "demo.crowd=0", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no picture saved");
+        Assert.Contains($"\"frames\":{HostOptions.DefaultScreenshotFrames},", r.Stdout);
     }
 
     static (byte r, byte g, byte b)[] Pixels(Image image)

@@ -422,6 +422,25 @@ public class StageControllerTests
     }
 
     [Theory]
+    [InlineData(GameEntry.TestMapIndex, 0)] // one stage meant for every level: nothing to say
+    [InlineData(1, 1)]                       // a list too short: said once, not at every level
+    public void AListShortOfTheLevel_IsSaidOnceAtMost_HoweverManyLevelsReplayIt(int scene, int warnings)
+    {
+        using var g = new GameWorld(s => s.SetInt(StageLevelKey, 1));
+        g.Load(scene, gm => gm.Stage = GameWorld.MiniStages(1));
+        for (int i = 0; i < 4; i++)
+        {
+            g.Gm.Next_Stage();
+            g.StepSeconds(1.2f);
+        }
+
+        Assert.Equal(5, g.Gm.Stage_Level);
+        Assert.Equal("T0", g.Gm.Stage_obj.Name);
+        var said = g.World.Log.Kept!.Where(l => l.text.Contains("has no template for level")).ToList();
+        Assert.Equal(warnings, said.Count);
+    }
+
+    [Theory]
     [InlineData(2, 11, 50)]
     [InlineData(2, 10, 0)]
     [InlineData(1, 51, 0)] // the easy scene never builds the replay list

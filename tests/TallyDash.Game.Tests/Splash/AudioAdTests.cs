@@ -82,6 +82,26 @@ public class AudioAdTests
         Assert.Contains("audio ads: no key set; no ads will play", w.Lines(LogLevel.Error));
     }
 
+    // The key is the publisher's secret: a wrong one is said to be wrong, and never written out.
+    [Theory]
+    [InlineData("not a guid", "9a41d07e-3b2f-4e18-b6c5")]
+    [InlineData("braces", "{9a41d07e-3b2f-4e18-b6c5-7f02a9e3d814}")]
+    [InlineData("not hexadecimal", "9a41d07e-3b2f-4e18-b6c5-7f02a9e3d81z")]
+    public void AKeyThatIsNotValid_IsSaidToBe_WithoutTheKeyInTheLog(string what, string key)
+    {
+        var s = new Settings();
+        s.Set(AudioAdsManager.KeySetting, key);
+        var (w, m) = Make(s);
+        using var _w = w;
+        w.Frames(120);
+
+        Assert.False(m.CustomShowAudioAd());
+        var error = Assert.Single(w.Lines(LogLevel.Error));
+        Assert.Contains("the key given is not valid", error);
+        Assert.Contains("8-4-4-4-12", error);
+        Assert.All(w.Log.Kept!, l => Assert.False(l.text.Contains(key[..8]), $"{what}: '{l.text}'"));
+    }
+
     [Theory]
     [InlineData("before initialisation", null, null, 0)]
     [InlineData("bad key", "audioAds.key", "not-a-guid", 120)]

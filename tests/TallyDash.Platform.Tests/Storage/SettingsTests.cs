@@ -168,6 +168,99 @@ public class SettingRuleTests
         Assert.Contains(warnings, w => w.Contains("'net.host'") && w.Contains("host name"));
     }
 
+    static readonly SettingRules WithText = new(new[]
+    {
+        new SettingRule("net.port", SettingKind.Int, "a port") { Min = 1, Max = 65535 },
+        new SettingRule("net.host", SettingKind.Host, "a host"),
+        new SettingRule("app.name", SettingKind.Text, "a name"),
+        new SettingRule("ads.key", SettingKind.Text, "a key") { Secret = true, Accept = k => k.Length == 8, AllowedText = "8 characters" },
+    });
+
+    const string ShippedWithText = """{ "net.port": "8888", "net.host": "127.0.0.1", "app.name": "shipped", "ads.key": "SHIPPED1" }""";
+
+    // Entries --set would refuse: each is said once, naming the file and the key, and the shipped value stands.
+    [Theory]
+    [InlineData("unknown key", """{ "net.prot": 80 }""", "unknown setting 'net.prot' (did you mean 'net.port'?); ignoring it")]
+    [InlineData("unknown group", """{ "audio": { "volume": 1 } }""", "'audio' is not a known setting, nor a group of them")]
+    [InlineData("number for text", """{ "app.name": 12 }""", "'app.name' is a number where any text is expected; using the default")]
+    [InlineData("number for a host", """{ "net": { "host": 127 } }""", "'net.host' is a number where a host name")]
+    [InlineData("switch for text", """{ "app.name": true }""", "'app.name' is true or false where any text is expected")]
+    [InlineData("object for text", """{ "app.name": { "first": "x" } }""", "'app.name' is an object where any text is expected")]
+    [InlineData("list for a number", """{ "net.port": [80] }""", "'net.port' is a list where a whole number from 1 to 65535 is expected")]
+    [InlineData("twice in the file", """{ "net.port": 0, "net.port": 1e9 }""", "'net.port' = '0' is not allowed")]
+    [InlineData("secret refused", """{ "ads.key": "LEAKED-KEY-123" }""", "'ads.key' = (a secret, not shown) is not allowed (8 characters)")]
+    [InlineData("secret as a number", """{ "ads.key": 12345678 }""", "'ads.key' is a number where 8 characters is expected")]
+    public void AnEntryTheCommandLineWouldRefuse_IsWarnedOnce_NamingFileAndKey_AndTheDefaultStands(string what, string user, string said)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("shipped.json"), ShippedWithText);
+        File.WriteAllText(dir.File("user.json"), user);
+        var log = new Log { Console = false };
+        var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText);
+
+        var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
+        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")}: ") && warning.Contains(said), $"{what}: {warning}");
+        Assert.DoesNotContain("LEAKED", warning);
+        Assert.Equal((8888, "127.0.0.1", "shipped", "SHIPPED1"),
+            (s.GetInt("net.port", 1), s.GetString("net.host", "x"), s.GetString("app.name", "x"), s.GetString("ads.key", "x")));
+        Assert.DoesNotContain(s.Keys, k => !WithText.TryGet(k, out _));
+    }
+
+    // What stands in the file's place, or what it is written in, is said in one line, and the other file still applies.
+    [Theory]
+    [InlineData("utf-16 with a mark", "utf16bom", "is UTF-16 text, not UTF-8")]
+    [InlineData("utf-16 without one", "utf16", "is UTF-16 text, not UTF-8")]
+    [InlineData("latin-1", "latin1", "is not UTF-8 text")]
+    [InlineData("too big", "big", "over the limit of 256 KB")]
+    public void AUserFileThatIsNotUtf8JsonOfSaneSize_IsIgnoredInOneLine(string what, string how, string said)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("shipped.json"), ShippedWithText);
+        const string json = """{ "app.name": "Zoë" }""";
+        byte[] bytes = how switch
+        {
+            "utf16bom" => System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(json)).ToArray(),
+            "utf16" => System.Text.Encoding.Unicode.GetBytes(json),
+            "latin1" => System.Text.Encoding.Latin1.GetBytes(json),
+            _ => System.Text.Encoding.UTF8.GetBytes("{ \"app.name\": \"" + new string('x', 300 * 1024) + "\" }"),
+        };
+        File.WriteAllBytes(dir.File("user.json"), bytes);
+        var log = new Log { Console = false };
+        var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText);
+
+        var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
+        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")} ") && warning.Contains(said), $"{what}: {warning}");
+        Assert.Equal("shipped", s.GetString("app.name", "x"));
+    }
+
+    [Fact]
+    public void AUtf8FileWithItsMark_IsRead()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("user.json"), """{ "app.name": "Zoë" }""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var log = new Log { Console = false };
+        Assert.Equal("Zoë", Settings.Load(null, dir.File("user.json"), log, WithText).GetString("app.name", "x"));
+        Assert.Empty(log.Kept!);
+    }
+
+    [UnixTheory]
+    [MemberData(nameof(HostileKinds))]
+    public void WhatStandsInTheUsersFilesPlace_IsSaidInOneLine_WithoutHanging(string kind)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("shipped.json"), ShippedWithText);
+        HostileFiles.Make(dir.File("user.json"), kind);
+        var log = new Log { Console = false };
+        var s = HostileFiles.Within(dir.File("user.json"), () => Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText));
+
+        var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
+        Assert.StartsWith($"settings: {dir.File("user.json")} is ", warning);
+        Assert.EndsWith("; ignoring it", warning);
+        Assert.Equal("shipped", s.GetString("app.name", "x"));
+    }
+
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
     [Fact]
     public void AValueThatBreaksItsRule_ReadsAsTheDefault_HoweverItGotIn()
     {

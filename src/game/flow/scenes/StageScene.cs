@@ -21,9 +21,6 @@ public sealed class StageScene : ISceneBuilder
 
     SceneObject[]? stageList;
 
-    /// <summary>Puffs of paired-off ones made ready for a fight.</summary>
-    public const int FightPuffs = 1000;
-
     /// <summary>
     /// A list of ready-made templates instead of files (the stage tools play a stage this way,
     /// so a broken file elsewhere in the folder does not stop them).
@@ -102,7 +99,7 @@ public sealed class StageScene : ISceneBuilder
         yield return 1f;
         // Every pairing leaves two puffs that last most of a second: the biggest fight keeps about
         // a thousand in the air.
-        world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FightPuffs);
+        world.PrepareEffect(fighter.GetComponent<Fight_Plus_One>()!.Burst_Effect!, FighterBuilder.FightPuffs);
         yield return 1f;
         // Every one of both crowds grows and turns towards the other side at once: two tweens each.
         world.Tweens.Reserve(2 * bodies);

@@ -31,6 +31,12 @@ public sealed class AudioAdSdk
     /// <summary>Initialisation finished with a well-formed key.</summary>
     public bool IsInitialized => world.RealTime >= readyAt;
 
+    /// <summary>What a key looks like: a GUID in its 36-character form (8-4-4-4-12 hexadecimal digits).</summary>
+    public static bool IsWellFormedKey(string key) => key.Length == 36 && Guid.TryParseExact(key, "D", out _);
+
+    /// <summary>The form of a key, as a refusal says it.</summary>
+    public const string KeyForm = "36 characters: 8-4-4-4-12 hexadecimal digits";
+
     /// <summary>Starts initialisation; a key that is not a GUID in its 36-character form never initialises.</summary>
     public void Initialize(string key, string appStoreId)
     {
@@ -41,9 +47,10 @@ public sealed class AudioAdSdk
             Write(AudioAdLogLevel.Error, "audio ads: no key set; no ads will play");
             return;
         }
-        if (key.Length != 36 || !Guid.TryParseExact(key, "D", out _))
+        if (!IsWellFormedKey(key))
         {
-            Write(AudioAdLogLevel.Error, $"audio ads: key '{key}' is not valid, no ads will play");
+            // The key is the publisher's secret: the log says what is wrong with it, never what it is.
+            Write(AudioAdLogLevel.Error, $"audio ads: the key given is not valid (it takes {KeyForm}); no ads will play");
             return;
         }
         readyAt = world.RealTime + Math.Max(0f, world.Settings.GetFloat("audioAds.initSeconds", 0.5f));

@@ -24,7 +24,7 @@ public sealed record LooseOnesItem(int Index, float Z, float X, int Count, float
     static readonly Vector3 RunnerStart = new(0, 1.1f, 0);
     const float GroupHeight = 0.5f;
 
-    internal static TrackItem Read(StageFile.Fields f, int index)
+    internal static LooseOnesItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "count", "spread", "wake", "delay", "speed", "power", "catch");
         var (x, _) = f.Across(StageFile.SideGateX, "a group of ones");
@@ -47,9 +47,9 @@ public sealed record LooseOnesItem(int Index, float Z, float X, int Count, float
             powerMin, powerMax, catchAt);
     }
 
-    internal override void Check(string file, StageFile stage, GoalItem goal)
+    internal override void Check(string file, StageFile stage)
     {
-        base.Check(file, stage, goal);
+        base.Check(file, stage);
         float fromStart = Vector3.Distance(new Vector3(X, GroupHeight, Z), RunnerStart);
         if (fromStart <= Wake)
             throw new StageFormatException(file, Index, "wake",

@@ -21,7 +21,7 @@ public sealed record PickupItem(int Index, float Z, float X, Number_Person.Opera
     /// <summary>Glyphs are 0.7 of their height wide at most; neighbours keep a small gap.</summary>
     static readonly float[] DigitOffset = { 0.66f, 1.3f };
 
-    internal static TrackItem Read(StageFile.Fields f, int index)
+    internal static PickupItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "op", "value", "mystery", "delay", "bob", "id", "partners");
         var op = f.Choice("op", "plus", "minus", "times") switch

@@ -19,7 +19,7 @@ public sealed record PushDoorItem(int Index, float Z, float X, float Width, floa
     public const float Height = 3f, Depth = 1.6f;
     public const float MaxValue = 9999f, MaxDuration = 60f;
 
-    internal static TrackItem Read(StageFile.Fields f, int index)
+    internal static PushDoorItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "width", "value", "duration", "id", "partners");
         var (x, side) = f.Across(SideX, "a door");

@@ -13,6 +13,9 @@ public static class FighterBuilder
     /// <summary>A one's full size: it is this many units tall.</summary>
     public const float OneScale = 0.7f;
 
+    /// <summary>Puffs of paired-off ones made ready for a fight.</summary>
+    public const int FightPuffs = 1000;
+
     // The crowds' spiral. The golden angle keeps neighbours from lining up in arms; a small
     // tightening keeps the distance growing with every one all the way to a thousand, and a
     // crowd of a thousand stays within 11 of its point, on its own side of the meeting line
