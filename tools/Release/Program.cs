@@ -77,8 +77,9 @@ namespace TallyDash.Release
                 if (Directory.Exists(published)) Directory.Delete(published, recursive: true);
                 var publish = new List<string> { "publish", Path.Combine(root, Project), "-c", "Release", "-r", target.Runtime, "-o", published, "-nologo",
                     // A build folder of the release's own: a developer's Release build of the same
-                    // projects (this command's own, for one) is built otherwise and must not be reused.
-                    "--artifacts-path", Path.Combine(work, "build"),
+                    // projects (this command's own, for one) is built otherwise and must not be
+                    // reused. It is inside the repository, whose paths the program carries as /_/.
+                    "--artifacts-path", Path.Combine(root, "artifacts", "release-build"),
                     // Line numbers in a fault's trace, without .pdb files beside the program.
                     "-p:DebugType=embedded",
                     // The same program from the same commit wherever it is built: no build folder's paths in it.
