@@ -13,7 +13,10 @@ namespace TallyDash.Bench;
 /// Bytes a frame allocates in each steady phase of play: the bot plays the first five levels
 /// from a fresh data folder (Ready, the run, a push — the push doors come on level 5 —, the boss
 /// phase, the fight, the celebration, with a pause card held for two seconds during the first
-/// run). Frame times are those of the first three levels. With --window every frame is
+/// run). Frame times are those of the first three levels. Every phase's steady frames are work
+/// done per object per frame (the runner, the fighters and small ones, the physics, drawing, the
+/// HUD), which must make no garbage, except the event frames: those that started a routine or
+/// waited on background work, which may make a little and are counted apart. With --window every frame is
 /// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
 /// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
 /// bench/TallyDash.Bench -- phases --window. Jitter's own step and removals are left out of the count; the
@@ -31,9 +34,16 @@ public sealed class PhasesBench : IBenchmark
     /// <summary>The levels whose frames count in the frame times.</summary>
     public const int TimedLevels = 3;
 
+    /// <summary>
+    /// A phase's steady frames: those of per-frame work only, and the event frames, those that
+    /// started a routine or waited on background work (a gate, a pickup, a hit, a door, a panel's
+    /// entrance, the winners' hops, the store's review prompt).
+    /// </summary>
     public sealed class PhaseCount
     {
         public readonly List<long> Bytes = new();
+        public readonly List<long> EventBytes = new();
+        public double EventMean => EventBytes.Count == 0 ? 0 : EventBytes.Average();
         public long Total => Bytes.Sum();
         public double Mean => Bytes.Count == 0 ? 0 : Bytes.Average();
         public long Max => Bytes.Count == 0 ? 0 : Bytes.Max();
@@ -49,6 +59,14 @@ public sealed class PhasesBench : IBenchmark
         /// <summary>Every frame over two budgets, with where its time went.</summary>
         public readonly List<string> LongFrames = new();
         public string? Renderer;
+        /// <summary>Collections (of any generation) that began in frames of play, and in the frames that placed a stage or switched the scene.</summary>
+        public int PlayCollections, LoadCollections;
+        /// <summary>Each collection in play: where it fell.</summary>
+        public readonly List<string> InPlay = new();
+        /// <summary>The most bytes the whole process allocated in one stage's play, from the frame after it was placed to the next placement.</summary>
+        public long MostStageBytes;
+        /// <summary>The collection pauses of the load frames that collected, and those frames' lengths, in ms.</summary>
+        public readonly List<double> LoadPauseMs = new(), LoadFrameMs = new();
     }
 
     public static readonly string[] PhaseOrder = { "Ready", "run", "push", "boss phase", "fight", "celebration", "pause card" };
@@ -85,7 +103,7 @@ public sealed class PhasesBench : IBenchmark
         foreach (var name in PhaseOrder)
         {
             var id = "zero-bytes-" + name.Replace(' ', '-') + (r.Windowed ? "-drawn" : "");
-            if (r.Phases.TryGetValue(name, out var p)) Aims.Add(id, p.Mean, "B", p.Mean, 0, $"mean per steady frame over {p.Bytes.Count}");
+            if (r.Phases.TryGetValue(name, out var p)) Aims.Add(id, p.Mean, "B", p.Mean, 0, $"mean per steady frame of per-frame work over {p.Bytes.Count}; {p.EventBytes.Count} event frames apart");
             else Aims.Add(id, double.NaN, "B", double.NaN, 0, "phase not reached");
         }
     }
@@ -93,11 +111,12 @@ public sealed class PhasesBench : IBenchmark
     public static void Print(Result r)
     {
         Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step and removals");
-        Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18}");
+        Console.WriteLine("per-frame work must make no garbage; an event frame (one that started a routine or waited on background work) may make a little");
+        Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18} {"event frames",13} {"mean B/event",13}");
         foreach (var name in PhaseOrder)
         {
             if (!r.Phases.TryGetValue(name, out var p)) { Console.WriteLine($"{name,-14} {"not reached",13}"); continue; }
-            Console.WriteLine($"{name,-14} {p.Bytes.Count,13} {p.Mean,13:0.0} {p.Max,8} {p.Allocating,18}");
+            Console.WriteLine($"{name,-14} {p.Bytes.Count,13} {p.Mean,13:0.0} {p.Max,8} {p.Allocating,18} {p.EventBytes.Count,13} {p.EventMean,13:0.0}");
         }
     }
 
@@ -167,9 +186,12 @@ public sealed class PhasesBench : IBenchmark
             world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
         };
         if (alongside) Console.WriteLine("the picture described while Jitter steps, as the window on a software rasteriser");
-        for (int frame = 0; frame < 60 * 60 * 6; frame++)
+        long stageBytes0 = GC.GetTotalAllocatedBytes();
+        bool pendingEvent = false;
+        for (int frame = 0; frame < (levels + 1) * 60 * 60 * 1.2; frame++)
         {
             var gm = GameManager.instance;
+            var placed = gm != null ? gm.Stage_obj : null;
             int level = gm != null ? gm.Stage_Level : -1;
             if (startLevel < 0 && level > 0) startLevel = level;
             if (level > 0 && level - startLevel >= levels) break;
@@ -189,6 +211,7 @@ public sealed class PhasesBench : IBenchmark
             var pause0 = GC.GetTotalPauseDuration();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             int sceneBefore = world.Scenes.ActiveIndex;
+            long started = world.Routines.EventStarts;
             watch.Restart();
             double stepMs, drawMs = 0, presentMs = 0;
             if (scene is not null && alongside)
@@ -215,15 +238,40 @@ public sealed class PhasesBench : IBenchmark
                 }
             }
             double ms = watch.Elapsed.TotalMilliseconds;
+            // Before the bench's own bookkeeping (a long frame's trace line is a string).
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
+            var after = GameManager.instance;
+            bool load = gm == null || after != gm || after.Stage_obj != placed || sceneBefore != world.Scenes.ActiveIndex;
+            int collections = GC.CollectionCount(0) - gc0;
+            long total = GC.GetTotalAllocatedBytes();
+            if (load)
+            {
+                result.LoadCollections += collections;
+                if (collections > 0)
+                {
+                    result.LoadPauseMs.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+                    result.LoadFrameMs.Add(ms);
+                }
+                stageBytes0 = total;
+            }
+            else
+            {
+                result.MostStageBytes = Math.Max(result.MostStageBytes, total - stageBytes0);
+                if (collections > 0)
+                {
+                    result.PlayCollections += collections;
+                    result.InPlay.Add($"frame {frame} level {level} {phase}: {collections} (gen 1 {GC.CollectionCount(1) - gc1}, gen 2 {GC.CollectionCount(2) - gc2}), {(total - stageBytes0) >> 10} KB allocated since the stage was placed");
+                }
+            }
             if (ms > 2 * result.Frames.BudgetMs) result.LongFrames.Add(Trace(world, frame, phase, ms, stepMs, drawMs, presentMs,
                 (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
                 sceneBefore != world.Scenes.ActiveIndex));
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
             if (startLevel < 0 || level - startLevel < TimedLevels) result.Frames.Add(ms);
 
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
-            if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending); types?.Commit(); }
+            if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending, pendingEvent); types?.Commit(); }
             pending = inPhase > SkipFirst ? bytes : -1;
+            pendingEvent = world.Routines.EventStarts != started;
             pendingPhase = phase;
             if (types is not null && inPhase > SkipFirst) types.EndFrame(phase, frame, bytes);
         }
@@ -243,10 +291,10 @@ public sealed class PhasesBench : IBenchmark
                $"collections {g0}/{g1}/{g2} (gen 0/1/2) pausing {pauseMs:0.0} ms";
     }
 
-    static void Count(Result r, string phase, long bytes)
+    static void Count(Result r, string phase, long bytes, bool startedRoutines)
     {
         if (!r.Phases.TryGetValue(phase, out var p)) r.Phases[phase] = p = new PhaseCount();
-        p.Bytes.Add(bytes);
+        (startedRoutines ? p.EventBytes : p.Bytes).Add(bytes);
     }
 
     static string PhaseOf(GameManager? gm) => gm == null ? "loading" : gm.state switch

@@ -38,7 +38,7 @@ public sealed class HostOptions
     public string? ContentDir { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
-    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules);
+    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
 
     sealed class Line
     {
@@ -227,6 +227,28 @@ public sealed class HostOptions
             && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide;
     }
 
+    /// <summary>
+    /// The controls: each action with its shipped keys and pad controls, how to change them, and
+    /// the menus' own keys (from the bindings table, so it says what the game does).
+    /// </summary>
+    static void ControlsHelp(StringBuilder sb)
+    {
+        sb.AppendLine().AppendLine("Controls (keys / gamepad; drag or tap with the mouse too):");
+        foreach (var row in InputBindings.Table)
+        {
+            var keys = row.Keys.Length == 0 ? "-" : string.Join(", ", row.Keys.Select(InputNames.Name));
+            var pad = row.Pad.Length == 0 ? "-" : string.Join(", ", row.Pad.Select(InputNames.Name));
+            sb.AppendLine($"  {row.Name,-11} {keys,-28} {pad,-26} {row.What}");
+        }
+        sb.AppendLine("  In menus and dialogs: Up / Down or Tab / Shift+Tab (the pad's d-pad or left stick) choose,");
+        sb.AppendLine("  Left / Right change the volume, confirm presses the chosen button, back closes.");
+        sb.AppendLine("  Change a binding with input.ACTION.keys or input.ACTION.pad (a comma-separated list, \"\" for none),");
+        sb.AppendLine("  in settings.json in the data folder or with --set; for example --set input.steerLeft.keys=Left,J");
+        sb.AppendLine($"  Key names: {InputNames.KnownKeys}.");
+        sb.AppendLine($"  Pad names: {InputNames.KnownPad}.");
+        sb.AppendLine("  The test keys (1 and 2 step the stored level, Space retries) work only with --set dev.tools=true.");
+    }
+
     /// <summary>The full help: every option with its description, the scenes, the settings, the exit codes.</summary>
     public static string HelpText()
     {
@@ -238,8 +260,9 @@ public sealed class HostOptions
         foreach (var (index, name, about) in GameEntry.Scenes) sb.AppendLine($"  {index,-3} {name,-12} {about}");
         sb.AppendLine($"  {DemoScene.Index,-3} {DemoScene.SceneName,-12} a showcase of the renderer (road, numbers, particles, a crowd, labels)");
         sb.AppendLine().AppendLine("Settings (--set KEY=VALUE, or in settings.json in the data folder):");
-        foreach (var r in KnownSettings.All) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
-        sb.AppendLine().AppendLine("In play: drag or the arrow keys / A-D to steer, Enter / Up / W to start, Esc pauses, F11 full screen, M mutes.");
+        foreach (var r in KnownSettings.All)
+            if (!r.Key.StartsWith("input.", StringComparison.Ordinal)) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
+        ControlsHelp(sb);
         sb.AppendLine("Exit codes: 0 done, 1 failure, 2 bad argument or unplayable content, 3 no display (try --headless).");
         return sb.ToString();
     }

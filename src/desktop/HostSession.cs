@@ -82,7 +82,8 @@ internal sealed class HostSession : IDisposable
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
         MeshDetail.AttachDefaults();
-        // A desktop has no motor to feel: the game keeps its haptics switch in the pause menu.
+        // A desktop has no motor to feel: the game keeps its haptics switch in the pause menu, and
+        // on screen only while a gamepad (whose rumble plays the pulses) is plugged in.
         Haptics.Of(world).CanVibrate = false;
 
         // The SDK stand-ins first: the start-up hooks and the first scene's services use them.

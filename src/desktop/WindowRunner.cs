@@ -10,7 +10,7 @@ namespace TallyDash.Desktop;
 
 /// <summary>
 /// The game in a window: real frame times, real input, the scene and UI drawn every frame.
-/// Esc (or losing the focus) pauses, F11 switches to a borderless full screen.
+/// Losing the focus pauses (Esc does, through the world's UI), F11 switches to a borderless full screen.
 /// </summary>
 internal static class WindowRunner
 {
@@ -130,8 +130,7 @@ internal static class WindowRunner
             focused = nowFocused;
             InputFeed.Poll();
             keeper.Follow();
-            if (InputFeed.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (InputFeed.Pressed(KeyboardKey.Escape)) pause.Toggle();
+            if (InputFeed.Pressed(world.Input.Bindings, InputAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
             // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
             // other (the splash, the demo) shows the host's card, and a click there resumes.
             hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
@@ -139,9 +138,9 @@ internal static class WindowRunner
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // With --autoplay the bot gives the pointer and the keys; the window only tells the screen size.
-            if (s.Hooks.AutoplayRequested) world.Input.ScreenSize = screen;
-            else InputFeed.Feed(world.Input, screen, keysHeld: pause.IsPaused, pointerHeld: hostCard || swallowPointer);
+            // With --autoplay the bot gives the pointer and the steering; the player's other keys still work.
+            // Esc, the pause and the menus' keys are the world's: the UI's focus takes them in the frame.
+            InputFeed.Feed(world.Input, screen, pointerHeld: hostCard || swallowPointer, botPlays: s.Hooks.AutoplayRequested);
             double paintedFor = 0;
             if (s.Failure is null)
             {

@@ -26,8 +26,10 @@ public static class AuthoringCli
         var config = new InvocationConfiguration { Output = io.Out, Error = io.Error, EnableDefaultExceptionHandler = false };
         if (result.Errors.Count > 0 && result.Action is not HelpAction)
         {
-            foreach (var e in result.Errors) io.Error.WriteLine("error: " + e.Message.Replace('\n', ' ').TrimEnd('.', ' '));
-            io.Error.WriteLine("(try --help)");
+            // One line a fault, the hint on the last.
+            var lines = result.Errors.Select(e => "error: " + e.Message.Replace('\n', ' ').TrimEnd('.', ' ')).Distinct().ToList();
+            lines[^1] += " (try --help)";
+            foreach (var line in lines) io.Error.WriteLine(line);
             return ExitUsage;
         }
         try
@@ -49,17 +51,9 @@ public static class AuthoringCli
     }
 
     /// <summary>--jobs: how many stages are played at once, one a core unless told.</summary>
-    internal static Option<int> Jobs()
-    {
-        var jobs = new Option<int>("--jobs")
-        {
-            HelpName = "N",
-            Description = $"Stages played at once, each in a world of its own on a core of its own (default: the cores, here {SideBySide.DefaultWorkers}). The results are the same, in the same order, with any number.",
-            DefaultValueFactory = _ => SideBySide.DefaultWorkers,
-        };
-        Within(jobs, 1, 256);
-        return jobs;
-    }
+    internal static Option<int> Jobs() => Options.Whole("--jobs", "N",
+        $"Stages played at once, each in a world of its own on a core of its own (default: the cores, here {SideBySide.DefaultWorkers}). The results are the same, in the same order, with any number.",
+        SideBySide.DefaultWorkers, 1, 256);
 
     /// <summary>An option that takes a file or folder, refusing an option name in its place.</summary>
     internal static void NeedsPath(Option<string?> option, string what) =>
@@ -67,24 +61,5 @@ public static class AuthoringCli
         {
             if (r.Tokens.Count == 1 && (string.IsNullOrWhiteSpace(r.Tokens[0].Value) || r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal)))
                 r.AddError($"{option.Name} needs {what}");
-        });
-
-    internal static void AtLeast<T>(Option<T> option, T least) where T : IComparable<T> =>
-        option.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && r.GetValueOrDefault<T>() is { } v && v.CompareTo(least) < 0) r.AddError($"{option.Name} must be at least {least}");
-        });
-
-    internal static void Within<T>(Option<T> option, T least, T most) where T : IComparable<T> =>
-        option.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && r.GetValueOrDefault<T>() is { } v && (v.CompareTo(least) < 0 || v.CompareTo(most) > 0))
-                r.AddError($"{option.Name} must be from {least} to {most}");
-        });
-
-    internal static void Above(Option<float> option, float floor) =>
-        option.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && r.GetValueOrDefault<float>() is var v && !(v > floor)) r.AddError($"{option.Name} must be above {floor}");
         });
 }

@@ -10,13 +10,12 @@ internal static class ChartCommand
     {
         var output = new Argument<string>("OUT.png") { Description = "The chart to write (a new file; an existing one only with --force)." };
         var stages = new Option<string?>("--stages") { HelpName = "DIR", Description = "Where the shipped stages are (default: src/game/content/stages of the repository you are in, else the tool's own copy)." };
-        var width = new Option<int>("--width") { HelpName = "PX", Description = "Width of the picture.", DefaultValueFactory = _ => 1400 };
-        var height = new Option<int>("--height") { HelpName = "PX", Description = "Height of the picture.", DefaultValueFactory = _ => 700 };
-        var force = new Option<bool>("--force") { Description = "Write over OUT.png if it exists." };
+        var width = Options.Whole("--width", "PX", "Width of the picture.", 1400, 300, 8000);
+        var height = Options.Whole("--height", "PX", "Height of the picture.", 700, 200, 8000);
+        var force = new Option<bool>("--force") { Description = "Write over OUT.png if it exists (a plain file only; a link is followed, and stays)." };
+        var forceReadOnly = new Option<bool>("--force-read-only") { Description = "With --force: write over OUT.png even if it is read-only (it stays read-only)." };
         var jobs = AuthoringCli.Jobs();
         AuthoringCli.NeedsPath(stages, "a folder");
-        AuthoringCli.Within(width, 300, 8000);
-        AuthoringCli.Within(height, 200, 8000);
         output.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !r.Tokens[0].Value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("OUT.png must be a .png file");
@@ -24,15 +23,16 @@ internal static class ChartCommand
 
         var command = new Command("chart", $"Play the stage of each level from 1 to {DifficultyChart.Levels} with the best route and chart the boss's number and the best number at the goal by level, with the margin between them, as a PNG.")
         {
-            output, stages, width, height, force, jobs,
+            output, stages, width, height, force, forceReadOnly, jobs,
         };
         command.SetAction(r =>
         {
             string path = r.GetValue(output)!;
-            if (Files.RefuseOverwrite(path, r.GetValue(force)) is { } refused) return io.Fail(AuthoringCli.ExitUsage, refused);
+            if (Files.CheckTarget(path, r.GetValue(force), r.GetValue(forceReadOnly), out var refused) is not { } target) return io.Fail(AuthoringCli.ExitUsage, refused!);
             string folder = Files.StagesFolder(r.GetValue(stages));
+            if (Files.CheckFolder(folder) is { } noFolder) return io.Fail(AuthoringCli.ExitUsage, noFolder);
             foreach (var f in DifficultyChart.LevelFiles().Distinct())
-                if (!File.Exists(Path.Combine(folder, f))) return io.Fail(AuthoringCli.ExitUsage, $"no stage file '{Path.Combine(folder, f)}'");
+                if (Files.CheckStage(Path.Combine(folder, f)) is { } bad) return io.Fail(AuthoringCli.ExitUsage, bad);
 
             List<LevelPoint> points = new();
             io.Console.Progress()
@@ -55,9 +55,9 @@ internal static class ChartCommand
                     task.Value = stagesToPlay;
                     task.Description = $"played {stagesToPlay} stages";
                 });
-            Files.WriteWhole(path, temp => DifficultyChart.Draw(points, temp, r.GetValue(width), r.GetValue(height)));
+            Files.WriteWhole(target, temp => DifficultyChart.Draw(points, temp, r.GetValue(width), r.GetValue(height)));
             var unreached = points.Where(p => p.Best is null).Select(p => p.Level).ToList();
-            io.Out.WriteLine($"wrote {path}: levels 1 to {points.Count}, bosses {points.Min(p => p.Boss)} to {points.Max(p => p.Boss)}"
+            io.Out.WriteLine($"wrote {Files.Shown(target)}: levels 1 to {points.Count}, bosses {points.Min(p => p.Boss)} to {points.Max(p => p.Boss)}"
                 + (unreached.Count > 0 ? $"; the best route never reached the goal on level{(unreached.Count == 1 ? "" : "s")} {string.Join(", ", unreached)}" : ""));
             return AuthoringCli.ExitOk;
         });

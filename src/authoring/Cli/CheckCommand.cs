@@ -23,8 +23,9 @@ internal static class CheckCommand
             var given = r.GetValue(files) ?? Array.Empty<string>();
             string folder = Files.StagesFolder(r.GetValue(stages));
             var paths = given.Length > 0 ? given.ToList() : Files.ShippedStages().Select(f => Path.Combine(folder, f)).ToList();
+            if (given.Length == 0 && Files.CheckFolder(folder) is { } noFolder) return io.Fail(AuthoringCli.ExitUsage, noFolder);
             foreach (var p in paths)
-                if (!File.Exists(p)) return io.Fail(AuthoringCli.ExitUsage, $"no stage file '{p}'");
+                if (Files.CheckStage(p) is { } bad) return io.Fail(AuthoringCli.ExitUsage, bad);
             var results = Run(paths, io.Console, r.GetValue(jobs));
             Report(results, io.Console, given.Length == 0 ? folder : null);
             return results.All(x => x.Passed) ? AuthoringCli.ExitOk : AuthoringCli.ExitFailed;
@@ -98,18 +99,21 @@ internal static class CheckCommand
 
     static string Verdict(CheckResult c)
     {
-        string word = c.Verdict switch
-        {
-            Authoring.Verdict.Pass => c.TestMap ? "pass (faults only)" : "pass",
-            Authoring.Verdict.Unplayable => "unplayable",
-            Authoring.Verdict.Faults => "faults",
-            Authoring.Verdict.TooHard => "too hard",
-            Authoring.Verdict.TooClose => "too close",
-            _ => "no losing route",
-        };
+        string word = VerdictWord(c);
         if (c.Passed) return $"[green]{Markup.Escape(word)}[/]";
         return $"[red]{Markup.Escape(word)}[/]: {Markup.Escape(c.Why)}";
     }
+
+    /// <summary>The verdict as the table's last column names it.</summary>
+    public static string VerdictWord(CheckResult c) => c.Verdict switch
+    {
+        Authoring.Verdict.Pass => c.TestMap ? "pass (faults only)" : "pass",
+        Authoring.Verdict.Unplayable => "unplayable",
+        Authoring.Verdict.Faults => "faults",
+        Authoring.Verdict.TooHard => "too hard",
+        Authoring.Verdict.TooClose => "too close",
+        _ => "no losing route",
+    };
 
     static string Percent(double margin) => $"{Math.Round((margin - 1) * 100)} %";
 }

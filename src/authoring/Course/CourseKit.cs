@@ -90,8 +90,9 @@ public sealed class CourseKit
         var holder = SceneObject.CreateTemplate("Pickups");
         var figure = new PickupItem(0, 0f, 0f, op, TemplateValue, false, 0f, 0.5f, null, Array.Empty<string>()).Build(holder);
         figure.Transform.SetParent(null, true);
-        figure.Name = "Pickup_" + OpWord(op);
-        StagePiece.Prototype(figure, Item("pickup", ("z", 0), ("x", 0), ("op", OpWord(op)), ("value", TemplateValue)));
+        string word = Operation.Of(op).Word;
+        figure.Name = "Pickup_" + word;
+        StagePiece.Prototype(figure, Item("pickup", ("z", 0), ("x", 0), ("op", word), ("value", TemplateValue)));
         return figure;
     }
 
@@ -106,13 +107,6 @@ public sealed class CourseKit
         });
         return o;
     }
-
-    public static string OpWord(Number_Person.Operate op) => op switch
-    {
-        Number_Person.Operate.Plus => "plus",
-        Number_Person.Operate.Minus => "minus",
-        _ => "times",
-    };
 
     static JsonObject Marker(string tag, params (string key, object value)[] fields) =>
         Item("marker", new[] { ("tag", (object)tag) }.Concat(fields).ToArray());

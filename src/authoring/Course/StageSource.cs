@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TallyDash.Game;
+using TallyDash.Platform;
 
 namespace TallyDash.Authoring;
 
@@ -64,7 +65,7 @@ public sealed record StageSource(string? Name, float? Length, IReadOnlyList<stri
         }
         catch (JsonException e)
         {
-            throw new StageFormatException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new StageFormatException(file, null, null, $"not valid JSON {JsonFault.Describe(e)}", e);
         }
         if (items is null) throw new StageFormatException(file, null, "items", "missing");
         return new StageSource(name, length, header, items, trailing);

@@ -119,7 +119,7 @@ public static class StageWriter
         Shift(item, "y", at.Y);
         if (piece.GetComponent<Number_Person>() is { } figure)
         {
-            item["op"] = CourseKit.OpWord(figure._operate);
+            item["op"] = Operation.Of(figure._operate).Word;
             item["value"] = figure.Magni_Num;
             if (figure.Unkown) item["mystery"] = true;
         }

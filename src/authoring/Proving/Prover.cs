@@ -13,13 +13,47 @@ public static class Prover
 {
     /// <summary>
     /// Checks each stage file as <see cref="StageCheck.Check"/> does, on <paramref name="workers"/>
-    /// workers; the results are in the order of <paramref name="paths"/>.
+    /// workers; the results are in the order of <paramref name="paths"/>. The two routes of a stage
+    /// are played side by side too (a careless run after a best one that faulted does not count),
+    /// and the stages with the biggest bosses, whose fights take longest, start first.
     /// </summary>
     /// <param name="playing">Told, on the worker's thread, before each run starts: the file and the route.</param>
-    public static CheckResult[] Check(IReadOnlyList<string> paths, int workers, Action<string, BotRoute>? playing = null) =>
-        SideBySide.Run(paths, workers, (path, _) =>
-            StageCheck.Check(Path.GetFileName(path), File.ReadAllText(path), Files.IsTestMap(path),
-                playing is null ? null : route => playing(path, route)));
+    public static CheckResult[] Check(IReadOnlyList<string> paths, int workers, Action<string, BotRoute>? playing = null)
+    {
+        var texts = paths.Select(File.ReadAllText).ToArray();
+        var stages = paths.Select((p, i) => StageCheck.Read(Path.GetFileName(p), texts[i], Files.IsTestMap(p), out _)).ToArray();
+        var runs = new List<(int stage, BotRoute route)>();
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (stages[i] is null) continue;
+            runs.Add((i, BotRoute.Best));
+            if (!Files.IsTestMap(paths[i])) runs.Add((i, BotRoute.Careless));
+        }
+        var handOut = Enumerable.Range(0, runs.Count).OrderByDescending(k => stages[runs[k].stage]!.Single<BossItem>().Number).ToList();
+
+        // Each run reads its own copy of the stage: a world's build never shares what another's reads.
+        var played = SideBySide.Run(runs, workers, (run, _) =>
+        {
+            string path = paths[run.stage];
+            playing?.Invoke(path, run.route);
+            return StagePlayer.Play(StageFile.Parse(Path.GetFileName(path), texts[run.stage]), run.route);
+        }, handOut);
+
+        var results = new CheckResult[paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+        {
+            string file = Path.GetFileName(paths[i]);
+            if (stages[i] is not { } stage)
+            {
+                StageCheck.Read(file, texts[i], Files.IsTestMap(paths[i]), out var unplayable);
+                results[i] = unplayable!;
+                continue;
+            }
+            int best = runs.IndexOf((i, BotRoute.Best)), careless = runs.IndexOf((i, BotRoute.Careless));
+            results[i] = StageCheck.Judge(file, stage, played[best], careless < 0 ? null : played[careless], Files.IsTestMap(paths[i]));
+        }
+        return results;
+    }
 
     /// <summary>Plays each stage once with <paramref name="route"/>, on <paramref name="workers"/> workers; the results in the order of <paramref name="stages"/>.</summary>
     public static PlayResult[] Play(IReadOnlyList<StageFile> stages, BotRoute route, int workers, Action<StageFile>? playing = null) =>

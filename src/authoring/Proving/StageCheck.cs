@@ -41,18 +41,37 @@ public static class StageCheck
     /// <param name="playing">Told before each run starts (for a progress bar).</param>
     public static CheckResult Check(string file, string text, bool testMap, Action<BotRoute>? playing = null)
     {
-        StageFile stage;
-        try { stage = StageFile.Parse(file, text); }
-        catch (StageFormatException e) { return new CheckResult(file, Path.GetFileNameWithoutExtension(file), Verdict.Unplayable, e.Message, null, null, testMap); }
-
+        if (Read(file, text, testMap, out var unplayable) is not { } stage) return unplayable!;
         playing?.Invoke(BotRoute.Best);
         var best = StagePlayer.Play(stage, BotRoute.Best);
         PlayResult? careless = null;
-        if (!testMap && best.Errors.Count == 0 && best.Ended)
+        if (NeedsCareless(best, testMap))
         {
             playing?.Invoke(BotRoute.Careless);
             careless = StagePlayer.Play(stage, BotRoute.Careless);
         }
+        return Judge(file, stage, best, careless, testMap);
+    }
+
+    /// <summary>The stage in the file, or null with the verdict of a file that does not play.</summary>
+    public static StageFile? Read(string file, string text, bool testMap, out CheckResult? unplayable)
+    {
+        unplayable = null;
+        try { return StageFile.Parse(file, text); }
+        catch (StageFormatException e)
+        {
+            unplayable = new CheckResult(file, Path.GetFileNameWithoutExtension(file), Verdict.Unplayable, e.Message, null, null, testMap);
+            return null;
+        }
+    }
+
+    /// <summary>Whether the careless route counts: not on the test map, nor after a best route that faulted.</summary>
+    public static bool NeedsCareless(PlayResult best, bool testMap) => !testMap && best.Errors.Count == 0 && best.Ended;
+
+    /// <summary>The verdict on the two runs; a careless run that does not count (<see cref="NeedsCareless"/>) is left out.</summary>
+    public static CheckResult Judge(string file, StageFile stage, PlayResult best, PlayResult? careless, bool testMap)
+    {
+        if (!NeedsCareless(best, testMap)) careless = null;
         var (verdict, why) = Judge(best, careless, testMap);
         return new CheckResult(file, stage.Name, verdict, why, best, careless, testMap);
     }

@@ -72,9 +72,9 @@ public static class StagePlayer
                 Resources = new Resources(ContentRoot),
                 Log = log,
             });
-            // No frame here waits on a collection, and the hold is the whole process's: other
-            // workers' proofs would end it after the full collection it starts with.
-            world.CollectionsHeld = false;
+            // No frame here waits on a collection, and a collection is the whole process's: other
+            // workers' proofs would stop at every load of this one.
+            world.CollectsAtLoads = false;
             world.Services.Add(new Platform.Sdk.WebClient(new HttpClient(new NoNetwork())));
             world.Scenes.Register(new StageScene(GameEntry.EasySceneName, GameEntry.EasySceneIndex) { Templates = new[] { template }, ListLength = 1 });
             world.Scenes.LoadNow(GameEntry.EasySceneIndex);

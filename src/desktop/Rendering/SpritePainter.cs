@@ -197,6 +197,10 @@ internal static class SpritePainter
             case "logo":
                 Logo(center, s, color);
                 break;
+            case "speaker":
+            case "speaker_off":
+                Speaker(center, s, color, name == "speaker_off");
+                break;
             default:
                 // An unknown icon shows as a plain disc so the slot is still visible.
                 Ellipse(center, new Vector2(s * 0.35f), color);
@@ -209,6 +213,23 @@ internal static class SpritePainter
         var body = Rect(c, new Vector2(0.34f, 0.58f) * s);
         Raylib.DrawRectangleRoundedLinesEx(body, 0.35f, 8, s * 0.055f, color);
         Raylib.DrawRectangleRec(Rect(c + new Vector2(0, 0.2f) * s, new Vector2(0.1f, 0.035f) * s), color);
+    }
+
+    /// <summary>A speaker: a box and its cone, with sound waves beside it, or crossed out.</summary>
+    static void Speaker(Vector2 c, float s, RColor color, bool off)
+    {
+        Vector2 P(float x, float y) => c + new Vector2(x, y) * s;
+        Raylib.DrawRectangleRec(Rect(P(-0.26f, 0f), new Vector2(0.16f, 0.26f) * s), color);
+        Tri(P(-0.2f, -0.13f), P(-0.2f, 0.13f), P(0.04f, 0.32f), color);
+        Tri(P(-0.2f, -0.13f), P(0.04f, 0.32f), P(0.04f, -0.32f), color);
+        if (off)
+        {
+            Thick(P(0.14f, -0.14f), P(0.38f, 0.14f), s * 0.07f, color);
+            Thick(P(0.14f, 0.14f), P(0.38f, -0.14f), s * 0.07f, color);
+            return;
+        }
+        Raylib.DrawRing(P(0.02f, 0f), s * 0.17f, s * 0.23f, -50f, 50f, 16, color);
+        Raylib.DrawRing(P(0.02f, 0f), s * 0.3f, s * 0.36f, -50f, 50f, 20, color);
     }
 
     /// <summary>The publisher's mark: a bold ring with a quill stroke through it.</summary>

@@ -14,9 +14,6 @@ public static class GameArt
     public static readonly Color Grass = Color.FromHex("#7CCB6B");
     public static readonly Color Trunk = Color.FromHex("#8B5E3C");
     public static readonly Color Leaves = Color.FromHex("#3FAE5A");
-    public static readonly Color PlusGate = Color.FromHex("#3BA7FF").WithAlpha(0.55f);
-    public static readonly Color MinusGate = Color.FromHex("#FF4D5E").WithAlpha(0.55f);
-    public static readonly Color TimesGate = Color.FromHex("#FFC83D").WithAlpha(0.6f);
     public static readonly Color Post = Color.FromHex("#FFFFFF");
     public static readonly Color Divider = Color.FromHex("#FF8A3D");
     /// <summary>
@@ -31,10 +28,7 @@ public static class GameArt
     /// <summary>The runner's colour at 0 and at 200 and above.</summary>
     public static readonly Color NumberLow = Color.FromHex("#2A7BFF");
     public static readonly Color NumberHigh = Color.FromHex("#FF2A6A");
-    // The track's things: pickups take their gates' colours, solid; hazards read as metal, wood and mud.
-    public static readonly Color PlusPickup = Color.FromHex("#2F8FFF");
-    public static readonly Color MinusPickup = Color.FromHex("#FF3B4E");
-    public static readonly Color TimesPickup = Color.FromHex("#FFB81F");
+    // The track's things (the gates' and pickups' colours are their operations'): hazards read as metal, wood and mud.
     public static readonly Color DoorWall = Color.FromHex("#FF7A59");
     public static readonly Color DoorMortar = Color.FromHex("#C2453A");
     public static readonly Color Steel = Color.FromHex("#AEB8C8");

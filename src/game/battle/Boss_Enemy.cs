@@ -27,8 +27,6 @@ public sealed class Boss_Enemy : Behaviour
     public SceneObject[] Digit_Obj = new SceneObject[3];
     public Mesh[] Number_Mesh = new Mesh[10];
     public float[] Offset = new float[2];
-    /// <summary>What the two biggest crowds make when they appear, with room to spare.</summary>
-    public const long CrowdsBytes = 16L << 20;
 
     /// <summary>Set by the first <see cref="Check"/>: a boss grows and breaks up once per stage.</summary>
     public bool IsCheck;
@@ -91,9 +89,6 @@ public sealed class Boss_Enemy : Behaviour
     IEnumerator BossAni()
     {
         Transform.TweenScale(new Vector3(3f), 0.5f);
-        // Both crowds appear within the second: the world keeps its garbage collections out of
-        // those frames (a thousand ones or two make a few megabytes that all live on).
-        World.HoldCollections(CrowdsBytes, 1f);
         yield return new WaitSeconds(0.5f);
         GameManager.instance.state = GameManager.State.Fight;
         StartRoutine(Small_One_Spawn2());

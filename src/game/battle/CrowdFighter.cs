@@ -150,8 +150,8 @@ public abstract class CrowdFighter : Behaviour
             // stage placed in its stead is not its to end.
             if (Object.IsRemovalQueued) return;
             state = State.Clear;
-            StartRoutine<Pos_adjust>();
-            StartRoutine<Jumping>();
+            StartRoutine(Pos_adjust());
+            StartRoutine(Jumping());
             GameManager.instance.state = winState;
         }
     }
@@ -191,64 +191,31 @@ public abstract class CrowdFighter : Behaviour
         GameSounds.Play(World, SoundCue.FightersPop);
     }
 
-    // Every winner runs these two: kept routines, made while the stage is prepared (see
-    // ReserveVictory), so the end of a fight makes no garbage for a crowd of winners.
-
-    /// <summary>Makes the winners' routines for a crowd of <paramref name="winners"/> in advance.</summary>
-    public static void ReserveVictory(World world, int winners)
-    {
-        world.Routines.Reserve<Pos_adjust>(winners);
-        world.Routines.Reserve<Jumping>(winners);
-    }
-
     /// <summary>The winners close up on the meeting point for a moment.</summary>
-    sealed class Pos_adjust : RoutineSteps<CrowdFighter>
+    IEnumerator Pos_adjust()
     {
-        float t;
-
-        protected override void Begin()
+        body.Velocity = Vector3.Zero;
+        float t = 0f;
+        while (t <= 0.4f)
         {
-            Owner.body.Velocity = Vector3.Zero;
-            t = 0f;
-        }
-
-        protected override object? Step()
-        {
-            var f = Owner;
-            if (t > 0.4f) return End;
-            f.Drive(f.Position_z);
-            t += f.DeltaTime;
-            return Wait.Seconds(ref f.passWait, f.DeltaTime * 0.5f);
+            Drive(Position_z);
+            t += DeltaTime;
+            yield return Wait.Seconds(ref passWait, DeltaTime * 0.5f);
         }
     }
 
     /// <summary>The winners turn to the camera and hop, each on its own beat, until the stage ends.</summary>
-    sealed class Jumping : RoutineSteps<CrowdFighter>
+    IEnumerator Jumping()
     {
-        int step;
-        bool rising;
-
-        protected override void Begin()
+        yield return Settle;
+        facing.Rotation = FacingBack;
+        yield return Wait.Seconds(ref passWait, Random.Range(0f, 1f));
+        // Then up and down for good, half a beat each way.
+        for (bool rising = true; ; rising = !rising)
         {
-            step = 0;
-            rising = true;
-        }
-
-        protected override object? Step()
-        {
-            var f = Owner;
-            switch (step++)
-            {
-                case 0: return Settle;
-                case 1:
-                    f.facing.Rotation = FacingBack;
-                    return Wait.Seconds(ref f.passWait, f.Random.Range(0f, 1f));
-            }
-            // Then up and down for good, half a beat each way.
-            if (rising) f.JumpEase(f.Transform.TweenPosition(f.Transform.Position + JumpHeight, 0.5f), 0);
-            else f.JumpEase(f.Transform.TweenPosition(f.Transform.Position - JumpHeight, 0.5f), 1);
-            rising = !rising;
-            return Wait.Seconds(ref f.passWait, f.Jump_Time * 0.5f);
+            if (rising) JumpEase(Transform.TweenPosition(Transform.Position + JumpHeight, 0.5f), 0);
+            else JumpEase(Transform.TweenPosition(Transform.Position - JumpHeight, 0.5f), 1);
+            yield return Wait.Seconds(ref passWait, Jump_Time * 0.5f);
         }
     }
 

@@ -5,12 +5,13 @@ namespace TallyDash.Game;
 
 /// <summary>
 /// One thing on the track as the bot sees it: the stretch of road it can touch (for moving
-/// obstacles, all of the road their motion sweeps) and what touching it does to the number.
+/// obstacles, all of the road their motion sweeps) and what touching it does to the number, as
+/// the thing itself says.
 /// </summary>
 internal sealed class Piece
 {
     public float Z0, Z1, X0, X1;
-    public PassDoor.State Op;
+    public Operation Op = Operation.Plus;
     public float Value;
     /// <summary>Doors: only one door of a row is ever pushed.</summary>
     public bool IsDoor;
@@ -18,17 +19,12 @@ internal sealed class Piece
     public SceneObject[] Partners = Array.Empty<SceneObject>();
     public SceneObject? Owner;
 
-    public float Apply(float n) => Op switch
-    {
-        PassDoor.State.Plus => n + Value,
-        PassDoor.State.Minus => n - Value,
-        _ => n * Value,
-    };
+    public float Apply(float n) => Op.Apply(n, Value);
 
-    public static Piece Gate(PassDoor gate) => Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.state, gate.Magni_Num);
+    public static Piece Gate(PassDoor gate) => Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.Change!.Value);
 
     /// <summary>A piece as new: <paramref name="reuse"/> if given (the bot reads the track every frame), else a new one.</summary>
-    internal static Piece Fresh(Piece? reuse, SceneObject owner, PassDoor.State op, float value)
+    internal static Piece Fresh(Piece? reuse, SceneObject owner, Operation op, float value)
     {
         var p = reuse ?? new Piece();
         p.Z0 = p.Z1 = p.X0 = p.X1 = 0f;
@@ -40,9 +36,9 @@ internal sealed class Piece
         return p;
     }
 
-    internal static Piece Boxed(BoxCollider? box, SceneObject owner, PassDoor.State op, float value, Piece? reuse = null)
+    internal static Piece Boxed(BoxCollider? box, SceneObject owner, NumberChange change, Piece? reuse = null)
     {
-        var p = Fresh(reuse, owner, op, value);
+        var p = Fresh(reuse, owner, change.Op, change.Value);
         if (box is null)
         {
             var at = owner.Transform.Position;
@@ -65,16 +61,17 @@ internal static class TrackReading
         int used = 0;
         foreach (var b in things)
         {
-            if (b == null || !b.Object.ActiveInHierarchy) continue;
+            if (b == null || !b.Object.ActiveInHierarchy || ((IChangesNumber)b).Change is not { } change) continue;
             var reuse = used < into.Count ? into[used] : null;
+            // Where it can be touched is read off its volumes; what it does, it says itself.
             var piece = b switch
             {
-                PassDoor gate => Piece.Boxed(gate.GetComponent<BoxCollider>(), gate.Object, gate.state, gate.Magni_Num, reuse),
-                Number_Person pickup => Pickup(pickup, reuse),
-                PushDoor door => Door(door, reuse),
-                Enemy enemy => Obstacle(enemy, runnerSpeed, reuse),
-                Enemy_Ball ball => Ball(ball, reuse),
-                Enemy_Gear gear => Gear(gear, reuse),
+                PassDoor gate => Piece.Boxed(gate.GetComponent<BoxCollider>(), gate.Object, change, reuse),
+                Number_Person pickup => Pickup(pickup, change, reuse),
+                PushDoor door => Door(door, change, reuse),
+                Enemy enemy => Obstacle(enemy, change, runnerSpeed, reuse),
+                Enemy_Ball ball => Ball(ball, change, reuse),
+                Enemy_Gear gear => Gear(gear, change, reuse),
                 _ => null,
             };
             if (piece is null) continue;
@@ -91,40 +88,32 @@ internal static class TrackReading
         stage?.ForEachInHierarchy(o =>
         {
             foreach (var c in o.Components)
-                if (c is PassDoor or Number_Person or PushDoor or Enemy or Enemy_Ball or Enemy_Gear) into.Add((Behaviour)c);
+                if (c is IChangesNumber and Behaviour b) into.Add(b);
         });
     }
 
     // The bot has played these stages before: it knows what a mystery pickup holds.
-    static Piece? Pickup(Number_Person p, Piece? reuse)
+    static Piece Pickup(Number_Person p, NumberChange change, Piece? reuse)
     {
-        if (p.IsActive) return null;
-        var op = p._operate switch
-        {
-            Number_Person.Operate.Plus => PassDoor.State.Plus,
-            Number_Person.Operate.Minus => PassDoor.State.Minus,
-            _ => PassDoor.State.Multiple,
-        };
-        var piece = Piece.Boxed(p.GetComponent<BoxCollider>(), p.Object, op, p.Magni_Num, reuse);
+        var piece = Piece.Boxed(p.GetComponent<BoxCollider>(), p.Object, change, reuse);
         piece.Partners = p.Pair;
         return piece;
     }
 
-    static Piece? Door(PushDoor d, Piece? reuse)
+    static Piece Door(PushDoor d, NumberChange change, Piece? reuse)
     {
-        if (d.IsActive || d.Pushing) return null;
-        var piece = Piece.Boxed(d.GetComponent<BoxCollider>(), d.Object, PassDoor.State.Minus, d.Magni_Num, reuse);
+        var piece = Piece.Boxed(d.GetComponent<BoxCollider>(), d.Object, change, reuse);
         piece.IsDoor = true;
         return piece;
     }
 
-    static Piece? Obstacle(Enemy e, float runnerSpeed, Piece? reuse)
+    static Piece? Obstacle(Enemy e, NumberChange change, float runnerSpeed, Piece? reuse)
     {
         var volume = FirstLiveCollider(e.Object);
-        if (volume is null) return null; // already hit: harmless now
+        if (volume is null) return null;
         var (x0, x1, z0, z1) = Bounds(volume);
         var pivot = e.Transform.Position;
-        float cost = e.Magni_Num;
+        float cost = change.Value;
         switch (e.state)
         {
             case Enemy.State.Punch:
@@ -145,29 +134,27 @@ internal static class TrackReading
                 float chop = Reach(volume, pivot, v => new Vector2(v.X, v.Y));
                 (x0, x1) = e.IsLeft ? (pivot.X, pivot.X + chop) : (pivot.X - chop, pivot.X);
                 break;
-            case Enemy.State.Swamp:
-                // A tick about every other frame while wading through.
-                cost = e.Magni_Num * 30f * (z1 - z0) / MathF.Max(runnerSpeed, 1f);
-                break;
         }
-        return Spanning(Piece.Fresh(reuse, e.Object, PassDoor.State.Minus, cost), x0, x1, z0, z1);
+        // A drain takes its value every tick for as long as the runner wades through.
+        if (change.TicksPerSecond > 0f) cost = change.Value * change.TicksPerSecond * (z1 - z0) / MathF.Max(runnerSpeed, 1f);
+        return Spanning(Piece.Fresh(reuse, e.Object, change.Op, cost), x0, x1, z0, z1);
     }
 
     // It swings between its start and the mirror of it.
-    static Piece? Ball(Enemy_Ball b, Piece? reuse)
+    static Piece? Ball(Enemy_Ball b, NumberChange change, Piece? reuse)
     {
         if (b.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
         float r = s.Radius * MaxScale(s.Transform), reach = MathF.Max(MathF.Abs(b.Transform.Position.X), MathF.Abs(b._x)) + r;
         float z = b.Transform.Position.Z;
-        return Spanning(Piece.Fresh(reuse, b.Object, PassDoor.State.Minus, 10), -reach, reach, z - r, z + r);
+        return Spanning(Piece.Fresh(reuse, b.Object, change.Op, change.Value), -reach, reach, z - r, z + r);
     }
 
-    static Piece? Gear(Enemy_Gear g, Piece? reuse)
+    static Piece? Gear(Enemy_Gear g, NumberChange change, Piece? reuse)
     {
         if (g.GetComponent<SphereCollider>() is not { Enabled: true } s) return null;
         float r = s.Radius * MaxScale(s.Transform);
         var at = g.Transform.Position;
-        return Spanning(Piece.Fresh(reuse, g.Object, PassDoor.State.Minus, 100), at.X - r, at.X + r, at.Z - r, at.Z + r);
+        return Spanning(Piece.Fresh(reuse, g.Object, change.Op, change.Value), at.X - r, at.X + r, at.Z - r, at.Z + r);
     }
 
     static Piece Spanning(Piece p, float x0, float x1, float z0, float z1)

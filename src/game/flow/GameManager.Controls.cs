@@ -1,3 +1,4 @@
+using System.Collections;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
@@ -29,34 +30,17 @@ public sealed partial class GameManager
             World.Scenes.Load(2);
             return;
         }
-        StartRoutine<DelayFunc>();
+        StartRoutine(DelayFunc());
     }
 
-    /// <summary>
-    /// Leaves room for the interstitial to come up before the next stage is placed. Kept (one Next
-    /// a stage), with its wait.
-    /// </summary>
-    sealed class DelayFunc : RoutineSteps<GameManager>
+    /// <summary>Leaves room for the interstitial to come up before the next stage is placed.</summary>
+    IEnumerator DelayFunc()
     {
-        WaitSeconds? wait = new(0f);
-        bool waited;
-
-        protected override void Begin() => waited = false;
-
-        protected override object? Step()
-        {
-            var gm = Owner;
-            if (!waited)
-            {
-                waited = true;
-                return Wait.Seconds(ref wait, gm.AdInterval);
-            }
-            gm.World.Tweens.KillAll();
-            gm.ClickNext = false;
-            gm.Stage_Initialize();
-            gm.RemoveFighters();
-            return End;
-        }
+        yield return new WaitSeconds(AdInterval);
+        World.Tweens.KillAll();
+        ClickNext = false;
+        Stage_Initialize();
+        RemoveFighters();
     }
 
     /// <summary>The Retry control (and the Space key): the same level again, with any boss handicap.</summary>

@@ -15,6 +15,8 @@ public sealed partial class GameManager
         var template = TemplateFor(Stage_Level);
         Stage_obj = World.Spawn(template, Vector3.Zero, Quaternion.Identity);
         World.MakeRoomToRemove(Stage_obj);
+        // A stage load: the stage's play starts with the young generation's room whole.
+        World.CollectAfterLoad();
     }
 
     /// <summary>

@@ -71,6 +71,8 @@ public sealed partial class GameManager : Behaviour
 
     IKeyValueStore Store => World.Store;
     bool DevTools => World.Settings.GetBool(DevToolsSetting, false);
+    /// <summary>The test keys work with the developer setting, and not under a menu or a dialog.</summary>
+    bool TestKey(Key key) => DevTools && !Input.PlayHeldBack && Input.KeyPressed(key);
     PlayerMove PlayerMove => Player.GetComponent<PlayerMove>()!;
 
     /// <summary>Whether the static <see cref="instance"/> is a controller alive in this world.</summary>
@@ -88,8 +90,6 @@ public sealed partial class GameManager : Behaviour
         if (Stage_Level > 10) BuildTmpStage();
         if (!InstanceIsLive) instance = this;
         PublisherCalls.ListenInterstitialHidden(this);
-        // Next is pressed in the middle of a celebration: its delay is made now, not then.
-        World.Routines.Reserve<DelayFunc>(1);
     }
 
     protected override void OnRemoved()
@@ -177,13 +177,13 @@ public sealed partial class GameManager : Behaviour
         float trackLength = Stage_Level < 6 ? EasyTrackLength : MainTrackLength;
         Stage_Slider.Value = Player.Position.Z / trackLength;
 
-        if (DevTools && Input.KeyPressed(Key.Alpha1))
+        if (TestKey(Key.Alpha1))
         {
             Stage_Level = Math.Min(Stage_Level + 1, Stage.Length);
             StoreLevel(Stage_Level);
             StageByKey();
         }
-        else if (DevTools && Input.KeyPressed(Key.Alpha2))
+        else if (TestKey(Key.Alpha2))
         {
             Stage_Level = Math.Max(Stage_Level - 1, 1);
             StoreLevel(Stage_Level);
@@ -216,7 +216,7 @@ public sealed partial class GameManager : Behaviour
                 break;
         }
 
-        if (DevTools && Input.KeyPressed(Key.Space)) RetryButton();
+        if (TestKey(Key.Space)) RetryButton();
     }
 
     /// <summary>

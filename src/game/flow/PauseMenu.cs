@@ -3,10 +3,11 @@ using TallyDash.Platform;
 namespace TallyDash.Game;
 
 /// <summary>
-/// The pause menu of a stage scene: it comes up whenever the game is paused (Esc, the pause
-/// button, a lost focus) and holds the controls a player needs now and then: resume, restart
-/// the stage, the previous level, the sound, haptics where the device cannot vibrate, and quit;
-/// with the developer setting also the hidden test map. M mutes at any time.
+/// The pause menu of a stage scene: it comes up whenever the game is paused (Esc, the pad's
+/// Start, the pause button, a lost focus) and holds the controls a player needs now and then:
+/// resume, restart the stage, the previous level, the sound, haptics, and quit; with the
+/// developer setting also the hidden test map. The mute key mutes at any time and shows the
+/// mute sign for a moment.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -14,12 +15,21 @@ public sealed class PauseMenu : Behaviour
     public Text VolumeText = null!;
     public Slider VolumeBar = null!;
     public Text MuteCaption = null!;
-    /// <summary>The haptics entry's caption; unset when the haptics switch stays on the HUD.</summary>
-    public Text? HapticCaption;
+    public Text HapticCaption = null!;
+    /// <summary>The haptics entry's picture, in step with the HUD's switch.</summary>
+    public Image HapticIcon = null!;
     /// <summary>"Tally Dash 0.1.0" under the entries; unset when the host gave no version.</summary>
     public Text? VersionText;
+    public CanvasGroup MuteSignGroup = null!;
+    public Image MuteSignIcon = null!;
+    public Text MuteSignText = null!;
+
+    /// <summary>How long the mute sign shows in full, then how long it takes to fade, in real seconds (it shows while paused too).</summary>
+    public const float MuteSignHold = 0.7f, MuteSignFade = 0.5f;
 
     [NoCopy] bool listening;
+    // Real time the mute sign came up; NaN while it is away.
+    [NoCopy] double muteSignAt = double.NaN;
 
     GamePause Pause => GamePause.Of(World);
     GameSounds Sounds => GameSounds.Of(World);
@@ -58,11 +68,37 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.KeyPressed(Key.M))
+        if (Input.ActionPressed(InputAction.Mute))
         {
             Sounds.ToggleMute();
             Refresh();
+            ShowMuteSign();
         }
+        FadeMuteSign();
+    }
+
+    /// <summary>Brings up the sign for the sound as it is now: a crossed speaker and "Muted", or a speaker and "Sound on".</summary>
+    public void ShowMuteSign()
+    {
+        bool muted = Sounds.Muted;
+        MuteSignIcon.Sprite = muted ? PauseMenuBuilder.SpeakerOff : PauseMenuBuilder.SpeakerOn;
+        MuteSignText.Value = muted ? UiTexts.MuteSignMuted : UiTexts.MuteSignSoundOn;
+        MuteSignGroup.Alpha = 1f;
+        MuteSignGroup.Object.SetActive(true);
+        muteSignAt = World.RealTime;
+    }
+
+    void FadeMuteSign()
+    {
+        if (double.IsNaN(muteSignAt)) return;
+        float age = (float)(World.RealTime - muteSignAt);
+        if (age >= MuteSignHold + MuteSignFade)
+        {
+            MuteSignGroup.Object.SetActive(false);
+            muteSignAt = double.NaN;
+            return;
+        }
+        MuteSignGroup.Alpha = age <= MuteSignHold ? 1f : 1f - (age - MuteSignHold) / MuteSignFade;
     }
 
     // ---------------------------------------------------------------- the entries
@@ -88,8 +124,15 @@ public sealed class PauseMenu : Behaviour
         GameManager.instance.Hidden_Stage();
     }
 
-    public void Quieter() { Sounds.StepVolume(-1); Refresh(); }
-    public void Louder() { Sounds.StepVolume(1); Refresh(); }
+    public void Quieter() => StepVolume(-1);
+    public void Louder() => StepVolume(1);
+
+    /// <summary>One step quieter (−1) or louder (+1): the − and + entries, and Left / Right on the volume bar.</summary>
+    public void StepVolume(int steps)
+    {
+        Sounds.StepVolume(steps);
+        Refresh();
+    }
     public void ToggleMute() { Sounds.ToggleMute(); Refresh(); }
 
     public void ToggleHaptics()
@@ -107,10 +150,9 @@ public sealed class PauseMenu : Behaviour
         VolumeText.Value = s.Muted ? "Muted" : $"Sound {s.Volume}%";
         VolumeBar.Value = s.Muted ? 0f : s.Volume / 100f;
         MuteCaption.Value = s.Muted ? "Unmute" : "Mute";
-        if (HapticCaption is not null)
-        {
-            var gm = GameManager.instance;
-            HapticCaption.Value = gm != null && gm.HapticOn == 0 ? "Haptics: off" : "Haptics: on";
-        }
+        var gm = GameManager.instance;
+        bool off = gm != null && gm.HapticOn == 0;
+        HapticCaption.Value = off ? "Haptics: off" : "Haptics: on";
+        HapticIcon.Sprite = off ? HudBuilder.HapticOff : HudBuilder.HapticOnLook;
     }
 }

@@ -1,31 +1,30 @@
 using TallyDash.Platform;
-using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game;
 
 /// <summary>
 /// The start control on the ready panel: a press anywhere that is not on a button begins the
-/// run, so the same finger can go straight on to steer. On a keyboard the steering keys, Enter,
-/// Up and W begin it the same way.
+/// run, so the same finger can go straight on to steer. On a keyboard or a pad the start action
+/// (Enter, Up, W, the pad's A) and the steering begin it the same way.
 /// </summary>
 public sealed class TapToStart : Behaviour
 {
-    static readonly Key[] StartKeys = { Key.Enter, Key.Up, Key.W, Key.Left, Key.Right, Key.A, Key.D };
+    static readonly InputAction[] StartActions = { InputAction.Start, InputAction.SteerLeft, InputAction.SteerRight };
 
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
         if (gm == null || gm.state != GameManager.State.Ready) return;
-        if ((Input.PointerPressed && !Input.PointerOverUi) || StartKeyPressed()) gm.Start_Stage();
+        if ((Input.PointerPressed && !Input.PointerOverUi) || StartPressed()) gm.Start_Stage();
     }
 
-    bool StartKeyPressed()
+    bool StartPressed()
     {
-        // A key is no press on the screen, so nothing covering the game catches it: a paused game
-        // or a full-window ad must not start the run underneath.
-        if (AppLifecycle.For(World).IsPaused || MediationSdk.For(World).IsShowingFullScreenAd) return false;
-        foreach (var k in StartKeys)
-            if (Input.KeyPressed(k)) return true;
+        // A key is no press on the screen, so no shade catches it: a paused game, a dialog or a
+        // full-window ad holds it back, or the run would start underneath.
+        if (Input.PlayHeldBack) return false;
+        foreach (var a in StartActions)
+            if (Input.ActionPressed(a)) return true;
         return false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -35,11 +36,6 @@ public sealed class UIManager : Behaviour, IResultScreens
     {
         clearCaptionStart = Welldone_Image.Transform.LocalPosition;
         failCaptionStart = Soclosed_Image.Transform.LocalPosition;
-        // One of each is all a stage end plays: made now, not in the frames of the first.
-        World.Routines.Reserve<ClearUIAni>(1);
-        World.Routines.Reserve<FailUIAni>(1);
-        World.Routines.Reserve<AlphaAni>(1);
-        World.Routines.Reserve<Light_rotate>(1);
     }
 
     protected override void OnFirstFrame() => ResetScreens();
@@ -67,102 +63,56 @@ public sealed class UIManager : Behaviour, IResultScreens
     {
         // The routines end at once when an entrance has begun; skip starting them at all then.
         if (AniPlay) return;
-        if (ClearPanel.ActiveInHierarchy) entrance = StartRoutine<ClearUIAni>();
-        else if (FailPanel.ActiveInHierarchy) entrance = StartRoutine<FailUIAni>();
+        if (ClearPanel.ActiveInHierarchy) entrance = StartRoutine(ClearUIAni());
+        else if (FailPanel.ActiveInHierarchy) entrance = StartRoutine(FailUIAni());
     }
 
-    // The entrance and its fade and spin play at every stage end: kept routines, so none of them
-    // makes garbage after the first stage.
-
-    sealed class ClearUIAni : Entrance
-    {
-        protected override void Begin() => Of(Owner.Welldone_Image, Owner.Clear_Light, ClearSpin);
-    }
-
-    sealed class FailUIAni : Entrance
-    {
-        protected override void Begin() => Of(Owner.Soclosed_Image, Owner.Fail_Light, FailSpin);
-    }
+    IEnumerator ClearUIAni() => Entrance(Welldone_Image, Clear_Light, ClearSpin);
+    IEnumerator FailUIAni() => Entrance(Soclosed_Image, Fail_Light, FailSpin);
 
     static readonly WaitSeconds EntranceStep = new(0.2f);
 
     /// <summary>0.2 s, the caption fades in and slides into place; 0.2 s, the light pops up and turns.</summary>
-    abstract class Entrance : RoutineSteps<UIManager>
+    IEnumerator Entrance(SceneObject caption, SceneObject light, float angle)
     {
-        SceneObject caption = null!, light = null!;
-        float angle;
-        int step;
-
-        protected void Of(SceneObject caption, SceneObject light, float angle)
-        {
-            this.caption = caption;
-            this.light = light;
-            this.angle = angle;
-            step = 0;
-        }
-
-        protected override object? Step()
-        {
-            var ui = Owner;
-            switch (step++)
-            {
-                case 0:
-                    if (ui.AniPlay) return End;
-                    ui.AniPlay = true;
-                    return EntranceStep;
-                case 1:
-                    caption.SetActive(true);
-                    ui.fade = ui.StartRoutine<AlphaAni, SceneObject>(caption);
-                    ui.slide = caption.Transform.TweenLocalPosition(CaptionPlace, 0.2f);
-                    return EntranceStep;
-                case 2:
-                    light.SetActive(true);
-                    light.Transform.LocalScale = Vector3.Zero;
-                    ui.grow = light.Transform.TweenScale(Vector3.One, 0.8f);
-                    ui.spin = ui.StartRoutine<Light_rotate, (SceneObject, float)>((light, angle));
-                    return End;
-                default:
-                    return End;
-            }
-        }
+        if (AniPlay) yield break;
+        AniPlay = true;
+        yield return EntranceStep;
+        caption.SetActive(true);
+        fade = StartRoutine(AlphaAni(caption));
+        slide = caption.Transform.TweenLocalPosition(CaptionPlace, 0.2f);
+        yield return EntranceStep;
+        light.SetActive(true);
+        light.Transform.LocalScale = Vector3.Zero;
+        grow = light.Transform.TweenScale(Vector3.One, 0.8f);
+        spin = StartRoutine(Light_rotate(light, angle));
     }
 
     /// <summary>The caption fades in over about a second; the last alpha written stays just under full.</summary>
-    sealed class AlphaAni : RoutineSteps<UIManager, SceneObject>
+    IEnumerator AlphaAni(SceneObject caption)
     {
-        Image image = null!;
-        WaitSeconds? wait = new(0f);
-        float t;
-
-        protected override void Begin()
+        var image = caption.GetComponent<Image>()!;
+        // Its step waits change with the frame time: one wait, set anew at each yield.
+        WaitSeconds? step = null;
+        float t = 0f;
+        while (t < 1f)
         {
-            image = Args.GetComponent<Image>()!;
-            t = 0f;
-        }
-
-        protected override object? Step()
-        {
-            if (t >= 1f) return End;
             image.Color = image.Color.WithAlpha(t);
-            t += Owner.DeltaTime;
-            return Wait.Seconds(ref wait, Owner.DeltaTime * 0.1f);
+            t += DeltaTime;
+            yield return Wait.Seconds(ref step, DeltaTime * 0.1f);
         }
     }
 
     /// <summary>Turns the light clockwise at its angle in degrees a second for as long as it lasts.</summary>
-    sealed class Light_rotate : RoutineSteps<UIManager, (SceneObject light, float angle)>
+    IEnumerator Light_rotate(SceneObject light, float angle)
     {
-        WaitSeconds? wait = new(0f);
-        float t;
-
-        protected override void Begin() => t = 0f;
-
-        protected override object? Step()
+        WaitSeconds? step = null;
+        float t = 0f;
+        while (true)
         {
-            var (light, angle) = Args;
             light.Transform.Rotation = MathX.Euler(0f, 0f, -t * angle);
-            t += Owner.DeltaTime;
-            return Wait.Seconds(ref wait, Owner.DeltaTime);
+            t += DeltaTime;
+            yield return Wait.Seconds(ref step, DeltaTime);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -13,12 +14,12 @@ public sealed partial class PlayerMove
     {
         Vive(0);
         Number += val;
-        StartRoutine<ChangeAnimation2>();
+        StartRoutine(ChangeAnimation2());
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = PopUpCaption(plusCaptions, "+{0}", val);
-            StartRoutine<GetNumberAni>();
+            Get_Number_Text.Value = PopUpCaption(plusCaptions, Operation.Plus, val);
+            StartRoutine(GetNumberAni());
         }
     }
 
@@ -27,12 +28,12 @@ public sealed partial class PlayerMove
     {
         Vive(2);
         Number *= val;
-        StartRoutine<ChangeAnimation2>();
+        StartRoutine(ChangeAnimation2());
         DigitCheck();
         if (isunkown)
         {
-            Get_Number_Text.Value = PopUpCaption(timesCaptions, "X{0}", val);
-            StartRoutine<GetNumberAni>();
+            Get_Number_Text.Value = PopUpCaption(timesCaptions, Operation.Times, val);
+            StartRoutine(GetNumberAni());
         }
     }
 
@@ -45,7 +46,7 @@ public sealed partial class PlayerMove
         burst.Transform.SetParent(Transform, true);
         NumberExplosion(val);
         DigitCheck();
-        StartRoutine<ChangeAnimation>();
+        StartRoutine(ChangeAnimation());
     }
 
     /// <summary>One drain step (push doors, swamps); it takes nothing once the run is over.</summary>
@@ -56,7 +57,7 @@ public sealed partial class PlayerMove
         Number -= val;
         NumberExplosion2(val);
         DigitCheck();
-        if (last) StartRoutine<ChangeAnimation>();
+        if (last) StartRoutine(ChangeAnimation());
     }
 
     /// <summary>The push door's spark on the number, at the template's own offset.</summary>
@@ -81,43 +82,22 @@ public sealed partial class PlayerMove
         Haptics.Of(World).Play(kind, fallbackToVibration: false);
     }
 
-    // The shows below run at every gate, pickup and hit, often several at once: each is a kept
-    // routine, so a run makes no garbage once as many as ever ran together exist.
-    void ReserveShows(int each)
-    {
-        // Its pulse and layout besides.
-        ReserveRoutines(2 + 5 * each);
-        World.Routines.Reserve<ChangeAnimation>(each);
-        World.Routines.Reserve<ChangeAnimation2>(each);
-        World.Routines.Reserve<ReturnRotate>(2 * each);
-        World.Routines.Reserve<GetNumberAni>(each);
-    }
-
     /// <summary>The digit flip on losses: ten frames round the x axis.</summary>
-    sealed class ChangeAnimation : RoutineSteps<PlayerMove>
+    IEnumerator ChangeAnimation()
     {
-        int i;
-
-        protected override void Begin() => i = 0;
-
-        protected override object? Step()
+        for (int i = 1; i <= 10; i++)
         {
-            var p = Owner;
-            if (++i > 10)
-            {
-                p.StartRoutine<ReturnRotate>();
-                return End;
-            }
             var turn = MathX.Euler(i * 36f, 0f, 0f);
-            p.SingleDigit_Obj.Transform.Rotation = turn;
-            p.DoubleDigit_Obj.Transform.Rotation = turn;
-            p.ThreeDigit_Obj.Transform.Rotation = turn;
-            return Wait.Seconds(ref p.stepWait, p.DeltaTime * 0.1f);
+            SingleDigit_Obj.Transform.Rotation = turn;
+            DoubleDigit_Obj.Transform.Rotation = turn;
+            ThreeDigit_Obj.Transform.Rotation = turn;
+            yield return Wait.Seconds(ref stepWait, DeltaTime * 0.1f);
         }
+        StartRoutine(ReturnRotate());
     }
 
-    // The flips' and spins' one-frame steps; running flips and spins may share it. Made with the
-    // runner, so its first gate makes none.
+    // The flips' and spins' one-frame steps: a wait's length is read as it is yielded, so running
+    // flips and spins may share it.
     [NoCopy] WaitSeconds? stepWait = new(0f);
 
     // The pop-up's captions, each written once: a stage reveals the same few amounts again and again.
@@ -134,89 +114,55 @@ public sealed partial class PlayerMove
         captionsWritten = true;
         for (int i = 0; i < plusCaptions.Length; i++)
         {
-            PopUpCaption(plusCaptions, "+{0}", i);
-            PopUpCaption(timesCaptions, "X{0}", i);
+            PopUpCaption(plusCaptions, Operation.Plus, i);
+            PopUpCaption(timesCaptions, Operation.Times, i);
         }
     }
 
-    static string PopUpCaption(string?[] written, string format, int val)
+    static string PopUpCaption(string?[] written, Operation op, int val)
     {
-        if ((uint)val >= (uint)written.Length) return string.Format(format, val);
-        return written[val] ??= string.Format(format, val);
+        if ((uint)val >= (uint)written.Length) return op.Caption(val);
+        return written[val] ??= op.Caption(val);
     }
 
     /// <summary>The spin on gains: the whole number turns once round in ten frames, the gain effect halfway.</summary>
-    sealed class ChangeAnimation2 : RoutineSteps<PlayerMove>
+    IEnumerator ChangeAnimation2()
     {
-        int i;
-
-        protected override void Begin() => i = 0;
-
-        protected override object? Step()
+        for (int i = 1; i <= 10; i++)
         {
-            var p = Owner;
-            if (++i > 10)
-            {
-                p.StartRoutine<ReturnRotate>();
-                return End;
-            }
-            p.Transform.Rotation = MathX.Euler(0f, i * 36f, 0f);
+            Transform.Rotation = MathX.Euler(0f, i * 36f, 0f);
             if (i == 6)
             {
-                var gain = p.World.Spawn(p.Effect_Templates[2], p.Transform.Position, Quaternion.Identity);
-                gain.Transform.LocalScale = p.Transform.LocalScale;
-                gain.Transform.SetParent(p.Transform, true);
+                var gain = World.Spawn(Effect_Templates[2], Transform.Position, Quaternion.Identity);
+                gain.Transform.LocalScale = Transform.LocalScale;
+                gain.Transform.SetParent(Transform, true);
             }
-            return Wait.Seconds(ref p.stepWait, p.DeltaTime * 0.1f);
+            yield return Wait.Seconds(ref stepWait, DeltaTime * 0.1f);
         }
+        StartRoutine(ReturnRotate());
     }
 
     /// <summary>Back upright: the number and its digit holders turn back to none over half a second.</summary>
-    sealed class ReturnRotate : RoutineSteps<PlayerMove>
+    IEnumerator ReturnRotate()
     {
-        bool waited;
-
-        protected override void Begin() => waited = false;
-
-        protected override object? Step()
-        {
-            if (waited) return End;
-            var p = Owner;
-            p.Transform.TweenRotation(Vector3.Zero, 0.5f);
-            p.SingleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
-            p.DoubleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
-            p.ThreeDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
-            waited = true;
-            return Wait.NoTime;
-        }
+        Transform.TweenRotation(Vector3.Zero, 0.5f);
+        SingleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
+        DoubleDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
+        ThreeDigit_Obj.Transform.TweenRotation(Vector3.Zero, 0.5f);
+        yield return Wait.NoTime;
     }
 
     static readonly WaitSeconds PopUpTime = new(0.5f);
 
     /// <summary>The pop-up: the revealed amount rises from −75 to −45 and vanishes after 0.5 s.</summary>
-    sealed class GetNumberAni : RoutineSteps<PlayerMove>
+    IEnumerator GetNumberAni()
     {
-        Tween rise;
-        bool rising;
-
-        protected override void Begin() => rising = false;
-
-        protected override object? Step()
-        {
-            var p = Owner;
-            if (!rising)
-            {
-                p.Get_Number_Canvas.SetActive(true);
-                rise = p.Get_Number_Text.Transform.TweenLocalPosition(new Vector3(0, -45, 0), 0.5f);
-                rising = true;
-                return PopUpTime;
-            }
-            // The rise ends in this same frame; stop it so its last step cannot undo the reset below.
-            rise.Kill();
-            rise = default;
-            p.Get_Number_Text.Transform.LocalPosition = new Vector3(0, -75, 0);
-            p.Get_Number_Canvas.SetActive(false);
-            return End;
-        }
+        Get_Number_Canvas.SetActive(true);
+        var rise = Get_Number_Text.Transform.TweenLocalPosition(new Vector3(0, -45, 0), 0.5f);
+        yield return PopUpTime;
+        // The rise ends in this same frame; stop it so its last step cannot undo the reset below.
+        rise.Kill();
+        Get_Number_Text.Transform.LocalPosition = new Vector3(0, -75, 0);
+        Get_Number_Canvas.SetActive(false);
     }
 }

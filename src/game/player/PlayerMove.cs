@@ -65,7 +65,6 @@ public sealed partial class PlayerMove : Behaviour
         if (Effect_Templates is { } effects)
             foreach (var effect in effects)
                 if (effect is not null) World.PrepareEffect(effect, RunnerEffectCopies);
-        ReserveShows(RunnerEffectCopies);
         // Its bursts ride on it: room for all of them at once among its children.
         Transform.ReserveChildren(Transform.ChildCount + Effect_Templates.Length * RunnerEffectCopies);
     }

@@ -4,7 +4,8 @@ namespace TallyDash.Game;
 
 /// <summary>
 /// The scene's input wiring for steering: the finger's drag of this frame (and, on the desktop,
-/// the arrow keys or A/D) become sideways translate requests on the runner's <see cref="ManualTranslate"/>.
+/// the steering keys and the pad's stick or d-pad) become sideways translate requests on the
+/// runner's <see cref="ManualTranslate"/>.
 /// </summary>
 public sealed class TouchSteering : Behaviour
 {
@@ -12,7 +13,7 @@ public sealed class TouchSteering : Behaviour
     public float ScreenShareForRoad = 0.45f;
     /// <summary>Width of the road the drag is measured against, in world units.</summary>
     public float RoadWidth = 15f;
-    /// <summary>Sideways speed of a held steering key, in world units per second.</summary>
+    /// <summary>Sideways speed of a held steering key (or a stick leant all the way), in world units per second.</summary>
     public float KeySpeed = 14f;
 
     ManualTranslate Steering => GetComponent<ManualTranslate>()!;
@@ -31,9 +32,9 @@ public sealed class TouchSteering : Behaviour
         if (Input.PointerHeld && !Input.PointerOverUi && Input.Drag.X != 0f)
             Steering.TranslateA(Input.Drag.X * DragFactor);
 
-        float keys = 0f;
-        if (Input.KeyHeld(Key.Right) || Input.KeyHeld(Key.D)) keys += 1f;
-        if (Input.KeyHeld(Key.Left) || Input.KeyHeld(Key.A)) keys -= 1f;
+        // Keys steer at full speed, a pad's stick as far as it leans; nothing while a dialog is up.
+        if (Input.PlayHeldBack) return;
+        float keys = Input.ActionValue(InputAction.SteerRight) - Input.ActionValue(InputAction.SteerLeft);
         if (keys != 0f) Steering.TranslateA(keys * KeySpeed * DeltaTime);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using TallyDash.Platform;
@@ -96,8 +97,6 @@ public sealed class AdsManager : Behaviour
             return;
         }
         instance = this;
-        World.Routines.Reserve<DelayedLoader>(1);
-        ReserveRoutines(4);
 
         if (adUnitIDs is null)
         {
@@ -131,40 +130,23 @@ public sealed class AdsManager : Behaviour
     public void OnSdkInitialized()
     {
         Sdk.SetHasUserConsent(true);
-        delayedLoad = StartRoutine<DelayedLoader>();
+        delayedLoad = StartRoutine(DelayedLoader());
     }
 
-    /// <summary>
-    /// Starts the formats in the set order, <c>delayPerAdType</c> seconds apart. Kept and made with the
-    /// manager, so the frame the ad SDK reports ready makes nothing.
-    /// </summary>
-    sealed class DelayedLoader : RoutineSteps<AdsManager>
+    /// <summary>Starts the formats in the set order, <c>delayPerAdType</c> seconds apart.</summary>
+    IEnumerator DelayedLoader()
     {
-        WaitSeconds? wait = new(0f);
-        int started;
-        float delay;
-        byte order;
-
         // Order and pause are read once, as the loader starts: a change while it waits counts next launch.
-        protected override void Begin()
+        float delay = Math.Clamp(delayPerAdType, 0f, 30f);
+        var order = (byte)adLoadingOrder;
+        // One wait for both pauses, made now: they end in frames of play.
+        var pause = new WaitSeconds(delay);
+        for (int started = 0; started < 3; started++)
         {
-            started = 0;
-            delay = Math.Clamp(Owner.delayPerAdType, 0f, 30f);
-            order = (byte)Owner.adLoadingOrder;
+            RunInitializer((order >> (2 * started)) & 3);
+            if (started < 2 && delay > 0f) yield return pause;
         }
-
-        protected override object? Step()
-        {
-            var ads = Owner;
-            while (started < 3)
-            {
-                ads.RunInitializer((order >> (2 * started)) & 3);
-                started++;
-                if (started < 3 && delay > 0f) return Wait.Seconds(ref wait, delay);
-            }
-            ads.delayedLoad = default;
-            return End;
-        }
+        delayedLoad = default;
     }
 
     void RunInitializer(int format)

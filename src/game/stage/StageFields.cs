@@ -113,6 +113,9 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
 
     public string? OptionalChoice(string name, params string[] words) => Has(name) ? Choice(name, words) : null;
 
+    /// <summary>An arithmetic operation, by its word.</summary>
+    public Operation Op(string name) => Operation.FromWord(Choice(name, Operation.Words))!;
+
     static string Words(string[] words) => words.Length == 1 ? words[0] : string.Join(", ", words[..^1]) + " or " + words[^1];
 
     /// <summary>

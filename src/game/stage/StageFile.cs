@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TallyDash.Platform;
 
 namespace TallyDash.Game;
 
@@ -44,7 +45,7 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
         }
         catch (JsonException e)
         {
-            throw new StageFormatException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new StageFormatException(file, null, null, $"not valid JSON {JsonFault.Describe(e)}", e);
         }
         using (doc)
         {

@@ -9,7 +9,7 @@ namespace TallyDash.Game;
 /// a swamp that drains while the runner wades through it, and an axe that chops down and lifts
 /// again. A hit takes <see cref="Magni_Num"/> once; the swamp takes it every 0.03 s inside.
 /// </summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : Behaviour, IChangesNumber
 {
     public enum State { Punch = 0, Spin = 1, Pendulum = 2, Swamp = 3, Axe = 4 }
 
@@ -32,6 +32,14 @@ public sealed class Enemy : Behaviour
     /// <summary>A pendulum this far behind the runner is gone.</summary>
     const float PendulumBehind = 5f;
     const float SwampTick = 0.03f;
+    /// <summary>A tick's wait resumes at a frame: at 60 frames a second a swamp ticks every other frame.</summary>
+    const float SwampTicksPerSecond = 30f;
+    bool hit;
+
+    /// <summary>A hit takes <see cref="Magni_Num"/> once and then nothing; a swamp takes it every tick the runner is inside.</summary>
+    public NumberChange? Change =>
+        state == State.Swamp ? new NumberChange(Operation.Minus, Magni_Num, SwampTicksPerSecond)
+        : hit ? null : new NumberChange(Operation.Minus, Magni_Num);
 
     /// <summary>Where a punch starts from and returns to.</summary>
     public Vector3 StartPosition => StartPos;
@@ -57,6 +65,7 @@ public sealed class Enemy : Behaviour
         }
         Player!.MinusNum(Magni_Num);
         GameSounds.Play(World, SoundCue.ObstacleHit);
+        hit = true;
         SwitchOffColliders(Object);
     }
 

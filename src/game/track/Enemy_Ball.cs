@@ -8,7 +8,7 @@ namespace TallyDash.Game;
 /// A ball that swings from one side of the track to the other. Every time the runner touches it
 /// costs 10: its volume stays on.
 /// </summary>
-public sealed class Enemy_Ball : Behaviour
+public sealed class Enemy_Ball : Behaviour, IChangesNumber
 {
     public enum State { Hammer = 0, Ball = 1 }
 
@@ -22,6 +22,9 @@ public sealed class Enemy_Ball : Behaviour
     public AnimationCurve? _curve;
 
     const int Cost = 10;
+
+    /// <summary>Every touch costs the same: it never switches off.</summary>
+    public NumberChange? Change => new NumberChange(Operation.Minus, Cost);
 
     protected override void OnFirstFrame()
     {

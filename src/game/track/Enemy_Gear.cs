@@ -4,13 +4,16 @@ using TallyDash.Platform;
 namespace TallyDash.Game;
 
 /// <summary>A toothed gear turning about the vertical axis. Touching it costs 100, once: then its volume is off.</summary>
-public sealed class Enemy_Gear : Behaviour
+public sealed class Enemy_Gear : Behaviour, IChangesNumber
 {
     /// <summary>Degrees per second.</summary>
     public float Angle;
     float Rot_y;
+    bool hit;
 
     const int Cost = 100;
+
+    public NumberChange? Change => hit ? null : new NumberChange(Operation.Minus, Cost);
 
     protected override void OnFrame()
     {
@@ -23,6 +26,7 @@ public sealed class Enemy_Gear : Behaviour
         if (!other.Object.CompareTag("Player")) return;
         other.Object.GetComponent<PlayerMove>()!.MinusNum(Cost);
         GameSounds.Play(World, SoundCue.ObstacleHit);
+        hit = true;
         Enemy.SwitchOffColliders(Object);
     }
 }

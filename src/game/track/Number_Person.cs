@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -8,7 +9,7 @@ namespace TallyDash.Game;
 /// value is a mystery). The runner touching it gets its operation once and the figure vanishes;
 /// its partners, the alternatives beside it, stay where they are but are used up.
 /// </summary>
-public sealed class Number_Person : Behaviour
+public sealed class Number_Person : Behaviour, IChangesNumber
 {
     public enum Operate { Plus = 0, Minus = 1, Multiple = 2 }
     public enum State { Single = 0, Double = 1, Three = 2 }
@@ -44,39 +45,27 @@ public sealed class Number_Person : Behaviour
     {
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, Transform.LocalScale.Y, p.Z);
-        StartRoutine<MoveAni>();
+        StartRoutine(MoveAni());
     }
 
     /// <summary>
     /// The bob: after <see cref="Delay_time"/>, up <see cref="BobStep"/>, down again, each leg
-    /// <see cref="Ani_time"/> long, for as long as the figure is out. Every pickup starts it, so it is
-    /// a kept routine (no garbage per pickup) with its own kept wait.
+    /// <see cref="Ani_time"/> long, for as long as the figure is out.
     /// </summary>
-    sealed class MoveAni : RoutineSteps<Number_Person>
+    IEnumerator MoveAni()
     {
-        float h;
-        bool waited;
-        WaitSeconds? wait = new(0f);
-
-        protected override void Begin()
+        // One wait for every leg: a bob runs all stage long.
+        WaitSeconds? leg = null;
+        yield return Wait.Seconds(ref leg, Delay_time);
+        for (float h = BobStep; ; h = -h)
         {
-            h = BobStep;
-            waited = false;
-        }
-
-        protected override object? Step()
-        {
-            var p = Owner;
-            if (!waited)
-            {
-                waited = true;
-                return Wait.Seconds(ref wait, p.Delay_time);
-            }
-            p.Transform.TweenPosition(p.Transform.Position + new Vector3(0, h, 0), p.Ani_time);
-            h = -h;
-            return Wait.Seconds(ref wait, p.Ani_time);
+            Transform.TweenPosition(Transform.Position + new Vector3(0, h, 0), Ani_time);
+            yield return Wait.Seconds(ref leg, Ani_time);
         }
     }
+
+    /// <summary>Its operation, once, a mystery's too; nothing once a partner has been taken.</summary>
+    public NumberChange? Change => IsActive ? null : new NumberChange(Operation.Of(_operate), Magni_Num);
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -89,14 +78,9 @@ public sealed class Number_Person : Behaviour
         }
         Player = other.Object;
         var runner = other.Object.GetComponent<PlayerMove>()!;
-        switch (_operate)
-        {
-            case Operate.Multiple: runner.MultipleNum(Magni_Num, Unkown); break;
-            // A minus never reveals: the runner is not told what a mystery minus took.
-            case Operate.Minus: runner.MinusNum(Magni_Num); break;
-            case Operate.Plus: runner.PlusNum(Magni_Num, Unkown); break;
-        }
-        GameSounds.Play(World, _operate == Operate.Minus ? SoundCue.GateLoss : SoundCue.Pickup);
+        var op = Operation.Of(_operate);
+        op.Give(runner, Magni_Num, reveal: Unkown);
+        GameSounds.Play(World, op.PickupSound);
         Object.SetActive(false);
     }
 

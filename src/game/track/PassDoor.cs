@@ -7,7 +7,7 @@ namespace TallyDash.Game;
 /// passing through gets the gate's operation once, and the gate disappears. The caption is
 /// display only; <see cref="state"/> and <see cref="Magni_Num"/> decide what happens.
 /// </summary>
-public sealed class PassDoor : Behaviour
+public sealed class PassDoor : Behaviour, IChangesNumber
 {
     public enum State { Plus = 0, Minus = 1, Multiple = 2 }
 
@@ -18,32 +18,31 @@ public sealed class PassDoor : Behaviour
 
     protected override void OnFirstFrame() => TextUpdate();
 
+    /// <summary>A gate gives its operation to whoever passes it first, then is gone.</summary>
+    public NumberChange? Change => new NumberChange(Operation.Of(state), Magni_Num);
+
     public void TextUpdate() => Magni_Text.Value = string.Format("{0}", AbillityText);
 
     /// <summary>Authoring: rolls a random operation, operand and caption (the label follows at the next <see cref="TextUpdate"/>).</summary>
     public void RandomDoor(GameRandom random)
     {
         int r = random.Range(0, 10);
-        string format;
         if (r >= 4 && r <= 8)
         {
             state = State.Minus;
             Magni_Num = random.Range(5, 50);
-            format = "-{0}";
         }
         else if (r <= 3)
         {
             state = State.Plus;
             Magni_Num = random.Range(5, 100);
-            format = "+{0}";
         }
         else
         {
             state = State.Multiple;
             Magni_Num = random.Range(2, 4);
-            format = "X{0}";
         }
-        AbillityText = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Magni_Num);
+        AbillityText = Operation.Of(state).Caption(Magni_Num);
     }
 
     public void RandomDoor() => RandomDoor(Random);
@@ -54,12 +53,10 @@ public sealed class PassDoor : Behaviour
         // A line for the developer on every gate: the log file has it, the console only with --verbose.
         Log.Debug("충돌");
         var player = other.Object.GetComponent<PlayerMove>()!;
-        switch (state)
-        {
-            case State.Multiple: player.MultipleNum(Magni_Num, false); GameSounds.Play(World, SoundCue.Multiply); break;
-            case State.Minus: player.MinusNum(Magni_Num); GameSounds.Play(World, SoundCue.GateLoss); break;
-            case State.Plus: player.PlusNum(Magni_Num, false); GameSounds.Play(World, SoundCue.GateGain); break;
-        }
+        // Never the pop-up that reveals a hidden value: a gate shows its operand.
+        var op = Operation.Of(state);
+        op.Give(player, Magni_Num, reveal: false);
+        GameSounds.Play(World, op.GateSound);
         Object.SetActive(false);
     }
 }

@@ -11,7 +11,7 @@ namespace TallyDash.Game;
 /// steps every tenth of a second; once the whole value is paid the door blows up and the run
 /// goes on at full speed. Doors side by side are alternatives: pushing one makes its partners inert.
 /// </summary>
-public sealed class PushDoor : Behaviour
+public sealed class PushDoor : Behaviour, IChangesNumber
 {
     public float Magni_Num;
     /// <summary>Seconds the drain lasts; above 0.</summary>
@@ -36,6 +36,9 @@ public sealed class PushDoor : Behaviour
     const float TickSeconds = 0.1f;
 
     static GameManager Stage => GameManager.instance;
+
+    /// <summary>The whole value, drained while it is pushed; nothing once it or a partner is being pushed.</summary>
+    public NumberChange? Change => IsActive || Pushing ? null : new NumberChange(Operation.Minus, Magni_Num);
 
     /// <summary>Doors side by side are alternatives: one blows up at a time, and its burst is made ready now.</summary>
     protected override void OnCreated()

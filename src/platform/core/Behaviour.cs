@@ -77,18 +77,6 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine by the name of a method of this behaviour returning IEnumerator (no arguments).</summary>
     public RoutineHandle StartRoutine(string methodName) => World.Routines.Start(this, methodName);
 
-    /// <summary>
-    /// Starts a kept routine of kind <typeparamref name="T"/> owned by this behaviour (see
-    /// <see cref="RoutineSteps"/>); its first step runs now, up to its first wait.
-    /// </summary>
-    public RoutineHandle StartRoutine<T>() where T : RoutineSteps, new() => World.Routines.Start<T>(this);
-
-    /// <summary>Starts a kept routine of kind <typeparamref name="T"/> with <paramref name="args"/> (see <see cref="RoutineSteps{TOwner, TArgs}"/>).</summary>
-    public RoutineHandle StartRoutine<T, TArgs>(TArgs args) where T : RoutineSteps, IRoutineArgs<TArgs>, new() => World.Routines.Start<T, TArgs>(this, args);
-
-    /// <summary>Room for <paramref name="count"/> routines of this behaviour at once, for one that runs many shows side by side.</summary>
-    protected void ReserveRoutines(int count) => (routines ??= new List<Routine>(count)).EnsureCapacity(count);
-
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

@@ -51,10 +51,6 @@ internal sealed class BehaviourTraits
     public Func<Behaviour, IEnumerator> Routine(string name) =>
         Named.routines.TryGetValue(name, out var start) ? start : throw new ArgumentException($"{type.Name} has no routine '{name}()'");
 
-    /// <summary>The kept routine class <paramref name="name"/> nested in the type (or a base), if it has one.</summary>
-    public Func<RoutineRunner, Behaviour, RoutineHandle>? KeptRoutine(string name) =>
-        Named.kept.TryGetValue(name, out var start) ? start : null;
-
     /// <summary>The method <paramref name="name"/>() that returns nothing, or an error naming the type.</summary>
     public Action<Behaviour> Call(string name) =>
         Named.calls.TryGetValue(name, out var call) ? call : throw new ArgumentException($"{type.Name} has no method '{name}()'");
@@ -64,7 +60,6 @@ internal sealed class BehaviourTraits
     {
         public readonly Dictionary<string, Func<Behaviour, IEnumerator>> routines = new();
         public readonly Dictionary<string, Action<Behaviour>> calls = new();
-        public readonly Dictionary<string, Func<RoutineRunner, Behaviour, RoutineHandle>> kept = new();
 
         // The engine's own callbacks (Behaviour and above) are never started by name.
         [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = OwnTypes.KeptWhole)]
@@ -88,16 +83,6 @@ internal sealed class BehaviourTraits
                         if (!routines.ContainsKey(m.Name)) routines[m.Name] = Bind<Func<Behaviour, IEnumerator>>(nameof(RoutineOf), x, m);
                     }
                 }
-                // A routine started by its name again and again may be written as a kept routine
-                // class of that name: the start then hands out a kept object, as a start by type does.
-                foreach (var n in x.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-                {
-                    if (n.IsAbstract || n.ContainsGenericParameters || !typeof(RoutineSteps).IsAssignableFrom(n)) continue;
-                    if (n.GetConstructor(Type.EmptyTypes) is null || kept.ContainsKey(n.Name)) continue;
-                    kept[n.Name] = (Func<RoutineRunner, Behaviour, RoutineHandle>)typeof(BehaviourTraits)
-                        .GetMethod(nameof(KeptOf), BindingFlags.Static | BindingFlags.NonPublic)!
-                        .MakeGenericMethod(n).Invoke(null, null)!;
-                }
             }
         }
     }
@@ -113,9 +98,6 @@ internal sealed class BehaviourTraits
         var start = m.CreateDelegate<Func<T, IEnumerator>>();
         return b => start((T)b);
     }
-
-    static Func<RoutineRunner, Behaviour, RoutineHandle> KeptOf<T>() where T : RoutineSteps, new() =>
-        static (runner, b) => runner.Start<T>(b);
 
     static Action<Behaviour> CallOf<T>(MethodInfo m) where T : Behaviour
     {

@@ -17,11 +17,17 @@ public static class SideBySide
     /// <paramref name="work"/> on every item, on at most <paramref name="workers"/> threads (never
     /// more than there are items), each worker taking the next item as it comes free. A piece that
     /// throws stops the hand-out of further items; once every worker is done, the exception of the
-    /// earliest failed item is thrown here.
+    /// earliest failed item (in the input's order) is thrown here.
     /// </summary>
     /// <param name="work">Called on a worker thread with the item and its place in the input.</param>
-    public static TOut[] Run<TIn, TOut>(IReadOnlyList<TIn> items, int workers, Func<TIn, int, TOut> work)
+    /// <param name="handOut">
+    /// The places of the items in the order they are handed out, the costliest first where that is
+    /// known, so that no long piece starts last while the other workers stand idle; null: in order.
+    /// </param>
+    public static TOut[] Run<TIn, TOut>(IReadOnlyList<TIn> items, int workers, Func<TIn, int, TOut> work, IReadOnlyList<int>? handOut = null)
     {
+        if (handOut is not null && (handOut.Count != items.Count || handOut.Distinct().Count() != items.Count || handOut.Any(i => (uint)i >= (uint)items.Count)))
+            throw new ArgumentException("the hand-out order must name every item once", nameof(handOut));
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         var results = new TOut[items.Count];
         var failures = new ExceptionDispatchInfo?[items.Count];
@@ -32,8 +38,9 @@ public static class SideBySide
         {
             while (!Volatile.Read(ref failed))
             {
-                int i = Interlocked.Increment(ref next);
-                if (i >= items.Count) return;
+                int n = Interlocked.Increment(ref next);
+                if (n >= items.Count) return;
+                int i = handOut is null ? n : handOut[n];
                 try { results[i] = work(items[i], i); }
                 catch (Exception e)
                 {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace TallyDash.Platform;
 
 /// <summary>
@@ -115,12 +117,44 @@ public sealed class TagRegistry
             if (!o.removed && o.ActiveInHierarchy) snap.Add(o);
         }
         e.snapshotVersion = e.version;
+        AssertAnswer(tag, e);
         Rebuilds++;
         RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return snap;
     }
 
     public int Count(string tag) => FindAll(tag).Count;
+
+    /// <summary>
+    /// A kept answer is what a search would find now: the tag's active members, in creation order.
+    /// Checked at the end of every frame in debug builds, so an activity change that forgot to
+    /// outdate its tag's answer is caught there; in release the answer is trusted.
+    /// </summary>
+    [Conditional("DEBUG")]
+    internal void AssertAnswersCurrent()
+    {
+        foreach (var (tag, e) in byTag)
+            if (e.snapshotVersion == e.version) AssertAnswer(tag, e);
+    }
+
+    [Conditional("DEBUG")]
+    static void AssertAnswer(string tag, Entry e)
+    {
+        var snap = e.snapshot;
+        int found = 0;
+        long last = long.MinValue;
+        foreach (var o in e.members)
+        {
+            Debug.Assert(o.creationIndex > last, $"tag '{tag}' lists its members out of creation order");
+            last = o.creationIndex;
+            if (o.removed) continue;
+            Debug.Assert(o.Tag == tag, $"{o} is listed under tag '{tag}' but tagged '{o.Tag}'");
+            if (!o.ActiveInHierarchy) continue;
+            Debug.Assert(found < snap.Count && ReferenceEquals(snap[found], o), $"tag '{tag}': the kept answer misses or misplaces {o}");
+            found++;
+        }
+        Debug.Assert(found == snap.Count, $"tag '{tag}': the kept answer holds {snap.Count - found} object(s) a search would not find");
+    }
 
     /// <summary>Fills <paramref name="results"/> without allocating.</summary>
     public void FindAll(string tag, List<SceneObject> results)

@@ -1,75 +1,41 @@
-using System.Runtime;
-
 namespace TallyDash.Platform;
 
-// Keeping garbage collections out of a few known frames. A crowd of a thousand appearing at once
-// makes megabytes of objects that all live on; a collection landing in those frames would have
-// to move all of them, and that frame would be long.
+// When garbage is collected. Work done per object per frame allocates nothing, and what a stage's
+// events allocate (a routine per gate, a crowd appearing) fits, with room to spare, in the young
+// generation's allowance: so play never stops for a collection, as long as every stage starts with
+// that allowance whole. A load collects the young generation once, at the end of its frame: the
+// frame that builds a stage is long anyway, and what the last stage left lying is freed there.
+// Nothing else asks the runtime for a collection, nor holds collections off: the runtime counts
+// a collection held off (a no-collection region) as a full one, and makes one to begin it.
 public sealed partial class World
 {
-    // One no-collection stretch at a time for the whole process, held by the world that asked.
-    static World? holder;
-    static readonly object holdGate = new();
-    double holdUntil = double.NaN;
+    bool collectAtFrameEnd;
 
     /// <summary>
-    /// Whether <see cref="HoldCollections"/> may keep collections away at all. The hold is the whole
-    /// process's: worlds played side by side turn it off, as each one's hold would end at the others'
-    /// allocations, after a full collection to make room.
+    /// Whether a load collects the young generation (see <see cref="CollectAfterLoad"/>). A collection
+    /// stops every thread of the process: worlds played side by side turn it off, as each one's loads
+    /// would stop the others' frames.
     /// </summary>
-    public bool CollectionsHeld { get; set; } = true;
+    public bool CollectsAtLoads { get; set; } = true;
 
-    /// <summary>Whether this world keeps collections away at the moment.</summary>
-    public bool HoldsCollections => !double.IsNaN(holdUntil);
+    /// <summary>Young-generation collections this world asked for, one per load (for tests and benchmarks).</summary>
+    public int LoadCollections { get; private set; }
 
     /// <summary>
-    /// Keeps garbage collections away for the next <paramref name="seconds"/> of game time, as long
-    /// as the frames allocate less than <paramref name="bytes"/> in all: for a burst of spawning
-    /// known in advance (a fight's crowds), asked for a quiet frame or two before it. The runtime
-    /// may collect once right away to make room, so ask in a frame with time to spare. Ends by
-    /// itself at the end of the first frame after the time is up, when this world is disposed, or
-    /// when the frames allocate more; another world of the process already holding them wins.
+    /// Asks for a young-generation collection at the end of this frame, after its removals: for the
+    /// frame that places a stage. A scene switch asks by itself. Asking twice in a frame collects once.
     /// </summary>
-    public void HoldCollections(long bytes, float seconds)
-    {
-        if (!CollectionsHeld) return;
-        lock (holdGate)
-        {
-            if (holder is not null && holder != this) return;
-            if (holder is null)
-            {
-                try
-                {
-                    if (!GC.TryStartNoGCRegion(bytes)) return;
-                }
-                catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-                {
-                    return;
-                }
-                holder = this;
-            }
-            holdUntil = Math.Max(double.IsNaN(holdUntil) ? 0 : holdUntil, Time + seconds);
-        }
-    }
+    public void CollectAfterLoad() => collectAtFrameEnd = true;
 
-    /// <summary>End of a frame: the hold ends once its time is up.</summary>
-    void CheckHeldCollections()
+    /// <summary>End of a frame: the collection a load asked for.</summary>
+    void CollectIfAsked()
     {
-        if (double.IsNaN(holdUntil) || Time < holdUntil) return;
-        ReleaseCollections();
-    }
-
-    void ReleaseCollections()
-    {
-        lock (holdGate)
-        {
-            holdUntil = double.NaN;
-            if (holder != this) return;
-            holder = null;
-            // Allocating past the budget ends the stretch by itself: then there is nothing to end.
-            if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-            try { GC.EndNoGCRegion(); }
-            catch (InvalidOperationException) { }
-        }
+        if (!collectAtFrameEnd) return;
+        collectAtFrameEnd = false;
+        if (!CollectsAtLoads) return;
+        LoadCollections++;
+        // The young generation only: what lives on is promoted, and the runtime itself decides
+        // whether an older generation is due as well.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 }

@@ -37,14 +37,20 @@ public sealed partial class World
         }
     }
 
-    readonly Dictionary<string, Stack<EffectCopy>> parked = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Pool<EffectCopy>> parked = new(StringComparer.Ordinal);
     // Removed this frame: reusable once the end of the frame has compacted the lists that still
     // hold them (tags, per-frame calls), so a copy is never listed twice.
     readonly List<EffectCopy> parking = new(1024);
     readonly List<SceneObject> shapeScratch = new();
 
     /// <summary>Removed copies of effects made like <paramref name="template"/> waiting to be handed out (for tests and benchmarks).</summary>
-    public int ParkedCopies(SceneObject template) => parked.TryGetValue(MakeOf(template), out var s) ? s.Count : 0;
+    public int ParkedCopies(SceneObject template) => parked.TryGetValue(MakeOf(template), out var s) ? s.Waiting : 0;
+
+    Pool<EffectCopy> ParkingFor(string make)
+    {
+        if (!parked.TryGetValue(make, out var pool)) parked[make] = pool = new Pool<EffectCopy>(limit: MaxParkedPerEffect);
+        return pool;
+    }
 
     /// <summary>
     /// What an effect is made of, as a key: every object's component types, parents first, with
@@ -74,13 +80,13 @@ public sealed partial class World
     {
         if (!template.IsEffect || !template.IsTemplate) return;
         var make = MakeOf(template);
-        if (!parked.TryGetValue(make, out var stack)) parked[make] = stack = new Stack<EffectCopy>();
+        var pool = ParkingFor(make);
         copies = Math.Min(copies, MaxParkedPerEffect);
         MakeRoomForLiveCopies(template, copies);
         var map = new CopyMap();
         var pairs = new List<(Component, Component)>();
         var nodes = new List<(SceneObject, SceneObject)>();
-        while (stack.Count < copies)
+        while (pool.Waiting < copies)
         {
             var root = CopyNode(template, null, map, pairs, nodes, register: false);
             foreach (var (src, dst) in pairs) CopyPlan.For(src.GetType()).Copy(src, dst, map);
@@ -97,7 +103,7 @@ public sealed partial class World
                 c.removed = true;
                 if (c is Behaviour b) b.routines ??= new List<Routine>(RoutinesPerBehaviour);
             }
-            stack.Push(root.effect = new EffectCopy(make, root, nodes, pairs));
+            pool.Add(root.effect = new EffectCopy(make, root, nodes, pairs));
             map.Clear();
             pairs.Clear();
             nodes.Clear();
@@ -157,9 +163,7 @@ public sealed partial class World
         for (int i = 0; i < parking.Count; i++)
         {
             var copy = parking[i];
-            if (!parked.TryGetValue(copy.Make, out var stack)) parked[copy.Make] = stack = new Stack<EffectCopy>();
-            if (stack.Count < MaxParkedPerEffect) stack.Push(copy);
-            else copy.Root.effect = null;
+            if (!ParkingFor(copy.Make).Free(copy)) copy.Root.effect = null;
         }
         parking.Clear();
     }
@@ -171,8 +175,7 @@ public sealed partial class World
     /// </summary>
     SceneObject? ReviveParked(SceneObject template, CopyMap map)
     {
-        if (!parked.TryGetValue(MakeOf(template), out var stack) || stack.Count == 0) return null;
-        var copy = stack.Pop();
+        if (!parked.TryGetValue(MakeOf(template), out var pool) || !pool.TryObtain(out var copy)) return null;
         // The template's objects and components, in the order the copy's were made.
         shapeScratch.Clear();
         template.CollectHierarchy(shapeScratch);

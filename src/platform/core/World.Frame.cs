@@ -112,7 +112,7 @@ public sealed partial class World
         long a8 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         ApplyRemovals();
         Scenes.EndOfFrame();
-        CheckHeldCollections();
+        CollectIfAsked();
         if (AllocationsByType is not null) CountAllocation("(end of frame)", GC.GetAllocatedBytesForCurrentThread() - a8 - Physics.FrameJitterRemovalBytes);
 
         LastFrameTimes = new FrameTimes(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, Stopwatch.GetTimestamp() - t5);

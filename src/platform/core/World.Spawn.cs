@@ -48,7 +48,12 @@ public sealed partial class World
                     CopyPlan.For(src.GetType()).Copy(src, dst, map);
                 foreach (var (src, dst) in pairs)
                     dst.OnCopied(src);
-                if (effect) copy.effect = new EffectCopy(MakeOf(original), copy, nodes, pairs);
+                if (effect)
+                {
+                    copy.effect = new EffectCopy(MakeOf(original), copy, nodes, pairs);
+                    // Room kept for it among the parked ones, for when it is removed.
+                    ParkingFor(copy.effect.Make).Adopt();
+                }
             }
             if (parent is not null) copy.Transform.SetParent(parent, false);
             if (worldPose)

@@ -50,6 +50,8 @@ public sealed partial class World : IDisposable
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? new MemoryKeyValueStore();
         Settings = options.Settings ?? new Settings();
+        // The player's keys and pad controls, from the settings the world starts with.
+        Input.Bindings = InputBindings.FromSettings(Settings, Log);
         Resources = options.Resources ?? new Resources(null);
         ThrowOnCallbackError = options.ThrowOnCallbackError;
         Tags = new TagRegistry();
@@ -271,7 +273,18 @@ public sealed partial class World : IDisposable
             if (so.removalQueued) return;
             so.removalQueued = true;
         }
+        AssertNotQueued(target);
         removalQueue.Add(target);
+    }
+
+    // An object queued twice would have its removal callbacks run twice; the flag above keeps it
+    // out, and a component is let in again only while its first removal waits (it is skipped then).
+    [System.Diagnostics.Conditional("DEBUG")]
+    void AssertNotQueued(EngineObject target)
+    {
+        if (target is not SceneObject) return;
+        for (int i = 0; i < removalQueue.Count; i++)
+            System.Diagnostics.Debug.Assert(!ReferenceEquals(removalQueue[i], target), $"{target} queued for removal twice");
     }
 
     /// <summary>
@@ -320,10 +333,13 @@ public sealed partial class World : IDisposable
                 if (target.removed) continue;
                 if (target is SceneObject so) RemoveObjectNow(so);
                 else if (target is Component c) RemoveComponentNow(c);
+                System.Diagnostics.Debug.Assert(target.removed, $"{target} left the removal queue still in the world");
             }
             batch.Clear();
         }
+        System.Diagnostics.Debug.Assert(removalBatch.Count == 0, "the removal queue kept entries past the frame's end");
         Tags.Compact();
+        Tags.AssertAnswersCurrent();
         CompactFrameList();
         ReleaseParked();
     }
@@ -443,7 +459,6 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        ReleaseCollections();
         Physics.Dispose();
         Services.Dispose();
         Store.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -39,21 +40,15 @@ public sealed partial class PhysicsWorld
         public bool Reshaped;
     }
 
-    sealed class Stock
-    {
-        public readonly Stack<PhysicsBody> Bodies = new();
-        /// <summary>How many the stock keeps; more coming back than this are let go.</summary>
-        public int Target;
-    }
-
-    readonly Dictionary<BodyRecipe, Stock> stocks = new();
+    // Each kind's stock keeps as many as it was prepared for (its limit); more coming back are let go.
+    readonly Dictionary<BodyRecipe, Pool<PhysicsBody>> stocks = new();
     // Room for a crowded fighter's contacts: growing it in the first fight made garbage.
     readonly List<Arbiter> arbiterScratch = new(64);
     int parkSpots;
 
     /// <summary>Ready-made bodies of the template's kind waiting in the stock (for tests and benchmarks).</summary>
     public int ReadyBodies(SceneObject template) =>
-        RecipeOf(template) is { } r && stocks.TryGetValue(r.recipe, out var s) ? s.Bodies.Count : 0;
+        RecipeOf(template) is { } r && stocks.TryGetValue(r.recipe, out var s) ? s.Waiting : 0;
 
     /// <summary>
     /// Makes ready-made bodies for copies of <paramref name="template"/> until the stock for its kind
@@ -65,9 +60,44 @@ public sealed partial class PhysicsWorld
     public void PrepareBodies(SceneObject template, int copies)
     {
         if (disposed || RecipeOf(template) is not { } r) return;
-        if (!stocks.TryGetValue(r.recipe, out var stock)) stocks[r.recipe] = stock = new Stock();
-        stock.Target = Math.Max(stock.Target, copies);
-        while (stock.Bodies.Count < stock.Target) stock.Bodies.Push(MakeReady(r.recipe, r.collider, r.rb, r.scale));
+        if (!stocks.TryGetValue(r.recipe, out var stock)) stocks[r.recipe] = stock = new Pool<PhysicsBody>(limit: 0);
+        stock.Limit = Math.Max(stock.Limit, copies);
+        while (stock.Waiting < stock.Limit) stock.Add(MakeReady(r.recipe, r.collider, r.rb, r.scale));
+    }
+
+    /// <summary>
+    /// Jitter's broad-phase tree keeps the nodes of shapes that left it on a list of its own that
+    /// starts small and doubles as it fills: pickups taken and doors broken leave nodes there, and a
+    /// shape moved by code frees two and takes two back, so in the first run the list grew in frames
+    /// of play (152 B, then 280 B). Room for <paramref name="colliders"/> shapes leaving at once is
+    /// made now, the public way: that many stand-ins go into the tree and out again. Asking for
+    /// less than was made before does nothing.
+    /// </summary>
+    public void PrepareTree(int colliders)
+    {
+        if (disposed || colliders <= treeRoom) return;
+        var tree = jitter.DynamicTree;
+        var standIns = new TreeStandIn[colliders];
+        for (int i = 0; i < colliders; i++)
+        {
+            // Far below the world and apart, as the parked bodies are.
+            var at = new JVector(i % 64 * 3f - 96f, -20000f, i / 64 * 3f);
+            standIns[i] = new TreeStandIn(new JBoundingBox(at, at + JVector.One));
+            tree.AddProxy(standIns[i], active: false);
+        }
+        for (int i = 0; i < colliders; i++) tree.RemoveProxy(standIns[i]);
+        treeRoom = colliders;
+    }
+
+    int treeRoom;
+
+    /// <summary>A box that stands in the broad-phase tree for a moment, for <see cref="PrepareTree"/>; nothing ever meets it.</summary>
+    sealed class TreeStandIn(JBoundingBox box) : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox { get; } = box;
     }
 
     /// <summary>The recipe of an object's body, when it is one a ready-made body can stand for.</summary>
@@ -149,10 +179,10 @@ public sealed partial class PhysicsWorld
     bool TryHandOut(Rigidbody rb)
     {
         if (stocks.Count == 0 || RecipeOf(rb.Object) is not { } r || !ReferenceEquals(r.rb, rb)) return false;
-        if (!stocks.TryGetValue(r.recipe, out var stock) || stock.Bodies.Count == 0) return false;
+        if (!stocks.TryGetValue(r.recipe, out var stock)) return false;
         var c = r.collider;
         if (c is not null && !c.WantsWorld) return false;
-        var body = stock.Bodies.Pop();
+        if (!stock.TryObtain(out var body)) return false;
         var ready = body.Ready!;
         var t = rb.Transform;
         body.Owner = rb.Object;
@@ -236,7 +266,7 @@ public sealed partial class PhysicsWorld
         if (stocks.Count == 0) return false;
         // A body made the ordinary way (the stock had run out) may fill the stock up again.
         if (body.Ready is null && body.Rb is { } rb && body.Owner is { } owner) Adopt(body, owner, rb);
-        if (body.Ready is not { } ready || !stocks.TryGetValue(ready.Recipe, out var stock) || stock.Bodies.Count >= stock.Target) return false;
+        if (body.Ready is not { } ready || !stocks.TryGetValue(ready.Recipe, out var stock) || stock.Waiting >= stock.Limit) return false;
         var colliders = body.Colliders;
         if (ready.Shape is null ? colliders.Count != 0 : colliders.Count != 1 || !ReferenceEquals(colliders[0].shape, ready.Shape) || colliders[0].WantsWorld) return false;
         if (ready.Shape is not null)
@@ -267,7 +297,7 @@ public sealed partial class PhysicsWorld
         j.SetActivationState(false);
         body.Owner = null!;
         body.Rb = null;
-        stock.Bodies.Push(body);
+        stock.Free(body);
         return true;
     }
 
@@ -275,7 +305,7 @@ public sealed partial class PhysicsWorld
     void Adopt(PhysicsBody body, SceneObject owner, Rigidbody rb)
     {
         if (RecipeOf(owner) is not { } r || !ReferenceEquals(r.rb, rb)) return;
-        if (!stocks.TryGetValue(r.recipe, out var stock) || stock.Bodies.Count >= stock.Target) return;
+        if (!stocks.TryGetValue(r.recipe, out var stock) || stock.Waiting >= stock.Limit) return;
         RigidBodyShape? shape = null, plain = null;
         var inertia = JSymmetricMatrix.Zero;
         if (r.collider is { } c)
@@ -288,6 +318,7 @@ public sealed partial class PhysicsWorld
         }
         else if (body.Colliders.Count != 0) return;
         int spot = parkSpots++;
+        stock.Adopt();
         body.Ready = new ReadyBody
         {
             Recipe = r.recipe, Shape = shape, Plain = plain, Scale = r.scale, Mass = rb.Mass, Inertia = inertia,

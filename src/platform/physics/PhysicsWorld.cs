@@ -133,21 +133,6 @@ public sealed partial class PhysicsWorld : IDisposable
         jitter = new Jitter2.World();
         jitter.BroadPhaseFilter = pairFilter;
         sink = new ProxySink(candidates);
-        ReserveFreeTreeNodes(jitter.DynamicTree, 8192);
-    }
-
-    /// <summary>
-    /// Jitter's broad-phase tree keeps the nodes of removed shapes on a stack of its own that
-    /// starts small. Pickups taken and doors broken leave nodes there, and moving a shape by code
-    /// frees two and takes two back, so mid-run the stack grew by doubling (152 B, then 280 B, in
-    /// the middle of a steady run). Room for a few crowds' worth is made once, with the world. The
-    /// stack is private to Jitter: when a later Jitter names it differently this does nothing.
-    /// </summary>
-    internal static void ReserveFreeTreeNodes(Jitter2.Collision.DynamicTree tree, int room)
-    {
-        var field = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes",
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        if (field?.GetValue(tree) is Stack<int> free) free.EnsureCapacity(room);
     }
 
     /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>

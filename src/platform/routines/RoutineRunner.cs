@@ -17,8 +17,6 @@ public sealed class Routine
     internal float waitSeconds;
     internal bool done;
     internal int generation;
-    /// <summary>A kept routine object this run uses; it goes back to the runner's stock when the run is over.</summary>
-    internal RoutineSteps? steps;
     /// <summary>A delayed call: no iterator, just this call once <see cref="delay"/> game seconds have passed.</summary>
     internal Action? call;
     /// <summary>A delayed call by name: the type's delegate, called with the owner.</summary>
@@ -49,29 +47,34 @@ public sealed class RoutineRunner
     const double Epsilon = 1e-6;
     readonly World world;
     readonly List<Routine> running = new(1024);
-    readonly Stack<Routine> free = new();
-    int routinesMade;
-    /// <summary>Kept routine objects not running now, by kind.</summary>
-    readonly Dictionary<Type, Stock> stocks = new(64);
-
-    // Every stack has room for all of its kind ever made, so handing one back never grows it.
-    sealed class Stock
+    // An ended routine is handed out again, its handles gone stale.
+    readonly Pool<Routine> pool = new(static () => new Routine(), static r =>
     {
-        public readonly Stack<RoutineSteps> free = new();
-        public int made;
-    }
+        r.generation++;
+        r.stack.Clear();
+        r.wait = null;
+        r.call = null;
+        r.callOnOwner = null;
+        r.owner = null!;
+    });
 
     internal RoutineRunner(World w)
     {
         world = w;
-        // The shared waits, and the end mark kept routines return, are made with the first runner,
-        // not in the frame of the first routine that yields one or steps at all (the ad loader's
-        // first step, in Ready).
+        // The shared waits are made with the first runner, not in the frame of the first routine
+        // that yields one.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Wait).TypeHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RoutineSteps).TypeHandle);
     }
 
     public int Count => running.Count(r => !r.done);
+
+    /// <summary>
+    /// Iterators started so far (nested ones included) and background operations waited on (each
+    /// gets a wait made for it): objects made for one run, which is fine for an event (a gate, a
+    /// panel's entrance, a store request) and never for work done every frame. Benchmarks tell the
+    /// frames of events from those of per-frame work by it.
+    /// </summary>
+    internal long EventStarts { get; private set; }
 
     public RoutineHandle Start(Behaviour owner, IEnumerator routine)
     {
@@ -82,6 +85,7 @@ public sealed class RoutineRunner
         }
         var r = Obtain(owner);
         r.stack.Push(routine);
+        EventStarts++;
         Advance(r);
         return new RoutineHandle(r);
     }
@@ -113,87 +117,16 @@ public sealed class RoutineRunner
         return new RoutineHandle(r);
     }
 
-    /// <summary>
-    /// Starts a kept routine of kind <typeparamref name="T"/>: one not running now if there is one,
-    /// a new one otherwise. It runs from its first step, at once, up to its first wait.
-    /// </summary>
-    public RoutineHandle Start<T>(Behaviour owner) where T : RoutineSteps, new()
-    {
-        if (!CanStart(owner, typeof(T))) return default;
-        return Run(owner, Take<T>(owner));
-    }
-
-    /// <summary>Like <see cref="Start{T}(Behaviour)"/>, with the arguments the run starts with.</summary>
-    public RoutineHandle Start<T, TArgs>(Behaviour owner, TArgs args) where T : RoutineSteps, IRoutineArgs<TArgs>, new()
-    {
-        if (!CanStart(owner, typeof(T))) return default;
-        var steps = Take<T>(owner);
-        steps.Take(args);
-        return Run(owner, steps);
-    }
-
-    bool CanStart(Behaviour owner, Type kind)
-    {
-        if (!owner.removed && owner.Object.ActiveInHierarchy) return true;
-        world.Log.Warning($"routine {kind.Name} of {owner} not started: its object is inactive");
-        return false;
-    }
-
-    T Take<T>(Behaviour owner) where T : RoutineSteps, new()
-    {
-        var stock = StockOf(typeof(T));
-        var steps = stock.free.Count > 0 ? (T)stock.free.Pop() : Make<T>(stock);
-        steps.Attach(owner);
-        return steps;
-    }
-
-    RoutineHandle Run(Behaviour owner, RoutineSteps steps)
-    {
-        steps.Restart();
-        var r = Obtain(owner);
-        r.steps = steps;
-        r.stack.Push(steps);
-        Advance(r);
-        return new RoutineHandle(r);
-    }
-
-    /// <summary>Makes kept routines of kind <typeparamref name="T"/> until <paramref name="count"/> can run at once without making any.</summary>
-    public void Reserve<T>(int count) where T : RoutineSteps, new()
-    {
-        var stock = StockOf(typeof(T));
-        while (stock.made < count) stock.free.Push(Make<T>(stock));
-    }
-
-    static T Make<T>(Stock stock) where T : RoutineSteps, new()
-    {
-        stock.made++;
-        stock.free.EnsureCapacity(stock.made);
-        return new T();
-    }
-
-    Stock StockOf(Type kind)
-    {
-        if (!stocks.TryGetValue(kind, out var stock)) stocks[kind] = stock = new Stock();
-        return stock;
-    }
-
     /// <summary>Makes routines in advance until <paramref name="routines"/> can run at once without making any.</summary>
     public void Reserve(int routines)
     {
         if (running.Capacity < routines) running.Capacity = routines;
-        while (routinesMade < routines) free.Push(MakeRoutine());
-    }
-
-    Routine MakeRoutine()
-    {
-        routinesMade++;
-        free.EnsureCapacity(routinesMade);
-        return new Routine();
+        pool.Reserve(routines);
     }
 
     Routine Obtain(Behaviour owner)
     {
-        var r = free.Count > 0 ? free.Pop() : MakeRoutine();
+        var r = pool.Obtain();
         r.owner = owner;
         r.done = false;
         (owner.routines ??= new List<Routine>()).Add(r);
@@ -201,34 +134,8 @@ public sealed class RoutineRunner
         return r;
     }
 
-    /// <summary>An ended routine goes back to the pool; its handles go stale.</summary>
-    void Recycle(Routine r)
-    {
-        r.generation++;
-        r.stack.Clear();
-        r.wait = null;
-        r.call = null;
-        r.callOnOwner = null;
-        r.owner = null!;
-        if (r.steps is { } steps)
-        {
-            steps.Attach(null);
-            StockOf(steps.GetType()).free.Push(steps);
-            r.steps = null;
-        }
-        free.Push(r);
-    }
-
-    /// <summary>
-    /// Starts the routine <paramref name="methodName"/> of <paramref name="owner"/>, found when its type was
-    /// first seen: a kept routine class of that name nested in the type if there is one (a start makes
-    /// nothing once enough exist), else the routine method <paramref name="methodName"/>().
-    /// </summary>
-    public RoutineHandle Start(Behaviour owner, string methodName)
-    {
-        var traits = TraitsOf(owner);
-        return traits.KeptRoutine(methodName) is { } kept ? kept(this, owner) : Start(owner, traits.Routine(methodName)(owner));
-    }
+    /// <summary>Starts the routine method <paramref name="methodName"/>() of <paramref name="owner"/>, found when its type was first seen.</summary>
+    public RoutineHandle Start(Behaviour owner, string methodName) => Start(owner, TraitsOf(owner).Routine(methodName)(owner));
 
     // Attached behaviours have theirs; one not yet attached (a template's) looks its type up.
     static BehaviourTraits TraitsOf(Behaviour b) => b.traits ?? BehaviourTraits.Of(b.GetType());
@@ -269,7 +176,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.done) { Recycle(r); continue; }
+            if (r.done) { pool.Free(r); continue; }
             running[kept++] = r;
         }
         running.RemoveRange(kept, running.Count - kept);
@@ -331,12 +238,17 @@ public sealed class RoutineRunner
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
+            if (y is IEnumerator nested)
+            {
+                r.stack.Push(nested);
+                EventStarts++;
+                continue;
+            }
             switch (y)
             {
                 case null or Wait: r.wait = y; break;
-                case IBackgroundOperation op: r.wait = Wait.For(op); break;
-                case Task t: r.wait = Wait.For(t); break;
+                case IBackgroundOperation op: r.wait = Wait.For(op); EventStarts++; break;
+                case Task t: r.wait = Wait.For(t); EventStarts++; break;
                 default:
                     Finish(r);
                     world.ReportCallbackError(r.owner, new InvalidOperationException(

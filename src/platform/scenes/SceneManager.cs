@@ -142,6 +142,7 @@ public sealed class SceneManager
             using (world.Build()) b.Build(world);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not SceneLoadException) { throw new SceneLoadException(b.Name, e); }
+        world.CollectAfterLoad();
         world.Log.Debug($"scene '{b.Name}' ({b.BuildIndex}) loaded");
     }
 }

@@ -5,8 +5,9 @@ public enum HapticKind { LightImpact, MediumImpact, HeavyImpact, Success }
 
 /// <summary>
 /// The haptics facility. The desktop has no haptic motor, so a pulse is recorded (kind, game time,
-/// whether it fell back to a plain vibration) for tests and the host to read. A device without
-/// haptic pulses plays a plain vibration instead when the caller allows the fallback.
+/// whether it fell back to a plain vibration) for tests and the host to read, and a gamepad that
+/// is plugged in rumbles with it. A device without haptic pulses plays a plain vibration instead
+/// when the caller allows the fallback.
 /// </summary>
 public sealed class Haptics
 {
@@ -49,7 +50,19 @@ public sealed class Haptics
         // Keep the record bounded in a long session; tests read only recent pulses.
         if (pulses.Count > KeptPulses) pulses.RemoveRange(0, KeptPulses / 2);
         Played?.Invoke(p);
+        // A plugged-in pad plays the pulse as a short rumble: its motor is what a desktop player feels.
+        var (strength, seconds) = Rumble(kind);
+        world.Input.Rumble(strength, seconds);
     }
+
+    /// <summary>How hard and how long a pad rumbles for each kind of pulse: taps, not buzzes.</summary>
+    public static (float Strength, float Seconds) Rumble(HapticKind kind) => kind switch
+    {
+        HapticKind.LightImpact => (0.3f, 0.06f),
+        HapticKind.MediumImpact => (0.55f, 0.09f),
+        HapticKind.HeavyImpact => (0.9f, 0.14f),
+        _ => (0.6f, 0.2f),
+    };
 
     public void Clear() => pulses.Clear();
 }

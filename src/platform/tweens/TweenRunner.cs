@@ -11,12 +11,22 @@ public sealed class TweenRunner
     readonly World world;
     // Handles, not tweens: an entry whose tween has been reused since is stale and dropped.
     readonly List<Tween> playing = new(1024);
-    readonly Stack<PropertyTween> freeTweens = new();
-    readonly Stack<SequenceCore> freeSequences = new();
-    // Each pool has room for all of its kind ever made, so a tween going back never grows it.
-    int tweensMade, sequencesMade;
+    readonly Pool<PropertyTween> tweens;
+    readonly Pool<SequenceCore> sequences;
 
-    internal TweenRunner(World w) { world = w; }
+    internal TweenRunner(World w)
+    {
+        world = w;
+        tweens = new(() => new PropertyTween { runner = this }, Reset);
+        sequences = new(() => new SequenceCore { runner = this }, Reset);
+    }
+
+    // A tween's last use is over: its handles go stale.
+    static void Reset(TweenCore t)
+    {
+        t.generation++;
+        t.Clear();
+    }
 
     /// <summary>Tweens and sequences playing on their own (those on a sequence count with it).</summary>
     public int Count
@@ -30,7 +40,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Tweens waiting to be reused (for tests of the pool).</summary>
-    internal int Pooled => freeTweens.Count + freeSequences.Count;
+    internal int Pooled => tweens.Waiting + sequences.Waiting;
 
     /// <summary>
     /// Makes tweens in advance until <paramref name="tweens"/> can play at once without making
@@ -39,19 +49,12 @@ public sealed class TweenRunner
     public void Reserve(int tweens)
     {
         if (playing.Capacity < tweens) playing.Capacity = tweens;
-        while (tweensMade < tweens) freeTweens.Push(MakeTween());
-    }
-
-    PropertyTween MakeTween()
-    {
-        tweensMade++;
-        freeTweens.EnsureCapacity(tweensMade);
-        return new PropertyTween { runner = this };
+        this.tweens.Reserve(tweens);
     }
 
     internal PropertyTween Obtain(TweenedProperty property, EngineObject? target, float duration)
     {
-        var t = freeTweens.Count > 0 ? freeTweens.Pop() : MakeTween();
+        var t = tweens.Obtain();
         t.property = property;
         t.target = target;
         t.targetLife = target?.life ?? 0;
@@ -68,14 +71,7 @@ public sealed class TweenRunner
 
     public Sequence Sequence()
     {
-        SequenceCore s;
-        if (freeSequences.Count > 0) s = freeSequences.Pop();
-        else
-        {
-            sequencesMade++;
-            freeSequences.EnsureCapacity(sequencesMade);
-            s = new SequenceCore { runner = this };
-        }
+        var s = sequences.Obtain();
         playing.Add(new Tween(s));
         return new Sequence(s);
     }
@@ -89,10 +85,8 @@ public sealed class TweenRunner
     /// <summary>A tween's last use is over: it goes back to the pool and its handles go stale.</summary>
     internal void Recycle(TweenCore t)
     {
-        t.generation++;
-        t.Clear();
-        if (t is PropertyTween p) freeTweens.Push(p);
-        else if (t is SequenceCore s) freeSequences.Push(s);
+        if (t is PropertyTween p) tweens.Free(p);
+        else if (t is SequenceCore s) sequences.Free(s);
     }
 
     internal void Advance(float dt)

@@ -152,6 +152,11 @@ public sealed class Button : UiElement
     /// <summary>The image that shows the button; it takes <see cref="Sprite"/> and the pressed look.</summary>
     public Image? TargetImage;
     public bool Interactable = true;
+    /// <summary>
+    /// Reached by the keyboard and pad's focus (off for a tap target that is no control of the
+    /// game's: an ad's picture).
+    /// </summary>
+    public bool Focusable = true;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
     /// <summary>Shown instead of the image's sprite while the button is held down (none: tint only).</summary>
     public Sprite? PressedSprite;
@@ -219,6 +224,11 @@ public sealed class Slider : UiElement
     public Image? Background;
     public Color BarColor = new(0.2f, 0.2f, 0.25f, 0.6f);
     public Color FillColor = new(1f, 0.8f, 0.15f, 1f);
+    /// <summary>
+    /// Left and Right on the focused slider call this with −1 or +1 (a volume's step); a slider
+    /// without it is a display only and takes no focus.
+    /// </summary>
+    [NoCopy] public Action<int>? Stepped;
 
     /// <summary>Held between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
     public float Value

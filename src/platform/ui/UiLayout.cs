@@ -52,13 +52,16 @@ public static class UiLayout
     public static float ScaleFor(Canvas canvas, Vector2 screenSize) =>
         canvas.Scale == CanvasScale.KeepReadable ? ReadableScale(screenSize) : FitScale(screenSize);
 
-    /// <summary>Lays out a screen canvas for a window of <paramref name="screenSize"/> pixels, appending in draw order.</summary>
-    public static void LayoutScreen(Canvas canvas, Vector2 screenSize, List<UiItem> into)
+    /// <summary>
+    /// Lays out a screen canvas for a window of <paramref name="screenSize"/> pixels, appending in
+    /// draw order; <paramref name="focused"/>, where it is on this canvas, gets its focus look.
+    /// </summary>
+    public static void LayoutScreen(Canvas canvas, Vector2 screenSize, List<UiItem> into, UiElement? focused = null)
     {
         float scale = ScaleFor(canvas, screenSize);
         // How far the window's edges lie beyond the reference area's, in canvas units (anchors move by it).
         var spread = scale > 0f ? (screenSize / scale - Canvas.ReferenceResolution) * 0.5f : Vector2.Zero;
-        Layout(canvas, screenSize * 0.5f, scale, into, spread * scale);
+        Layout(canvas, screenSize * 0.5f, scale, into, spread * scale, focused);
     }
 
     /// <summary>
@@ -67,28 +70,33 @@ public static class UiLayout
     /// where it stands, so only its children's positions count.
     /// </summary>
     public static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into) =>
-        Layout(canvas, originPx, pixelsPerUnit, into, Vector2.Zero);
+        Layout(canvas, originPx, pixelsPerUnit, into, Vector2.Zero, null);
 
     // anchorSpread: pixels from the reference area's edges to the window's, on each side.
-    static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into, Vector2 anchorSpread)
+    static void Layout(Canvas canvas, Vector2 originPx, float pixelsPerUnit, List<UiItem> into, Vector2 anchorSpread, UiElement? focused)
     {
         if (!canvas.Object.ActiveInHierarchy) return;
         int first = into.Count;
         var frame = new Frame(Vector2.Zero, new Vector2(pixelsPerUnit), 0f, 1f, true);
-        Visit(canvas.Object, frame, originPx, into, anchorSpread);
+        Visit(canvas.Object, frame, originPx, into, anchorSpread, focused);
         ApplyPressedLook(into, first);
     }
 
     readonly record struct Frame(Vector2 Center, Vector2 Scale, float Angle, float Alpha, bool Interactable);
 
-    static void Visit(SceneObject o, Frame f, Vector2 origin, List<UiItem> into, Vector2 anchorSpread = default)
+    static void Visit(SceneObject o, Frame f, Vector2 origin, List<UiItem> into, Vector2 anchorSpread = default, UiElement? focused = null)
     {
         // By index: laid out every frame, and a foreach over the read-only list boxes its enumerator.
         var comps = o.components;
+        int start = into.Count;
+        bool holdsFocus = false;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup { Enabled: true } g)
                 f = f with { Alpha = f.Alpha * Math.Clamp(g.Alpha, 0f, 1f), Interactable = f.Interactable && g.Interactable };
+            // A dialog waiting behind the one on top is not on screen at all.
+            else if (comps[i] is UiScreen { IsHeldBack: true }) return;
+            else if (focused is not null && ReferenceEquals(comps[i], focused)) holdsFocus = true;
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -116,7 +124,85 @@ public static class UiLayout
             var cf = ChildFrame(f, child);
             if (anchorSpread != Vector2.Zero && child.Object.GetComponent<UiAnchor>() is { Enabled: true } a)
                 cf = cf with { Center = cf.Center + a.Edge * anchorSpread };
-            Visit(child.Object, cf, origin, into, anchorSpread);
+            Visit(child.Object, cf, origin, into, anchorSpread, focused);
+        }
+        if (holdsFocus) FocusLook(into, start, focused!);
+    }
+
+    /// <summary>How much bigger the focused control stands than the others.</summary>
+    public const float FocusLift = 1.06f;
+    /// <summary>The focus ring's bands outside the control, in canvas units: the gold, then the dark edge round it.</summary>
+    public const float FocusBand = 9f, FocusEdge = 5f;
+    static readonly Color FocusGold = Color.FromHex("#FFD23F"), FocusInk = Color.FromHex("#1B1E3C");
+
+    /// <summary>
+    /// The focused control in the game's look: it stands a little bigger, ringed in gold with a dark
+    /// edge so the ring reads on the white cards and on the dark shades alike. The control's own
+    /// items are <paramref name="start"/> on; the rings go in under them.
+    /// </summary>
+    static void FocusLook(List<UiItem> items, int start, UiElement focused)
+    {
+        int self = -1;
+        for (int i = start; i < items.Count && self < 0; i++)
+            if (ReferenceEquals(items[i].Element, focused)) self = i;
+        if (self < 0) return;
+        var c = items[self];
+        for (int i = start; i < items.Count; i++)
+        {
+            var it = items[i];
+            it.Center = c.Center + (it.Center - c.Center) * FocusLift;
+            it.Size *= FocusLift;
+            it.Scale *= FocusLift;
+            items[i] = it;
+        }
+        // The ring takes the shape of the control's body: the image on its own object (a menu row's
+        // pill, a slider's bar), else the one its presses show on.
+        var shown = focused.GetComponent<Image>() ?? (focused as Button)?.TargetImage;
+        var size = c.Size;
+        var sprite = shown?.Sprite;
+        for (int i = start; i < items.Count && shown is not null; i++)
+            if (ReferenceEquals(items[i].Element, shown)) { size = items[i].Size; break; }
+        var rings = FocusRings.For(sprite);
+        float px = c.Scale * FocusLift;
+        items.Insert(start, Ring(c, rings.Gold, size + new Vector2(2f * FocusBand * px)));
+        items.Insert(start, Ring(c, rings.Ink, size + new Vector2(2f * (FocusBand + FocusEdge) * px)));
+    }
+
+    static UiItem Ring(in UiItem of, Image ring, Vector2 size) => new()
+    {
+        Element = ring,
+        Center = of.Center,
+        Size = size,
+        Scale = of.Scale,
+        Rotation = of.Rotation,
+        Alpha = of.Alpha,
+        Interactable = false,
+        Tint = Color.White,
+    };
+
+    /// <summary>The two ring images for each shape a control shows as (made once, shared: they are only drawn).</summary>
+    sealed class FocusRings
+    {
+        public readonly Image Ink, Gold;
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<(SpriteShape, float), FocusRings> made = new();
+
+        FocusRings(SpriteShape shape, float corner)
+        {
+            var sprite = new Sprite("focus_ring", shape, Color.White, cornerRadius: corner);
+            Ink = new Image { Sprite = sprite, Color = FocusInk };
+            Gold = new Image { Sprite = sprite, Color = FocusGold };
+        }
+
+        public static FocusRings For(Sprite? shownAs)
+        {
+            // Round things get a round ring; pictures and stars get one too, as a box would crowd them.
+            var (shape, corner) = shownAs?.Shape switch
+            {
+                SpriteShape.RoundedRectangle => (SpriteShape.RoundedRectangle, shownAs.CornerRadius),
+                SpriteShape.Rectangle or null => (SpriteShape.RoundedRectangle, 0.2f),
+                _ => (SpriteShape.Circle, 0f),
+            };
+            return made.GetOrAdd((shape, corner), static k => new FocusRings(k.Item1, k.Item2));
         }
     }
 

@@ -5,10 +5,12 @@ namespace TallyDash.Platform;
 /// <summary>
 /// The live canvases of a world and the pointer on screen canvases: a press that lands on a
 /// button holds it down, and a release on that same button clicks it. A press on a control
-/// sets <see cref="InputState.PointerOverUi"/> so steering leaves it alone. Runs right after the
-/// frame's input snapshot, so tests and the bot click by feeding the pointer like the host does.
+/// sets <see cref="InputState.PointerOverUi"/> so steering leaves it alone. The keyboard and
+/// the pad reach the same buttons through the focus of the top screen (see UiSystem.Focus.cs).
+/// Runs right after the frame's input snapshot, so tests and the bot click by feeding the
+/// pointer and the keys like the host does.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     readonly World world;
     // Room for the screens and every world label of a stage: the first press sorts them all.
@@ -22,7 +24,7 @@ public sealed class UiSystem
     UiSystem(World world)
     {
         this.world = world;
-        world.AddInputHook(HandlePointer);
+        world.AddInputHook(Frame);
         // A click rents its copy of the handlers from the shared pool; the pool sets itself up on
         // this thread at its first rent, so do that now rather than at the first tap.
         System.Buffers.ArrayPool<Action>.Shared.Return(System.Buffers.ArrayPool<Action>.Shared.Rent(16));
@@ -80,17 +82,29 @@ public sealed class UiSystem
         return false;
     }
 
-    /// <summary>Lays out every screen canvas for the current screen size, in draw order.</summary>
+    /// <summary>
+    /// Lays out every screen canvas for the current screen size, in draw order, the focused
+    /// control with its look (see <see cref="UiLayout.FocusLook"/>).
+    /// </summary>
     public void LayoutScreen(List<UiItem> into)
     {
         var size = world.Input.ScreenSize;
+        var look = FocusShown ? focused : null;
         // By index: laid out every frame, and a foreach over the read-only list boxes its enumerator.
         var all = Canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.Mode == CanvasMode.Screen && !IsNested(c)) UiLayout.LayoutScreen(c, size, into);
+            if (c.Mode == CanvasMode.Screen && !IsNested(c)) UiLayout.LayoutScreen(c, size, into, look);
         }
+    }
+
+    /// <summary>One frame of the UI's input: the screens in order, the pointer, then the keys and the pad.</summary>
+    void Frame()
+    {
+        SortScreens();
+        HandlePointer();
+        HandleFocus();
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TallyDash.Desktop;
+using TallyDash.Platform;
 
 namespace TallyDash.Desktop.Tests.Host;
 
@@ -149,6 +150,36 @@ public class CommandLineTests
             Assert.Contains(lines, l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.TrimStart().StartsWith("ledgerly.testEndpointPort", StringComparison.Ordinal) && l.Contains("1 to 65535"));
         Assert.Contains(lines, l => l.TrimStart().StartsWith("dev.tools", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Help_ListsEveryActionWithItsKeysAndPadControls_AndHowToChangeThem()
+    {
+        var r = HostProcess.Run(new[] { "--help" });
+        var lines = r.Stdout.Split('\n');
+        foreach (var row in InputBindings.Table)
+        {
+            var line = Assert.Single(lines, l => l.TrimStart().StartsWith(row.Name + " ", StringComparison.Ordinal));
+            Assert.Contains(row.Keys.Length == 0 ? "-" : string.Join(", ", row.Keys.Select(InputNames.Name)), line);
+            Assert.Contains(row.Pad.Length == 0 ? "-" : string.Join(", ", row.Pad.Select(InputNames.Name)), line);
+        }
+        Assert.Contains(lines, l => l.Contains("input.ACTION.keys") && l.Contains("input.ACTION.pad"));
+        // The long lists of names are said once, not under every one of the sixteen settings.
+        Assert.Single(lines, l => l.Contains("KeypadDecimal"));
+    }
+
+    [Fact]
+    public void AKeyNameThatIsNoKey_InTheSettingsFile_IsWarnedOfOnce_WithTheKnownNames()
+    {
+        var dir = HostProcess.TempDir();
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, """{ "input": { "confirm.keys": "Retrun", "steerLeft.keys": "J" } }""");
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var warning = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("'input.confirm.keys' = 'Retrun'", warning);
+        Assert.Contains("KeypadEnter", warning);
+        Assert.Contains("using the default", warning);
     }
 
     [Fact]

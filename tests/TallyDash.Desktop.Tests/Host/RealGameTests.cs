@@ -124,7 +124,7 @@ public class RealGameWindowTests
             // The runner at 1 is (nearly) the low end of its blend; lit, it keeps that hue, strong.
             float runnerHue = Hue(PColor.Lerp(GameArt.NumberLow, GameArt.NumberHigh, 1f / 200f));
             // Gates are see-through panes over the grey road: their hue stays, their colour pales.
-            var gateHues = new[] { Hue(GameArt.PlusGate), Hue(GameArt.MinusGate), Hue(GameArt.TimesGate) };
+            var gateHues = new[] { Hue(Operation.Plus.GateColour), Hue(Operation.Minus.GateColour), Hue(Operation.Times.GateColour) };
             int runner = 0, gates = 0;
             // Below the top bar and the level title, above the banner.
             for (int y = image.Height / 8; y < image.Height * 7 / 8; y++)

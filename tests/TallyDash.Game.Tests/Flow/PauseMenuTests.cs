@@ -176,23 +176,54 @@ public class PauseMenuTests
     }
 
     [Theory]
-    [InlineData(true, "TopBar")]
-    [InlineData(false, "Panel")]
-    public void TheHapticsSwitch_StaysOnScreenWhereTheDeviceVibrates_AndMovesIntoTheMenuWhereNot(bool vibrates, string under)
+    [InlineData(true, false, true)]   // a phone: the switch stays on screen
+    [InlineData(false, false, false)] // a desktop: in the menu only
+    [InlineData(false, true, true)]   // a desktop with a pad, whose rumble plays the pulses: on screen too
+    public void TheHapticsSwitch_IsInTheMenuAlways_AndOnTheHudWhereAPulseCanBeFelt(bool vibrates, bool pad, bool onHud)
     {
         using var g = Easy(vibrates: vibrates);
-        var button = g.Gm.HapticButton;
-        Assert.NotNull(button);
-        bool inside = false;
-        for (var t = button.Transform; t is not null; t = t.Parent) inside |= t.Object.Name == under;
-        Assert.True(inside, $"the haptics switch is not under {under}");
+        g.World.Input.SetPadConnected(pad);
+        g.Step();
+        var hud = g.Gm.HapticButton;
+        bool inTopBar = false;
+        for (var t = hud.Transform; t is not null; t = t.Parent) inTopBar |= t.Object.Name == "TopBar";
+        Assert.True(inTopBar, "the HUD's haptics switch is not in the top bar");
+        Assert.Equal(onHud, hud.IsActiveAndEnabled);
 
-        if (!vibrates) OpenMenu(g);
-        Tap(g, "HapticButton");
+        OpenMenu(g);
+        Tap(g, "MenuHapticButton");
         Assert.Equal(0, g.Gm.HapticOn);
         Assert.Equal(0, g.Store.GetInt(HapticOnKey));
-        Assert.Same(HudBuilder.HapticOff, button.Sprite);
-        if (!vibrates) Assert.Equal("Haptics: off", Menu(g).HapticCaption!.Value);
+        Assert.Equal("Haptics: off", Menu(g).HapticCaption.Value);
+        Assert.Same(HudBuilder.HapticOff, Menu(g).HapticIcon.Sprite);
+        Assert.Same(HudBuilder.HapticOff, hud.Sprite); // the two switches show the same
+        Tap(g, "ResumeButton");
+        if (!onHud) return;
+        Tap(g, "HapticButton");
+        Assert.Equal(1, g.Gm.HapticOn);
+        OpenMenu(g);
+        Assert.Equal("Haptics: on", Menu(g).HapticCaption.Value);
+        Assert.Same(HudBuilder.HapticOnLook, Menu(g).HapticIcon.Sprite);
+    }
+
+    [Fact]
+    public void PluggingAPadInAndOutMidRun_ShowsAndHidesTheHudSwitch_AndChangesNothingElse()
+    {
+        using var g = Easy(vibrates: false);
+        g.Run();
+        g.StepSeconds(0.5f);
+        var was = (g.Gm.state, g.World.TimeScale, GamePause.Of(g.World).IsPaused);
+        g.World.Input.SetPadConnected(true);
+        g.Step();
+        Assert.True(g.Gm.HapticButton.IsActiveAndEnabled);
+        float z = g.Gm.Player.Position.Z;
+        g.StepSeconds(0.5f);
+        g.World.Input.SetPadConnected(false);
+        g.Step();
+        Assert.False(g.Gm.HapticButton.IsActiveAndEnabled);
+        Assert.Equal(was, (g.Gm.state, g.World.TimeScale, GamePause.Of(g.World).IsPaused));
+        Assert.True(g.Gm.Player.Position.Z > z); // the run went on all the while
+        Assert.Equal(0f, g.Gm.Player.Position.X);
     }
 
     [Fact]

@@ -209,6 +209,7 @@ public sealed class MediationSdkTests : ServiceTest
         Assert.True(screens.Cover.Transform.Find("Shade")!.Object.GetComponent<Image>()!.BlocksPointer);
         Assert.True(screens.Root.GetComponent<Canvas>()!.SortOrder >= HostHooks.OverlaySortOrder);
         Assert.False(screens.Banner.ActiveInHierarchy); // covered like everything else
+        RunUntil(() => sdk.Overlay.MayClose); // the close control comes up after a moment
         screens.CloseButton.Click();
         Frames(1);
         Assert.False(sdk.Overlay.FullScreenShowing);
@@ -256,6 +257,7 @@ public sealed class MediationSdkTests : ServiceTest
         panel.Click();
         Frames(1);
         Assert.Equal(3, heard.Count(h => h == "IS clicked"));
+        RunUntil(() => sdk.Overlay.MayClose);
         sdk.Screens.CloseButton.Click();
         Frames(1);
         panel.Click();

@@ -5,7 +5,7 @@ using TallyDash.Platform;
 namespace TallyDash.Platform.Tests.Core;
 
 // Tweens, routines and effect copies are reused behind the handles game code holds. These tests
-// pin what a holder of an old handle or an old copy may and may not see.
+// pin what a holder of an old handle or an old copy may and may not see, and the pool they share.
 public class PoolingTests
 {
     [Fact]
@@ -68,6 +68,50 @@ public class PoolingTests
         Assert.Equal(0, w.Tweens.Count);
         Assert.Equal(2, w.Tweens.Pooled); // two at a time were ever needed
         Assert.Equal(new Vector3(3), a.Transform.LocalScale);
+    }
+
+    sealed class Box(int id)
+    {
+        public readonly int Id = id;
+    }
+
+    [Fact]
+    public void APool_HandsOutTheLastFreedFirst_ResetOnTheWayIn_AndKeepsNoMoreThanItsLimit()
+    {
+        int made = 0;
+        var reset = new List<int>();
+        var pool = new Pool<Box>(() => new Box(++made), x => reset.Add(x.Id), limit: 2);
+        var (a, b, c) = (pool.Obtain(), pool.Obtain(), pool.Obtain());
+        Assert.True(pool.Free(a));
+        Assert.True(pool.Free(b));
+        Assert.False(pool.Free(c)); // let go, never reset
+        Assert.Equal(new[] { 1, 2 }, reset);
+        Assert.Equal(2, pool.Waiting);
+        Assert.Same(b, pool.Obtain());
+        Assert.Same(a, pool.Obtain());
+        Assert.Equal(4, pool.Obtain().Id);
+        Assert.Equal(4, pool.Made);
+    }
+
+    [Fact]
+    public void APoolReserve_CountsTheOnesInUse_AndAPoolWithoutAMakerHandsOutOnlyWhatItWasGiven()
+    {
+        var made = new Pool<Box>(() => new Box(0));
+        var inUse = made.Obtain();
+        made.Reserve(3);
+        Assert.Equal((3, 2), (made.Made, made.Waiting));
+        made.Free(inUse);
+        made.Reserve(3);
+        Assert.Equal((3, 3), (made.Made, made.Waiting));
+
+        var given = new Pool<Box>(limit: 1);
+        Assert.False(given.TryObtain(out _));
+        Assert.Throws<InvalidOperationException>(() => given.Obtain());
+        var box = new Box(7);
+        Assert.True(given.Add(box));
+        Assert.False(given.Add(new Box(8)));
+        Assert.True(given.TryObtain(out var back));
+        Assert.Same(box, back);
     }
 
     sealed class Holder : Behaviour

@@ -68,6 +68,26 @@ public class SideBySideTests
     }
 
     [Fact]
+    public void TheHandOutOrder_DecidesWhatStartsFirst_NotWhereResultsGo()
+    {
+        var started = new List<string>();
+        var results = SideBySide.Run(new[] { "a", "b", "c", "d" }, 1, (s, _) => { started.Add(s); return s.ToUpperInvariant(); }, new[] { 2, 0, 3, 1 });
+
+        Assert.Equal(new[] { "c", "a", "d", "b" }, started);
+        Assert.Equal(new[] { "A", "B", "C", "D" }, results);
+    }
+
+    [Theory]
+    [InlineData("short", new[] { 0, 1 })]
+    [InlineData("twice", new[] { 0, 1, 1 })]
+    [InlineData("outside", new[] { 0, 1, 3 })]
+    public void AHandOutOrder_ThatMissesAnItem_IsRefused(string name, int[] order)
+    {
+        var e = Assert.Throws<ArgumentException>(() => SideBySide.Run(new[] { 1, 2, 3 }, 2, (x, _) => x, order));
+        Assert.True(e.ParamName == "handOut", name);
+    }
+
+    [Fact]
     public void NoItems_NoWork()
     {
         Assert.Empty(SideBySide.Run(Array.Empty<string>(), 4, (s, _) => s.Length));

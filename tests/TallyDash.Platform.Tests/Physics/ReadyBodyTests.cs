@@ -63,6 +63,24 @@ public class ReadyBodyTests
     }
 
     [Fact]
+    public void PreparedTree_KeepsNoStandIn_AndBodiesMeetAsBefore()
+    {
+        using var scene = new PhysicsScene(gravity: true);
+        scene.Box("ground", Body.Static, false, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var tree = scene.World.Physics.Jitter.DynamicTree;
+        int proxies = tree.Proxies.Count;
+        scene.World.Physics.PrepareTree(300);
+        scene.World.Physics.PrepareTree(10);
+        Assert.Equal(proxies, tree.Proxies.Count);
+
+        var crate = scene.Box("crate", Body.Dynamic, false, new Vector3(0, 2f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.GetComponent<Rigidbody>()!.UseGravity = true;
+        scene.Run(90);
+        Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
+        Assert.Equal(["hit:ground"], PhysicsScene.Log(crate));
+    }
+
+    [Fact]
     public void ReadyBody_ShrunkInPlay_ComesBackAtItsOwnSize()
     {
         using var scene = new PhysicsScene(gravity: true);

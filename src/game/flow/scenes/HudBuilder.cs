@@ -30,12 +30,15 @@ public static class HudBuilder
         canvas.Mode = CanvasMode.Screen;
         // A wide window keeps the HUD big; its groups hold on to the window's edges.
         canvas.Scale = CanvasScale.KeepReadable;
-        bool hapticsOnScreen = Haptics.Of(world).CanVibrate;
+        // The play screen: Tab reaches its buttons; the arrows and Enter are the run's.
+        var play = hud.AddComponent<UiScreen>();
+        play.Play = true;
         bool devTools = world.Settings.GetBool(GameManager.DevToolsSetting, false);
 
         // Top strip, all within 150 units of the top edge so the horizon, where the next gates and
         // the boss's number come into view, stays clear: the pause button in one corner, the
-        // haptics switch in the other where the device can vibrate, the level between them.
+        // haptics switch in the other where there is something to feel it (a phone, a pad), the
+        // level between them.
         var top = Anchored(hud, "TopBar", new Vector2(0, 1));
         gm.Stage_Level_Text = Label(top, "Stage_Level_Text", "Level 1", new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
         var pauseCorner = Anchored(top, "PauseCorner", new Vector2(-1, 0));
@@ -46,15 +49,13 @@ public static class HudBuilder
         pauseButton.AddClickHandler(() => GamePause.Of(world).Pause());
         ImageObject(pause, "Icon", Vector2.Zero, new Vector2(72, 72), Color.White, PauseIcon);
         gm.Haptic_Image = new[] { HapticOff, HapticOnLook };
-        if (hapticsOnScreen)
-        {
-            var hapticCorner = Anchored(top, "HapticCorner", new Vector2(1, 0));
-            var haptic = ImageObject(hapticCorner, "HapticButton", new Vector2(462, 882), new Vector2(100, 100), Color.White, HapticOnLook);
-            gm.HapticButton = haptic.AddComponent<Button>();
-            gm.HapticButton.TargetImage = haptic.GetComponent<Image>();
-            gm.HapticButton.Size = new Vector2(116, 116);
-            gm.HapticButton.AddClickHandler(gm.HapticOnOff);
-        }
+        var hapticCorner = Anchored(top, "HapticCorner", new Vector2(1, 0));
+        var haptic = ImageObject(hapticCorner, "HapticButton", new Vector2(462, 882), new Vector2(100, 100), Color.White, HapticOnLook);
+        gm.HapticButton = haptic.AddComponent<Button>();
+        gm.HapticButton.TargetImage = haptic.GetComponent<Image>();
+        gm.HapticButton.Size = new Vector2(116, 116);
+        gm.HapticButton.AddClickHandler(gm.HapticOnOff);
+        hud.AddComponent<HapticsCorner>().Corner = hapticCorner;
 
         // In-run group: the progress bar with the level number at its start, right under the level.
         var group = hud.AddChild("Stage_UI_Group");
@@ -120,7 +121,7 @@ public static class HudBuilder
         screens.Fail_Light = fail.Light;
         screens.Soclosed_Image = Caption(fail, "Soclosed_Image", "So close!", Coral);
 
-        PauseMenuBuilder.Build(world, gm, hapticsHere: !hapticsOnScreen, testMap: devTools);
+        PauseMenuBuilder.Build(world, gm, testMap: devTools);
 
         gm.Anicurve = new[]
         {
@@ -130,6 +131,9 @@ public static class HudBuilder
             new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(1, 1, 2.2f, 0)),
         };
     }
+
+    /// <summary>The result panels' screen layer: above the play screen, below every dialog.</summary>
+    public const int ResultLayer = 100;
 
     /// <summary>The count card under the top strip, relative to the count panel's place.</summary>
     public static readonly Vector2 CountCardOffset = new(0, -222), CountCardSize = new(600, 124);
@@ -165,6 +169,10 @@ public static class HudBuilder
         button.TargetImage = buttonObj.GetComponent<Image>();
         button.AddClickHandler(onClick);
         Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(480, 150), 76f, Color.White);
+        // A screen, not a dialog: over the play screen, under any dialog; Enter presses its one button.
+        var screen = panel.AddComponent<UiScreen>();
+        screen.Layer = ResultLayer;
+        screen.MainAction = button;
         panel.SetActive(false);
         return new Result(panel, light);
     }

@@ -4,18 +4,24 @@ using TallyDash.Platform;
 namespace TallyDash.Game;
 
 /// <summary>
-/// Builds the pause menu on its own screen canvas, above the HUD and below the ads: a shade that
-/// keeps taps off the game, and a card with one row per entry.
+/// Builds the pause menu on its own screen canvas, above everything else on screen (the ads and
+/// dialogs wait behind it): a shade that keeps taps off the game, and a card with one row per
+/// entry. The same canvas carries the mute sign, which shows whether or not the game is paused.
 /// </summary>
 public static class PauseMenuBuilder
 {
-    public const int SortOrder = 500;
+    public const int SortOrder = 2000;
+    /// <summary>The menu's screen layer: over the dialogs, which wait until it closes.</summary>
+    public const int ScreenLayer = 3000;
     public const string Tag = "PauseMenu";
-    const float RowPitch = 122f, RowHeight = 100f, CardWidth = 820f, EntryWidth = 700f;
-    const float CaptionSize = 54f, VersionLine = 64f;
+    const float RowPitch = 112f, RowHeight = 92f, CardWidth = 820f, EntryWidth = 700f;
+    const float CaptionSize = 50f, VersionLine = 64f;
 
     static readonly Sprite Pill = new("pill", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.5f);
     static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle, Color.White, cornerRadius: 0.12f);
+    static readonly Sprite Round = new("circle", SpriteShape.Circle, Color.White);
+    public static readonly Sprite SpeakerOn = new("speaker", SpriteShape.Icon, Color.White, icon: "speaker");
+    public static readonly Sprite SpeakerOff = new("speaker_off", SpriteShape.Icon, Color.White, icon: "speaker_off");
     static readonly Color Ink = Color.FromHex("#1B1E3C");
     static readonly Color Entry = Color.FromHex("#3A4BB8");
     static readonly Color Go = Color.FromHex("#2BD67B");
@@ -24,11 +30,10 @@ public static class PauseMenuBuilder
     static readonly Color Gold = Color.FromHex("#FFD23F");
 
     /// <summary>
-    /// Makes the menu. With <paramref name="hapticsHere"/> the haptics switch is one of its rows
-    /// and becomes <see cref="GameManager.HapticButton"/>; with <paramref name="testMap"/> the
-    /// hidden test map is offered too.
+    /// Makes the menu. Its haptics entry is always there and mirrors <see cref="GameManager.HapticButton"/>
+    /// on the HUD; with <paramref name="testMap"/> the hidden test map is offered too.
     /// </summary>
-    public static PauseMenu Build(World world, GameManager gm, bool hapticsHere, bool testMap)
+    public static PauseMenu Build(World world, GameManager gm, bool testMap)
     {
         var root = world.CreateObject("PauseMenu");
         root.Tag = Tag;
@@ -40,31 +45,34 @@ public static class PauseMenuBuilder
 
         var panel = root.AddChild("Panel");
         UiBuild.AddShade(panel, "Shade", new Color(0.04f, 0.06f, 0.16f, 0.62f));
+        var screen = panel.AddComponent<UiScreen>();
+        screen.Modal = true;
+        screen.Layer = ScreenLayer;
+        screen.Back = menu.Resume;
 
-        int rows = 5 + (hapticsHere ? 1 : 0) + (testMap ? 1 : 0);
+        int rows = 7 + (testMap ? 1 : 0);
         // The version the player runs, small under the last entry, for bug reports.
         var version = HostHooks.Of(world).Version;
         float height = rows * RowPitch + 170f + (version is null ? 0f : VersionLine);
         var card = HudBuilder.ImageObject(panel, "Card", Vector2.Zero, new Vector2(CardWidth, height), Color.White.WithAlpha(0.97f), Rounded);
         float top = height / 2f;
         HudBuilder.Label(card, "Title", "Paused", new Vector2(0, top - 78f), new Vector2(700, 100), 76f, Ink, outline: false);
-        HudBuilder.Label(card, "Hint", "Esc resumes  ·  M mutes", new Vector2(0, top - 142f), new Vector2(700, 50), 34f, Ink.WithAlpha(0.6f), outline: false);
+        HudBuilder.Label(card, "Hint", Hint(world.Input.Bindings), new Vector2(0, top - 142f), new Vector2(700, 50), 34f, Ink.WithAlpha(0.6f), outline: false);
 
         float y = top - 170f - RowPitch / 2f;
-        EntryButton(card, "ResumeButton", "Resume", y, Go, menu.Resume); y -= RowPitch;
+        screen.MainAction = EntryButton(card, "ResumeButton", "Resume", y, Go, menu.Resume); y -= RowPitch;
         EntryButton(card, "RestartButton", "Restart stage", y, Entry, menu.RestartStage); y -= RowPitch;
         EntryButton(card, "PreviousStageButton", "Previous level", y, Entry, menu.PreviousLevel); y -= RowPitch;
         SoundRow(card, menu, y); y -= RowPitch;
-        if (hapticsHere)
-        {
-            var row = EntryButton(card, "HapticButton", "Haptics: on", y, Entry, menu.ToggleHaptics, out var caption);
-            caption.Transform.LocalPosition = new Vector3(40, 0, 0);
-            var icon = HudBuilder.ImageObject(row.Object, "Icon", new Vector2(-EntryWidth / 2f + 70f, 0), new Vector2(76, 76), Color.White, HudBuilder.HapticOnLook);
-            row.TargetImage = icon.GetComponent<Image>();
-            gm.HapticButton = row;
-            menu.HapticCaption = caption;
-            y -= RowPitch;
-        }
+        EntryButton(card, "MuteButton", "Mute", y, Entry, menu.ToggleMute, out var muteCaption);
+        menu.MuteCaption = muteCaption;
+        y -= RowPitch;
+        var haptics = EntryButton(card, "MenuHapticButton", "Haptics: on", y, Entry, menu.ToggleHaptics, out var hapticCaption);
+        hapticCaption.Transform.LocalPosition = new Vector3(40, 0, 0);
+        var icon = HudBuilder.ImageObject(haptics.Object, "Icon", new Vector2(-EntryWidth / 2f + 70f, 0), new Vector2(72, 72), Color.White, HudBuilder.HapticOnLook);
+        menu.HapticIcon = icon.GetComponent<Image>()!;
+        menu.HapticCaption = hapticCaption;
+        y -= RowPitch;
         if (testMap) { EntryButton(card, "HiddenStageButton", gm.IsHidden ? "Leave test map" : "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
         EntryButton(card, "QuitButton", "Quit", y, Stop, menu.Quit);
         if (version is not null)
@@ -72,7 +80,33 @@ public static class PauseMenuBuilder
 
         menu.Panel = panel;
         panel.SetActive(false);
+        MuteSign(root, menu);
         return menu;
+    }
+
+    /// <summary>"Esc resumes · M mutes", from the keys the player has.</summary>
+    static string Hint(InputBindings b)
+    {
+        var resume = b.KeyLabels(InputAction.Pause) is { Count: > 0 } p ? p[0] : b.KeyLabels(InputAction.Back).FirstOrDefault() ?? "";
+        var mute = b.KeyLabels(InputAction.Mute).FirstOrDefault();
+        return mute is null ? string.Format(UiTexts.PauseHintNoMute, resume) : string.Format(UiTexts.PauseHint, resume, mute);
+    }
+
+    /// <summary>
+    /// The sign that the sound went off or on: a speaker on a disc with a word under it, high on
+    /// the right under the HUD's corner, shown a moment and faded (see <see cref="PauseMenu.ShowMuteSign"/>).
+    /// </summary>
+    static void MuteSign(SceneObject root, PauseMenu menu)
+    {
+        var corner = root.AddChild("MuteCorner");
+        corner.AddComponent<UiAnchor>().Edge = new Vector2(1, 1);
+        var sign = corner.AddChild("MuteSign", new Vector3(420, 690, 0));
+        menu.MuteSignGroup = sign.AddComponent<CanvasGroup>();
+        menu.MuteSignGroup.Interactable = false;
+        HudBuilder.ImageObject(sign, "Disc", Vector2.Zero, new Vector2(150, 150), new Color(0.08f, 0.09f, 0.2f, 0.7f), Round);
+        menu.MuteSignIcon = HudBuilder.ImageObject(sign, "Icon", Vector2.Zero, new Vector2(104, 104), Color.White, SpeakerOff).GetComponent<Image>()!;
+        menu.MuteSignText = HudBuilder.Label(sign, "Caption", UiTexts.MuteSignMuted, new Vector2(0, -112), new Vector2(260, 56), 40f, Color.White);
+        sign.SetActive(false);
     }
 
     static Button EntryButton(SceneObject card, string name, string caption, float y, Color colour, Action onClick) =>
@@ -89,25 +123,21 @@ public static class PauseMenuBuilder
         return b;
     }
 
-    /// <summary>Quieter, the volume bar with its reading, louder, and the mute switch, side by side.</summary>
+    /// <summary>Quieter, the volume bar with its reading, and louder, side by side; Left and Right step the bar.</summary>
     static void SoundRow(SceneObject card, PauseMenu menu, float y)
     {
+        const float bar = EntryWidth - 2 * RowHeight - 2 * 20f;
         var row = card.AddChild("SoundRow", new Vector3(0, y, 0));
-        SmallButton(row, "QuieterButton", "−", new Vector2(-300, 0), menu.Quieter);
-        var barObj = HudBuilder.ImageObject(row, "VolumeBar", new Vector2(-70, 0), new Vector2(300, RowHeight), Soft, Pill);
-        var bar = barObj.AddComponent<Slider>();
-        bar.Size = new Vector2(300, RowHeight);
-        bar.Background = barObj.GetComponent<Image>();
-        bar.Fill = HudBuilder.ImageObject(barObj, "Fill", Vector2.Zero, new Vector2(300, RowHeight), Gold, Pill).GetComponent<Image>();
-        menu.VolumeBar = bar;
-        menu.VolumeText = HudBuilder.Label(barObj, "VolumeText", "Sound 80%", Vector2.Zero, new Vector2(300, RowHeight), 42f, Ink, outline: false);
-        SmallButton(row, "LouderButton", "+", new Vector2(160, 0), menu.Louder);
-        var mute = HudBuilder.ImageObject(row, "MuteButton", new Vector2(290, 0), new Vector2(140, RowHeight), Entry, Pill);
-        var b = mute.AddComponent<Button>();
-        b.Size = new Vector2(140, RowHeight);
-        b.TargetImage = mute.GetComponent<Image>();
-        b.AddClickHandler(menu.ToggleMute);
-        menu.MuteCaption = HudBuilder.Label(mute, "Caption", "Mute", Vector2.Zero, new Vector2(140, RowHeight), 38f, Color.White, outline: false);
+        SmallButton(row, "QuieterButton", "−", new Vector2(-(EntryWidth - RowHeight) / 2f, 0), menu.Quieter);
+        var barObj = HudBuilder.ImageObject(row, "VolumeBar", Vector2.Zero, new Vector2(bar, RowHeight), Soft, Pill);
+        var slider = barObj.AddComponent<Slider>();
+        slider.Size = new Vector2(bar, RowHeight);
+        slider.Background = barObj.GetComponent<Image>();
+        slider.Fill = HudBuilder.ImageObject(barObj, "Fill", Vector2.Zero, new Vector2(bar, RowHeight), Gold, Pill).GetComponent<Image>();
+        slider.Stepped = menu.StepVolume;
+        menu.VolumeBar = slider;
+        menu.VolumeText = HudBuilder.Label(barObj, "VolumeText", "Sound 80%", Vector2.Zero, new Vector2(bar, RowHeight), 42f, Ink, outline: false);
+        SmallButton(row, "LouderButton", "+", new Vector2((EntryWidth - RowHeight) / 2f, 0), menu.Louder);
     }
 
     static void SmallButton(SceneObject row, string name, string caption, Vector2 at, Action onClick)

@@ -76,6 +76,9 @@ public sealed class StageScene : ISceneBuilder
         foreach (var _ in ReadyTheFight(world)) yield return 1f;
     }
 
+    /// <summary>Room in the broad phase for this many colliders leaving it at once: a stage holds fifty at most.</summary>
+    const int StageColliders = 256;
+
     /// <summary>Ready-made bodies made per preparation step: a couple of milliseconds' worth.</summary>
     const int BodiesPerStep = 250;
 
@@ -87,6 +90,8 @@ public sealed class StageScene : ISceneBuilder
     static IEnumerable<float> ReadyTheFight(World world)
     {
         SoundBank.MakeAll();
+        // A stage's colliders leave the broad phase all at once when the next stage is placed.
+        world.Physics.PrepareTree(StageColliders);
         // Both crowds of a fight stand on one kind of body: the physics makes them now.
         var fighter = FighterBuilder.Team();
         int bodies = PlayerMove.MaxTeamOnes + BossItem.MaxNumber;
@@ -105,7 +110,6 @@ public sealed class StageScene : ISceneBuilder
         world.Tweens.Reserve(2 * bodies);
         // Each one runs its passes, and a winner two routines more.
         world.Routines.Reserve(3 * bodies);
-        CrowdFighter.ReserveVictory(world, Math.Max(PlayerMove.MaxTeamOnes, BossItem.MaxNumber));
     }
 
     public void Build(World world)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -17,13 +16,7 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
     internal static GateItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "width", "op", "value", "caption");
-        var op = f.String("op") switch
-        {
-            "plus" => PassDoor.State.Plus,
-            "minus" => PassDoor.State.Minus,
-            "times" => PassDoor.State.Multiple,
-            var other => throw f.Fault("op", $"must be plus, minus or times, got '{other}'"),
-        };
+        var op = f.Op("op");
         int value = f.Whole("value");
         if (value < 0) throw f.Fault("value", $"must not be negative (the op gives the sign), got {value}");
         if (value > StageFile.MaxOperand) throw f.Fault("value", $"must be at most {StageFile.MaxOperand}, got {value}");
@@ -32,16 +25,9 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         float width = f.OptionalAbove("width", 0f, 2 * StageFile.MaxAcross)
             ?? (side != GateSide.Center || f.Has("x") ? StageFile.SideGateWidth : 2 * StageFile.RoadHalfWidth - 0.5f);
 
-        string caption = f.OptionalString("caption") ?? DefaultCaption(op, value);
-        return new GateItem(index, f.Z("z"), gateX, width, op, value, caption);
+        string caption = f.OptionalString("caption") ?? op.Caption(value);
+        return new GateItem(index, f.Z("z"), gateX, width, op.Gate, value, caption);
     }
-
-    public static string DefaultCaption(PassDoor.State op, int value) => op switch
-    {
-        PassDoor.State.Plus => string.Format(CultureInfo.InvariantCulture, "+{0}", value),
-        PassDoor.State.Minus => string.Format(CultureInfo.InvariantCulture, "-{0}", value),
-        _ => string.Format(CultureInfo.InvariantCulture, "X{0}", value),
-    };
 
     internal override SceneObject Build(SceneObject root)
     {
@@ -51,13 +37,7 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         collider.Size = new Vector3(Width, 4f, 0.6f);
         collider.Center = new Vector3(0, 2f, 0);
 
-        var colour = Op switch
-        {
-            PassDoor.State.Plus => GameArt.PlusGate,
-            PassDoor.State.Minus => GameArt.MinusGate,
-            _ => GameArt.TimesGate,
-        };
-        GameArt.Shape(gate, "Pane", MeshLibrary.GatePane, colour, Vector3.Zero, new Vector3(Width, Height, 1f));
+        GameArt.Shape(gate, "Pane", MeshLibrary.GatePane, Operation.Of(Op).GateColour, Vector3.Zero, new Vector3(Width, Height, 1f));
         GameArt.Shape(gate, "Frame", MeshLibrary.GateFrame, GameArt.Post, Vector3.Zero, new Vector3(Width, Height, 1.6f));
 
         // The caption is painted on the gate: it keeps the gate's pose and hides behind the runner.

@@ -24,12 +24,7 @@ public sealed record PickupItem(int Index, float Z, float X, Number_Person.Opera
     internal static PickupItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "op", "value", "mystery", "delay", "bob", "id", "partners");
-        var op = f.Choice("op", "plus", "minus", "times") switch
-        {
-            "plus" => Number_Person.Operate.Plus,
-            "minus" => Number_Person.Operate.Minus,
-            _ => Number_Person.Operate.Multiple,
-        };
+        var op = f.Op("op").Pickup;
         int value = f.Whole("value");
         if (value < 0 || value > MaxValue) throw f.Fault("value", $"must be 0 to {MaxValue} (a pickup shows at most three digits), got {value}");
         var (x, _) = f.Across(StageFile.SideGateX, "a pickup");
@@ -41,23 +36,13 @@ public sealed record PickupItem(int Index, float Z, float X, Number_Person.Opera
     internal override SceneObject Build(SceneObject root)
     {
         var pickup = root.AddChild("Number_Person", new Vector3(X, 0, Z));
-        var colour = Op switch
-        {
-            Number_Person.Operate.Plus => GameArt.PlusPickup,
-            Number_Person.Operate.Minus => GameArt.MinusPickup,
-            _ => GameArt.TimesPickup,
-        };
-        var signMesh = Op switch
-        {
-            Number_Person.Operate.Plus => MeshLibrary.Plus,
-            Number_Person.Operate.Minus => MeshLibrary.Minus,
-            _ => MeshLibrary.Times,
-        };
+        var op = Operation.Of(Op);
+        var colour = op.PickupColour;
 
         // Slots stand at the layout's heights (digits -0.5, sign +0.5); their glyphs are lowered
         // so that every glyph is centred on the pickup, the sign a little higher, as written.
         var sign = pickup.AddChild("Operate_Obj");
-        GameArt.Shape(sign, "Mesh", signMesh, colour, new Vector3(0, -0.35f - GlyphHeight / 2f, 0), new Vector3(GlyphHeight), shadow: true);
+        GameArt.Shape(sign, "Mesh", op.Sign, colour, new Vector3(0, -0.35f - GlyphHeight / 2f, 0), new Vector3(GlyphHeight), shadow: true);
 
         var person = pickup.AddComponent<Number_Person>();
         person.Magni_Num = Value;

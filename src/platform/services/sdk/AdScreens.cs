@@ -5,8 +5,9 @@ namespace TallyDash.Platform.Sdk;
 
 /// <summary>
 /// What the player sees of the ad stand-in, as screen UI above the game: a full-window cover for
-/// interstitials and rewarded videos (the rewarded one with its countdown) with a close control,
-/// and the banner strip at the bottom centre. Made on first need, kept across scene loads, and
+/// interstitials and rewarded videos (the rewarded one with its countdown) with a close control
+/// that comes up after a moment, and the banner strip at the bottom centre. The cover is a
+/// dialog for the keyboard and pad: Enter and Esc close it once it may be closed. Made on first need, kept across scene loads, and
 /// brought in line with <see cref="AdOverlay"/> at the start of every frame.
 /// </summary>
 public sealed class AdScreens
@@ -25,6 +26,7 @@ public sealed class AdScreens
     // The captions an ad shows are made here, at start-up, not in the frame of play it appears in.
     const int PreparedSeconds = 60;
     readonly string[] secondsTexts = new string[PreparedSeconds + 1], rewardTexts = new string[PreparedSeconds + 1];
+    readonly string[] closeInTexts = new string[PreparedSeconds + 1], skipInTexts = new string[PreparedSeconds + 1];
     readonly Dictionary<string, string> viaTexts = new(StringComparer.Ordinal), bannerTexts = new(StringComparer.Ordinal);
 
     public SceneObject Root { get; }
@@ -32,6 +34,9 @@ public sealed class AdScreens
     public SceneObject Banner { get; private set; } = null!;
     /// <summary>The close control of the cover ("Close", or "Skip" on a rewarded video, which forfeits the reward).</summary>
     public Button CloseButton { get; private set; } = null!;
+    /// <summary>The cover as a dialog for the keyboard and pad: Enter and Esc close it once it may be closed.</summary>
+    public UiScreen CoverScreen { get; private set; } = null!;
+    Image closePill = null!;
 
     AdScreens(World world, AdOverlay overlay)
     {
@@ -40,6 +45,8 @@ public sealed class AdScreens
         {
             secondsTexts[i] = i.ToString(CultureInfo.InvariantCulture);
             rewardTexts[i] = RewardText(i);
+            closeInTexts[i] = string.Format(CultureInfo.InvariantCulture, UiTexts.AdCloseIn, i);
+            skipInTexts[i] = string.Format(CultureInfo.InvariantCulture, UiTexts.AdSkipIn, i);
         }
         foreach (var name in MediationSdk.NetworkNames)
         {
@@ -74,6 +81,8 @@ public sealed class AdScreens
         var body = panel.AddComponent<Button>();
         body.Size = panelImage.Size;
         body.AddClickHandler(overlay.Click);
+        // The ad's picture takes taps, but it is no control to move to: Enter must never click an ad.
+        body.Focusable = false;
 
         title = AddText(panel, "Title", "Advertisement", new Vector3(0, 470, 0), 70, Ink);
         network = AddText(panel, "Network", "", new Vector3(0, 370, 0), 44, Ink.WithAlpha(0.7f));
@@ -88,6 +97,12 @@ public sealed class AdScreens
         CloseButton.TargetImage = pill;
         CloseButton.AddClickHandler(overlay.Close);
         closeLabel = AddText(close, "Label", "Close", Vector3.Zero, 50, Ink);
+        closePill = pill;
+        CoverScreen = Cover.AddComponent<UiScreen>();
+        CoverScreen.Modal = true;
+        CoverScreen.Layer = ScreenLayer;
+        CoverScreen.MainAction = CloseButton;
+        CoverScreen.Back = CloseWhenAllowed;
         Cover.SetActive(false);
     }
 
@@ -103,6 +118,14 @@ public sealed class AdScreens
         Banner.SetActive(false);
     }
 
+    /// <summary>The ad cover's screen layer: over the review prompt, under the pause menu.</summary>
+    public const int ScreenLayer = 2000;
+
+    void CloseWhenAllowed()
+    {
+        if (overlay.MayClose) overlay.Close();
+    }
+
     static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
         UiBuild.AddText(parent, name, value, at, size, color);
 
@@ -115,7 +138,14 @@ public sealed class AdScreens
         {
             bool rewarded = overlay.RewardedShowing;
             title.Value = rewarded ? "Rewarded video" : "Advertisement";
-            closeLabel.Value = rewarded ? "Skip" : "Close";
+            // The close control waits a moment, counting down, as a network's does.
+            bool may = overlay.MayClose;
+            int wait = (int)MathF.Ceiling(overlay.SecondsUntilClosable);
+            CloseButton.Interactable = may;
+            closePill.Color = Color.White.WithAlpha(may ? 1f : 0.55f);
+            closeLabel.Value = may ? rewarded ? "Skip" : "Close"
+                : wait <= PreparedSeconds ? (rewarded ? skipInTexts : closeInTexts)[wait]
+                : string.Format(CultureInfo.InvariantCulture, rewarded ? UiTexts.AdSkipIn : UiTexts.AdCloseIn, wait);
             if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = Caption(viaTexts, "via ", shownNetwork); }
             int seconds = (int)MathF.Ceiling(overlay.SecondsLeft);
             if (seconds != shownSeconds || rewarded != shownRewarded)

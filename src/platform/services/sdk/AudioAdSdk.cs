@@ -243,7 +243,10 @@ public sealed class AudioAdOverlay : Behaviour
         {
             var root = world.CreateObject("AudioAdLogo");
             world.KeepAcrossScenes(root);
+            // Drawn under every dialog and the pause menu, so it never covers one; its button sits
+            // beside the HUD's for the keyboard's Tab.
             root.AddComponent<Canvas>().SortOrder = ReviewDialog.SortOrder - 100;
+            root.AddComponent<UiScreen>().Play = true;
             var o = root.AddComponent<AudioAdOverlay>();
             o.unit = unit;
 

@@ -6,7 +6,7 @@ namespace TallyDash.Platform.Sdk;
 /// impression. It runs on the real clock (ads go on while the game is paused) and raises all its
 /// events on the frame thread at the start of a frame, never inside the call that caused them.
 /// Settings: "ads.initSeconds", "ads.loadSeconds", "ads.fillPattern", "ads.fillRate", "ads.seed",
-/// "ads.interstitialSeconds", "ads.rewardedSeconds", "ads.bannerRefreshSeconds".
+/// "ads.interstitialSeconds", "ads.rewardedSeconds", "ads.closableAfterSeconds", "ads.bannerRefreshSeconds".
 /// </summary>
 public sealed class MediationSdk
 {
@@ -68,7 +68,7 @@ public sealed class MediationSdk
         public AdFormat Format;
         public string Unit = "";
         public AdInfo Info = null!;
-        public double Started, Duration;
+        public double Started, Duration, ClosableAfter;
         public bool CloseRequested;
     }
 
@@ -202,6 +202,7 @@ public sealed class MediationSdk
         shown.Duration = format == AdFormat.Interstitial
             ? Seconds("ads.interstitialSeconds", 5f)
             : Seconds("ads.rewardedSeconds", 6f);
+        shown.ClosableAfter = Seconds("ads.closableAfterSeconds", 2f);
         shown.CloseRequested = false;
         showing = shown;
         Later(new Outgoing(Raise.DisplayedAndPaid, format, unit, info));
@@ -429,6 +430,9 @@ public sealed class MediationSdk
 
     internal (AdFormat format, string unit, AdInfo info, double left)? Current =>
         showing is { } s ? (s.Format, s.Unit, s.Info, Math.Max(0, s.Duration - (Now - s.Started))) : null;
+
+    /// <summary>Seconds until the player may close the full-screen ad on show (0: now, or none shows).</summary>
+    internal double SecondsUntilClosable => showing is { } s ? Math.Max(0, s.ClosableAfter - (Now - s.Started)) : 0;
 
     internal (string unit, BannerPosition position, AdInfo ad)? VisibleBanner
     {

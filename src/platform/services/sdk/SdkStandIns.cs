@@ -51,6 +51,7 @@ public static class SdkStandIns
         new SettingRule("ads.seed", SettingKind.Int, "the ad network's own random seed"),
         Seconds("ads.interstitialSeconds", "how long an interstitial stays up"),
         Seconds("ads.rewardedSeconds", "how long a rewarded video runs"),
+        Seconds("ads.closableAfterSeconds", "how long a full-screen ad shows before the player may close it"),
         Seconds("ads.bannerRefreshSeconds", "how often the banner changes", min: 1, max: 3600),
         Switch("analytics.failDependencies", "the analytics start-up fails"),
         Switch("activation.failInit", "the activation analytics fail to start"),

@@ -171,7 +171,8 @@ public readonly struct ReviewManager
 /// <summary>
 /// The review dialog: a shaded screen with a white panel, a question, five stars and "Not now".
 /// It sits above the game on its own screen canvas and outlives scene loads, as a store's
-/// overlay would. A tap on a star rates and closes it; "Not now" closes it.
+/// overlay would. A tap on a star rates and closes it; "Not now" (and Esc) closes it. Only one
+/// dialog is on screen at a time: while an ad or the pause menu is up, it waits hidden.
 /// </summary>
 public sealed class ReviewDialog
 {
@@ -186,6 +187,10 @@ public sealed class ReviewDialog
     public SceneObject Root { get; }
     public Button[] Stars { get; } = new Button[5];
     public Button NotNow { get; private set; } = null!;
+    /// <summary>The dialog's screen: while another dialog or the pause menu is up it waits, hidden (see <see cref="UiScreen.IsHeldBack"/>).</summary>
+    public UiScreen Screen { get; private set; } = null!;
+    /// <summary>The review prompt's screen layer: under the ads and the pause menu.</summary>
+    public const int ScreenLayer = 1000;
     /// <summary>Hidden (closed by the player, or not yet opened), or gone with its objects.</summary>
     public bool IsClosed => closed || Root == null;
     /// <summary>Its objects are still there (a scene may have removed them).</summary>
@@ -237,6 +242,14 @@ public sealed class ReviewDialog
             d.NotNow.TargetImage = pill;
             d.NotNow.AddClickHandler(() => d.Close(0));
             AddText(notNow, "Label", "Not now", Vector3.Zero, 46, Color.FromHex("#1E2430"));
+            // A dialog for the keyboard and pad: Enter is "Not now" until the player moves to a
+            // star, Esc declines. It waits, hidden, while an ad or the pause menu is up.
+            var screen = root.AddComponent<UiScreen>();
+            screen.Modal = true;
+            screen.Layer = ScreenLayer;
+            screen.MainAction = d.NotNow;
+            screen.Back = () => d.Close(0);
+            d.Screen = screen;
             root.SetActive(false);
             return d;
         }

@@ -1,0 +1,67 @@
+using System.Runtime.CompilerServices;
+using TallyDash.Platform;
+
+namespace TallyDash.Platform.Tests.Core;
+
+/// <summary>Collections are for the whole process: these run on their own, after the rest.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoadCollectionGroup { public const string Name = "load collections"; }
+
+[Collection(LoadCollectionGroup.Name)]
+public class LoadCollectionTests
+{
+    sealed class Lit : ISceneBuilder
+    {
+        public string Name => "Lit";
+        public int BuildIndex => 1;
+        public IEnumerable<float> Prepare(World world) { yield return 1f; }
+        public void Build(World world) => world.CreateObject("lamp");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference Litter() => new(new byte[256]);
+
+    [Fact]
+    public void AskingForALoadCollection_CollectsTheYoungOnesOnceAtTheFrameEnd()
+    {
+        using var w = TestWorld.Make();
+        w.Frames(1);
+        var litter = Litter();
+        w.CollectAfterLoad();
+        w.CollectAfterLoad();
+        Assert.Equal(0, w.LoadCollections);
+        w.Frames(1);
+        Assert.Equal(1, w.LoadCollections);
+        Assert.False(litter.IsAlive);
+        w.Frames(5);
+        Assert.Equal(1, w.LoadCollections);
+    }
+
+    [Fact]
+    public void AWorldPlayedSideBySide_CollectsNothingAtItsLoads()
+    {
+        using var w = TestWorld.Make();
+        w.CollectsAtLoads = false;
+        w.Scenes.Register(new Lit());
+        w.Scenes.LoadNow(1);
+        w.CollectAfterLoad();
+        w.Frames(2);
+        Assert.Equal(0, w.LoadCollections);
+    }
+
+    [Theory]
+    [InlineData("at the frame end", false)]
+    [InlineData("at once", true)]
+    public void ASceneSwitch_AsksForItsCollection(string _, bool now)
+    {
+        using var w = TestWorld.Make();
+        w.Scenes.Register(new Lit());
+        if (now) w.Scenes.LoadNow(1);
+        else w.Scenes.Load(1);
+        w.Frames(1);
+        Assert.Equal("Lit", w.Scenes.ActiveName);
+        Assert.Equal(1, w.LoadCollections);
+        w.Frames(3);
+        Assert.Equal(1, w.LoadCollections);
+    }
+}
