@@ -132,12 +132,12 @@ public class StageFileWritingTests
     }
 
     [Theory]
-    [InlineData("{\"length\": 100, \"items\": [ {\"type\": \"road\", \"from\": 0, \"to\": 10, \"group\": \"roads\"} ]}", 0, "group")]
-    [InlineData("{\"length\": 100, \"items\": [ {\"from\": 0, \"to\": 10} ]}", 0, "type")]
-    [InlineData("{\"length\": 100, \"items\": [ 7 ]}", 0, null)]
-    [InlineData("{\"length\": 100, \"colour\": 2, \"items\": []}", null, "colour")]
-    [InlineData("{\"length\": 100}", null, "items")]
-    public void AnAuthoringReadOfABrokenFile_NamesTheItemAndTheField(string text, int? item, string? field)
+    [InlineData("group unknown", "{\"length\": 100, \"items\": [ {\"type\": \"road\", \"from\": 0, \"to\": 10, \"group\": \"roads\"} ]}", 0, "group")]
+    [InlineData("no type", "{\"length\": 100, \"items\": [ {\"from\": 0, \"to\": 10} ]}", 0, "type")]
+    [InlineData("item a number", "{\"length\": 100, \"items\": [ 7 ]}", 0, null)]
+    [InlineData("unknown top field", "{\"length\": 100, \"colour\": 2, \"items\": []}", null, "colour")]
+    [InlineData("no items", "{\"length\": 100}", null, "items")]
+    public void AnAuthoringReadOfABrokenFile_NamesTheItemAndTheField(string _, string text, int? item, string? field)
     {
         var e = Assert.Throws<StageFormatException>(() => StageSource.Parse("broken.json", text));
         Assert.Equal((item, field), (e.Item, e.Field));

@@ -21,9 +21,10 @@ public class BrokenContentTests
         throw new InvalidOperationException("easy_01.json has no goal");
     }
 
-    internal static string BrokenContent()
+    /// <summary>A copy of the shipped content in <paramref name="temp"/>, its first easy stage's goal broken.</summary>
+    internal static string BrokenContent(HostTemp temp)
     {
-        var dir = HostProcess.TempDir();
+        var dir = temp.File("content");
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
         {
@@ -41,8 +42,9 @@ public class BrokenContentTests
     [Fact]
     public void ABrokenStageReachedThroughTheSplash_EndsHeadlessWithTwo_NamingFileItemAndField_InTheLogToo()
     {
-        var data = HostProcess.TempDir();
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--content", BrokenContent(), "--data-dir", data });
+        using var temp = new HostTemp();
+        var data = temp.Path;
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--content", BrokenContent(temp), "--data-dir", data });
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("error: " + Said + ": (goal) must be a number, got 'far'", line);
@@ -53,8 +55,9 @@ public class BrokenContentTests
     [Fact]
     public void ABrokenStageAskedForDirectly_SaysTheSame()
     {
-        var data = HostProcess.TempDir();
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", "Stage_Easy", "--content", BrokenContent(), "--data-dir", data });
+        using var temp = new HostTemp();
+        var data = temp.Path;
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", "Stage_Easy", "--content", BrokenContent(temp), "--data-dir", data });
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
         Assert.StartsWith("error: " + Said, Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Contains(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains(" ERROR " + Said));
@@ -63,7 +66,8 @@ public class BrokenContentTests
     [Fact]
     public void AContentFolderThatIsNotThere_IsRefusedAsABadArgument()
     {
-        var r = HostProcess.Run(new[] { "--headless", "--content", Path.Combine(HostProcess.TempDir(), "nowhere") });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--content", temp.File("nowhere") });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         Assert.Contains("--content: no folder", r.Stderr);
     }
@@ -75,9 +79,10 @@ public class BrokenContentWindowTests
     [WindowFact]
     public void InAWindow_TheFailureIsShownOnScreen_ThenTheWindowClosesWithTwo()
     {
-        var data = HostProcess.TempDir();
-        var shot = Path.Combine(data, "failure.png");
-        var r = HostProcess.Run(new[] { "--frames", "60", "--content", BrokenContentTests.BrokenContent(), "--data-dir", data, "--screenshot", shot }, virtualScreen: true);
+        using var temp = new HostTemp();
+        var data = temp.Path;
+        var shot = temp.File("failure.png");
+        var r = HostProcess.Run(new[] { "--frames", "60", "--content", BrokenContentTests.BrokenContent(temp), "--data-dir", data, "--screenshot", shot }, virtualScreen: true);
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
         Assert.Contains(BrokenContentTests.Said, r.Stderr);
         Assert.Contains("easy_01.json", r.Stdout); // the status line carries it too
@@ -103,8 +108,8 @@ public class UnexpectedFaultTests
     [Fact]
     public void AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole()
     {
-        var dir = HostProcess.TempDir();
-        var path = Path.Combine(dir, Log.FileName);
+        using var temp = new HostTemp();
+        var path = temp.File(Log.FileName);
         var (output, errors) = (new StringWriter(), new StringWriter());
         var log = new Log { ConsoleWriters = (output, errors) };
         Exception fault;

@@ -100,7 +100,8 @@ public class CommandLineTests
     [InlineData("--scene 42", "--scene: no scene with build index 42")]
     public void CommandLineEdges_ExitWithTwo_NamingTheArgument_EvenWithNoDisplay(string args, string says)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "taken"), "");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(args.Replace("{dir}", dir).Split(' ').Append("--frames").Append("5"), env);
@@ -115,18 +116,20 @@ public class CommandLineTests
     [Fact]
     public void AScreenshotWithoutFrames_EndsTheRunAfterTheDefaultNumber()
     {
-        var o = HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "shot.PNG") }, out var error);
+        using var temp = new HostTemp();
+        var o = HostOptions.Parse(new[] { "--screenshot", temp.File("shot.PNG") }, out var error);
         Assert.Null(error);
         Assert.Equal(HostOptions.DefaultScreenshotFrames, o!.Frames);
         Assert.Contains($"after {HostOptions.DefaultScreenshotFrames} frames", HostOptions.HelpText());
-        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", Path.Combine(HostProcess.TempDir(), "a.png"), "--frames", "42" }, out _)!.Frames);
+        Assert.Equal(42, HostOptions.Parse(new[] { "--screenshot", temp.File("a.png"), "--frames", "42" }, out _)!.Frames);
     }
 
     [Fact]
     public void AnUnknownSceneName_IsEchoedCutShort_AndNothingStarts()
     {
         var name = new string('x', 5000);
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", name, "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.InRange(line.Length, 20, 160);
@@ -171,7 +174,8 @@ public class CommandLineTests
     [Fact]
     public void AKeyNameThatIsNoKey_InTheSettingsFile_IsWarnedOfOnce_WithTheKnownNames()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "input": { "confirm.keys": "Retrun", "steerLeft.keys": "J" } }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
@@ -185,7 +189,8 @@ public class CommandLineTests
     [Fact]
     public void ABadValueInTheSettingsFile_IsSkippedWithAWarningNamingFileAndKey_AndThePortDefaultIsUsed()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, """{ "ledgerly.testEndpointPort": 99999, "ledgerly": { "testEndpointHost": "bad/host?x" }, "ads.fillRate": "0.5" }""");
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir });
@@ -201,7 +206,8 @@ public class CommandLineTests
     [Fact]
     public void UnknownScene_ExitsWithTwo()
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "2", "--scene", "Nowhere", "--data-dir", temp.Path });
         Assert.Equal(Program.ExitBadArgument, r.ExitCode);
         Assert.Contains("Nowhere", r.Stderr);
     }
@@ -212,7 +218,8 @@ public class CommandLineTests
         // A display number nobody serves (its name held by a socket of ours that does not listen): the window must not even be tried.
         using var held = DisplayProbeTests.HoldDisplayName(out int free);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = null };
-        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env);
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", temp.Path }, env);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no display", line);
@@ -224,7 +231,8 @@ public class CommandLineTests
     [InlineData("90", "Demo")]
     public void Headless_PrintsOneStatusLine_WithValidJson(string scene, string expectedName)
     {
-        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", HostProcess.TempDir() });
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "10", "--scene", scene, "--seed", "3", "--data-dir", temp.Path });
         Assert.Equal(0, r.ExitCode);
         var line = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("status: ", StringComparison.Ordinal));
         using var json = JsonDocument.Parse(line["status: ".Length..]);
@@ -243,7 +251,8 @@ public class CommandLineTests
     [Fact]
     public void Headless_StoresInTheDataDir_AndWritesTheLog()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var r = HostProcess.Run(new[] { "--headless", "--frames", "3", "--scene", "Demo", "--data-dir", dir });
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("scene 'Demo'", File.ReadAllText(Path.Combine(dir, TallyDash.Platform.Log.FileName)));

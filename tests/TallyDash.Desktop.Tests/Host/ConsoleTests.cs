@@ -10,7 +10,8 @@ public class ConsoleTests
     [InlineData(true)]
     public void AnOrdinaryGate_PutsNoLineOnTheConsole_ButIsInTheLogFile_UnlessVerbose(bool verbose)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var args = new List<string> { "--headless", "--autoplay", "--frames", "1500", "--data-dir", dir };
         if (verbose) args.Add("--verbose");
         var r = HostProcess.Run(args);
@@ -28,7 +29,8 @@ public class ConsoleTests
     [InlineData("file/below", "is a file, not a folder")]
     public void AnUnusableDataFolder_IsOnePlainSentenceNamingIt_AndTheGameStillRuns(string under, string says)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
         var dataDir = Path.Combine(dir, under);
         var r = HostProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", dataDir });

@@ -70,11 +70,11 @@ public class DisplayProbeTests
     }
 
     [LinuxTheory]
-    // first bytes of the server's answer: success, refused for want of a cookie, asked to authenticate
-    [InlineData(new byte[] { 1, 0, 11, 0, 0, 0, 2, 0 })]
-    [InlineData(new byte[] { 0, 30, 11, 0, 0, 0, 8, 0 })]
-    [InlineData(new byte[] { 2, 0, 0, 0, 0, 0, 4, 0 })]
-    public void AnXServerThatAnswers_IsADisplay(byte[] answer)
+    // case, first bytes of the server's answer: success, refused for want of a cookie, asked to authenticate
+    [InlineData("success", new byte[] { 1, 0, 11, 0, 0, 0, 2, 0 })]
+    [InlineData("no cookie", new byte[] { 0, 30, 11, 0, 0, 0, 8, 0 })]
+    [InlineData("authenticate", new byte[] { 2, 0, 0, 0, 0, 0, 4, 0 })]
+    public void AnXServerThatAnswers_IsADisplay(string _, byte[] answer)
     {
         using var server = new FakeServer(answer);
         // A server that answers is known at once; the long patience only keeps a loaded machine from failing the test.
@@ -85,10 +85,10 @@ public class DisplayProbeTests
 
     [LinuxTheory]
     // something that accepts and says nothing; that speaks another protocol; that claims another X version
-    [InlineData(null)]
-    [InlineData(new byte[] { (byte)'H', (byte)'T', (byte)'T', (byte)'P', (byte)'/', (byte)'1', (byte)'.', (byte)'1' })]
-    [InlineData(new byte[] { 1, 0, 10, 0, 0, 0, 2, 0 })]
-    public void SomethingElseListening_IsNoDisplay(byte[]? answer)
+    [InlineData("silent", null)]
+    [InlineData("http", new byte[] { (byte)'H', (byte)'T', (byte)'T', (byte)'P', (byte)'/', (byte)'1', (byte)'.', (byte)'1' })]
+    [InlineData("X10", new byte[] { 1, 0, 10, 0, 0, 0, 2, 0 })]
+    public void SomethingElseListening_IsNoDisplay(string _, byte[]? answer)
     {
         using var server = new FakeServer(answer);
         // A silent one is given up on after the probe's patience, not waited for without end.
@@ -109,7 +109,8 @@ public class DisplayProbeTests
     {
         using var server = new FakeServer(null);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{server.Number}", ["WAYLAND_DISPLAY"] = null };
-        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", HostProcess.TempDir() }, env, timeoutSeconds: 20);
+        using var temp = new HostTemp();
+        var r = HostProcess.Run(new[] { "--frames", "2", "--scene", "Demo", "--data-dir", temp.Path }, env, timeoutSeconds: 20);
         Assert.Equal(Program.ExitNoDisplay, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("not an X server", line);

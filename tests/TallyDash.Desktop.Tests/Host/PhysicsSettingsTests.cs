@@ -18,11 +18,8 @@ public class PhysicsSettingsTests
         using var temp = new HostTemp();
         var args = new List<string> { "--headless", "--frames", "1", "--data-dir", temp.Path };
         if (set is not null) args.AddRange(new[] { "--set", set });
-        var o = HostOptions.Parse(args.ToArray(), out var error);
-        Assert.NotNull(o);
-        using var session = HostSession.Start(o!, out error);
-        Assert.NotNull(session);
-        Assert.Equal(quick, session!.World.Physics.QuickUprightContacts);
+        using var host = new SessionInProcess(args.ToArray());
+        Assert.Equal(quick, host.Session.World.Physics.QuickUprightContacts);
     }
 
     [Theory]
@@ -36,14 +33,11 @@ public class PhysicsSettingsTests
         var args = new List<string> { "--frames", "1", "--data-dir", temp.Path };
         if (headless) args.Add("--headless");
         if (set is not null) args.AddRange(new[] { "--set", set });
-        var o = HostOptions.Parse(args.ToArray(), out var error);
-        Assert.NotNull(o);
         int workers = TallyDash.Platform.PhysicsWorld.WorkerThreads;
         try
         {
-            using var session = HostSession.Start(o!, out error);
-            Assert.NotNull(session);
-            Assert.Equal(awake, session!.World.Physics.KeepWorkersAwake);
+            using var host = new SessionInProcess(args.ToArray());
+            Assert.Equal(awake, host.Session.World.Physics.KeepWorkersAwake);
         }
         finally
         {

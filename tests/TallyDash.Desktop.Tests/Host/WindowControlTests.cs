@@ -72,13 +72,14 @@ public class WindowControlTests
     }
 }
 
-/// <summary>A window test that needs Xvfb and xdotool; skipped, saying why, where either is missing.</summary>
+/// <summary>A window test that needs Xvfb and xdotool; skipped, saying why, where either is missing (unless window tests are required).</summary>
 public sealed class ControlFactAttribute : FactAttribute
 {
     public ControlFactAttribute()
     {
-        if (!OperatingSystem.IsLinux() || Xvfb.Server is null || Xvfb.XDoTool is null)
-            Skip = "needs Xvfb and xdotool on the PATH (install xvfb and xdotool to drive the window)";
+        if (!OperatingSystem.IsLinux()) Skip = "drives an X window: Linux only";
+        else Skip = WindowTestSkip.Reason(Xvfb.Server is null || Xvfb.XDoTool is null
+            ? "needs Xvfb and xdotool on the PATH (install xvfb and xdotool to drive the window)" : null);
     }
 }
 
@@ -88,6 +89,8 @@ internal sealed class Xvfb : IDisposable
     public static string? Server => VirtualDisplay.Server;
     public static string? XDoTool { get; } = VirtualScreen.FindOnPath("xdotool");
 
+    // Before the screen: a missing tool fails the test before a server is started for nothing.
+    readonly string tool = XDoTool ?? throw new InvalidOperationException("xdotool is not on the PATH: the window cannot be driven");
     readonly VirtualDisplay screen = new();
     readonly AccessServer reports = new(200);
     readonly HostTemp dir = new();
@@ -97,16 +100,19 @@ internal sealed class Xvfb : IDisposable
 
     public string Shot(string name) => Path.Combine(Dir, name);
 
+    /// <summary>Starts the host on this screen, the demo scene unless told otherwise, and finds its window.</summary>
+    public RunningHost Launch(params string[] args)
+    {
+        var scene = args.Contains("--scene") ? Array.Empty<string>() : new[] { "--scene", "Demo", "--set", "demo.crowd=200" };
+        var host = new RunningHost(Process.Start(HostProcess.StartInfo(scene.Concat(new[] { "--data-dir", Dir }).Concat(args), reports, Dir, Display))!);
+        host.Window = Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        return host;
+    }
+
+    /// <summary>Starts the host as <see cref="Launch"/> does, gives its window the focus and waits until the game has seen it.</summary>
     public RunningHost StartHost(params string[] args)
     {
-        var psi = new ProcessStartInfo(HostProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(HostProcess.HostDll);
-        foreach (var a in HostProcess.OwnReportPort(reports).Concat(new[] { "--scene", "Demo", "--set", "demo.crowd=200", "--data-dir", Dir }).Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        var host = new RunningHost(Process.Start(psi)!);
-        host.Window = Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var host = Launch(args);
         // Give it the focus, as a window manager would, and wait until the game has seen it:
         // two frames drawn after the focus came, so the second one's input poll came after it.
         Tool("windowfocus", "--sync", host.Window);
@@ -136,7 +142,7 @@ internal sealed class Xvfb : IDisposable
     /// <summary>Runs xdotool on this screen and gives its output.</summary>
     public string Tool(params string[] args)
     {
-        var psi = new ProcessStartInfo(XDoTool!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         using var p = Process.Start(psi)!;

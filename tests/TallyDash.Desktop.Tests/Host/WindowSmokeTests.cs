@@ -11,7 +11,8 @@ public class WindowSmokeTests
     [WindowFact]
     public void DemoScreenshot_ShowsTheNumbersAndTheTitle()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "shots", "demo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!); // the picture goes only into a folder that is there
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
@@ -48,7 +49,8 @@ public class WindowSmokeTests
     [InlineData(true, false)]
     public void WorldLabel_Shows_UnlessSomethingSolidStandsInFront(bool covered, bool shows)
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "label.png");
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "10", "--set", "demo.crowd=200",
             "--set", $"{DemoScene.CoverSetting}={(covered ? "true" : "false")}", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
@@ -67,7 +69,8 @@ public class WindowSmokeTests
     [WindowFact]
     public void WindowSize_FromTheCommandLine_IsTheScreenshotSize()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "small.png");
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--frames", "3", "--size", "360x640", "--set", "demo.crowd=50", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -79,7 +82,8 @@ public class WindowSmokeTests
     [WindowFact]
     public void AScreenshotWithoutFrames_IsSavedAfterTheDefaultNumber_AndTheRunEnds()
     {
-        var dir = HostProcess.TempDir();
+        using var temp = new HostTemp();
+        var dir = temp.Path;
         var shot = Path.Combine(dir, "default.png");
         var r = HostProcess.Run(new[] { "--scene", "Demo", "--set", "demo.crowd=0", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using TallyDash.Desktop;
 
@@ -13,13 +12,8 @@ public class WindowTapTests
     {
         using var x = new Xvfb();
         var shot = x.Shot("tap.png");
-        var psi = new ProcessStartInfo(HostProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { HostProcess.HostDll, "--scene", "Stage_Easy", "--frames", "240", "--screenshot", shot, "--data-dir", x.Dir })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var host = new RunningHost(Process.Start(psi)!);
-        var window = x.Tool("search", "--sync", "--name", WindowRunner.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        using var host = x.Launch("--scene", "Stage_Easy", "--frames", "240", "--screenshot", shot);
+        var window = host.Window;
         Thread.Sleep(1200);
         x.Tool("windowfocus", "--sync", window);
         Thread.Sleep(300);

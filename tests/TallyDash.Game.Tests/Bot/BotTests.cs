@@ -152,14 +152,14 @@ public class BotTests
     }
 
     [Theory]
-    // obstacle, the stretch of road the bot's target must keep to
-    [InlineData("""{ "type": "obstacle", "kind": "punch", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", 2.2f, 7.5f)]
-    [InlineData("""{ "type": "obstacle", "kind": "punch", "z": 40, "from": "right", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", -7.5f, -2.2f)]
-    [InlineData("""{ "type": "obstacle", "kind": "spin", "z": 40, "x": -3, "value": 10, "speed": 90, "length": 6 },""", 0.8f, 7.5f)]
-    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", -7.5f, 1.3f)]
-    [InlineData("""{ "type": "obstacle", "kind": "axe", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["chop", "windup"] },""", 0.6f, 7.5f)]
-    [InlineData("""{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", -7.5f, 0.3f)]
-    public void TheBot_KeepsOutOfTheRoadAnObstacleSweeps(string item, float from, float to)
+    // case, obstacle, the stretch of road the bot's target must keep to
+    [InlineData("punch left", """{ "type": "obstacle", "kind": "punch", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", 2.2f, 7.5f)]
+    [InlineData("punch right", """{ "type": "obstacle", "kind": "punch", "z": 40, "from": "right", "value": 10, "time": 0.5, "curves": ["snap", "windup"] },""", -7.5f, -2.2f)]
+    [InlineData("spin", """{ "type": "obstacle", "kind": "spin", "z": 40, "x": -3, "value": 10, "speed": 90, "length": 6 },""", 0.8f, 7.5f)]
+    [InlineData("gear", """{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", -7.5f, 1.3f)]
+    [InlineData("axe", """{ "type": "obstacle", "kind": "axe", "z": 40, "from": "left", "value": 10, "time": 0.5, "curves": ["chop", "windup"] },""", 0.6f, 7.5f)]
+    [InlineData("swamp", """{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", -7.5f, 0.3f)]
+    public void TheBot_KeepsOutOfTheRoadAnObstacleSweeps(string _, string item, float from, float to)
     {
         Assert.InRange(TargetFor(item, 50f), from, to);
     }
@@ -206,18 +206,18 @@ public class BotTests
     }
 
     [Theory]
-    // the row, the number, the stretch of road the careless route's target must keep to
-    [InlineData("""
+    // case, the row, the number, the stretch of road the careless route's target must keep to
+    [InlineData("doors", """
         { "type": "door", "z": 40, "side": "left", "value": 30, "duration": 1, "id": "l", "partners": ["r"] },
         { "type": "door", "z": 40, "side": "right", "value": 10, "duration": 1, "id": "r", "partners": ["l"] },
         """, 100f, -7.5f, -1.5f)]
-    [InlineData("""
+    [InlineData("pickups", """
         { "type": "pickup", "z": 40, "side": "left", "op": "plus", "value": 10, "id": "l", "partners": ["r"] },
         { "type": "pickup", "z": 40, "side": "right", "op": "times", "value": 3, "mystery": true, "id": "r", "partners": ["l"] },
         """, 10f, -7.5f, -1.5f)]
-    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", 50f, 2.5f, 5.3f)]
-    [InlineData("""{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", 50f, 1.5f, 6.3f)]
-    public void TheCarelessRoute_TakesTheDearerDoor_TheWorsePickup_AndDodgesNothing(string items, float number, float from, float to)
+    [InlineData("gear", """{ "type": "obstacle", "kind": "gear", "z": 40, "x": 3.9, "speed": 90 },""", 50f, 2.5f, 5.3f)]
+    [InlineData("swamp", """{ "type": "obstacle", "kind": "swamp", "z": 40, "side": "right", "value": 2 },""", 50f, 1.5f, 6.3f)]
+    public void TheCarelessRoute_TakesTheDearerDoor_TheWorsePickup_AndDodgesNothing(string _, string items, float number, float from, float to)
     {
         Assert.InRange(TargetFor(items, number, BotRoute.Careless), from, to);
     }

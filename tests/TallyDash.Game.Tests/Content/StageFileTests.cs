@@ -104,29 +104,29 @@ public class StageFileTests
     static string Stage(string items, string top = "\"length\": 100") => $$"""{ {{top}}, "items": [ {{items}} ] }""";
 
     [Theory]
-    // file text, item at fault (-1: none), field at fault, words of the message
-    [InlineData("{ \"length\": 100, \"items\": [ ", -1, null, "not valid JSON")]
-    [InlineData("[]", -1, null, "must be a JSON object")]
-    [InlineData("{ \"items\": [] }", -1, "length", "missing")]
-    [InlineData("{ \"length\": -5, \"items\": [] }", -1, "length", "above 0")]
-    [InlineData("{ \"length\": 100, \"items\": [], \"colour\": 1 }", -1, "colour", "unknown field")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 2 }", 0, "op", "plus, minus or times")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2.5 }", 0, "value", "whole number")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": \"ten\" }", 0, "value", "whole number")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"op\": \"plus\", \"value\": 2 }", 0, "side", "side")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"up\", \"op\": \"plus\", \"value\": 2 }", 0, "side", "left, right or center")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "missing")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2, \"vlaue\": 3 }", 0, "vlaue", "unknown field")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 90, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "before the goal")]
-    [InlineData("ITEM:{ \"type\": \"ramp\", \"z\": 10 }", 0, "type", "unknown item type")]
-    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 0, \"x\": [1] }", 0, "every", "above 0")]
-    [InlineData("ITEM:{ \"type\": \"road\", \"from\": 50, \"to\": 10 }", 0, "to", "above 50")]
-    [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Camera\", \"z\": 10 }", 0, "tag", "must be one of")]
-    [InlineData("ITEM:7", 0, null, "must be a JSON object")]
-    [InlineData("ITEM:{ \"type\": \"road\", \"from\": 0, \"to\": 10, \"group\": \"roads\" }", 0, "group", "road, trees or placements")]
-    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 5, \"x\": [1], \"scale\": 0 }", 0, "scale", "above 0")]
-    [InlineData("{ \"length\": 100, \"group\": \"road\", \"items\": [] }", -1, "group", "unknown field")]
-    public void AFaultyStage_FailsNamingFileItemAndField(string text, int item, string? field, string words)
+    // case, file text, item at fault (-1: none), field at fault, words of the message
+    [InlineData("cut short", "{ \"length\": 100, \"items\": [ ", -1, null, "not valid JSON")]
+    [InlineData("not an object", "[]", -1, null, "must be a JSON object")]
+    [InlineData("no length", "{ \"items\": [] }", -1, "length", "missing")]
+    [InlineData("negative length", "{ \"length\": -5, \"items\": [] }", -1, "length", "above 0")]
+    [InlineData("unknown top field", "{ \"length\": 100, \"items\": [], \"colour\": 1 }", -1, "colour", "unknown field")]
+    [InlineData("gate divide", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 2 }", 0, "op", "plus, minus or times")]
+    [InlineData("gate fraction", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2.5 }", 0, "value", "whole number")]
+    [InlineData("gate text value", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": \"ten\" }", 0, "value", "whole number")]
+    [InlineData("gate no side", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"op\": \"plus\", \"value\": 2 }", 0, "side", "side")]
+    [InlineData("gate side up", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"up\", \"op\": \"plus\", \"value\": 2 }", 0, "side", "left, right or center")]
+    [InlineData("gate no z", "ITEM:{ \"type\": \"gate\", \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "missing")]
+    [InlineData("gate typo field", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2, \"vlaue\": 3 }", 0, "vlaue", "unknown field")]
+    [InlineData("gate past goal", "ITEM:{ \"type\": \"gate\", \"z\": 90, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "before the goal")]
+    [InlineData("unknown type", "ITEM:{ \"type\": \"ramp\", \"z\": 10 }", 0, "type", "unknown item type")]
+    [InlineData("trees every 0", "ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 0, \"x\": [1] }", 0, "every", "above 0")]
+    [InlineData("road backwards", "ITEM:{ \"type\": \"road\", \"from\": 50, \"to\": 10 }", 0, "to", "above 50")]
+    [InlineData("marker tag", "ITEM:{ \"type\": \"marker\", \"tag\": \"Camera\", \"z\": 10 }", 0, "tag", "must be one of")]
+    [InlineData("item a number", "ITEM:7", 0, null, "must be a JSON object")]
+    [InlineData("group unknown", "ITEM:{ \"type\": \"road\", \"from\": 0, \"to\": 10, \"group\": \"roads\" }", 0, "group", "road, trees or placements")]
+    [InlineData("trees scale 0", "ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 5, \"x\": [1], \"scale\": 0 }", 0, "scale", "above 0")]
+    [InlineData("top-level group", "{ \"length\": 100, \"group\": \"road\", \"items\": [] }", -1, "group", "unknown field")]
+    public void AFaultyStage_FailsNamingFileItemAndField(string _, string text, int item, string? field, string words)
     {
         string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", json));
@@ -138,38 +138,38 @@ public class StageFileTests
     }
 
     [Theory]
-    // the item, the field at fault, words of the message
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 1000 }", "value", "0 to 999")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"minus\", \"value\": -1 }", "value", "0 to 999")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 3 }", "op", "plus, minus or times")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"mystery\": \"yes\" }", "mystery", "true or false")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"op\": \"plus\", \"value\": 3 }", "side", "side")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"partners\": [\"nobody\"] }", "partners", "no item has the id 'nobody'")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"me\", \"partners\": [\"me\"] }", "partners", "its own partner")]
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"\" }", "id", "must not be empty")]
-    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": 0 }", "duration", "above 0")]
-    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": -1.5 }", "duration", "above 0")]
-    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 0, \"duration\": 1 }", "value", "above 0")]
-    [InlineData("{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"duration\": 1 }", "value", "missing")]
-    [InlineData("{ \"type\": \"door\", \"z\": 90, \"side\": \"left\", \"value\": 5, \"duration\": 1 }", "z", "before the goal")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\" }", "curves", "missing")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"curves\": [\"snap\"] }", "curves", "needs 2 curves")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\" }", "curves", "missing")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\", \"curves\": [\"chop\", \"wobbly\"] }", "curves", "unknown curve 'wobbly'")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"curves\": [\"chop\", \"smooth\"] }", "from", "missing")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"pendulum\", \"z\": 10, \"x\": 0, \"curves\": [] }", "curves", "needs 1 curve")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"reach\": 3 }", "reach", "unknown field")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"saw\", \"z\": 10 }", "kind", "punch, spin, pendulum, swamp, axe, ball or gear")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"ball\", \"z\": 10, \"x\": 4, \"curve\": \"smooth\" }", "time", "missing")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"gear\", \"z\": 10, \"x\": 4 }", "speed", "missing")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"swamp\", \"z\": 70, \"x\": 0, \"depth\": 12 }", "depth", "runs into the goal line")]
-    [InlineData("{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"time\": 0, \"curves\": [\"snap\", \"snap\"] }", "time", "above 0")]
-    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 2 }", "catch", "above 2")]
-    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 1.5 }", "catch", "above 2")]
-    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 0 }", "count", "1 to 500")]
-    [InlineData("{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 10, \"power\": [300, 100] }", "power", "[min, max]")]
-    [InlineData("{ \"type\": \"ones\", \"z\": 15, \"x\": 0, \"count\": 10, \"wake\": 20 }", "wake", "before the run begins")]
-    public void AFaultyTrackThing_FailsNamingFileItemAndField(string item, string field, string words)
+    // case, the item, the field at fault, words of the message
+    [InlineData("pickup 1000", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 1000 }", "value", "0 to 999")]
+    [InlineData("pickup -1", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"minus\", \"value\": -1 }", "value", "0 to 999")]
+    [InlineData("pickup divide", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 3 }", "op", "plus, minus or times")]
+    [InlineData("pickup mystery text", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"mystery\": \"yes\" }", "mystery", "true or false")]
+    [InlineData("pickup no side", "{ \"type\": \"pickup\", \"z\": 10, \"op\": \"plus\", \"value\": 3 }", "side", "side")]
+    [InlineData("partner missing", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"partners\": [\"nobody\"] }", "partners", "no item has the id 'nobody'")]
+    [InlineData("own partner", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"me\", \"partners\": [\"me\"] }", "partners", "its own partner")]
+    [InlineData("empty id", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"\" }", "id", "must not be empty")]
+    [InlineData("door duration 0", "{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": 0 }", "duration", "above 0")]
+    [InlineData("door duration -1.5", "{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 30, \"duration\": -1.5 }", "duration", "above 0")]
+    [InlineData("door value 0", "{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 0, \"duration\": 1 }", "value", "above 0")]
+    [InlineData("door no value", "{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"duration\": 1 }", "value", "missing")]
+    [InlineData("door past goal", "{ \"type\": \"door\", \"z\": 90, \"side\": \"left\", \"value\": 5, \"duration\": 1 }", "z", "before the goal")]
+    [InlineData("punch no curves", "{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\" }", "curves", "missing")]
+    [InlineData("punch one curve", "{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"curves\": [\"snap\"] }", "curves", "needs 2 curves")]
+    [InlineData("axe no curves", "{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\" }", "curves", "missing")]
+    [InlineData("axe unknown curve", "{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"from\": \"right\", \"curves\": [\"chop\", \"wobbly\"] }", "curves", "unknown curve 'wobbly'")]
+    [InlineData("axe no side", "{ \"type\": \"obstacle\", \"kind\": \"axe\", \"z\": 10, \"curves\": [\"chop\", \"smooth\"] }", "from", "missing")]
+    [InlineData("pendulum no curve", "{ \"type\": \"obstacle\", \"kind\": \"pendulum\", \"z\": 10, \"x\": 0, \"curves\": [] }", "curves", "needs 1 curve")]
+    [InlineData("spin reach", "{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"reach\": 3 }", "reach", "unknown field")]
+    [InlineData("unknown kind", "{ \"type\": \"obstacle\", \"kind\": \"saw\", \"z\": 10 }", "kind", "punch, spin, pendulum, swamp, axe, ball or gear")]
+    [InlineData("ball no time", "{ \"type\": \"obstacle\", \"kind\": \"ball\", \"z\": 10, \"x\": 4, \"curve\": \"smooth\" }", "time", "missing")]
+    [InlineData("gear no speed", "{ \"type\": \"obstacle\", \"kind\": \"gear\", \"z\": 10, \"x\": 4 }", "speed", "missing")]
+    [InlineData("swamp into goal", "{ \"type\": \"obstacle\", \"kind\": \"swamp\", \"z\": 70, \"x\": 0, \"depth\": 12 }", "depth", "runs into the goal line")]
+    [InlineData("punch time 0", "{ \"type\": \"obstacle\", \"kind\": \"punch\", \"z\": 10, \"from\": \"left\", \"time\": 0, \"curves\": [\"snap\", \"snap\"] }", "time", "above 0")]
+    [InlineData("ones catch 2", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 2 }", "catch", "above 2")]
+    [InlineData("ones catch 1.5", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 20, \"catch\": 1.5 }", "catch", "above 2")]
+    [InlineData("ones count 0", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 0 }", "count", "1 to 500")]
+    [InlineData("ones power reversed", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 10, \"power\": [300, 100] }", "power", "[min, max]")]
+    [InlineData("ones wake at start", "{ \"type\": \"ones\", \"z\": 15, \"x\": 0, \"count\": 10, \"wake\": 20 }", "wake", "before the run begins")]
+    public void AFaultyTrackThing_FailsNamingFileItemAndField(string _, string item, string field, string words)
     {
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", Stage(item + ", " + Valid)));
         Assert.Equal("broken.json", e.File);
@@ -181,11 +181,11 @@ public class StageFileTests
 
     [Theory]
     // A partner must be an item of the same type, and ids are unique; the second item is at fault.
-    [InlineData("{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"a\" }",
+    [InlineData("door partner pickup", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 3, \"id\": \"a\" }",
                 "{ \"type\": \"door\", \"z\": 20, \"side\": \"left\", \"value\": 3, \"duration\": 1, \"partners\": [\"a\"] }", "partners", "a door's partners are doors")]
-    [InlineData("{ \"type\": \"door\", \"z\": 20, \"side\": \"left\", \"value\": 3, \"duration\": 1, \"id\": \"a\" }",
+    [InlineData("id taken", "{ \"type\": \"door\", \"z\": 20, \"side\": \"left\", \"value\": 3, \"duration\": 1, \"id\": \"a\" }",
                 "{ \"type\": \"door\", \"z\": 20, \"side\": \"right\", \"value\": 4, \"duration\": 1, \"id\": \"a\" }", "id", "already taken by item 0")]
-    public void PartnersAndIds_AreChecked(string first, string second, string field, string words)
+    public void PartnersAndIds_AreChecked(string _, string first, string second, string field, string words)
     {
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("p.json", Stage(first + ", " + second + ", " + Valid)));
         Assert.Equal(1, e.Item);
@@ -195,18 +195,18 @@ public class StageFileTests
 
     [Theory]
     // Numbers a float cannot hold, or far outside what a stage can be: refused where they stand.
-    [InlineData("{ \"length\": 1e39, \"items\": [] }", -1, "length", "far too large a number, got 1e39")]
-    [InlineData("{ \"length\": 1e30, \"items\": [] }", -1, "length", "at most 5000")]
-    [InlineData("ITEM:{ \"type\": \"road\", \"from\": -1e39, \"to\": 10 }", 0, "from", "far too large")]
-    [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 1e6, \"z\": 10 }", 0, "x", "from -100 to 100")]
-    [InlineData("ITEM:{ \"type\": \"tree\", \"x\": 12, \"z\": 10, \"scale\": 0 }", 0, "scale", "above 0")]
-    [InlineData("ITEM:{ \"type\": \"marker\", \"tag\": \"Cam_Pos\", \"z\": 10, \"rx\": 1e9 }", 0, "rx", "from -720 to 720")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 1e12, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "from -500 to 5000")]
-    [InlineData("ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"times\", \"value\": 100000 }", 0, "value", "at most 9999")]
-    [InlineData("ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 2, \"x\": [1, 1e40] }", 0, "x", "far too large")]
-    [InlineData("ITEM:{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 1e38, \"duration\": 1 }", 0, "value", "at most 9999")]
-    [InlineData("ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
-    public void ANumberNoStageCanHold_IsRefused(string text, int item, string field, string words)
+    [InlineData("length 1e39", "{ \"length\": 1e39, \"items\": [] }", -1, "length", "far too large a number, got 1e39")]
+    [InlineData("length 1e30", "{ \"length\": 1e30, \"items\": [] }", -1, "length", "at most 5000")]
+    [InlineData("road from -1e39", "ITEM:{ \"type\": \"road\", \"from\": -1e39, \"to\": 10 }", 0, "from", "far too large")]
+    [InlineData("tree x 1e6", "ITEM:{ \"type\": \"tree\", \"x\": 1e6, \"z\": 10 }", 0, "x", "from -100 to 100")]
+    [InlineData("tree scale 0", "ITEM:{ \"type\": \"tree\", \"x\": 12, \"z\": 10, \"scale\": 0 }", 0, "scale", "above 0")]
+    [InlineData("marker rx 1e9", "ITEM:{ \"type\": \"marker\", \"tag\": \"Cam_Pos\", \"z\": 10, \"rx\": 1e9 }", 0, "rx", "from -720 to 720")]
+    [InlineData("gate z 1e12", "ITEM:{ \"type\": \"gate\", \"z\": 1e12, \"side\": \"left\", \"op\": \"plus\", \"value\": 2 }", 0, "z", "from -500 to 5000")]
+    [InlineData("gate times 100000", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"times\", \"value\": 100000 }", 0, "value", "at most 9999")]
+    [InlineData("trees x 1e40", "ITEM:{ \"type\": \"trees\", \"from\": 0, \"to\": 10, \"every\": 2, \"x\": [1, 1e40] }", 0, "x", "far too large")]
+    [InlineData("door value 1e38", "ITEM:{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 1e38, \"duration\": 1 }", 0, "value", "at most 9999")]
+    [InlineData("spin speed 1e20", "ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
+    public void ANumberNoStageCanHold_IsRefused(string _, string text, int item, string field, string words)
     {
         string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("huge.json", json));
@@ -331,7 +331,7 @@ public class StageFileTests
         try
         {
             File.WriteAllText(Path.Combine(root, "stages", "bad.json"), Stage("{ \"type\": \"gate\", \"z\": 1 }, " + Valid));
-            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } });
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
             world.Scenes.Register(new StageScene("Broken", 9) { StageFiles = new[] { "bad.json" } });
             Action load = how switch
             {
@@ -363,7 +363,7 @@ public class StageFileTests
         try
         {
             File.WriteAllText(Path.Combine(root, "stages", "one.json"), Stage(Valid));
-            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } });
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
             world.Scenes.Register(new StageScene("One", 9) { StageFiles = new[] { "one.json" } });
             var fighter = FighterBuilder.Team();
             var load = world.Scenes.LoadInBackground(9);

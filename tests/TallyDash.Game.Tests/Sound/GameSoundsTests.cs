@@ -61,11 +61,11 @@ public class GameSoundsTests
     }
 
     [Theory]
-    [InlineData("""{ "type": "pickup", "z": 15, "side": "center", "op": "plus", "value": 10 },""", SoundCue.Pickup)]
-    [InlineData("""{ "type": "pickup", "z": 15, "side": "center", "op": "minus", "value": 3 },""", SoundCue.GateLoss)]
-    [InlineData("""{ "type": "door", "z": 15, "side": "center", "value": 6, "duration": 0.5 },""", SoundCue.DoorTick)]
-    [InlineData("""{ "type": "obstacle", "kind": "gear", "z": 15, "x": 0, "speed": 90, "size": 3.5 },""", SoundCue.ObstacleHit)]
-    public void ATrackThingThatChangesTheNumber_PlaysItsCue(string item, SoundCue cue)
+    [InlineData("pickup plus", """{ "type": "pickup", "z": 15, "side": "center", "op": "plus", "value": 10 },""", SoundCue.Pickup)]
+    [InlineData("pickup minus", """{ "type": "pickup", "z": 15, "side": "center", "op": "minus", "value": 3 },""", SoundCue.GateLoss)]
+    [InlineData("door", """{ "type": "door", "z": 15, "side": "center", "value": 6, "duration": 0.5 },""", SoundCue.DoorTick)]
+    [InlineData("gear", """{ "type": "obstacle", "kind": "gear", "z": 15, "x": 0, "speed": 90, "size": 3.5 },""", SoundCue.ObstacleHit)]
+    public void ATrackThingThatChangesTheNumber_PlaysItsCue(string _, string item, SoundCue cue)
     {
         var (g, _) = Easy(item, s => s.SetInt("SoundVolume", 60));
         using var _g = g;

@@ -159,10 +159,10 @@ public class CrossPromotionTests
     }
 
     [Theory]
-    [InlineData("""{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#12"}}]}""")]
-    [InlineData("""{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#112233","motion":"wobble"}}]}""")]
-    [InlineData("""{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#112233","frames":0}}]}""")]
-    public void AnUnreadableVideo_CountsAsMissing(string json)
+    [InlineData("short colour", """{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#12"}}]}""")]
+    [InlineData("unknown motion", """{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#112233","motion":"wobble"}}]}""")]
+    [InlineData("no frames", """{"list":[{"name":"x","androidUrl":"https://example.com/","video":{"from":"#112233","frames":0}}]}""")]
+    public void AnUnreadableVideo_CountsAsMissing(string _, string json)
     {
         var list = CPVideoList.FromJson(json)!;
         Assert.Null(list[0].videoClip);

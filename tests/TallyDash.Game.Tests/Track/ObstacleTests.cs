@@ -25,13 +25,13 @@ public class ObstacleTests
     }
 
     [Theory]
-    // item, where the runner stands (x, z), cost of one hit
-    [InlineData(Punch, 0f, 15f, 10f)]
-    [InlineData(Spin, 3.5f, 15f, 10f)]
-    [InlineData(Pendulum, 0f, 15f, 10f)]
-    [InlineData(Axe, -2f, 15f, 10f)]
-    [InlineData(Gear, 0f, 15f, 100f)]
-    public void AnObstacle_HitsARunnerInItsWayOnce_AndKeepsMoving(string item, float x, float z, float cost)
+    // case, item, where the runner stands (x, z), cost of one hit
+    [InlineData("punch", Punch, 0f, 15f, 10f)]
+    [InlineData("spin", Spin, 3.5f, 15f, 10f)]
+    [InlineData("pendulum", Pendulum, 0f, 15f, 10f)]
+    [InlineData("axe", Axe, -2f, 15f, 10f)]
+    [InlineData("gear", Gear, 0f, 15f, 100f)]
+    public void AnObstacle_HitsARunnerInItsWayOnce_AndKeepsMoving(string _, string item, float x, float z, float cost)
     {
         using var g = Standing(item, x, z);
         var moving = MovingPart(g);
@@ -162,12 +162,12 @@ public class ObstacleTests
     }
 
     [Theory]
-    [InlineData(Pendulum, true)]
-    [InlineData(Punch, false)]
-    [InlineData(Spin, false)]
-    [InlineData(Swamp, false)]
-    [InlineData(Axe, false)]
-    public void OnlyAPendulum_Goes_OnceItIsMoreThan5BehindTheRunner(string item, bool goes)
+    [InlineData("pendulum", Pendulum, true)]
+    [InlineData("punch", Punch, false)]
+    [InlineData("spin", Spin, false)]
+    [InlineData("swamp", Swamp, false)]
+    [InlineData("axe", Axe, false)]
+    public void OnlyAPendulum_Goes_OnceItIsMoreThan5BehindTheRunner(string _, string item, bool goes)
     {
         using var g = Track.On(item);
         var enemy = Track.One<Enemy>(g);
@@ -179,11 +179,11 @@ public class ObstacleTests
     }
 
     [Theory]
-    [InlineData(Punch, 0f)]
-    [InlineData(Gear, 0f)]
-    [InlineData(StillBall, 0f)]
-    [InlineData(Swamp, 0f)]
-    public void OnlyTheRunnerIsHit(string item, float x)
+    [InlineData("punch", Punch, 0f)]
+    [InlineData("gear", Gear, 0f)]
+    [InlineData("still ball", StillBall, 0f)]
+    [InlineData("swamp", Swamp, 0f)]
+    public void OnlyTheRunnerIsHit(string _, string item, float x)
     {
         using var g = Standing(item, 7f, 0f);
         g.Gm.state = State.Run;

@@ -70,12 +70,13 @@ public sealed class AnalyticsRecorderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("text", "text", "\"text\"")]
-    [InlineData(0.25, 0.25, "0.25")]
-    [InlineData(7L, 7L, "7")]
-    [InlineData(7, 7L, "7")]     // a whole number is kept as a long
-    [InlineData(1.5f, 1.5, "1.5")] // a float as a double
-    public void AParameter_KeepsItsKind_AndIsWrittenAsIt(object given, object kept, string written)
+    // case, the value given, as it is kept, as it is written
+    [InlineData("text", "text", "text", "\"text\"")]
+    [InlineData("double", 0.25, 0.25, "0.25")]
+    [InlineData("long", 7L, 7L, "7")]
+    [InlineData("int", 7, 7L, "7")]     // a whole number is kept as a long
+    [InlineData("float", 1.5f, 1.5, "1.5")] // a float as a double
+    public void AParameter_KeepsItsKind_AndIsWrittenAsIt(string _, object given, object kept, string written)
     {
         var p = new EventParameter("v", given);
         Assert.Equal(kept, p.Value);
