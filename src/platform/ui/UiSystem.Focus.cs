@@ -85,6 +85,8 @@ public sealed partial class UiSystem
         KeepFocusValid();
         if (top is not null)
         {
+            // Playing (a start or steering key, a press on the road) puts the play screen's focus away.
+            if (top.Play && focusShown && PlayPressed(input)) focusShown = false;
             Hover(input);
             Move(input);
             if (focusShown && focused is Button b && input.ActionPressed(InputAction.Confirm))
@@ -108,6 +110,9 @@ public sealed partial class UiSystem
         {
             focused = null;
             order.Clear();
+            // On the play screen a button that went (the start's "More games" as the run begins)
+            // takes the focus with it: the next Enter must not land on another by surprise.
+            if (top.Play) focusShown = false;
         }
         // A menu or dialog always shows where Enter goes; the play screen only once asked.
         if (focused is null && (!top.Play || focusShown))
@@ -160,6 +165,11 @@ public sealed partial class UiSystem
         }
         Step(down ? 1 : -1);
     }
+
+    static bool PlayPressed(InputState input) =>
+        input.ActionPressed(InputAction.Start) && !input.ActionPressed(InputAction.Confirm)
+        || input.ActionPressed(InputAction.SteerLeft) || input.ActionPressed(InputAction.SteerRight)
+        || (input.PointerPressed && !input.PointerOverUi);
 
     static bool PadStep(InputState input, PadButton dpad, PadButton stick) => input.PadPressed(dpad) || input.PadPressed(stick);
 

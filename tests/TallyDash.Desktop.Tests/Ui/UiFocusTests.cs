@@ -143,6 +143,19 @@ public class UiFocusTests
         w.Step(1f / 60);
         Assert.Equal(1, clicks[2]());
         Assert.False(w.Input.KeyPressed(Key.Enter)); // spent on the button
+
+        // Playing puts the focus away, and Enter is the start's again.
+        Tap(w, Key.Right);
+        Assert.False(UiSystem.Of(w).FocusShown);
+        Tap(w, Key.Enter);
+        Assert.Equal(1, clicks[2]());
+
+        // A focused button that goes takes the focus with it, rather than hand it to another.
+        Tap(w, Key.Tab);
+        Assert.True(UiSystem.Of(w).FocusShown);
+        ((Button)UiSystem.Of(w).Focused!).Object.SetActive(false);
+        w.Step(1f / 60);
+        Assert.False(UiSystem.Of(w).FocusShown);
     }
 
     [Fact]
