@@ -42,8 +42,9 @@ internal sealed class HostSession : IDisposable
     /// <summary>
     /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
+    /// <paramref name="opened"/> hears of the session as soon as its world and log are made.
     /// </summary>
-    public static HostSession? Start(HostOptions o, out string? error)
+    public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
     {
         error = null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
@@ -53,16 +54,17 @@ internal sealed class HostSession : IDisposable
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
         // Each run's lines in the file open with the version, so a report says what it came from.
         log.Debug(AppVersion.LogLine());
-        if (folderProblem is not null)
-            log.Error($"cannot use the data folder {dataDir}: {folderProblem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
+        var store = folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
         var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
-        var settings = Settings.Load(Path.Combine(content, Settings.FileName), folderProblem is null ? Path.Combine(dataDir, Settings.FileName) : null, log, HostOptions.KnownSettings);
+        // A folder the game cannot write to can still be read: the player's own settings apply.
+        var userSettings = Directory.Exists(dataDir) ? Path.Combine(dataDir, Settings.FileName) : null;
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed,
             Log = log,
-            Store = folderProblem is null ? KeyValueStore.Open(dataDir, log) : new MemoryKeyValueStore(),
+            Store = store,
             Settings = settings,
             Resources = new Resources(content),
             PhysicsMultithreaded = true,
@@ -76,6 +78,7 @@ internal sealed class HostSession : IDisposable
             PhysicsWorld.WorkerThreads = workers > 0 ? workers : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
         }
         var s = new HostSession(o, world, dataDir) { logFile = logFile };
+        opened?.Invoke(s);
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = o.Autoplay;
@@ -120,6 +123,19 @@ internal sealed class HostSession : IDisposable
         if (o.PrintEvents) foreach (var p in s.Hooks.PrintEvents) p(Console.Out);
         if (o.Autoplay) foreach (var a in s.Hooks.Autoplay) a();
         return s;
+    }
+
+    // A data folder that cannot be written (a read-only disk or copy) still holds the player's
+    // progress: it is played from, and the one line says it will not be saved.
+    static IKeyValueStore ReadOnlyStore(string dataDir, string problem, Log log)
+    {
+        if (Directory.Exists(dataDir) && KeyValueStore.OpenReadOnly(dataDir, log, problem) is { } stored)
+        {
+            log.Error($"the data folder {dataDir} cannot be written ({problem}): your progress is loaded, but neither it nor the log is saved this time; choose another folder with --data-dir to save.");
+            return stored;
+        }
+        log.Error($"cannot use the data folder {dataDir}: {problem}. Progress and the log are not saved this time; choose another folder with --data-dir.");
+        return new MemoryKeyValueStore();
     }
 
     /// <summary>

@@ -17,7 +17,12 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => LogFault(e.ExceptionObject as Exception);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            LogFault(e.ExceptionObject as Exception);
+            // Out of memory on a thread of its own ends the run as it does on the main one: one line, exit 1.
+            if (e.ExceptionObject is OutOfMemoryException) Environment.Exit(ExitFailure);
+        };
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -49,7 +54,8 @@ public static class Program
 
         try
         {
-            var session = HostSession.Start(options, out error);
+            // Known as soon as it has its log, so a fault while the first scene loads is logged as any other.
+            var session = HostSession.Start(options, out error, opened: s => current = s);
             if (session is null)
             {
                 if (error is not null) Console.Error.WriteLine($"error: {error}");
@@ -66,6 +72,8 @@ public static class Program
         catch (Exception e)
         {
             LogFault(e);
+            try { current?.Dispose(); }
+            catch (Exception closing) when (closing is not OutOfMemoryException) { }
             return ExitFailure;
         }
         finally { current = null; }
@@ -75,19 +83,45 @@ public static class Program
     /// A fault nothing else caught: the whole trace goes to the log file, one line to the console,
     /// before the process ends.
     /// </summary>
-    static void LogFault(Exception? e) => LogFault(e, current?.World.Log, current?.LogPath);
+    static void LogFault(Exception? e)
+    {
+        if (Interlocked.Exchange(ref faultSaid, 1) == 1) return;
+        LogFault(e, current?.World.Log, current?.LogPath);
+    }
+
+    // The first fault ends the run and is the one said: another thread failing with it (as they do
+    // when memory runs out) adds nothing but lines.
+    static int faultSaid;
 
     internal static void LogFault(Exception? e, Log? log, string? logPath)
     {
-        string summary = $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
-        if (log is null)
+        bool oom = e is OutOfMemoryException, said = false;
+        try
         {
-            Console.Error.WriteLine($"error: {summary}");
-            Console.Error.WriteLine(e);
-            return;
+            string summary = oom
+                ? "the game ran out of memory and stopped"
+                : $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
+            if (log is null)
+            {
+                // No log to keep the trace in: a developer still needs it, a player needs one line.
+                Console.Error.WriteLine($"error: {summary}");
+                said = true;
+                if (!oom) Console.Error.WriteLine(e);
+                return;
+            }
+            // Out of memory, the line comes first: the trace may need more than is left.
+            if (!oom) log.Debug($"unexpected fault: {e}");
+            var line = logPath is not null ? $"{summary} (the log has the details: {logPath})" : summary;
+            // The console has the line before the file is written: failing there, it was said.
+            said = true;
+            log.Error(line);
+            if (oom) log.Debug($"unexpected fault: {e}");
+            log.Flush();
         }
-        log.Debug($"unexpected fault: {e}");
-        log.Error(logPath is not null ? $"{summary} (the log has the details: {logPath})" : summary);
-        log.Flush();
+        catch (OutOfMemoryException) when (!said) { Console.Error.WriteLine(OutOfMemoryLine); }
+        catch (OutOfMemoryException) { }
     }
+
+    // Made before memory runs out: saying it then must not need any.
+    const string OutOfMemoryLine = "error: the game ran out of memory and stopped";
 }

@@ -21,7 +21,7 @@ public static class Files
     /// The largest stage file a tool reads: far above any real stage (the shipped ones are a few
     /// KB), far below what would cost the tools a noticeable part of memory.
     /// </summary>
-    public const long MaxStageBytes = 4L << 20;
+    public const long MaxStageBytes = StageLimits.MaxFileBytes;
 
     /// <summary>
     /// Where <paramref name="path"/> may be written, or why not (<paramref name="problem"/>), before

@@ -23,7 +23,8 @@ public sealed record StageSource(string? Name, float? Length, IReadOnlyList<stri
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Allow, AllowTrailingCommas = true };
     static readonly JsonDocumentOptions NodeOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    public static StageSource Load(string path) => Parse(Path.GetFileName(path), File.ReadAllText(path));
+    /// <summary>Reads the file as the game does: only a plain file within the stage limits.</summary>
+    public static StageSource Load(string path) => Parse(Path.GetFileName(path), StageFile.ReadText(path));
 
     /// <summary>Reads the file's layout; a fault names the file, the item and the field as the game's reader does.</summary>
     public static StageSource Parse(string file, string text)

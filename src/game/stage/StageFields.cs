@@ -29,7 +29,7 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
         bool isItem = item is not null;
         foreach (var p in element.EnumerateObject())
             if (!names.Contains(p.Name) && !(isItem && p.Name == "group"))
-                throw Fault(p.Name, $"unknown field (allowed here: {string.Join(", ", names)}{(isItem ? ", group" : "")})");
+                throw Fault(Cut(p.Name), $"unknown field (allowed here: {string.Join(", ", names)}{(isItem ? ", group" : "")})");
     }
 
     bool TryGet(string name, out JsonElement value)
@@ -148,10 +148,10 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
     public string[] Strings(string name)
     {
         var list = new List<string>();
-        foreach (var e in Array(name).EnumerateArray())
+        foreach (var e in List(name).EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.String) throw Fault(name, $"must list strings, got {Show(e)}");
-            list.Add(e.GetString()!);
+            list.Add(Text(name, e, StageLimits.MaxText));
         }
         return list.ToArray();
     }
@@ -162,14 +162,22 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
     {
         var v = Required(name);
         if (v.ValueKind != JsonValueKind.String) throw Fault(name, $"must be a string, got {Show(v)}");
-        return v.GetString()!;
+        return Text(name, v, StageLimits.MaxText);
     }
 
-    public string? OptionalString(string name)
+    public string? OptionalString(string name, int max = StageLimits.MaxText)
     {
         if (!TryGet(name, out var v)) return null;
         if (v.ValueKind != JsonValueKind.String) throw Fault(name, $"must be a string, got {Show(v)}");
-        return v.GetString();
+        return Text(name, v, max);
+    }
+
+    // No text of a stage needs more than a line: a caption of 100,000 characters would be drawn every frame.
+    string Text(string name, JsonElement v, int max)
+    {
+        var text = v.GetString()!;
+        if (text.Length > max) throw Fault(name, $"is {text.Length} characters long; at most {max}");
+        return text;
     }
 
     public JsonElement Array(string name)
@@ -182,10 +190,22 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
     public float[] Numbers(string name, float min, float max)
     {
         var list = new List<float>();
-        foreach (var e in Array(name).EnumerateArray()) list.Add(InRange(name, AsNumber(name, e), min, max));
+        foreach (var e in List(name).EnumerateArray()) list.Add(InRange(name, AsNumber(name, e), min, max));
         if (list.Count == 0) throw Fault(name, "must list at least one number");
         return list.ToArray();
     }
 
-    static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"'{v.GetString()}'" : v.GetRawText();
+    /// <summary>An item's list, refused before its entries are read when it is longer than any item needs.</summary>
+    JsonElement List(string name)
+    {
+        var v = Array(name);
+        int n = v.GetArrayLength();
+        if (n > StageLimits.MaxList) throw Fault(name, $"lists {n} entries; at most {StageLimits.MaxList}");
+        return v;
+    }
+
+    // What the file said, as a message echoes it: never more than a few words of it.
+    static string Show(JsonElement v) => v.ValueKind == JsonValueKind.String ? $"'{Cut(v.GetString()!)}'" : Cut(v.GetRawText());
+
+    static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

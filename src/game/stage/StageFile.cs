@@ -33,11 +33,28 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
     /// <summary>Where the goal line stands; a stage that has passed its checks has exactly one.</summary>
     internal float GoalZ => Single<GoalItem>().Z;
 
-    public static StageFile Load(string path) => Parse(Path.GetFileName(path), System.IO.File.ReadAllText(path));
+    public static StageFile Load(string path) => Parse(Path.GetFileName(path), ReadText(path));
+
+    /// <summary>
+    /// The text of the stage file at <paramref name="path"/>, read only when it is a plain file of
+    /// at most <see cref="StageLimits.MaxFileBytes"/>: a pipe would hang the game, a device such as
+    /// /dev/zero never ends, and a file of gigabytes would be read whole before any rule could
+    /// refuse it, so each is refused before it is read.
+    /// </summary>
+    public static string ReadText(string path)
+    {
+        var bytes = PlainFile.Read(path, StageLimits.MaxFileBytes, out var problem)
+            ?? throw new StageFormatException(Path.GetFileName(path), null, null, problem!);
+        // As the system reads text: UTF-8 unless a byte-order mark says otherwise.
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 
     /// <summary>Reads and checks a stage; anything that would not play fails here, naming the place.</summary>
     public static StageFile Parse(string file, string json)
     {
+        if (json.Length > StageLimits.MaxFileBytes)
+            throw new StageFormatException(file, null, null, $"{json.Length} characters, over the limit of {StageLimits.FileSize} for a stage");
         JsonDocument doc;
         try
         {
@@ -54,12 +71,18 @@ public sealed record StageFile(string Name, float Length, IReadOnlyList<StageIte
             string name = root.OptionalString("name") ?? Path.GetFileNameWithoutExtension(file);
             float length = root.Above("length", 0f, MaxZ);
             var itemsElement = root.Array("items");
+            int count = itemsElement.GetArrayLength();
+            if (count > StageLimits.MaxItems)
+                throw new StageFormatException(file, null, "items", $"{count} items; a stage holds at most {StageLimits.MaxItems}");
 
-            var items = new List<StageItem>();
+            var items = new List<StageItem>(count);
+            var tally = new StageLimits.Tally(file);
             int index = 0;
             foreach (var e in itemsElement.EnumerateArray())
             {
-                items.Add(ReadItem(file, index, e));
+                var item = ReadItem(file, index, e);
+                tally.Add(item);
+                items.Add(item);
                 index++;
             }
             var stage = new StageFile(name, length, items);

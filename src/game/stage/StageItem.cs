@@ -18,6 +18,10 @@ public abstract record StageItem(int Index)
     /// <summary>The generator's groups, as an item's "group" names them.</summary>
     public static readonly string[] Groups = { "road", "trees", "placements" };
 
+    /// <summary>Trees the item plants, and loose ones it places: the stage's totals have limits.</summary>
+    internal virtual int Trees => 0;
+    internal virtual int LooseOnes => 0;
+
     /// <summary>Rules against the rest of the stage, once the stage as a whole has passed its own.</summary>
     internal virtual void Check(string file, StageFile stage) { }
 

@@ -452,6 +452,9 @@ public sealed partial class World : IDisposable
 
     internal void ReportCallbackError(object where, Exception e)
     {
+        // A behaviour's fault is said and play goes on; running out of memory is no behaviour's
+        // fault and nothing after it can be trusted: it ends the run.
+        if (e is OutOfMemoryException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         CallbackErrors.Add(e);
         Log.Error($"{where}: {e}");
         if (ThrowOnCallbackError) throw new CallbackException($"{where} threw", e);

@@ -53,6 +53,8 @@ public static class DataFolder
         {
             return "the disk is read-only";
         }
+        // Full is not unusable: the store says so and saves once there is room again.
+        catch (IOException e) when (e.HResult is 28 or unchecked((int)0x80070070)) { return null; }
         catch (IOException) { return "the folder cannot be written to"; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException) { return "the path is not a valid folder name"; }
     }

@@ -11,6 +11,8 @@ public static class KeyValueStore
 
     // SQLite result codes that mean the file itself is bad, not that we cannot reach it.
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    // And those that say the disk will not take writes.
+    const int SqliteReadOnly = 8, SqliteFull = 13;
 
     /// <summary>
     /// The store in <paramref name="dataFolder"/>. A damaged file is renamed to
@@ -54,7 +56,16 @@ public static class KeyValueStore
         {
             Drop(held);
             log.Debug($"store: opening {path} failed: {e.Message}");
-            return InMemory(log, $"cannot open the store file {path} (SQLite code {e.SqliteErrorCode}: it may be a folder, locked or unreadable)");
+            var why = e.SqliteErrorCode == SqliteFull || DiskIsFull(path) ? "the disk is full"
+                : e.SqliteErrorCode == SqliteReadOnly ? "it is read-only"
+                : DataFolder.Problem(dataFolder); // the journal beside it cannot be made
+            // Progress that cannot be written can still be played from.
+            if (why is not null && OpenReadOnly(dataFolder, log, why, fullSync) is { } readable)
+            {
+                log.Error($"store: {path} cannot be written ({why}): your progress is loaded, but is saved only once the game can write there again");
+                return readable;
+            }
+            return InMemory(log, $"cannot open the store file {path} ({why ?? $"SQLite code {e.SqliteErrorCode}: it may be a folder, locked or unreadable"})");
         }
 
         try
@@ -65,6 +76,35 @@ public static class KeyValueStore
         {
             return InMemory(log, $"cannot make a fresh store at {path}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The store in <paramref name="dataFolder"/> opened for reading only, or null when there is no
+    /// store file there that can be read. Nothing is written, in the file or beside it, and
+    /// nothing is said: <paramref name="why"/> (what keeps the folder from being written) is for
+    /// the caller to say, in its own line.
+    /// </summary>
+    public static SqliteKeyValueStore? OpenReadOnly(string dataFolder, Log log, string why) => OpenReadOnly(dataFolder, log, why, fullSync: true);
+
+    static SqliteKeyValueStore? OpenReadOnly(string dataFolder, Log log, string why, bool fullSync)
+    {
+        string path;
+        try { path = Path.Combine(Path.GetFullPath(dataFolder), FileName); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        if (PlainFile.KindOf(path) != PlainFile.Kind.Plain) return null;
+        try { return SqliteKeyValueStore.OpenReadOnly(path, log, fullSync, why); }
+        catch (SqliteException e)
+        {
+            log.Debug($"store: reading {path} failed too: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Whether the disk that holds <paramref name="path"/> has no room left (a write that failed may say why only this way).</summary>
+    internal static bool DiskIsFull(string path)
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path).AvailableFreeSpace == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     static IKeyValueStore InMemory(Log log, string why)
@@ -99,7 +139,8 @@ public static class KeyValueStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"store: cannot keep a copy of {Path.GetFileName(file)}: {e.Message}");
+                // Only a damaged store needs the copies; a full disk is said by the store itself.
+                log.Debug($"store: cannot keep a copy of {Path.GetFileName(file)}: {e.Message}");
             }
         }
         return held;

@@ -49,19 +49,21 @@ public sealed class Settings
     public static Settings Load(string? shippedPath, string? userPath, Log log, SettingRules? rules = null)
     {
         var settings = new Settings { Rules = rules };
-        if (shippedPath is not null) settings.MergeFile(shippedPath, log, missingIsNormal: false);
-        if (userPath is not null) settings.MergeFile(userPath, log, missingIsNormal: true);
+        if (shippedPath is not null) settings.MergeFile(shippedPath, log, players: false);
+        if (userPath is not null) settings.MergeFile(userPath, log, players: true);
         return settings;
     }
 
     /// <summary>Far above any settings file worth writing (the shipped one is under 2 KB): a bigger one is not read.</summary>
     public const long MaxFileBytes = 256 * 1024;
 
-    void MergeFile(string path, Log log, bool missingIsNormal)
+    // The shipped file may be missing only with a warning; the player's may be missing, and its
+    // unknown keys are worth a word (the shipped file also holds settings of parts not loaded).
+    void MergeFile(string path, Log log, bool players)
     {
         if (PlainFile.KindOf(path) == PlainFile.Kind.Missing)
         {
-            if (!missingIsNormal) log.Warning($"settings: {path} not found; using built-in defaults");
+            if (!players) log.Warning($"settings: {path} not found; using built-in defaults");
             return;
         }
         var bytes = PlainFile.Read(path, MaxFileBytes, out var problem);
@@ -71,7 +73,7 @@ public sealed class Settings
             log.Warning($"settings: {path} is {problem}; ignoring it");
             return;
         }
-        if (!TryMergeJson(text, out var error, (key, why) => log.Warning($"settings: {path}: {why}")))
+        if (!TryMergeJson(text, out var error, (key, why) => log.Warning($"settings: {path}: {why}"), unknownKeys: players))
             log.Warning($"settings: {path} is not valid settings JSON ({error}); ignoring it");
     }
 
@@ -111,7 +113,7 @@ public sealed class Settings
     /// its rule, a number or an object where text is expected) is left out and reported to
     /// <paramref name="refused"/> once, as a clause naming the key and what is wrong (never a secret's value).
     /// </summary>
-    public bool TryMergeJson(string json, out string? error, Action<string, string>? refused = null)
+    public bool TryMergeJson(string json, out string? error, Action<string, string>? refused = null, bool unknownKeys = true)
     {
         var found = new List<(string key, JsonValueKind kind, string value)>();
         try
@@ -122,7 +124,7 @@ public sealed class Settings
                 error = $"the top level is {doc.RootElement.ValueKind}, not an object";
                 return false;
             }
-            Flatten(doc.RootElement, "", found);
+            Flatten(doc.RootElement, "", found, unknownKeys);
         }
         catch (JsonException e)
         {
@@ -132,7 +134,7 @@ public sealed class Settings
         var said = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (k, kind, v) in found)
         {
-            if (Refusal(k, kind, v) is { } why)
+            if (Refusal(k, kind, v, unknownKeys) is { } why)
             {
                 if (said.Add(k)) refused?.Invoke(k, why);
                 continue;
@@ -144,11 +146,12 @@ public sealed class Settings
     }
 
     // Why a file's entry is not taken, or null when it is; the same judgement --set makes.
-    string? Refusal(string key, JsonValueKind kind, string value)
+    string? Refusal(string key, JsonValueKind kind, string value, bool unknownKeys)
     {
         if (Rules is null) return null;
         if (!Rules.TryGet(key, out var rule))
         {
+            if (!unknownKeys) return null;
             if (kind == JsonValueKind.Object) return $"'{Shorten(key)}' is not a known setting, nor a group of them; ignoring it";
             var near = Rules.Suggest(key);
             return $"unknown setting '{Shorten(key)}'" + (near.Count > 0 ? $" (did you mean {string.Join(" or ", near.Select(n => $"'{n}'"))}?)" : "") + "; ignoring it";
@@ -167,8 +170,9 @@ public sealed class Settings
     }
 
     // {"ads": {"sdkKey": "x"}} and {"ads.sdkKey": "x"} name the same setting. An object that
-    // stands where a known setting is named is kept whole, to be refused as that setting's value.
-    void Flatten(JsonElement obj, string prefix, List<(string, JsonValueKind, string)> into)
+    // stands where a known setting is named, or that names no group, is kept whole, to be refused
+    // as one entry.
+    void Flatten(JsonElement obj, string prefix, List<(string, JsonValueKind, string)> into, bool unknownKeys)
     {
         foreach (var p in obj.EnumerateObject())
         {
@@ -176,7 +180,9 @@ public sealed class Settings
             var v = p.Value;
             switch (v.ValueKind)
             {
-                case JsonValueKind.Object when Rules is null || IsGroup(key): Flatten(v, key + ".", into); break;
+                case JsonValueKind.Object when Rules is null || IsGroup(key) || (!unknownKeys && !Rules.TryGet(key, out _)):
+                    Flatten(v, key + ".", into, unknownKeys);
+                    break;
                 case JsonValueKind.Object: into.Add((key, v.ValueKind, "")); break;
                 case JsonValueKind.String: into.Add((key, v.ValueKind, v.GetString()!)); break;
                 case JsonValueKind.True: into.Add((key, v.ValueKind, "true")); break;

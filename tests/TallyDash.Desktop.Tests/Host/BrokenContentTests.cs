@@ -22,7 +22,15 @@ public class BrokenContentTests
     }
 
     /// <summary>A copy of the shipped content in <paramref name="temp"/>, its first easy stage's goal broken.</summary>
-    internal static string BrokenContent(HostTemp temp)
+    internal static string BrokenContent(HostTemp temp) => ContentWith(temp, stage =>
+    {
+        var text = File.ReadAllText(stage);
+        Assert.Contains("\"type\": \"goal\", \"z\": 222", text);
+        File.WriteAllText(stage, text.Replace("\"type\": \"goal\", \"z\": 222", "\"type\": \"goal\", \"z\": \"far\""));
+    });
+
+    /// <summary>A copy of the shipped content in <paramref name="temp"/>, its easy_01.json (its path given) broken by <paramref name="breakStage"/>.</summary>
+    internal static string ContentWith(HostTemp temp, Action<string> breakStage)
     {
         var dir = temp.File("content");
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -32,10 +40,7 @@ public class BrokenContentTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        var stage = Path.Combine(dir, "stages", "easy_01.json");
-        var text = File.ReadAllText(stage);
-        Assert.Contains("\"type\": \"goal\", \"z\": 222", text);
-        File.WriteAllText(stage, text.Replace("\"type\": \"goal\", \"z\": 222", "\"type\": \"goal\", \"z\": \"far\""));
+        breakStage(Path.Combine(dir, "stages", "easy_01.json"));
         return dir;
     }
 
@@ -105,6 +110,23 @@ public class BrokenContentWindowTests
 
 public class UnexpectedFaultTests
 {
+    // A heap of 6 MB: the runtime starts (it needs about 4), the game cannot. Where memory runs
+    // out differs from run to run (the main thread or a worker's); the ending must not.
+    [Fact]
+    public void RunningOutOfMemory_EndsTheRunWithOne_InOneLine_NeverAsAFaultPlayedOn()
+    {
+        var data = HostProcess.TempDir();
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", data },
+            new Dictionary<string, string?> { ["DOTNET_GCHeapHardLimit"] = "0x600000" });
+
+        Assert.Equal(Program.ExitFailure, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: the game ran out of memory and stopped", line);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("status: ", r.Stdout);
+    }
+
+
     [Fact]
     public void AFaultNothingCaught_GoesToTheLogFileWithItsTrace_AndOneLineToTheConsole()
     {

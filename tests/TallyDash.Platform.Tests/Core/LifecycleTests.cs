@@ -208,9 +208,40 @@ public class LifecycleTests
         Assert.True(w.Log.Contains("boom"));
     }
 
+    // Running out of memory is no behaviour's fault: wherever it is met, it ends the step rather
+    // than being logged as one and played on.
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("routine")]
+    [InlineData("delayed call")]
+    public void RunningOutOfMemory_InAnyCallback_EndsTheStep_InsteadOfBeingPlayedOn(string where)
+    {
+        using var w = new World(new WorldOptions { Log = new Log { Console = false } });
+        var b = w.CreateObject("greedy").AddComponent<RunsOut>();
+        w.Frames(1);
+        b.Where = where;
+        if (where == "routine") b.StartRoutine(RunsOut.Routine());
+        if (where == "delayed call") b.Invoke(RunsOut.Fail, 0f);
+
+        Assert.Throws<OutOfMemoryException>(() => w.Frames(2));
+        Assert.Empty(w.CallbackErrors);
+    }
+
     sealed class Throws : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    sealed class RunsOut : Behaviour
+    {
+        public string? Where;
+        public static void Fail() => throw new OutOfMemoryException();
+        public static System.Collections.IEnumerator Routine()
+        {
+            yield return null;
+            Fail();
+        }
+        protected override void OnFrame() { if (Where == "frame") Fail(); }
     }
 }
 

@@ -206,6 +206,20 @@ public class SettingRuleTests
         Assert.DoesNotContain(s.Keys, k => !WithText.TryGet(k, out _));
     }
 
+    [Fact]
+    public void TheShippedFile_MayHoldSettingsOfPartsNotLoaded_OnlyThePlayersUnknownKeysAreSaid()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("shipped.json"), """{ "app.name": "shipped", "render": { "msaa": true }, "input.left": "A" }""");
+        File.WriteAllText(dir.File("user.json"), """{ "input.left": "B" }""");
+        var log = new Log { Console = false };
+        var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText);
+
+        var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
+        Assert.Contains($"{dir.File("user.json")}: unknown setting 'input.left'", warning);
+        Assert.Equal(("A", "true"), (s.GetString("input.left", "x"), s.GetString("render.msaa", "x")));
+    }
+
     // What stands in the file's place, or what it is written in, is said in one line, and the other file still applies.
     [Theory]
     [InlineData("utf-16 with a mark", "utf16bom", "is UTF-16 text, not UTF-8")]

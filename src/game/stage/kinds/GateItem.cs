@@ -25,7 +25,7 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         float width = f.OptionalAbove("width", 0f, 2 * StageFile.MaxAcross)
             ?? (side != GateSide.Center || f.Has("x") ? StageFile.SideGateWidth : 2 * StageFile.RoadHalfWidth - 0.5f);
 
-        string caption = f.OptionalString("caption") ?? op.Caption(value);
+        string caption = f.OptionalString("caption", StageLimits.MaxCaption) ?? op.Caption(value);
         return new GateItem(index, f.Z("z"), gateX, width, op.Gate, value, caption);
     }
 

@@ -47,6 +47,8 @@ public sealed record LooseOnesItem(int Index, float Z, float X, int Count, float
             powerMin, powerMax, catchAt);
     }
 
+    internal override int LooseOnes => Count;
+
     internal override void Check(string file, StageFile stage)
     {
         base.Check(file, stage);

@@ -12,6 +12,8 @@ public sealed record TreeItem(int Index, float X, float Z, float Scale) : StageI
         return new TreeItem(index, f.X("x"), f.Z("z"), f.OptionalAbove("scale", 0f, 20f) ?? 1f);
     }
 
+    internal override int Trees => 1;
+
     internal override SceneObject? Build(SceneObject root) => Plant(root, X, Z, Scale);
 
     internal static SceneObject Plant(SceneObject root, float x, float z, float scale)

@@ -88,7 +88,7 @@ public sealed class AudioOut
         var s = new Sound(this, overGame);
         IAudioVoice? voice = null;
         try { voice = device.Play(samples, sampleRate, loop); }
-        catch (Exception e) { Fail(e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Fail(e); }
         s.voice = voice;
         if (s.voice is not null)
         {
@@ -105,7 +105,7 @@ public sealed class AudioOut
     {
         if (failed) return;
         try { call(state); }
-        catch (Exception e) { Fail(e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Fail(e); }
     }
 
     void Fail(Exception e)

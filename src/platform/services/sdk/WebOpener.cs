@@ -45,7 +45,7 @@ public sealed class WebOpener
         {
             start?.Invoke(CommandFor(canonical, CurrentOs()));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"could not open '{canonical}': {e.Message}");
             return false;
