@@ -54,6 +54,13 @@ internal sealed class StageFields(string file, int? item, JsonElement element, s
 
     /// <summary>A z along the track.</summary>
     public float Z(string name) => Number(name, StageFile.MinZ, StageFile.MaxZ);
+    /// <summary>A stretch along the track: "from", and "to" beyond it.</summary>
+    public (float from, float to) Stretch()
+    {
+        float from = Z("from");
+        return (from, Above("to", from, StageFile.MaxZ));
+    }
+
     /// <summary>An x across the track.</summary>
     public float X(string name) => Number(name, -StageFile.MaxAcross, StageFile.MaxAcross);
 

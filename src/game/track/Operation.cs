@@ -58,6 +58,8 @@ public sealed class Operation
     public Color PickupColour { get; }
     /// <summary>The sign a pickup shows before its digits.</summary>
     public Mesh Sign => sign();
+    /// <summary>The least operand a stage may give it: the sign is the operation's, so never below 0.</summary>
+    public int LeastOperand { get; }
 
     readonly Func<float, float, float> apply;
     readonly Action<PlayerMove, int, bool> give;
@@ -65,7 +67,7 @@ public sealed class Operation
 
     Operation(string word, string caption, PassDoor.State gate, Number_Person.Operate pickup,
         Func<float, float, float> apply, Action<PlayerMove, int, bool> give, SoundCue gateSound, SoundCue pickupSound,
-        Color gateColour, Color pickupColour, Func<Mesh> sign)
+        Color gateColour, Color pickupColour, Func<Mesh> sign, int leastOperand = 0)
     {
         Word = word;
         CaptionFormat = caption;
@@ -78,6 +80,7 @@ public sealed class Operation
         GateColour = gateColour;
         PickupColour = pickupColour;
         this.sign = sign;
+        LeastOperand = leastOperand;
     }
 
     /// <summary>The caption for an operand: +37, -12, X3.</summary>

@@ -112,6 +112,7 @@ public class StageFileTests
     [InlineData("unknown top field", "{ \"length\": 100, \"items\": [], \"colour\": 1 }", -1, "colour", "unknown field")]
     [InlineData("gate divide", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"divide\", \"value\": 2 }", 0, "op", "plus, minus or times")]
     [InlineData("gate fraction", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 2.5 }", 0, "value", "whole number")]
+    [InlineData("gate negative", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"minus\", \"value\": -1 }", 0, "value", "at least 0 (the op gives the sign)")]
     [InlineData("gate text value", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": \"ten\" }", 0, "value", "whole number")]
     [InlineData("gate no side", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"op\": \"plus\", \"value\": 2 }", 0, "side", "side")]
     [InlineData("gate side up", "ITEM:{ \"type\": \"gate\", \"z\": 10, \"side\": \"up\", \"op\": \"plus\", \"value\": 2 }", 0, "side", "left, right or center")]

@@ -26,7 +26,7 @@ public class OperationTests
         Assert.Equal(Enum.GetValues<PassDoor.State>(), Enum.GetValues<PassDoor.State>().Select(s => Operation.Of(s).Gate));
         Assert.Equal(Enum.GetValues<Number_Person.Operate>(), Enum.GetValues<Number_Person.Operate>().Select(o => Operation.Of(o).Pickup));
         Assert.Equal(Operation.All.Count, Operation.Words.Distinct().Count());
-        Assert.Null(Operation.FromWord("divide"));
+        Assert.Null(Operation.FromWord("squared"));
         Assert.Null(Operation.FromWord("Plus"));
     }
 }

@@ -18,7 +18,7 @@ public sealed record GateItem(int Index, float Z, float X, float Width, PassDoor
         f.Allow("type", "z", "side", "x", "width", "op", "value", "caption");
         var op = f.Op("op");
         int value = f.Whole("value");
-        if (value < 0) throw f.Fault("value", $"must not be negative (the op gives the sign), got {value}");
+        if (value < op.LeastOperand) throw f.Fault("value", $"must be at least {op.LeastOperand} (the op gives the sign), got {value}");
         if (value > StageFile.MaxOperand) throw f.Fault("value", $"must be at most {StageFile.MaxOperand}, got {value}");
 
         var (gateX, side) = f.Across(StageFile.SideGateX, "a gate");

@@ -24,11 +24,12 @@ public sealed record PickupItem(int Index, float Z, float X, Number_Person.Opera
     internal static PickupItem Read(StageFields f, int index)
     {
         f.Allow("type", "z", "side", "x", "op", "value", "mystery", "delay", "bob", "id", "partners");
-        var op = f.Op("op").Pickup;
+        var op = f.Op("op");
         int value = f.Whole("value");
-        if (value < 0 || value > MaxValue) throw f.Fault("value", $"must be 0 to {MaxValue} (a pickup shows at most three digits), got {value}");
+        if (value < op.LeastOperand || value > MaxValue)
+            throw f.Fault("value", $"must be {op.LeastOperand} to {MaxValue} (a pickup shows at most three digits), got {value}");
         var (x, _) = f.Across(StageFile.SideGateX, "a pickup");
-        return new PickupItem(index, f.Z("z"), x, op, value, f.OptionalBool("mystery") ?? false,
+        return new PickupItem(index, f.Z("z"), x, op.Pickup, value, f.OptionalBool("mystery") ?? false,
             f.OptionalNumber("delay", 0f, 60f) ?? 0f, f.OptionalAbove("bob", 0f, 10f) ?? 0.5f,
             f.Id(), f.OptionalStrings("partners"));
     }

@@ -9,7 +9,8 @@ public sealed record RoadItem(int Index, float From, float To) : StageItem(Index
     internal static RoadItem Read(StageFields f, int index)
     {
         f.Allow("type", "from", "to");
-        return new RoadItem(index, f.Z("from"), f.Above("to", f.Z("from"), StageFile.MaxZ));
+        var (from, to) = f.Stretch();
+        return new RoadItem(index, from, to);
     }
 
     internal override SceneObject? Build(SceneObject root)

@@ -12,7 +12,8 @@ public sealed record SplitItem(int Index, float From, float To) : StageItem(Inde
     internal static SplitItem Read(StageFields f, int index)
     {
         f.Allow("type", "from", "to");
-        return new SplitItem(index, f.Z("from"), f.Above("to", f.Z("from"), StageFile.MaxZ));
+        var (from, to) = f.Stretch();
+        return new SplitItem(index, from, to);
     }
 
     internal override SceneObject? Build(SceneObject root)

@@ -9,7 +9,7 @@ public sealed record TreeRowItem(int Index, float From, float To, float Every, f
     {
         f.Allow("type", "from", "to", "every", "x", "scale");
         float every = f.Above("every", 0f, StageFile.MaxZ);
-        float from = f.Z("from"), to = f.Above("to", from, StageFile.MaxZ);
+        var (from, to) = f.Stretch();
         var xs = f.Numbers("x", -StageFile.MaxAcross, StageFile.MaxAcross);
         // Counted before a tree is made: a spacing of a hair would make billions of them.
         double trees = Along(from, to, every) * xs.Length;
