@@ -207,11 +207,17 @@ public sealed class DrawingBench : IBenchmark
         {
             paintedWorld = world; paintedScene = scene; paintedUi = ui;
             long a = Stopwatch.GetTimestamp();
-            double painted = step ? WindowRunner.StepPaintingAlongside(world, Dt, PaintAlongside) : WindowRunner.Timed(PaintAlongside);
+            double paintedMs;
+            if (step)
+            {
+                world.Step(Dt, PaintAlongside);
+                paintedMs = world.Probe.Ms(FrameTimings.Picture);
+            }
+            else paintedMs = WindowRunner.Timed(PaintAlongside) * 1000;
             long c = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long d = Stopwatch.GetTimestamp();
-            return (Ms(c - a) - painted * 1000, painted * 1000, Ms(d - c));
+            return (Ms(c - a) - paintedMs, paintedMs, Ms(d - c));
         }
         long t0 = Stopwatch.GetTimestamp();
         if (step) world.Step(Dt);

@@ -242,21 +242,21 @@ public sealed class FightBench : IBenchmark
             if (formedBefore == 0 && player.TeamOnesSpawned == Crowd) { result.TeamFormationMs = ms; crowdFrame = true; }
             if (crowdFrame)
             {
-                var ft = world.LastFrameTimes;
-                result.CrowdFirstMs += Ms(ft.FirstFrames);
-                result.CrowdBehavioursMs += Ms(ft.Behaviours);
-                result.CrowdRoutinesMs += Ms(ft.Routines);
-                result.CrowdTweensMs += Ms(ft.Tweens);
-                result.CrowdEndMs += Ms(ft.EndOfFrame);
-                result.CrowdPhysicsMs += Ms(world.Physics.FrameStepTicks);
-                result.CrowdJitterMs += Ms(world.Physics.FrameJitterTicks);
-                result.CrowdPushMs += Ms(world.Physics.FramePushTicks);
-                result.CrowdPullMs += Ms(world.Physics.FramePullTicks);
-                result.CrowdContactMs += Ms(world.Physics.FrameContactTicks);
+                var ft = world.Probe;
+                result.CrowdFirstMs += ft.Ms(FrameTimings.FirstFrames);
+                result.CrowdBehavioursMs += ft.Ms(FrameTimings.Behaviours);
+                result.CrowdRoutinesMs += ft.Ms(FrameTimings.Routines);
+                result.CrowdTweensMs += ft.Ms(FrameTimings.Tweens);
+                result.CrowdEndMs += ft.Ms(FrameTimings.EndOfFrame);
+                result.CrowdPhysicsMs += Ms(ft.StepTicks);
+                result.CrowdJitterMs += ft.Ms(StepTimings.Jitter);
+                result.CrowdPushMs += ft.Ms(StepTimings.PushPoses);
+                result.CrowdPullMs += ft.Ms(StepTimings.PullPoses);
+                result.CrowdContactMs += ft.Ms(StepTimings.Contacts);
                 result.CrowdPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 result.CrowdCollections += GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs0;
                 result.CrowdBytes += alloc;
-                result.CrowdJitterBytes += world.Physics.FrameJitterBytes;
+                result.CrowdJitterBytes += ft.JitterBytes;
                 if (Environment.GetEnvironmentVariable("JITTER_TIMINGS") is not null && world.Physics.StepCount > steps0)
                 {
                     var dt = world.Physics.Jitter.DebugTimings.ToArray();
@@ -281,21 +281,20 @@ public sealed class FightBench : IBenchmark
             if (snapshot is null && (world.FrameCount - steadyFrom) * Dt >= SteadySpan / 2) snapshot = Snapshot(gm);
             if (world.Physics.StepCount - steps0 != 1) continue;
 
-            var t = world.LastFrameTimes;
-            var p = world.Physics;
+            var p = world.Probe;
             long tagTicks = world.Tags.RebuildTicks - rebuildTicks0;
             result.Rebuilds += world.Tags.Rebuilds - rebuilds0;
-            double physicsMs = Ms(p.FrameStepTicks - p.FrameContactTicks);
-            double fightersMs = Ms(t.Routines + p.FrameContactTicks + t.Behaviours - tagTicks);
+            double physicsMs = Ms(p.StepTicks - p[StepTimings.Contacts]);
+            double fightersMs = Ms(p[FrameTimings.Routines] + p[StepTimings.Contacts] + p[FrameTimings.Behaviours] - tagTicks);
             frame.Add(ms);
             physics.Add(physicsMs);
-            jitter.Add(Ms(p.FrameJitterTicks));
+            jitter.Add(p.Ms(StepTimings.Jitter));
             fighters.Add(fightersMs);
             tags.Add(Ms(tagTicks));
             other.Add(ms - physicsMs - fightersMs - Ms(tagTicks));
-            bytes.Add(alloc - p.FrameJitterBytes - p.FrameJitterRemovalBytes);
-            jitterBytes.Add(p.FrameJitterBytes);
-            jitterRemovalBytes.Add(p.FrameJitterRemovalBytes);
+            bytes.Add(alloc - p.JitterBytes - p.JitterRemovalBytes);
+            jitterBytes.Add(p.JitterBytes);
+            jitterRemovalBytes.Add(p.JitterRemovalBytes);
         }
 
         result.SteadyFrames = frame.Count;

@@ -178,12 +178,10 @@ public sealed class PhasesBench : IBenchmark
         // Made once, as the window's is.
         Action? paint = scene is null ? null : () =>
         {
-            long d0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             WindowRunner.DrawWorld(world, scene, ui!, screen, hostCard: false);
             Rlgl.DrawRenderBatchActive();
             GpuInfo.Flush();
-            world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
         };
         if (alongside) Console.WriteLine("the picture described while Jitter steps, as the window on a software rasteriser");
         long stageBytes0 = GC.GetTotalAllocatedBytes();
@@ -204,7 +202,7 @@ public sealed class PhasesBench : IBenchmark
             if (now != phase) { if (Environment.GetEnvironmentVariable("PHASES_DEBUG") is not null) Console.Error.WriteLine($"{frame}: {phase} -> {now} after {inPhase}"); phase = now; inPhase = 0; pending = -1; }
             inPhase++;
             types?.Enter(phase);
-            if (types is not null) { types.Frame.Clear(); world.AllocationsByType = inPhase > SkipFirst ? types.Frame : null; }
+            if (types is not null) { types.Frame.Clear(); world.Probe.BytesByOwner = inPhase > SkipFirst ? types.Frame : null; }
 
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -217,7 +215,8 @@ public sealed class PhasesBench : IBenchmark
             if (scene is not null && alongside)
             {
                 // As the window on a software rasteriser: the picture described while Jitter steps.
-                drawMs = WindowRunner.StepPaintingAlongside(world, 1f / 60f, paint!) * 1000;
+                world.Step(1f / 60f, paint);
+                drawMs = world.Probe.Ms(FrameTimings.Picture);
                 stepMs = watch.Elapsed.TotalMilliseconds - drawMs;
                 Raylib.EndDrawing();
                 presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
@@ -234,12 +233,12 @@ public sealed class PhasesBench : IBenchmark
                     drawMs = watch.Elapsed.TotalMilliseconds - stepMs;
                     Raylib.EndDrawing();
                     presentMs = watch.Elapsed.TotalMilliseconds - stepMs - drawMs;
-                    world.CountAllocation("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
+                    world.Probe.Count("(drawing)", GC.GetAllocatedBytesForCurrentThread() - d0);
                 }
             }
             double ms = watch.Elapsed.TotalMilliseconds;
             // Before the bench's own bookkeeping (a long frame's trace line is a string).
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Physics.FrameJitterBytes - world.Physics.FrameJitterRemovalBytes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Probe.JitterBytes - world.Probe.JitterRemovalBytes;
             var after = GameManager.instance;
             bool load = gm == null || after != gm || after.Stage_obj != placed || sceneBefore != world.Scenes.ActiveIndex;
             int collections = GC.CollectionCount(0) - gc0;
@@ -282,12 +281,10 @@ public sealed class PhasesBench : IBenchmark
     /// <summary>Where a long frame's time went: the frame's own phases, drawing and presenting, collections.</summary>
     static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
     {
-        var t = world.LastFrameTimes;
-        double M(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        var p = world.Physics;
+        var t = world.Probe;
         return $"frame {frame} ({phase}{(sceneSwitched ? ", scene switched" : "")}): {ms:0.0} ms = step {stepMs:0.0} " +
-               $"[first frames {M(t.FirstFrames):0.0}, physics {M(t.Physics):0.0} (Jitter {M(p.FrameJitterTicks):0.0}), behaviours {M(t.Behaviours):0.0}, " +
-               $"routines {M(t.Routines):0.0}, tweens {M(t.Tweens):0.0}, end of frame {M(t.EndOfFrame):0.0}] + draw {drawMs:0.0} + present {presentMs:0.0}; " +
+               $"[first frames {t.Ms(FrameTimings.FirstFrames):0.0}, physics {t.Ms(FrameTimings.Physics):0.0} (Jitter {t.Ms(StepTimings.Jitter):0.0}), behaviours {t.Ms(FrameTimings.Behaviours):0.0}, " +
+               $"routines {t.Ms(FrameTimings.Routines):0.0}, tweens {t.Ms(FrameTimings.Tweens):0.0}, end of frame {t.Ms(FrameTimings.EndOfFrame):0.0}] + draw {drawMs:0.0} + present {presentMs:0.0}; " +
                $"collections {g0}/{g1}/{g2} (gen 0/1/2) pausing {pauseMs:0.0} ms";
     }
 

@@ -101,8 +101,8 @@ public sealed class PhysicsBench : IBenchmark
             world.Step(Dt);
             mainAlloc += GC.GetAllocatedBytesForCurrentThread() - m0;
             alloc += GC.GetTotalAllocatedBytes(true) - a0;
-            total[s] = Ms(world.Physics.LastStepTicks);
-            inside[s] = Ms(world.Physics.LastJitterTicks);
+            total[s] = Ms(world.Probe.LastStepTicks);
+            inside[s] = Ms(world.Probe.LastStep(StepTimings.Jitter));
         }
         var layer = total.Zip(inside, (t, j) => t - j).ToArray();
         return new Result(Median(total), Median(inside), Median(layer), alloc / (double)steps, mainAlloc / (double)steps, fighters.Sum(f => (long)f.Hits));

@@ -120,8 +120,8 @@ public sealed class StepKnobsBench : IBenchmark
             if (world.Physics.StepCount > s0)
             {
                 steps++;
-                stepTicks += world.Physics.FrameStepTicks;
-                jitterTicks += world.Physics.FrameJitterTicks;
+                stepTicks += world.Probe.StepTicks;
+                jitterTicks += world.Probe[StepTimings.Jitter];
                 var dt = world.Physics.Jitter.DebugTimings;
                 for (int p = 0; p < result.Phases.Length; p++) result.Phases[p] += dt[p];
                 var tt = world.Physics.Jitter.DynamicTree.DebugTimings;

@@ -142,7 +142,7 @@ public sealed class ThreadingBench : IBenchmark
         for (int i = 0; i < steps; i++)
         {
             world.Step(0.02f);
-            wall += world.Physics.LastStepTicks;
+            wall += world.Probe.LastStepTicks;
         }
         proc.Refresh();
         double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;

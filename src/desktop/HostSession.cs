@@ -216,11 +216,10 @@ internal sealed class HostSession : IDisposable
 
     string SlowFrame(double total)
     {
-        var t = World.LastFrameTimes;
-        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var t = World.Probe;
         int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collectionsSeen;
-        return $"frame {frames} took {total * 1000.0:0.0} ms: step {lastStep * 1000.0:0.0} [first frames {Ms(t.FirstFrames):0.0}, physics {Ms(t.Physics):0.0}, " +
-               $"behaviours {Ms(t.Behaviours):0.0}, routines {Ms(t.Routines):0.0}, tweens {Ms(t.Tweens):0.0}, end of frame {Ms(t.EndOfFrame):0.0}], " +
+        return $"frame {frames} took {total * 1000.0:0.0} ms: step {lastStep * 1000.0:0.0} [first frames {t.Ms(FrameTimings.FirstFrames):0.0}, physics {t.Ms(FrameTimings.Physics):0.0}, " +
+               $"behaviours {t.Ms(FrameTimings.Behaviours):0.0}, routines {t.Ms(FrameTimings.Routines):0.0}, tweens {t.Ms(FrameTimings.Tweens):0.0}, end of frame {t.Ms(FrameTimings.EndOfFrame):0.0}], " +
                $"draw {lastDraw * 1000.0:0.0}, present {lastSwap * 1000.0:0.0}; {collections} collections; scene '{World.Scenes.ActiveName}'{GameState()}";
     }
 

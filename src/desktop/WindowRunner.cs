@@ -86,10 +86,9 @@ internal static class WindowRunner
         bool hostCard = false;
         // A GPU paints a frame while the next one is worked out, its driver queueing the frames; a
         // software rasteriser paints only when asked to, and works out every vertex on the thread
-        // that draws. So there the picture is described while Jitter steps on a thread of its own
-        // (the frame's physics stage, with the world as its first-frame calls left it: poses come
-        // back from the step only after it), and sent on to be painted while the rest of the frame
-        // runs, then shown.
+        // that draws. So there the world's step draws the picture while Jitter steps (see
+        // World.Step), and sends it on to be painted while the rest of the frame runs; it is shown
+        // at the frame's end.
         bool paintWhileStepping = GpuInfo.IsSoftware(s.Renderer);
 
         void Picture()
@@ -103,7 +102,7 @@ internal static class WindowRunner
             else DrawWorld(world, scene, ui, size, hostCard);
         }
 
-        // Made once: handed to the physics every frame.
+        // Made once: handed to the world's step every frame.
         Action paintAlongside = () =>
         {
             Picture();
@@ -146,8 +145,8 @@ internal static class WindowRunner
             {
                 try
                 {
-                    if (paintWhileStepping) paintedFor = StepPaintingAlongside(world, dt, paintAlongside);
-                    else world.Step(dt);
+                    world.Step(dt, paintWhileStepping ? paintAlongside : null);
+                    paintedFor = world.Probe.Ms(FrameTimings.Picture) / 1000;
                 }
                 catch (SceneLoadException e)
                 {
@@ -177,28 +176,6 @@ internal static class WindowRunner
         }
         if (s.Failure is not null) return Program.ExitBadContent;
         return s.Hooks.QuitRequested ? s.Hooks.ExitCode : Program.ExitOk;
-    }
-
-    /// <summary>
-    /// One frame of <paramref name="world"/> in a software rasteriser's order: <paramref name="paint"/>
-    /// describes the picture while Jitter takes the frame's first fixed step on a thread of its own
-    /// (see <see cref="PhysicsWorld.Alongside"/>), or on its own when the step never got as far as
-    /// its physics (a fault on the way). Seconds the painting took.
-    /// </summary>
-    internal static double StepPaintingAlongside(World world, float dt, Action paint)
-    {
-        var physics = world.Physics;
-        physics.Alongside = paint;
-        try { world.Step(dt); }
-        finally
-        {
-            // The physics takes it when it runs; still there, a fault came first: the frame is
-            // painted all the same, so it can be shown.
-            bool missed = physics.Alongside is not null;
-            physics.Alongside = null;
-            if (missed) paint();
-        }
-        return physics.AlongsideTicks / (double)Stopwatch.Frequency;
     }
 
     /// <summary>Seconds <paramref name="work"/> took.</summary>

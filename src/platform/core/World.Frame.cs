@@ -1,12 +1,4 @@
-using System.Diagnostics;
-
 namespace TallyDash.Platform;
-
-/// <summary>Stopwatch ticks spent in each phase of one frame, input and clocks aside.</summary>
-public readonly record struct FrameTimes(long FirstFrames, long Physics, long Behaviours, long Routines, long Tweens, long EndOfFrame)
-{
-    public long Total => FirstFrames + Physics + Behaviours + Routines + Tweens + EndOfFrame;
-}
 
 public sealed partial class World
 {
@@ -25,64 +17,46 @@ public sealed partial class World
     /// <summary>The frame rate the host should aim at (the host honours it).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Where the last frame's time went, phase by phase, in stopwatch ticks (benchmarks, the host's lines on slow frames).</summary>
-    public FrameTimes LastFrameTimes { get; private set; }
-
-    /// <summary>
-    /// When set (benchmarks), every behaviour's frame call and every routine step adds the bytes it
-    /// allocated to its type's line here, so a frame that makes garbage says who made it.
-    /// </summary>
-    internal Dictionary<string, long>? AllocationsByType;
-
-    internal void CountAllocation(object who, long bytes) => CountAllocation(who as string ?? who.GetType().Name, bytes);
-
-    internal void CountAllocation(string who, long bytes)
-    {
-        if (bytes <= 0 || AllocationsByType is null) return;
-        AllocationsByType[who] = AllocationsByType.GetValueOrDefault(who) + bytes;
-    }
+    /// <summary>Where the last frame's time (and, for benchmarks, its bytes) went, phase by phase.</summary>
+    public FrameProbe Probe { get; } = new();
 
     /// <summary>Runs after the input snapshot each frame (the UI's pointer handling hooks in here).</summary>
     public void AddInputHook(Action hook) => inputHooks.Add(hook);
 
-    /// <summary>Advances the world by one frame of <paramref name="dt"/> real seconds.</summary>
-    public void Step(float dt)
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="dt"/> real seconds, in the numbered steps
+    /// below. <paramref name="picture"/> is the host's picture of the world, drawn in step 4 (without
+    /// one, the host draws after the frame).
+    /// </summary>
+    public void Step(float dt, Action? picture = null)
     {
         Current = this;
         FrameCount++;
-
-        Physics.FrameJitterRemovalBytes = 0;
+        Probe.BeginFrame();
 
         // 1. Clocks.
         DeltaTime = MathF.Min(dt, MaxFrameTime) * TimeScale;
         Time += DeltaTime;
         RealTime += dt;
 
-        // 2. Input snapshot.
-        long a1 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        // 2. Input snapshot, then the hooks; by index: a hook may add another (a stand-in setting up its UI on first use).
         Input.Latch();
-        if (AllocationsByType is not null) CountAllocation("(input)", GC.GetAllocatedBytesForCurrentThread() - a1);
-        // By index: a hook may add another (a stand-in setting up its UI on first use).
         for (int i = 0; i < inputHooks.Count; i++)
-        {
-            long a2 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            inputHooks[i]();
-            if (AllocationsByType is not null) CountAllocation(inputHooks[i].Target ?? "(input hooks)", GC.GetAllocatedBytesForCurrentThread() - a2);
-        }
-
-        long t0 = Stopwatch.GetTimestamp();
+            using (Probe.BytesOf(inputHooks[i].Target ?? "(input hooks)")) inputHooks[i]();
+        Probe.Lap(FrameTimings.Input);
 
         // 3. Before-first-frame calls; ones queued by these calls run here too.
-        long a3 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         RunFirstFrames();
-        if (AllocationsByType is not null) CountAllocation("(first frames)", GC.GetAllocatedBytesForCurrentThread() - a3);
-        long t1 = Stopwatch.GetTimestamp();
+        Probe.Lap(FrameTimings.FirstFrames);
 
-        // 4. Physics, with contacts dispatched on this thread.
-        long a4 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-        Physics.Advance(DeltaTime);
-        if (AllocationsByType is not null) CountAllocation("(physics, contacts and Jitter aside)", GC.GetAllocatedBytesForCurrentThread() - a4 - Physics.FrameJitterBytes - Physics.FrameContactBytes);
-        long t2 = Stopwatch.GetTimestamp();
+        // 4. Physics, with contacts dispatched on this thread; and the host's picture, drawn on this
+        //    thread while Jitter takes the frame's first fixed step on a thread of its own (or on its
+        //    own, once all the same, when no step is due). A software rasteriser works out every
+        //    vertex on the thread that draws, so its window draws here rather than after the frame.
+        //    The picture shows the world as step 3 left it (poses come back from the step only once
+        //    it is over) and must leave the world alone.
+        Physics.Advance(DeltaTime, picture);
+        Probe.Lap(FrameTimings.Physics);
 
         // 5. Per-frame calls in creation order; behaviours made during the pass start next frame.
         int n = frameList.Count;
@@ -90,32 +64,27 @@ public sealed partial class World
         {
             var b = frameList[i];
             if (!b.started || !b.callbacksEnabled || b.removed) continue;
-            long a = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            try { b.InvokeFrame(); }
-            catch (Exception e) { ReportCallbackError(b, e); }
-            if (AllocationsByType is not null) CountAllocation(b, GC.GetAllocatedBytesForCurrentThread() - a);
+            using (Probe.BytesOf(b))
+            {
+                try { b.InvokeFrame(); }
+                catch (Exception e) { ReportCallbackError(b, e); }
+            }
         }
-
-        long t3 = Stopwatch.GetTimestamp();
+        Probe.Lap(FrameTimings.Behaviours);
 
         // 6. Timed routines whose waits are over, in start order.
         Routines.Resume();
-        long t4 = Stopwatch.GetTimestamp();
+        Probe.Lap(FrameTimings.Routines);
 
         // 7. Tweens and their completion callbacks.
-        long a7 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Tweens.Advance(DeltaTime);
-        if (AllocationsByType is not null) CountAllocation("(tweens)", GC.GetAllocatedBytesForCurrentThread() - a7);
-        long t5 = Stopwatch.GetTimestamp();
+        Probe.Lap(FrameTimings.Tweens);
 
         // 8. End of frame: removals, then a requested scene switch.
-        long a8 = AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         ApplyRemovals();
         Scenes.EndOfFrame();
         CollectIfAsked();
-        if (AllocationsByType is not null) CountAllocation("(end of frame)", GC.GetAllocatedBytesForCurrentThread() - a8 - Physics.FrameJitterRemovalBytes);
-
-        LastFrameTimes = new FrameTimes(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, Stopwatch.GetTimestamp() - t5);
+        Probe.Lap(FrameTimings.EndOfFrame);
     }
 
     void RunFirstFrames()

@@ -85,9 +85,7 @@ public sealed partial class PhysicsWorld
         if (!c.InWorld || disposed) return;
         var body = c.body!;
         // Jitter's own removal, like the body's below: counted apart from ours.
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        body.J.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
-        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        using (world.Probe.InsideJitter(removal: true)) body.J.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
         Unlink(c, body);
         if (body.Rb is null && body.Colliders.Count == 0) DestroyBody(body);
         else ApplyMass(body);
@@ -213,9 +211,7 @@ public sealed partial class PhysicsWorld
     void DestroyBody(PhysicsBody body)
     {
         RemoveSlot(body);
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        jitter.Remove(body.J);
-        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        using (world.Probe.InsideJitter(removal: true)) jitter.Remove(body.J);
     }
 
     void AddSlot(PhysicsBody body)

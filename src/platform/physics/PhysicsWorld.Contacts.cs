@@ -196,21 +196,22 @@ public sealed partial class PhysicsWorld
             if (components[i] is not Behaviour b || b.removed || b.traits is not { HasContacts: true }) continue;
             // A callback may have switched either collider off or deactivated an object.
             if (!e.Valid || !obj.trackedActive) return;
-            long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            try
+            using (world.Probe.BytesOf(b))
             {
-                switch (kind)
+                try
                 {
-                    case ContactKind.TriggerEntered: b.OnTriggerEntered(other); break;
-                    case ContactKind.TriggerLeft: b.OnTriggerLeft(other); break;
-                    default: b.OnCollisionEntered(other); break;
+                    switch (kind)
+                    {
+                        case ContactKind.TriggerEntered: b.OnTriggerEntered(other); break;
+                        case ContactKind.TriggerLeft: b.OnTriggerLeft(other); break;
+                        default: b.OnCollisionEntered(other); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    world.ReportCallbackError(b, ex);
                 }
             }
-            catch (Exception ex)
-            {
-                world.ReportCallbackError(b, ex);
-            }
-            if (world.AllocationsByType is not null) world.CountAllocation(b, GC.GetAllocatedBytesForCurrentThread() - a);
         }
     }
 }

@@ -279,9 +279,8 @@ public sealed partial class PhysicsWorld
         var j = body.J;
         arbiterScratch.Clear();
         foreach (var a in j.Contacts) arbiterScratch.Add(a);
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < arbiterScratch.Count; i++) jitter.Remove(arbiterScratch[i]);
-        FrameJitterRemovalBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        using (world.Probe.InsideJitter(removal: true))
+            for (int i = 0; i < arbiterScratch.Count; i++) jitter.Remove(arbiterScratch[i]);
         arbiterScratch.Clear();
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;

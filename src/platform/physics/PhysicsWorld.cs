@@ -91,25 +91,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the simulation (static ones included).</summary>
     public int BodyCount => count;
 
-    /// <summary>Time of the last step (ours and Jitter's), and the part of it inside Jitter's own step, in stopwatch ticks.</summary>
-    internal long LastStepTicks, LastJitterTicks;
-
-    /// <summary>
-    /// The last frame's steps together: all of them, inside Jitter's own step, in the contact
-    /// callbacks (the game's code), and the bytes this thread allocated inside Jitter's step.
-    /// </summary>
-    internal long FrameStepTicks, FrameJitterTicks, FrameContactTicks, FrameJitterBytes, FrameContactBytes;
-
-    /// <summary>The last frame's steps: poses pushed into the bodies, and poses pulled back with the trigger pass.</summary>
-    internal long FramePushTicks, FramePullTicks;
-
-    /// <summary>
-    /// Bytes this thread allocated in the frame inside Jitter's own removals (of bodies and of a
-    /// taken-back body's contacts): Jitter keeps its islands in sets that it resizes as crowds
-    /// merge and split.
-    /// </summary>
-    internal long FrameJitterRemovalBytes;
-
     internal Jitter2.World Jitter => jitter;
 
     readonly TriggerPairFilter pairFilter = new();
@@ -135,13 +116,13 @@ public sealed partial class PhysicsWorld : IDisposable
         sink = new ProxySink(candidates);
     }
 
-    /// <summary>Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game seconds.</summary>
-    internal void Advance(float frameTime)
+    /// <summary>
+    /// Step 4 of the frame: runs the fixed steps due after <paramref name="frameTime"/> more game
+    /// seconds. <paramref name="picture"/> is drawn on this thread meanwhile, exactly once: while
+    /// Jitter takes the first step on a thread of its own, or on its own when no step is due.
+    /// </summary>
+    internal void Advance(float frameTime, Action? picture = null)
     {
-        FrameStepTicks = FrameJitterTicks = FrameContactTicks = FrameJitterBytes = FrameContactBytes = 0;
-        FramePushTicks = FramePullTicks = AlongsideTicks = 0;
-        var alongside = Alongside;
-        Alongside = null;
         try
         {
             if (disposed || frameTime <= 0f) return;
@@ -153,87 +134,49 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int k = 0; k < planned; k++)
             {
                 accumulator -= step;
-                StepOnce(FixedTimeStep, planned - k, alongside);
-                alongside = null;
+                StepOnce(FixedTimeStep, planned - k, k == 0 ? picture : null);
             }
             // Capped, or rounding: never carry a whole step or a debt into the next frame.
             if (accumulator >= due || accumulator < 0) accumulator = 0;
         }
         finally
         {
-            // No step due this frame (or paused): the work is done all the same, once.
-            if (alongside is not null) RunAlongside(alongside);
+            // No step due this frame (or paused, or a fault came first): the picture is drawn all the same.
+            if (picture is not null && !world.Probe.PictureDrawn) world.Probe.DrawPicture(picture);
         }
     }
 
-    /// <summary>
-    /// Work for this thread while the frame's first fixed step runs on another: the window, drawn
-    /// in software, describes its picture to the rasteriser while Jitter steps, instead of after.
-    /// The next <see cref="Advance"/> takes it and runs it exactly once, alongside its first step
-    /// or, with no step due, on its own. It must leave the physics alone (it reads poses, which
-    /// the step writes back only after it is over).
-    /// </summary>
-    public Action? Alongside { get; set; }
-
-    /// <summary>Time the last frame's <see cref="Alongside"/> work took (it is part of the physics stage's time).</summary>
-    public long AlongsideTicks { get; private set; }
-
-    void RunAlongside(Action work)
+    void StepOnce(float dt, int stepsLeft, Action? picture)
     {
-        long t = Stopwatch.GetTimestamp();
-        try { work(); }
-        finally { AlongsideTicks += Stopwatch.GetTimestamp() - t; }
-    }
-
-    void StepOnce(float dt, int stepsLeft, Action? alongside)
-    {
-        long t0 = Stopwatch.GetTimestamp(), side0 = AlongsideTicks;
+        var probe = world.Probe;
+        probe.BeginStep();
         lock (jitterBegins) jitterBegins.Clear();
         PushPoses(dt, stepsLeft);
-        long t1 = Stopwatch.GetTimestamp();
+        probe.Lap(StepTimings.PushPoses);
         LastStepThreaded = Multithreaded && AwakeBodies >= ThreadedFromAwakeBodies;
         var model = KeepWorkersAwake ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular;
         if (jitter.ThreadModel != model) jitter.ThreadModel = model;
         long jitterTicks;
-        if (alongside is null)
-        {
-            JitterStep(dt, out jitterTicks, out long jitterBytes);
-            FrameJitterBytes += jitterBytes;
-        }
-        // Bytes the step allocates on its own thread are not this thread's to set aside.
-        else (stepper ??= new SideStepper(this)).Step(dt, alongside, out jitterTicks);
-        long t2 = Stopwatch.GetTimestamp();
+        // Bytes Jitter allocates are its own, set aside from the frame's; on a thread of its own they are not this thread's.
+        if (picture is null)
+            using (probe.InsideJitter()) jitterTicks = JitterStep(dt);
+        else jitterTicks = (stepper ??= new SideStepper(this)).Step(dt, picture);
+        probe.Lap(StepTimings.Jitter, jitterTicks);
         StepCount++;
         PullPoses();
         FindSensorContacts();
-        long t3 = Stopwatch.GetTimestamp();
-        long a3 = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        probe.Lap(StepTimings.PullPoses);
         DispatchContacts();
-        if (world.AllocationsByType is not null)
-        {
-            long contactBytes = GC.GetAllocatedBytesForCurrentThread() - a3;
-            FrameContactBytes += contactBytes;
-            world.CountAllocation("(contacts)", contactBytes);
-        }
-        long t4 = Stopwatch.GetTimestamp();
-        LastJitterTicks = jitterTicks;
-        // The work done alongside is not the step's.
-        LastStepTicks = t4 - t0 - (AlongsideTicks - side0);
-        FrameStepTicks += LastStepTicks;
-        FrameJitterTicks += LastJitterTicks;
-        FrameContactTicks += t4 - t3;
-        FramePushTicks += t1 - t0;
-        FramePullTicks += t3 - t2;
+        probe.Lap(StepTimings.Contacts);
+        probe.EndStep();
     }
 
-    /// <summary>Jitter's own step, on the calling thread: how long it took and what it allocated there.</summary>
-    void JitterStep(float dt, out long ticks, out long bytes)
+    /// <summary>Jitter's own step, on the calling thread; the ticks it took there.</summary>
+    long JitterStep(float dt)
     {
-        long a = GC.GetAllocatedBytesForCurrentThread();
-        long t = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         jitter.Step(dt, LastStepThreaded);
-        ticks = Stopwatch.GetTimestamp() - t;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+        return Stopwatch.GetTimestamp() - start;
     }
 
     SideStepper? stepper;
@@ -259,15 +202,16 @@ public sealed partial class PhysicsWorld : IDisposable
             thread.Start();
         }
 
-        public void Step(float dt, Action alongside, out long ticks)
+        /// <summary>Draws <paramref name="picture"/> while the thread takes Jitter's step; the ticks the step took.</summary>
+        public long Step(float dt, Action picture)
         {
             this.dt = dt;
             failure = null;
             go.Release();
-            try { physics.RunAlongside(alongside); }
+            try { physics.world.Probe.DrawPicture(picture); }
             finally { done.Wait(); }
-            ticks = this.ticks;
             if (failure is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            return ticks;
         }
 
         void Loop()
@@ -276,7 +220,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 go.Wait();
                 if (closing) return;
-                try { physics.JitterStep(dt, out ticks, out _); }
+                try { ticks = physics.JitterStep(dt); }
                 catch (Exception e) { failure = e; }
                 done.Release();
             }

@@ -166,11 +166,11 @@ public sealed class RoutineRunner
         {
             var r = running[i];
             if (r.done || !IsOver(r)) continue;
-            long a = world.AllocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-            var owner = r.owner;
-            if (r.IsCall) CallNow(r);
-            else Advance(r);
-            if (world.AllocationsByType is not null) world.CountAllocation(owner, GC.GetAllocatedBytesForCurrentThread() - a);
+            using (world.Probe.BytesOf(r.owner))
+            {
+                if (r.IsCall) CallNow(r);
+                else Advance(r);
+            }
         }
         int kept = 0;
         for (int i = 0; i < running.Count; i++)

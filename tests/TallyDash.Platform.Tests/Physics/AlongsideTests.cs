@@ -4,8 +4,8 @@ using TallyDash.Platform;
 namespace TallyDash.Platform.Tests.Physics;
 
 /// <summary>
-/// Work handed to the physics for the frame (the window's picture on a software rasteriser) runs
-/// once on the frame's thread while Jitter steps on another, and sees the poses of before the step.
+/// The host's picture handed to a frame (the window's, on a software rasteriser) is drawn once on
+/// the frame's thread while Jitter steps on another, and sees the poses of before the step.
 /// </summary>
 public class AlongsideTests
 {
@@ -39,16 +39,14 @@ public class AlongsideTests
         scene.World.TimeScale = timeScale;
         long steps = scene.World.Physics.StepCount;
         var probe = new Probe();
-        scene.World.Physics.Alongside = () => { probe.Runs++; probe.Thread = Environment.CurrentManagedThreadId; };
 
-        scene.World.Step(frame);
+        scene.World.Step(frame, () => { probe.Runs++; probe.Thread = Environment.CurrentManagedThreadId; });
 
         Assert.Equal(1, probe.Runs);
         Assert.Equal(Environment.CurrentManagedThreadId, probe.Thread);
-        Assert.Null(scene.World.Physics.Alongside);
         Assert.Equal(stepDueIfRunning && timeScale > 0, scene.World.Physics.StepCount > steps);
 
-        // Taken by the frame: the next one runs without it.
+        // Given to that frame only: the next one runs without it.
         scene.World.TimeScale = 1f;
         scene.World.Step(0.02f);
         Assert.Equal(1, probe.Runs);
@@ -70,8 +68,7 @@ public class AlongsideTests
         for (int i = 0; i < 40; i++)
         {
             float before = crate.Transform.Position.Y;
-            scene.World.Physics.Alongside = () => probe.SeenY = crate.Transform.Position.Y;
-            scene.World.Step(0.02f);
+            scene.World.Step(0.02f, () => probe.SeenY = crate.Transform.Position.Y);
             plainScene.World.Step(0.02f);
             Assert.Equal(before, probe.SeenY);
             Assert.True(crate.Transform.Position.Y < before, $"the step moved it, after the work was done (frame {i}: {before} -> {crate.Transform.Position.Y})");
@@ -84,9 +81,15 @@ public class AlongsideTests
     {
         var (scene, crate) = FallingCrate();
         using var _ = scene;
-        scene.World.Physics.Alongside = () => throw new InvalidOperationException("the picture failed");
-        var e = Assert.Throws<InvalidOperationException>(() => scene.World.Step(0.02f));
+        int runs = 0;
+        var e = Assert.Throws<InvalidOperationException>(() => scene.World.Step(0.02f, () =>
+        {
+            runs++;
+            throw new InvalidOperationException("the picture failed");
+        }));
         Assert.Equal("the picture failed", e.Message);
+        // Not drawn a second time because the first one failed.
+        Assert.Equal(1, runs);
 
         long steps = scene.World.Physics.StepCount;
         float y = crate.Transform.Position.Y;
