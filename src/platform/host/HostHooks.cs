@@ -13,7 +13,7 @@ namespace TallyDash.Platform;
 /// </remarks>
 public sealed class HostHooks
 {
-    /// <summary>Sort order for things drawn over the game's own UI (ads, dialogs).</summary>
+    /// <summary>Sort order for things drawn over the game's own UI (ads, dialogs); only the game's pause menu stands above them.</summary>
     public const int OverlaySortOrder = 1000;
 
     public static HostHooks Of(World world) => world.Services.GetOrAdd(() => new HostHooks());
