@@ -36,6 +36,40 @@ public class CommandLineTests
         Assert.DoesNotContain("9a41d07e", error);
     }
 
+    [Theory]
+    // case, --size, the window read (0 × 0: refused); each side takes 64 to 16384
+    [InlineData("smallest", "64x64", 64, 64)]
+    [InlineData("largest", "16384x16384", 16384, 16384)]
+    [InlineData("wide", "16384x64", 16384, 64)]
+    [InlineData("width 63", "63x960", 0, 0)]
+    [InlineData("height 63", "540x63", 0, 0)]
+    [InlineData("width 16385", "16385x960", 0, 0)]
+    [InlineData("height 16385", "540x16385", 0, 0)]
+    public void TheWindowSize_TakesBothEdgesOfItsRange_AndNothingBeyond(string _, string size, int width, int height)
+    {
+        var o = HostOptions.Parse(new[] { "--size", size }, out var error);
+        if (width == 0)
+        {
+            Assert.Null(o);
+            Assert.Equal($"--size needs WIDTHxHEIGHT with each side from 64 to 16384, e.g. 540x960 (got '{size}') (try --help)", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal((width, height, true), (o!.Width, o.Height, o.SizeGiven));
+    }
+
+    [Theory]
+    // case, --set's argument, the refusal
+    [InlineData("no equals", "novalue", "--set needs KEY=VALUE (got 'novalue')")]
+    [InlineData("no key", "=value", "--set needs KEY=VALUE (got '=value')")]
+    [InlineData("only equals", "=", "--set needs KEY=VALUE (got '=')")]
+    [InlineData("empty", "", "--set needs KEY=VALUE (got '')")]
+    public void ASettingWithoutAKey_IsRefusedAsNeedingKeyEqualsValue(string _, string set, string said)
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--set", set }, out var error));
+        Assert.Equal(said + " (try --help)", error);
+    }
+
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
