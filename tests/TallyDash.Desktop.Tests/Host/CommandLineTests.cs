@@ -111,6 +111,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
     [InlineData("--headless --data-dir", "--data-dir")]
+    [InlineData("--headless --watch", "--watch follows the stage files of --content DIR: give --content too")]
     public void Refusals_ExitWithTwo_InOneLineSayingWhatIsAllowed_BeforeAnythingStarts(string args, string says)
     {
         var r = HostProcess.Run(args.Split(' '));
