@@ -27,7 +27,25 @@ public sealed class Resources
     /// <summary>The file's full path, or null when it is missing or the name is refused.</summary>
     public string? PathOf(string name) => Resolve(name, "resource") is { } p && File.Exists(p) ? p : null;
 
-    public string? LoadText(string name) => PathOf(name) is { } p ? File.ReadAllText(p) : null;
+    /// <summary>Far above any list or settings asset the game ships (a few KB): a bigger one is not read.</summary>
+    public const long MaxTextBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The file's text, or null when it is missing, or (with a warning) when it is not a plain
+    /// file of at most <see cref="MaxTextBytes"/>: a content folder of someone else's may hold a
+    /// pipe, which would hang the game, or a link to a device that never ends.
+    /// </summary>
+    public string? LoadText(string name)
+    {
+        if (PathOf(name) is not { } path) return null;
+        if (PlainFile.Read(path, MaxTextBytes, out var problem) is not { } bytes)
+        {
+            log?.Warning($"resources: {name} is {problem}; not read");
+            return null;
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 
     /// <summary>
     /// The file read as JSON into <typeparamref name="T"/>, whose shape <paramref name="types"/>

@@ -145,6 +145,7 @@ public class CommandLineTests
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: --", line);
         Assert.Contains(says.Replace("{dir}", dir), line);
+        Assert.Equal(line.IndexOf("--help", StringComparison.Ordinal), line.LastIndexOf("--help", StringComparison.Ordinal)); // the hint once
         Assert.False(Directory.Exists(Path.Combine(dir, "no")), "a folder was made for the picture");
     }
 

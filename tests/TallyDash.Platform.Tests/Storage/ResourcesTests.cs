@@ -37,6 +37,23 @@ public partial class ResourcesTests
         Assert.Equal(expected, Make(dir, out _).LoadText(name));
     }
 
+    [UnixTheory]
+    [MemberData(nameof(HostileKinds))]
+    public void WhatIsNotAPlainFile_IsNotRead_WithAWarning_AndNoHang(string kind)
+    {
+        using var dir = new TempFolder();
+        var r = Make(dir, out var log);
+        var path = Path.Combine(dir.Path, "content", "VideoList");
+        File.Delete(path);
+        HostileFiles.Make(path, kind);
+
+        Assert.Null(HostileFiles.Within(path, () => r.LoadText("VideoList")));
+        if (kind.Contains("folder")) return; // a folder is no file by that name at all
+        Assert.Contains("resources: VideoList is not a plain file", Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text);
+    }
+
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
     public static TheoryData<string> Escapes => new()
     {
         "../secret.txt",
