@@ -5,10 +5,13 @@ namespace TallyDash.Authoring.Tests;
 public class CheckTests
 {
     [Theory]
-    // the gates, the boss, the verdict; the best route reaches the goal with 51 on every stage here
+    // the gates, the boss, the verdict; the best route reaches the goal with 51 on every stage here,
+    // and a stage needs 15 % over the boss: 51 is 1.159 × 44 and 1.133 × 45
     [InlineData("easy", Stages.PlusOrMinus, 20, Verdict.Pass)]
     [InlineData("impossible", Stages.PlusOrMinus, 400, Verdict.TooHard)]
     [InlineData("close", Stages.PlusOrMinus, 48, Verdict.TooClose)]
+    [InlineData("just enough", Stages.PlusOrMinus, 44, Verdict.Pass)]
+    [InlineData("just short", Stages.PlusOrMinus, 45, Verdict.TooClose)]
     [InlineData("unlosable", Stages.OnlyPlus, 20, Verdict.NoLosingRoute)]
     public void Check_PlaysBothRoutes_AndJudgesTheStage(string name, string gates, int boss, Verdict verdict)
     {
@@ -20,6 +23,8 @@ public class CheckTests
         Assert.Equal(51f, result.Best!.AtGoal);
         Assert.Equal(boss, result.Best.Boss);
         Assert.Equal(result.Verdict == Verdict.Pass, result.Passed);
+        // 1.15 × 45 is 51.75: the whole number a runner needs is 52.
+        if (name == "just short") Assert.Equal("the best route clears with 51 against 45: it needs 52", result.Why);
     }
 
     [Fact]

@@ -24,21 +24,6 @@ public class CommandLineTests
         foreach (var w in words) Assert.Contains(w, output);
     }
 
-    [Theory]
-    [InlineData("generate", "--roads", "-1")]
-    [InlineData("generate", "--spacing", "0")]
-    [InlineData("generate", "--pickups", "plus")]
-    [InlineData("generate", "--boss", "1000")]
-    [InlineData("generate", "--centre", "saw")]
-    public void ABadArgument_Exits2_SayingWhich(string command, string option, string value)
-    {
-        using var temp = new TempFolder();
-        var (code, output) = Run(command, temp.File("x.json"), option, value);
-        Assert.Equal(2, code);
-        Assert.Contains(option.TrimStart('-'), output);
-        Assert.False(File.Exists(temp.File("x.json")));
-    }
-
     [Fact]
     public void Generate_NeverWritesOverAFile_WithoutForce()
     {
@@ -83,12 +68,17 @@ public class CommandLineTests
     [InlineData("length huge", new[] { "--length", "1e39" }, "--length must be above 0 and at most 5000 (got 1e39)")]
     [InlineData("roads huge", new[] { "--roads", "99999999999" }, "--roads must be from 0 to 200 (got 99999999999)")]
     [InlineData("roads 201", new[] { "--roads", "201" }, "--roads must be from 0 to 200 (got 201)")]
+    [InlineData("roads -1", new[] { "--roads", "-1" }, "--roads must be from 0 to 200 (got -1)")]
+    [InlineData("centre saw", new[] { "--centre", "saw" }, "--centre must be ones, spin or gear (got 'saw')")]
     [InlineData("placements huge", new[] { "--placements", "99999999999" }, "--placements must be from 0 to 500 (got 99999999999)")]
     [InlineData("tree rows float", new[] { "--tree-rows", "1e3" }, "--tree-rows must be a whole number from 0 to 1000 (got 1e3)")]
     [InlineData("seed word", new[] { "--seed", "abc" }, "--seed needs a whole number, as in 1 (got 'abc')")]
     [InlineData("tries 0", new[] { "--tries", "0" }, "--tries must be from 1 to 1000 (got 0)")]
     [InlineData("jobs word", new[] { "--jobs", "many" }, "--jobs needs a whole number from 1 to 256, as in {cores} (got 'many')")]
     [InlineData("boss 1000", new[] { "--boss", "1000" }, "--boss needs a whole number from 0 to 999, auto or keep")]
+    [InlineData("boss -1", new[] { "--boss=-1" }, "--boss needs a whole number from 0 to 999, auto or keep")]
+    [InlineData("boss half", new[] { "--boss", "20.5" }, "--boss needs a whole number from 0 to 999, auto or keep")]
+    [InlineData("boss word", new[] { "--boss", "big" }, "--boss needs a whole number from 0 to 999, auto or keep")]
     [InlineData("pickups one", new[] { "--pickups", "plus" }, "--pickups needs two operations from plus, minus and times, as in plus,minus")]
     [InlineData("chart width", new[] { "chart", "x.png", "--width", "99999999999" }, "--width must be from 300 to 8000 (got 99999999999)")]
     [InlineData("chart height", new[] { "chart", "x.png", "--height", "199" }, "--height must be from 200 to 8000 (got 199)")]
@@ -186,9 +176,11 @@ public class CommandLineTests
     }
 
     [Theory]
-    // --boss, the boss the new file has
+    // --boss, the boss the new file has: the file's own, or any from 0 to 999
     [InlineData("keep", 77)]
     [InlineData("12", 12)]
+    [InlineData("0", 0)]
+    [InlineData("999", 999)]
     public void Generate_FromAStageOfYourOwn_KeepsItsBossOrSetsIt(string boss, int number)
     {
         using var temp = new TempFolder();

@@ -1,4 +1,5 @@
 using TallyDash.Platform;
+using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game;
 
@@ -21,8 +22,9 @@ public sealed class TapToStart : Behaviour
     bool StartPressed()
     {
         // A key is no press on the screen, so no shade catches it: a paused game, a dialog or a
-        // full-window ad holds it back, or the run would start underneath.
-        if (Input.PlayHeldBack) return false;
+        // full-window ad holds it back, or the run would start underneath (an ad shown this very
+        // frame is on screen from the next, so it is asked after too).
+        if (Input.PlayHeldBack || MediationSdk.For(World).IsShowingFullScreenAd) return false;
         foreach (var a in StartActions)
             if (Input.ActionPressed(a)) return true;
         return false;

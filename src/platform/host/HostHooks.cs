@@ -13,7 +13,7 @@ namespace TallyDash.Platform;
 /// </remarks>
 public sealed class HostHooks
 {
-    /// <summary>Sort order for things drawn over the game's own UI (ads, dialogs).</summary>
+    /// <summary>Sort order for things drawn over the game's own UI (ads, dialogs); only the game's pause menu stands above them.</summary>
     public const int OverlaySortOrder = 1000;
 
     public static HostHooks Of(World world) => world.Services.GetOrAdd(() => new HostHooks());
@@ -44,6 +44,8 @@ public sealed class HostHooks
     public void PauseMenuCameAlive() => pauseMenus++;
     public void PauseMenuWentAway() => pauseMenus = Math.Max(0, pauseMenus - 1);
     public bool AutoplayRequested { get; set; }
+    /// <summary>Started with --watch: the stage scenes follow their stage files as they change on disk.</summary>
+    public bool WatchStages { get; set; }
     public bool PrintEventsRequested { get; set; }
 
     /// <summary>Set by the game to end the run (the host exits with <see cref="ExitCode"/> after the frame).</summary>

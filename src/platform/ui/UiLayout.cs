@@ -180,11 +180,17 @@ public static class UiLayout
         Tint = Color.White,
     };
 
-    /// <summary>The two ring images for each shape a control shows as (made once, shared: they are only drawn).</summary>
+    /// <summary>
+    /// The two ring images for each shape a control shows as, all made with the type: they are
+    /// only drawn, so every world shares them, and a focus moving in play makes nothing.
+    /// </summary>
     sealed class FocusRings
     {
         public readonly Image Ink, Gold;
-        static readonly System.Collections.Concurrent.ConcurrentDictionary<(SpriteShape, float), FocusRings> made = new();
+        // Rounded boxes by their corner, from square to pill; a control's corner takes the nearest.
+        static readonly float[] Corners = { 0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f, 0.5f, 0.75f, 1f };
+        static readonly FocusRings[] rounded = Corners.Select(c => new FocusRings(SpriteShape.RoundedRectangle, c)).ToArray();
+        static readonly FocusRings round = new(SpriteShape.Circle, 0f);
 
         FocusRings(SpriteShape shape, float corner)
         {
@@ -196,15 +202,25 @@ public static class UiLayout
         public static FocusRings For(Sprite? shownAs)
         {
             // Round things get a round ring; pictures and stars get one too, as a box would crowd them.
-            var (shape, corner) = shownAs?.Shape switch
+            float corner;
+            switch (shownAs?.Shape)
             {
-                SpriteShape.RoundedRectangle => (SpriteShape.RoundedRectangle, shownAs.CornerRadius),
-                SpriteShape.Rectangle or null => (SpriteShape.RoundedRectangle, 0.2f),
-                _ => (SpriteShape.Circle, 0f),
-            };
-            return made.GetOrAdd((shape, corner), static k => new FocusRings(k.Item1, k.Item2));
+                case SpriteShape.RoundedRectangle: corner = shownAs.CornerRadius; break;
+                case SpriteShape.Rectangle or null: corner = 0.2f; break;
+                default: return round;
+            }
+            int best = 0;
+            for (int i = 1; i < Corners.Length; i++)
+                if (MathF.Abs(Corners[i] - corner) < MathF.Abs(Corners[best] - corner)) best = i;
+            return rounded[best];
         }
+
+        /// <summary>Makes the rings now (the UI system calls it as it starts), not in the frame a focus first shows.</summary>
+        public static void Warm() => _ = round;
     }
+
+    /// <summary>Makes what the focus look draws, ahead of the first frame it shows in.</summary>
+    internal static void WarmFocusLook() => FocusRings.Warm();
 
     static Frame ChildFrame(Frame f, Transform t)
     {

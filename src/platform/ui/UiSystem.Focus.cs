@@ -238,7 +238,7 @@ public sealed partial class UiSystem
         }
         // Screen y grows downwards. Top to bottom first; then a control whose middle is within half
         // a height of the row's first one joins that row, and each row goes from the left.
-        order.Sort(static (a, b) => a.at.Y.CompareTo(b.at.Y));
+        order.Sort(TopFirst);
         for (int start = 0; start < order.Count;)
         {
             int end = start + 1;
@@ -249,6 +249,9 @@ public sealed partial class UiSystem
             start = end;
         }
     }
+
+    // Made with the type, not at the first focus move in play.
+    static readonly Comparison<(UiElement element, Vector2 at, float height)> TopFirst = static (a, b) => a.at.Y.CompareTo(b.at.Y);
 
     static bool SameRow((UiElement element, Vector2 at, float height) a, (UiElement element, Vector2 at, float height) b) =>
         MathF.Abs(a.at.Y - b.at.Y) <= MathF.Min(a.height, b.height) * 0.5f;

@@ -25,6 +25,9 @@ public sealed partial class UiSystem
     {
         this.world = world;
         world.AddInputHook(Frame);
+        // What the focus draws and sorts by is made now, not in the frame a dialog first comes up.
+        UiLayout.WarmFocusLook();
+        _ = TopFirst;
         // A click rents its copy of the handlers from the shared pool; the pool sets itself up on
         // this thread at its first rent, so do that now rather than at the first tap.
         System.Buffers.ArrayPool<Action>.Shared.Return(System.Buffers.ArrayPool<Action>.Shared.Rent(16));

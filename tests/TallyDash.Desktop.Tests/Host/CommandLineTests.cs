@@ -36,6 +36,40 @@ public class CommandLineTests
         Assert.DoesNotContain("9a41d07e", error);
     }
 
+    [Theory]
+    // case, --size, the window read (0 × 0: refused); each side takes 64 to 16384
+    [InlineData("smallest", "64x64", 64, 64)]
+    [InlineData("largest", "16384x16384", 16384, 16384)]
+    [InlineData("wide", "16384x64", 16384, 64)]
+    [InlineData("width 63", "63x960", 0, 0)]
+    [InlineData("height 63", "540x63", 0, 0)]
+    [InlineData("width 16385", "16385x960", 0, 0)]
+    [InlineData("height 16385", "540x16385", 0, 0)]
+    public void TheWindowSize_TakesBothEdgesOfItsRange_AndNothingBeyond(string _, string size, int width, int height)
+    {
+        var o = HostOptions.Parse(new[] { "--size", size }, out var error);
+        if (width == 0)
+        {
+            Assert.Null(o);
+            Assert.Equal($"--size needs WIDTHxHEIGHT with each side from 64 to 16384, e.g. 540x960 (got '{size}') (try --help)", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal((width, height, true), (o!.Width, o.Height, o.SizeGiven));
+    }
+
+    [Theory]
+    // case, --set's argument, the refusal
+    [InlineData("no equals", "novalue", "--set needs KEY=VALUE (got 'novalue')")]
+    [InlineData("no key", "=value", "--set needs KEY=VALUE (got '=value')")]
+    [InlineData("only equals", "=", "--set needs KEY=VALUE (got '=')")]
+    [InlineData("empty", "", "--set needs KEY=VALUE (got '')")]
+    public void ASettingWithoutAKey_IsRefusedAsNeedingKeyEqualsValue(string _, string set, string said)
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--set", set }, out var error));
+        Assert.Equal(said + " (try --help)", error);
+    }
+
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
@@ -77,6 +111,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
     [InlineData("--headless --data-dir", "--data-dir")]
+    [InlineData("--headless --watch", "--watch follows the stage files of --content DIR: give --content too")]
     public void Refusals_ExitWithTwo_InOneLineSayingWhatIsAllowed_BeforeAnythingStarts(string args, string says)
     {
         var r = HostProcess.Run(args.Split(' '));
@@ -110,6 +145,7 @@ public class CommandLineTests
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: --", line);
         Assert.Contains(says.Replace("{dir}", dir), line);
+        Assert.Equal(line.IndexOf("--help", StringComparison.Ordinal), line.LastIndexOf("--help", StringComparison.Ordinal)); // the hint once
         Assert.False(Directory.Exists(Path.Combine(dir, "no")), "a folder was made for the picture");
     }
 
@@ -246,6 +282,10 @@ public class CommandLineTests
         double max = root.GetProperty("maxFrameMs").GetDouble();
         Assert.True(p95 > 0 && p95 <= p99 && p99 <= max, $"p95 {p95}, p99 {p99}, max {max}");
         Assert.InRange(root.GetProperty("framesOverTwoBudgets").GetInt32(), 0, 10);
+        // Garbage collections of generations 0, 1 and 2: a collection of an older one collects the younger ones too.
+        var gc = root.GetProperty("collections").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(3, gc.Length);
+        Assert.True(gc[0] >= gc[1] && gc[1] >= gc[2] && gc[2] >= 0, string.Join("/", gc));
     }
 
     [Fact]

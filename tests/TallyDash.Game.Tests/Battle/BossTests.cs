@@ -138,6 +138,42 @@ public class BossTests
         Assert.Single(g.World.FindAllWithTag("SmallTeam"));
     }
 
+    // The goal line keeps a latch of its own, so the crossings above never reach the boss twice:
+    // here the boss itself is asked again, in the frame the swell began, while it swells, and once
+    // it has broken up. It swells once to its full three times and releases one crowd.
+    [Theory]
+    [InlineData("same frame", 0f)]
+    [InlineData("while swelling", 0.2f)]
+    [InlineData("after breaking up", 1.5f)]
+    public void ASecondCheck_NeitherSwellsTheBossAgain_NorReleasesASecondCrowd(string _, float after)
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("again", bossNumber: 12));
+        foreach (var t in new[] { g.Gm.Boss.Small_One_Enemy!, g.Player.Small_One_Team_Obj! })
+        {
+            var f = t.GetComponent<CrowdFighter>()!;
+            f.Delay_Min = f.Delay_Max = 100f;
+        }
+        var boss = g.Gm.Boss;
+        g.Run();
+        g.Gm.Player.Position = new Vector3(0, 1, 79);
+        for (int i = 0; i < 60 && g.Gm.state != State.BossAni; i++) g.Step();
+        Assert.True(boss.IsCheck);
+        g.StepSeconds(after);
+
+        boss.Check();
+        float atRelease = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            g.Step();
+            if (atRelease == 0f && g.World.FindAllWithTag("SmallEnemy").Count > 0) atRelease = boss.Transform.LocalScale.X;
+        }
+
+        Assert.Equal(3f, atRelease, 3);
+        Assert.Equal(12, g.World.FindAllWithTag("SmallEnemy").Count);
+        Assert.False(boss.Object.ActiveSelf);
+        Assert.Equal(State.Fight, g.Gm.state);
+    }
+
     [Fact]
     public void TheOtherRelease_FlingsTheOnesOutOneByOneOverItsInterval_ThenTheBossIsGone()
     {

@@ -98,6 +98,41 @@ public class FighterTests
         Assert.True(g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count < 12, "nobody paired off");
     }
 
+    // A one held where it stands (a kinematic body: it turns but never moves) facing seven far
+    // opponents that never pop up: no pairing ever comes, so only the count it sees can change.
+    // It leans a step beyond the meeting point, straightens after three seconds without a change,
+    // and leans again once the other side loses a one, for another three seconds.
+    [Fact]
+    public void AfterAStall_TheOtherSideLosingAOne_RestartsTheLean_ForAnotherThreeSeconds()
+    {
+        using var g = Field();
+        var one = One(g, team: true, 3, 90);
+        one.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var far = Enumerable.Range(0, 7).Select(i => One(g, team: false, -12 + i * 4, 130, delay: 100f)).ToList();
+        var at = new Vector3(3, 0, 90);
+        void AimsAt(float aimZ, string when) =>
+            Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 1, aimZ) - at), one.Facing.Forward) < 1e-3f,
+                $"{when}: facing {one.Facing.Forward}, not towards z {aimZ}");
+
+        // Fighting from about 1 s in (no delay, then a second to grow).
+        g.StepSeconds(1.5f);
+        Assert.Equal(CrowdFighter.State.Fight, one.state);
+        Assert.Equal(at, one.Transform.Position);
+        AimsAt(101f, "seven to beat");
+        g.StepSeconds(2.4f);
+        AimsAt(101f, "2.9 s without a change");
+        g.StepSeconds(0.3f);
+        AimsAt(100f, "3.2 s without a change");
+
+        g.World.Remove(far[0].Object);
+        g.StepSeconds(0.2f);
+        AimsAt(101f, "the count fell to six");
+        g.StepSeconds(2.6f);
+        AimsAt(101f, "2.8 s after the count changed");
+        g.StepSeconds(0.4f);
+        AimsAt(100f, "3.2 s after the count changed");
+    }
+
     [Fact]
     public void TwoOnesOfOneSide_Touching_BothStay()
     {

@@ -91,17 +91,9 @@ public class StageFileTests
         Assert.InRange(enemy.Z + 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
     }
 
-    const string Valid = """
-        { "type": "road", "from": 0, "to": 110 },
-        { "type": "goal", "z": 80 },
-        { "type": "boss", "z": 95, "number": 20 },
-        { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
-        { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 116 },
-        { "type": "marker", "tag": "Cam_Pos", "z": 70 },
-        { "type": "marker", "tag": "Cam_Pos2", "z": 80 }
-        """;
+    const string Valid = HostileStages.Valid;
 
-    static string Stage(string items, string top = "\"length\": 100") => $$"""{ {{top}}, "items": [ {{items}} ] }""";
+    static string Stage(string items, string top = "\"length\": 100") => HostileStages.Stage(items, top);
 
     [Theory]
     // case, file text, item at fault (-1: none), field at fault, words of the message
@@ -178,6 +170,57 @@ public class StageFileTests
         Assert.Equal(field, e.Field);
         Assert.Contains(words, e.Message);
         Assert.StartsWith("broken.json, item 0, field '" + field + "'", e.Message);
+    }
+
+    [Theory]
+    // case, the item, its field read back and the value read: a range takes its own edges
+    [InlineData("pickup 0", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 0 }", "Value", 0)]
+    [InlineData("pickup 999", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 999 }", "Value", 999)]
+    [InlineData("gate 9999", "{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"times\", \"value\": 9999 }", "Value", 9999)]
+    [InlineData("gate 0", "{ \"type\": \"gate\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 0 }", "Value", 0)]
+    [InlineData("obstacle 9999", "{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"value\": 9999 }", "Value", 9999)]
+    [InlineData("obstacle 0", "{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"value\": 0 }", "Value", 0)]
+    [InlineData("ones count 1", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 1 }", "Count", 1)]
+    [InlineData("ones count 500", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 500 }", "Count", 500)]
+    [InlineData("ones catch 2.01", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 5, \"catch\": 2.01 }", "Catch", 2.01)]
+    [InlineData("ones catch 50", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 5, \"catch\": 50 }", "Catch", 50)]
+    public void AValueAtTheEdgeOfItsRange_IsRead(string _, string item, string field, double value)
+    {
+        var stage = StageFile.Parse("edge.json", Stage(item + ", " + Valid));
+        var read = stage.Items[0];
+        Assert.Equal(value, Convert.ToDouble(read.GetType().GetProperty(field)!.GetValue(read)), 4);
+    }
+
+    [Theory]
+    // The group stands 0.5 up, the runner starts 1.1 up at z 0: a group at z 8.99 is
+    // √(8.99² + 0.6²) = √81.1801 = 9.01 from the start, so it must not wake within 9.01.
+    [InlineData("at its reach", 9.01f, true)]
+    [InlineData("beyond its reach", 9f, false)]
+    public void ALooseOnesGroup_ThatWouldWakeAtTheStart_IsRefused_EvenAtExactlyItsWakeDistance(string _, float wake, bool refused)
+    {
+        var item = $$"""{ "type": "ones", "z": 8.99, "x": 0, "count": 10, "wake": {{wake.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""";
+        var read = Record.Exception(() => StageFile.Parse("wake.json", Stage(item + ", " + Valid)));
+        if (!refused)
+        {
+            Assert.Null(read);
+            return;
+        }
+        var e = Assert.IsType<StageFormatException>(read);
+        Assert.Equal((0, "wake"), (e.Item, e.Field));
+        Assert.Contains("stands 9.01 from the start and wakes within 9.01", e.Message);
+    }
+
+    [Theory]
+    // case, the boss's number, whether the stage loads: it shows at most three digits
+    [InlineData("0", 0, true)]
+    [InlineData("999", 999, true)]
+    [InlineData("1000", 1000, false)]
+    [InlineData("-1", -1, false)]
+    public void ABossNumber_IsReadFrom0To999(string _, int number, bool loads)
+    {
+        var text = Stage(Valid.Replace("\"number\": 20", $"\"number\": {number}"));
+        if (loads) Assert.Equal(number, StageFile.Parse("b.json", text).Single<BossItem>().Number);
+        else Assert.Equal("number", Assert.Throws<StageFormatException>(() => StageFile.Parse("b.json", text)).Field);
     }
 
     [Theory]

@@ -188,34 +188,24 @@ public class KeyboardAndPadTests
     }
 
     [Theory]
-    // how far the stick leans right, and the share of a held steering key's sideways speed it gives
-    [InlineData(0.1f, 0f)]    // inside the dead zone: a resting stick never drifts
-    [InlineData(0.575f, 0.5f)] // halfway from the dead zone's edge to the rim
-    [InlineData(1f, 1f)]
-    [InlineData(-1f, -1f)]
-    public void TheStickSteersAsFarAsItLeans(float lean, float share)
+    // how far the stick leans right (or the d-pad held), and the share of a held steering key's sideways speed it gives
+    [InlineData(0.1f, null, 0f)]    // inside the dead zone: a resting stick never drifts
+    [InlineData(0.575f, null, 0.5f)] // halfway from the dead zone's edge to the rim
+    [InlineData(1f, null, 1f)]
+    [InlineData(-1f, null, -1f)]
+    [InlineData(0f, PadButton.DpadLeft, -1f)] // the d-pad steers as the arrow keys do
+    public void TheStickSteersAsFarAsItLeans_TheDpadAsAKey(float lean, PadButton? held, float share)
     {
         using var g = Easy();
         g.World.Input.SetPadConnected(true);
         g.Run();
         g.World.Input.SetPadAxis(PadAxis.LeftX, lean);
+        if (held is { } b) g.World.Input.SetPadButton(b, true);
         g.Step(30);
         var steering = g.Player.GetComponent<TouchSteering>()!;
         // What was asked for: the part already paid out plus the part still pending.
         float asked = g.Gm.Player.Position.X + g.Steering.RemainingDelta.X;
         Assert.Equal(share * steering.KeySpeed * 30 * GameWorld.Frame, asked, 3);
-    }
-
-    [Fact]
-    public void TheDpadSteersAsTheArrowKeysDo()
-    {
-        using var g = Easy();
-        g.World.Input.SetPadConnected(true);
-        g.Run();
-        g.World.Input.SetPadButton(PadButton.DpadLeft, true);
-        g.Step(30);
-        var steering = g.Player.GetComponent<TouchSteering>()!;
-        Assert.Equal(-steering.KeySpeed * 30 * GameWorld.Frame, g.Gm.Player.Position.X + g.Steering.RemainingDelta.X, 3);
     }
 
     [Fact]

@@ -155,6 +155,42 @@ public class PauseMenuTests
         Assert.True(GameSounds.Of(next.World).Muted);
     }
 
+    [Fact]
+    public void WhileMuted_TheVolumeBarReadsEmpty_AndUnmutedItShowsTheVolumeKept()
+    {
+        using var g = Easy(s => s.SetInt(GameSounds.VolumeKey, 60));
+        OpenMenu(g);
+        var menu = Menu(g);
+        Assert.Equal(("Sound 60%", 0.6f), (menu.VolumeText.Value, menu.VolumeBar.Value));
+
+        Tap(g, "MuteButton");
+        Assert.Equal(("Muted", 0f), (menu.VolumeText.Value, menu.VolumeBar.Value));
+        // A step louder while muted is kept, and the bar still reads nothing.
+        Tap(g, "LouderButton");
+        Assert.Equal(("Muted", 0f), (menu.VolumeText.Value, menu.VolumeBar.Value));
+        Assert.Equal(70, g.Store.GetInt(GameSounds.VolumeKey));
+
+        Tap(g, "MuteButton");
+        Assert.Equal(("Sound 70%", 0.7f), (menu.VolumeText.Value, menu.VolumeBar.Value));
+    }
+
+    [Theory]
+    // case, the volume a hand-edited store holds, what the game plays at
+    [InlineData("below", -20, 0)]
+    [InlineData("bottom", 0, 0)]
+    [InlineData("top", 100, 100)]
+    [InlineData("above", 250, 100)]
+    public void AStoredVolumeOutsideTheRange_IsReadAsItsNearestEdge(string _, int stored, int volume)
+    {
+        using var g = Easy(s => s.SetInt(GameSounds.VolumeKey, stored));
+        Assert.Equal(volume, GameSounds.Of(g.World).Volume);
+        OpenMenu(g);
+        Assert.Equal(($"Sound {volume}%", volume / 100f), (Menu(g).VolumeText.Value, Menu(g).VolumeBar.Value));
+        // A step from there starts at the edge, not at the number stored.
+        Tap(g, volume == 0 ? "LouderButton" : "QuieterButton");
+        Assert.Equal(volume == 0 ? 10 : 90, g.Store.GetInt(GameSounds.VolumeKey));
+    }
+
     static void Copy(IKeyValueStore from, IKeyValueStore to)
     {
         foreach (var k in new[] { GameSounds.VolumeKey, GameSounds.MutedKey })

@@ -96,33 +96,52 @@ public class ResultScreenTests
         Assert.Equal(halfSecondTurn, turned, 0.5f);
     }
 
-    [Fact]
-    public void AfterTheResetARetryMakes_TheNextResultPanelPlaysItsEntranceAgain()
+    // Either panel, after the entrance of either before it: the caption goes back to where it
+    // was built and slides in from there again.
+    [Theory]
+    [InlineData("fail after fail", false, false)]
+    [InlineData("clear after clear", true, true)]
+    [InlineData("clear after fail", false, true)]
+    [InlineData("fail after clear", true, false)]
+    public void AfterTheResetARetryMakes_TheNextResultPanelPlaysItsEntranceAgain(string _, bool firstClear, bool nextClear)
     {
         using var g = new GameWorld().Load(1);
         var ui = Screens(g);
-        g.Gm.Fail_Panel.SetActive(true);
+        SceneObject Panel(bool clear) => clear ? g.Gm.Clear_Panel : g.Gm.Fail_Panel;
+        SceneObject Caption(bool clear) => clear ? ui.Welldone_Image : ui.Soclosed_Image;
+        SceneObject Light(bool clear) => clear ? ui.Clear_Light : ui.Fail_Light;
+        // Where each caption stands as the scene built it, before any entrance.
+        var built = (clear: ui.Welldone_Image.Transform.LocalPosition, fail: ui.Soclosed_Image.Transform.LocalPosition);
+        Vector3 Start(bool clear) => clear ? built.clear : built.fail;
+        Assert.NotEqual(UIManager.CaptionPlace, Start(nextClear));
+
+        Panel(firstClear).SetActive(true);
         g.StepSeconds(2f);
-        Assert.True(ui.Soclosed_Image.ActiveSelf);
-        Assert.True(ui.Fail_Light.ActiveSelf);
+        Assert.True(Caption(firstClear).ActiveSelf);
+        Assert.True(Light(firstClear).ActiveSelf);
+        Assert.Equal(UIManager.CaptionPlace, Caption(firstClear).Transform.LocalPosition);
 
         g.Gm.RetryButton();
         g.Step();
         Assert.False(ui.AniPlay);
-        Assert.False(g.Gm.Fail_Panel.ActiveSelf);
-        Assert.False(ui.Soclosed_Image.ActiveSelf);
-        Assert.False(ui.Fail_Light.ActiveSelf);
+        Assert.False(Panel(firstClear).ActiveSelf);
+        Assert.False(Caption(firstClear).ActiveSelf);
+        Assert.False(Light(firstClear).ActiveSelf);
+        Assert.Equal((built.clear, built.fail), (ui.Welldone_Image.Transform.LocalPosition, ui.Soclosed_Image.Transform.LocalPosition));
 
-        // The next result slides its caption in from above again.
-        g.Gm.Fail_Panel.SetActive(true);
+        // The next result slides its caption in from where it was built, fading in from nothing.
+        Panel(nextClear).SetActive(true);
         g.StepSeconds(0.25f);
-        Assert.True(ui.Soclosed_Image.ActiveSelf);
-        Assert.True(ui.Soclosed_Image.Transform.LocalPosition.Y > 470.5f, $"caption at {ui.Soclosed_Image.Transform.LocalPosition}");
-        Assert.InRange(Alpha(ui.Soclosed_Image), 0f, 0.15f);
+        var caption = Caption(nextClear);
+        Assert.True(caption.ActiveSelf);
+        float y = caption.Transform.LocalPosition.Y;
+        Assert.True(y > UIManager.CaptionPlace.Y + 0.5f && y < Start(nextClear).Y, $"caption at {caption.Transform.LocalPosition}, not on its way from {Start(nextClear)}");
+        Assert.InRange(Alpha(caption), 0f, 0.15f);
         g.StepSeconds(0.2f);
-        Assert.True(ui.Fail_Light.ActiveSelf);
+        Assert.True(Light(nextClear).ActiveSelf);
         g.StepSeconds(1f);
-        Assert.Equal(new Vector3(0, 470, 0), ui.Soclosed_Image.Transform.LocalPosition);
+        Assert.Equal(UIManager.CaptionPlace, caption.Transform.LocalPosition);
+        Assert.False(Caption(!nextClear).ActiveSelf);
     }
 
     [Theory]
