@@ -214,7 +214,8 @@ public sealed class HostOptions
         if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null)) { o.Version = true; return o; }
         if (result.Errors.Count > 0)
         {
-            error = Tidy(result.Errors[0].Message) + " (try --help)";
+            var said = Tidy(result.Errors[0].Message);
+            error = said.Contains("--help", StringComparison.Ordinal) ? said : said + " (try --help)";
             return null;
         }
         o.Frames = result.GetValue(line.Frames);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TallyDash.Desktop.Demo;
 using TallyDash.Game;
 using TallyDash.Platform;
@@ -327,6 +328,8 @@ internal sealed class HostSession : IDisposable
             ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
+            // Since the process began: each generation's count includes the older ones' collections.
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
         };
         if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
@@ -342,10 +345,11 @@ internal sealed class HostSession : IDisposable
         foreach (var (k, v) in game) status[k] = v;
         Hooks.FillStatus(status);
         string json;
-        try { json = JsonSerializer.Serialize(status); }
+        try { json = JsonSerializer.Serialize(status, StatusJson.Default.DictionaryStringObject); }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
         {
-            json = JsonSerializer.Serialize(new Dictionary<string, object?> { ["scene"] = World.Scenes.ActiveName, ["frames"] = frames, ["statusError"] = e.Message });
+            var fallback = new Dictionary<string, object?> { ["scene"] = World.Scenes.ActiveName, ["frames"] = frames, ["statusError"] = e.Message };
+            json = JsonSerializer.Serialize(fallback, StatusJson.Default.DictionaryStringObject);
         }
         return "status: " + json;
     }
@@ -363,4 +367,20 @@ internal sealed class HostSession : IDisposable
         World.Dispose();
         logFile?.Dispose();
     }
+}
+
+/// <summary>
+/// The status line's values are plain texts, numbers, flags and the collections' counts; a value of
+/// another kind makes the line fall back to the scene, the frames and what went wrong.
+/// </summary>
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+internal sealed partial class StatusJson : JsonSerializerContext
+{
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using TallyDash.Game;
 using TallyDash.Platform;
 
@@ -68,15 +69,10 @@ internal static class Replays
     public static bool IsTiming(string key) =>
         key.EndsWith("Ms", StringComparison.Ordinal) || key is "framesOverTwoBudgets" or "renderer" or "headless";
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    public static string Line<T>(T value) => JsonSerializer.Serialize(value, TypeOf<T>());
+    public static T? Read<T>(string line) => JsonSerializer.Deserialize(line, TypeOf<T>());
 
-    public static string Line<T>(T value) => JsonSerializer.Serialize(value, Json);
-    public static T? Read<T>(string line) => JsonSerializer.Deserialize<T>(line, Json);
+    static JsonTypeInfo<T> TypeOf<T>() => (JsonTypeInfo<T>)ReplayJson.Default.GetTypeInfo(typeof(T))!;
 
     /// <summary>The seed the runtime's combined hash codes start from, fixed for recorded and replayed runs.</summary>
     public const uint HashSeed = 0x5EED_7A11;
@@ -131,7 +127,7 @@ internal static class Replays
             if (!store.HasKey(key)) continue;
             const int none = int.MinValue;
             int n = store.GetInt(key, none);
-            stored[key] = n != none ? JsonSerializer.SerializeToElement(n) : JsonSerializer.SerializeToElement(store.GetString(key, ""));
+            stored[key] = n != none ? JsonSerializer.SerializeToElement(n, ReplayJson.Default.Int32) : JsonSerializer.SerializeToElement(store.GetString(key, ""), ReplayJson.Default.String);
         }
         return stored;
     }
@@ -152,7 +148,7 @@ internal static class Replays
     public static Dictionary<string, JsonElement> GamePart(string statusLine)
     {
         var json = statusLine.StartsWith("status: ", StringComparison.Ordinal) ? statusLine["status: ".Length..] : statusLine;
-        var all = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json) ?? new();
+        var all = JsonSerializer.Deserialize(json, ReplayJson.Default.DictionaryStringJsonElement) ?? new();
         return all.Where(kv => !IsTiming(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
     }
 
@@ -168,6 +164,20 @@ internal static class Replays
         }
         return said.Count == 0 ? null : string.Join(", ", said);
     }
+}
+
+/// <summary>A replay's lines: names in camelCase, nothing written for an absent value, odd frame times as words.</summary>
+[JsonSourceGenerationOptions(
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(ReplayHeader))]
+[JsonSerializable(typeof(ReplayLine))]
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class ReplayJson : JsonSerializerContext
+{
 }
 
 /// <summary>Writes a run as it is played: the header at the start, then a line for each frame that changed something, then the end.</summary>

@@ -91,17 +91,9 @@ public class StageFileTests
         Assert.InRange(enemy.Z + 11f, ground.LocalPosition.Z - half, ground.LocalPosition.Z + half);
     }
 
-    const string Valid = """
-        { "type": "road", "from": 0, "to": 110 },
-        { "type": "goal", "z": 80 },
-        { "type": "boss", "z": 95, "number": 20 },
-        { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
-        { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
-        { "type": "marker", "tag": "Cam_Pos", "z": 70 },
-        { "type": "marker", "tag": "Cam_Pos2", "z": 80 }
-        """;
+    const string Valid = HostileStages.Valid;
 
-    static string Stage(string items, string top = "\"length\": 100") => $$"""{ {{top}}, "items": [ {{items}} ] }""";
+    static string Stage(string items, string top = "\"length\": 100") => HostileStages.Stage(items, top);
 
     [Theory]
     // case, file text, item at fault (-1: none), field at fault, words of the message
