@@ -328,6 +328,8 @@ internal sealed class HostSession : IDisposable
             ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
+            // Since the process began: each generation's count includes the older ones' collections.
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
         };
         if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
@@ -368,13 +370,14 @@ internal sealed class HostSession : IDisposable
 }
 
 /// <summary>
-/// The status line's values are plain texts, numbers and flags; a value of another kind makes the
-/// line fall back to the scene, the frames and what went wrong.
+/// The status line's values are plain texts, numbers, flags and the collections' counts; a value of
+/// another kind makes the line fall back to the scene, the frames and what went wrong.
 /// </summary>
 [JsonSerializable(typeof(Dictionary<string, object?>))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(bool))]
 [JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(int[]))]
 [JsonSerializable(typeof(long))]
 [JsonSerializable(typeof(float))]
 [JsonSerializable(typeof(double))]

@@ -282,6 +282,10 @@ public class CommandLineTests
         double max = root.GetProperty("maxFrameMs").GetDouble();
         Assert.True(p95 > 0 && p95 <= p99 && p99 <= max, $"p95 {p95}, p99 {p99}, max {max}");
         Assert.InRange(root.GetProperty("framesOverTwoBudgets").GetInt32(), 0, 10);
+        // Garbage collections of generations 0, 1 and 2: a collection of an older one collects the younger ones too.
+        var gc = root.GetProperty("collections").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(3, gc.Length);
+        Assert.True(gc[0] >= gc[1] && gc[1] >= gc[2] && gc[2] >= 0, string.Join("/", gc));
     }
 
     [Fact]
