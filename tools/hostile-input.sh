@@ -21,12 +21,12 @@ unset DISPLAY WAYLAND_DISPLAY
 
 # The rest of a stage that plays: road, goal, boss, the four markers.
 valid='{"type":"road","from":0,"to":110},{"type":"goal","z":80},{"type":"boss","z":95,"number":20},
-{"type":"marker","tag":"Team_One_Spawn_Point","z":86},{"type":"marker","tag":"Enemy_One_Spawn_Point","z":98},
+{"type":"marker","tag":"Team_One_Spawn_Point","z":86},{"type":"marker","tag":"Enemy_One_Spawn_Point","z":116},
 {"type":"marker","tag":"Cam_Pos","z":70},{"type":"marker","tag":"Cam_Pos2","z":80}'
 stage() { printf '{"length":100,%s"items":[%s,%s]}' "${2:-}" "$1" "$valid"; }
-# N copies of an item, comma-separated, without a shell loop.
-times() { yes "$2" | head -n "$1" | paste -sd, -; }
-chars() { head -c "$2" /dev/zero | tr '\0' "$1"; }
+# N copies of an item, comma-separated; N copies of a character.
+times() { awk -v n="$1" -v s="$2" 'BEGIN { for (i = 0; i < n; i++) printf "%s%s", (i ? "," : ""), s }'; }
+chars() { awk -v n="$2" -v c="$1" 'BEGIN { s = c; while (length(s) < n) s = s s; printf "%s", substr(s, 1, n) }'; }
 
 failed=0
 printf '%-30s %4s %5s %6s %5s  %s\n' case exit lines sec MB "the line"
@@ -54,13 +54,10 @@ stage_case() {
   measure "stage: $name" 2 "$(fresh)" --headless --frames 10 --scene Stage_Easy --content "$dir"
 }
 write() { printf '%s' "$1" >"$2"; }
-gates() {
-  { printf '{"length":100,"items":['; yes '{"type":"gate","z":10,"side":"left","op":"plus","value":5},' | head -n 1000000 | tr -d '\n'
-    printf '%s]}' "$valid"; } >"$1"
-}
+gates() { stage "$(times 1000000 '{"type":"gate","z":10,"side":"left","op":"plus","value":5}')" >"$1"; }
 
 stage_case "200 MB file" truncate -s 200M
-stage_case "10^6 gates (70 MB)" gates
+stage_case "10^6 gates (56 MB)" gates
 stage_case "2001 items" write "$(stage "$(times 1994 '{"type":"road","from":0,"to":10}')")"
 stage_case "a row of 5.5e9 trees" write "$(stage '{"type":"trees","from":-500,"to":5000,"every":0.000001,"x":[20]}')"
 stage_case "6000 trees in rows" write "$(stage "$(times 6 '{"type":"trees","from":0,"to":999,"every":1,"x":[20]}')")"
@@ -90,7 +87,7 @@ settings_case "300 KB" write "{\"ads.testPanel\":\"$(chars x 300000)\"}"
 settings_case "an unknown key" write '{"render.msa":true}'
 settings_case "a number for text" write '{"ads.sdkKey":12345}'
 settings_case "an object for a host" write '{"ledgerly.endpointHost":{"a":1}}'
-settings_case "an audio-ad key not valid" write '{"audioAds.key":"9a41d07e-3b2f-4e18-b6c5"}'
+settings_case "a bad audio-ad key" write '{"audioAds.key":"9a41d07e-3b2f-4e18-b6c5"}'
 
 # The command line, with no display anywhere.
 mkdir -p "$work/shots"; : >"$work/afile"

@@ -19,6 +19,8 @@ public sealed class CollectionsBench : IBenchmark
     {
         int levels = args.Length > 0 && int.TryParse(args[0], out int n) ? n : HeadlessLevels;
         bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        var gc = GC.GetConfigurationVariables();
+        Console.WriteLine($"the runtime's young generation may take up to {MB(gc, "GCGen0MaxBudget")} between collections on this machine (it follows the processor's cache); arrays from {MB(gc, "LOHThreshold")} go to the large-object heap");
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var headless = PhasesBench.Play(false, levels);
         Print("headless", headless);
@@ -43,6 +45,9 @@ public sealed class CollectionsBench : IBenchmark
         foreach (var line in r.InPlay.Take(20)) Console.WriteLine("  in play: " + line);
         if (r.InPlay.Count > 20) Console.WriteLine($"  ... and {r.InPlay.Count - 20} more");
     }
+
+    static string MB(IReadOnlyDictionary<string, object> gc, string key) =>
+        gc.TryGetValue(key, out var v) && v is long or ulong or int ? $"{Convert.ToDouble(v) / (1024 * 1024):0.##} MB" : "?";
 
     static double Median(List<double> v)
     {

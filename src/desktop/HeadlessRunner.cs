@@ -11,12 +11,18 @@ internal static class HeadlessRunner
     public static int Run(HostSession s)
     {
         var world = s.World;
-        long limit = s.Options.Frames ?? long.MaxValue;
+        long limit = s.FrameLimit;
         var watch = new Stopwatch();
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
             watch.Restart();
-            try { world.Step(FrameTime); }
+            // A replay feeds each frame its recorded time and input; a recording writes them down.
+            float dt = s.Replay?.Before(s.Frames, world) ?? FrameTime;
+            try
+            {
+                world.Step(dt);
+                s.Recorder?.Frame(s.Frames, dt, world.Input.Fed);
+            }
             catch (SceneLoadException e)
             {
                 s.Fail(e.Message);

@@ -36,6 +36,12 @@ public sealed class HostOptions
     public bool Verbose { get; private set; }
     /// <summary>Another content folder (stages, settings, lists) instead of the shipped one.</summary>
     public string? ContentDir { get; private set; }
+    /// <summary>The stage being played follows its file in <see cref="ContentDir"/> as it changes (a designer's run).</summary>
+    public bool Watch { get; private set; }
+    /// <summary>Write this run as a replay to the file.</summary>
+    public string? RecordPath { get; private set; }
+    /// <summary>Play the replay in the file again instead of a run of one's own.</summary>
+    public string? ReplayPath { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
     public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
@@ -55,13 +61,16 @@ public sealed class HostOptions
         public readonly Option<List<string>> Set = new("--set") { HelpName = "KEY=VALUE", Description = "Override a setting (repeatable; known keys below).", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Show debug lines on the console too (the log file always has them)." };
         public readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Read the game's content (stages, settings, lists) from DIR instead of the shipped folder, to try out stage files." };
+        public readonly Option<string?> Record = new("--record") { HelpName = "FILE", Description = "Record this run to FILE (in a folder that exists) to play it again with --replay: the seed, the settings, the stored progress it started from, the stage files' hashes, each frame's time and input. The physics steps on one thread meanwhile, so that the replay plays the same." };
+        public readonly Option<string?> Replay = new("--replay") { HelpName = "FILE", Description = "Play a recorded run again, headless or in a window, with its frame times, input and settings, and print its status line; one whose stage files changed since is not played. A --set given with it wins over the recorded setting (the replay may then part from the recording)." };
+        public readonly Option<bool> Watch = new("--watch") { Description = "With --content: when the file of the stage being played changes, read it again; it plays from the next Ready (at once while the run waits at Ready; F5 retries with it now). A file that does not load is said on screen and in the log, and the old stage plays on." };
 
         public Line()
         {
-            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content }) Root.Options.Add(o);
+            foreach (var o in new Option[] { Frames, Headless, Screenshot, DataDir, Seed, Scene, Autoplay, PrintEvents, Size, Set, Verbose, Content, Watch, Record, Replay }) Root.Options.Add(o);
             Frames.Validators.Add(r => Count(r, "--frames", 1));
             Seed.Validators.Add(r => Count(r, "--seed", int.MinValue));
-            foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index"), (Content, "a folder") })
+            foreach (var (o, what) in new[] { (Screenshot, "a file path"), (DataDir, "a folder"), (Scene, "a scene name or build index"), (Content, "a folder"), (Record, "a file to write"), (Replay, "a replay file") })
                 o.Validators.Add(r => NotAnOption(r, o.Name, what));
             Size.Validators.Add(r =>
             {
@@ -86,6 +95,20 @@ public sealed class HostOptions
                 if (Single(r) is { } dir && !dir.StartsWith("--", StringComparison.Ordinal) && !Directory.Exists(dir))
                     r.AddError($"--content: no folder '{Settings.Shorten(dir, 60)}'");
             });
+            Record.Validators.Add(r =>
+            {
+                if (Single(r) is { } path && !path.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(path) && RecordProblem(path) is { } why)
+                    r.AddError($"--record: {why}");
+            });
+            Replay.Validators.Add(r =>
+            {
+                if (Single(r) is { } path && !path.StartsWith("--", StringComparison.Ordinal) && !string.IsNullOrWhiteSpace(path))
+                {
+                    var kind = PlainFile.KindOf(path);
+                    if (kind != PlainFile.Kind.Plain)
+                        r.AddError($"--replay: {(kind == PlainFile.Kind.Missing ? $"no file '{Settings.Shorten(path)}'" : kind == PlainFile.Kind.Folder ? $"'{Settings.Shorten(path)}' is a folder" : $"'{Settings.Shorten(path)}' is not a plain file (a device or a pipe)")}");
+                }
+            });
             Set.Validators.Add(r =>
             {
                 foreach (var t in r.Tokens)
@@ -104,7 +127,13 @@ public sealed class HostOptions
     /// a folder that is already there (no folders are made for it), and not a folder or a device.
     /// Said before the window opens, not after the frames were played.
     /// </summary>
-    internal static string? ScreenshotProblem(string path)
+    internal static string? ScreenshotProblem(string path) => OutputProblem(path, ".png", "save into");
+
+    /// <summary>Why a run cannot be recorded to <paramref name="path"/>, or null: a plain file (or none yet) in a folder that is there.</summary>
+    internal static string? RecordProblem(string path) => OutputProblem(path, null, "write into");
+
+    /// <summary>A file the run writes: a plain one (or none yet), ending in <paramref name="ending"/> when given, in a folder that is there.</summary>
+    static string? OutputProblem(string path, string? ending, string verb)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -112,15 +141,15 @@ public sealed class HostOptions
         var shown = Settings.Shorten(path);
         switch (PlainFile.KindOf(full))
         {
-            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name ending in .png";
+            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name{(ending is null ? "" : $" ending in {ending}")}";
             case PlainFile.Kind.Other: return $"'{shown}' is not a plain file (a device or a pipe)";
         }
-        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
-            return $"the picture is saved as a PNG: give a file name ending in .png (got '{shown}')";
+        if (ending is not null && !string.Equals(Path.GetExtension(full), ending, StringComparison.OrdinalIgnoreCase))
+            return $"the picture is saved as a PNG: give a file name ending in {ending} (got '{shown}')";
         var folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
             return PlainFile.KindOf(folder) == PlainFile.Kind.Missing
-                ? $"no folder '{Settings.Shorten(folder)}' to save into (it is not made for you)"
+                ? $"no folder '{Settings.Shorten(folder)}' to {verb} (it is not made for you)"
                 : $"'{Settings.Shorten(folder)}' is not a folder";
         return null;
     }
@@ -185,7 +214,8 @@ public sealed class HostOptions
         if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null)) { o.Version = true; return o; }
         if (result.Errors.Count > 0)
         {
-            error = Tidy(result.Errors[0].Message) + " (try --help)";
+            var said = Tidy(result.Errors[0].Message);
+            error = said.Contains("--help", StringComparison.Ordinal) ? said : said + " (try --help)";
             return null;
         }
         o.Frames = result.GetValue(line.Frames);
@@ -198,6 +228,33 @@ public sealed class HostOptions
         o.PrintEvents = result.GetValue(line.PrintEvents);
         o.Verbose = result.GetValue(line.Verbose);
         o.ContentDir = result.GetValue(line.Content);
+        o.Watch = result.GetValue(line.Watch);
+        o.RecordPath = result.GetValue(line.Record);
+        o.ReplayPath = result.GetValue(line.Replay);
+        if (o.ReplayPath is not null)
+        {
+            // A replay plays what was recorded: what would change it is the recording's to say.
+            var clash = new (bool given, string name)[]
+            {
+                (o.RecordPath is not null, "--record"), (o.Seed is not null, "--seed"),
+                (o.Scene is not null, "--scene"), (o.Autoplay, "--autoplay"), (o.Frames is not null, "--frames"), (o.Watch, "--watch"), (o.ScreenshotPath is not null, "--screenshot"),
+            }.FirstOrDefault(c => c.given);
+            if (clash.given)
+            {
+                error = $"{clash.name} cannot go with --replay: the replay plays the run as it was recorded";
+                return null;
+            }
+        }
+        if (o.RecordPath is not null && o.Watch)
+        {
+            error = "--record cannot go with --watch: a stage read again in the middle of the run would not be in the replay";
+            return null;
+        }
+        if (o.Watch && o.ContentDir is null)
+        {
+            error = "--watch follows the stage files of --content DIR: give --content too";
+            return null;
+        }
         if (result.GetValue(line.Size) is { } size && TrySize(size, out int w, out int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         foreach (var kv in result.GetValue(line.Set) ?? new List<string>())
         {

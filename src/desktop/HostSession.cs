@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TallyDash.Desktop.Demo;
 using TallyDash.Game;
 using TallyDash.Platform;
@@ -38,6 +39,14 @@ internal sealed class HostSession : IDisposable
         Hooks = HostHooks.Of(world);
     }
 
+    /// <summary>Set when this run is being recorded (--record).</summary>
+    public RunRecorder? Recorder { get; private set; }
+    /// <summary>Set when this run plays a recording again (--replay).</summary>
+    public RunReplay? Replay { get; private set; }
+
+    /// <summary>The frames to play: the replay's own, else --frames, else for ever.</summary>
+    public long FrameLimit => Replay?.Frames ?? Options.Frames ?? long.MaxValue;
+
     /// <summary>
     /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
@@ -46,6 +55,8 @@ internal sealed class HostSession : IDisposable
     public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
     {
         error = null;
+        RunReplay? replay = null;
+        if (o.ReplayPath is { } replayPath && (replay = RunReplay.Load(replayPath, out error)) is null) return null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
         var log = new Log(keep: false) { ConsoleDebug = o.Verbose };
         // An unusable data folder is said once, plainly; the game then plays without saving.
@@ -53,20 +64,34 @@ internal sealed class HostSession : IDisposable
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
         // Each run's lines in the file open with the version, so a report says what it came from.
         log.Debug(AppVersion.LogLine());
-        var store = folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
+        // A replay starts from the recorded progress and never touches the player's.
+        var store = replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
         var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
+        var stagesFolder = Path.Combine(content, "stages");
+        if (replay is not null && Replays.ChangedStages(replay.Header.Stages, Replays.StageHashes(stagesFolder)) is { } changed)
+        {
+            error = $"the stage files changed since the replay was recorded ({changed}), so it would not play the same; it is not played";
+            store.Dispose();
+            logFile?.Dispose();
+            return null;
+        }
         // A folder the game cannot write to can still be read: the player's own settings apply.
         var userSettings = Directory.Exists(dataDir) ? Path.Combine(dataDir, Settings.FileName) : null;
         var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
+        if (replay is not null) ForceSettings(settings, replay.Header, log);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
+        // A recorded run needs a seed it can write down.
+        int? seed = replay?.Header.Seed ?? o.Seed ?? (o.RecordPath is not null ? Random.Shared.Next() : null);
+        bool exact = replay is not null || o.RecordPath is not null;
         var world = new World(new WorldOptions
         {
-            Seed = o.Seed,
+            Seed = seed,
             Log = log,
             Store = store,
             Settings = settings,
             Resources = new Resources(content),
-            PhysicsMultithreaded = true,
+            // Threaded steps are not the same twice: a recorded run and its replay step on one thread.
+            PhysicsMultithreaded = !exact,
         });
         world.Physics.ThreadedFromAwakeBodies = settings.GetInt(HostSettings.ThreadedPhysicsSetting, PhysicsWorld.DefaultThreadedFromAwakeBodies);
         world.Physics.QuickUprightContacts = settings.GetBool(HostSettings.QuickContactsSetting, true);
@@ -76,11 +101,30 @@ internal sealed class HostSession : IDisposable
             int workers = settings.GetInt(HostSettings.DrawnWorkersSetting, 0);
             PhysicsWorld.WorkerThreads = workers > 0 ? workers : PhysicsWorld.DrawnWorkerThreads(Environment.ProcessorCount);
         }
-        var s = new HostSession(o, world, dataDir) { logFile = logFile };
+        var s = new HostSession(o, world, dataDir) { logFile = logFile, Replay = replay };
         opened?.Invoke(s);
+        if (o.RecordPath is { } recordPath)
+        {
+            var header = new ReplayHeader
+            {
+                GameVersion = AppVersion.Text, Seed = seed!.Value, Scene = o.Scene, Autoplay = o.Autoplay, Headless = o.Headless,
+                Settings = settings.Keys.ToDictionary(k => k, k => IsSecret(k) ? (settings.GetString(k, "").Length > 0 ? ReplayHeader.SecretMark : "") : settings.GetString(k, ""), StringComparer.Ordinal),
+                Stored = Replays.Snapshot(world.Store), Stages = Replays.StageHashes(stagesFolder),
+            };
+            try { s.Recorder = RunRecorder.Start(recordPath, header); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"--record: cannot write '{recordPath}': {e.Message.TrimEnd('.')}";
+                s.Dispose();
+                return null;
+            }
+            log.Info($"recording this run to {Path.GetFullPath(recordPath)} (--replay plays it again)");
+        }
+        if (replay is not null) log.Info($"replaying {Path.GetFullPath(o.ReplayPath!)}: {replay.Frames} frames, seed {replay.Header.Seed}");
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
-        s.Hooks.AutoplayRequested = o.Autoplay;
+        s.Hooks.AutoplayRequested = replay?.Header.Autoplay ?? o.Autoplay;
+        s.Hooks.WatchStages = o.Watch;
         s.Hooks.PrintEventsRequested = o.PrintEvents;
         UiSystem.Of(world);
         MeshDetail.AttachDefaults();
@@ -89,7 +133,7 @@ internal sealed class HostSession : IDisposable
         Haptics.Of(world).CanVibrate = false;
 
         // The SDK stand-ins first: the start-up hooks and the first scene's services use them.
-        SdkStandIns.Install(world, folderProblem is null ? dataDir : null);
+        SdkStandIns.Install(world, folderProblem is null && replay is null ? dataDir : null);
         // The ads and the review prompt show as UI: made now, while the game starts, not in the
         // frame of play they first appear in.
         SdkStandIns.PrepareScreens(world);
@@ -120,7 +164,7 @@ internal sealed class HostSession : IDisposable
             return null;
         }
         if (o.PrintEvents) foreach (var p in s.Hooks.PrintEvents) p(Console.Out);
-        if (o.Autoplay) foreach (var a in s.Hooks.Autoplay) a();
+        if (s.Hooks.AutoplayRequested) foreach (var a in s.Hooks.Autoplay) a();
         return s;
     }
 
@@ -149,10 +193,27 @@ internal sealed class HostSession : IDisposable
         return Directory.Exists(bundled) ? bundled : beside;
     }
 
+    static bool IsSecret(string key) => HostOptions.KnownSettings.TryGet(key, out var rule) && rule.Secret;
+
+    /// <summary>
+    /// The recording's settings over this machine's: every one as it was, but for a secret (never
+    /// written down), which stays this machine's own; one set here and not there, or the other way
+    /// round, is said, as what it drives (ads) may then play otherwise.
+    /// </summary>
+    static void ForceSettings(Settings settings, ReplayHeader header, Log log)
+    {
+        foreach (var (k, v) in header.Settings)
+        {
+            if (!IsSecret(k)) { settings.Set(k, v); continue; }
+            bool here = settings.GetString(k, "").Length > 0, there = v.Length > 0;
+            if (here != there) log.Warning($"the replay was recorded with {k} {(there ? "set" : "not set")}, and here it is {(here ? "set" : "not set")}: the replay may part from the recording");
+        }
+    }
+
     bool HasWantedScene(out string? error)
     {
         error = null;
-        var wanted = Options.Scene;
+        var wanted = Replay?.Header.Scene ?? Options.Scene;
         if (wanted is null) return true;
         bool has = int.TryParse(wanted, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ? World.Scenes.Has(index) : World.Scenes.Has(wanted);
         if (!has) error = HostOptions.NoSuchScene(wanted);
@@ -162,7 +223,7 @@ internal sealed class HostSession : IDisposable
     bool LoadFirstScene(out string? error)
     {
         error = null;
-        var wanted = Options.Scene;
+        var wanted = Replay?.Header.Scene ?? Options.Scene;
         try
         {
             if (wanted is null) GameEntry.Start(World);
@@ -267,6 +328,8 @@ internal sealed class HostSession : IDisposable
             ["framesOverTwoBudgets"] = frameTimes.OverTwoBudgets,
             ["headless"] = Options.Headless,
             ["callbackErrors"] = World.CallbackErrors.Count,
+            // Since the process began: each generation's count includes the older ones' collections.
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
         };
         if (Failure is not null) status["error"] = Failure;
         if (!Options.Headless)
@@ -282,10 +345,11 @@ internal sealed class HostSession : IDisposable
         foreach (var (k, v) in game) status[k] = v;
         Hooks.FillStatus(status);
         string json;
-        try { json = JsonSerializer.Serialize(status); }
+        try { json = JsonSerializer.Serialize(status, StatusJson.Default.DictionaryStringObject); }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
         {
-            json = JsonSerializer.Serialize(new Dictionary<string, object?> { ["scene"] = World.Scenes.ActiveName, ["frames"] = frames, ["statusError"] = e.Message });
+            var fallback = new Dictionary<string, object?> { ["scene"] = World.Scenes.ActiveName, ["frames"] = frames, ["statusError"] = e.Message };
+            json = JsonSerializer.Serialize(fallback, StatusJson.Default.DictionaryStringObject);
         }
         return "status: " + json;
     }
@@ -299,7 +363,24 @@ internal sealed class HostSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Recorder?.Dispose();
         World.Dispose();
         logFile?.Dispose();
     }
+}
+
+/// <summary>
+/// The status line's values are plain texts, numbers, flags and the collections' counts; a value of
+/// another kind makes the line fall back to the scene, the frames and what went wrong.
+/// </summary>
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+internal sealed partial class StatusJson : JsonSerializerContext
+{
 }

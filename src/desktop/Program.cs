@@ -16,6 +16,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all, before any table is hashed: a run is then the same again under its seed
+        // in another process (the physics orders its contacts by hash), which replays rely on.
+        Replays.FixHashSeed();
         WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -65,7 +68,10 @@ public static class Program
             using (session)
             {
                 int code = options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
-                if (options.Frames is not null) Console.WriteLine(session.StatusLine());
+                var status = session.StatusLine();
+                if (options.Frames is not null || session.Replay is not null) Console.WriteLine(status);
+                session.Recorder?.End(session.Frames, status);
+                if (session.Replay is { } replay && code == ExitOk) code = SaySameRun(replay, status, session.Frames);
                 return code;
             }
         }
@@ -79,6 +85,23 @@ public static class Program
         finally { current = null; }
     }
 
+    /// <summary>Whether the replay ended where the recorded run did: said in one line, exit 0 if so, 1 if not.</summary>
+    static int SaySameRun(RunReplay replay, string status, long frames)
+    {
+        if (replay.Status is not { } recorded)
+        {
+            Console.WriteLine($"replay: played {frames} frames; the recording was cut short, so there is no status line to compare");
+            return ExitOk;
+        }
+        if (Replays.Differences(recorded, Replays.GamePart(status)) is { } differ)
+        {
+            Console.WriteLine($"replay: not the same as the recorded run: {differ}");
+            return ExitFailure;
+        }
+        Console.WriteLine("replay: the same status line as the recorded run (frame times aside)");
+        return ExitOk;
+    }
+
     /// <summary>
     /// A fault nothing else caught: the whole trace goes to the log file, one line to the console,
     /// before the process ends.
@@ -86,14 +109,15 @@ public static class Program
     static void LogFault(Exception? e)
     {
         if (Interlocked.Exchange(ref faultSaid, 1) == 1) return;
-        LogFault(e, current?.World.Log, current?.LogPath);
+        current?.Recorder?.Flush();
+        LogFault(e, current?.World.Log, current?.LogPath, current?.Recorder?.Path);
     }
 
     // The first fault ends the run and is the one said: another thread failing with it (as they do
     // when memory runs out) adds nothing but lines.
     static int faultSaid;
 
-    internal static void LogFault(Exception? e, Log? log, string? logPath)
+    internal static void LogFault(Exception? e, Log? log, string? logPath, string? recording = null)
     {
         bool oom = e is OutOfMemoryException, said = false;
         try
@@ -101,6 +125,8 @@ public static class Program
             string summary = oom
                 ? "the game ran out of memory and stopped"
                 : $"the game stopped on an unexpected fault: {e?.GetType().Name}: {e?.Message}";
+            // The run up to the fault is in the replay: the one thing that lets someone else see it happen.
+            if (recording is not null) summary += $"; this run was being recorded: --replay {Path.GetFullPath(recording)} plays it again";
             if (log is null)
             {
                 // No log to keep the trace in: a developer still needs it, a player needs one line.

@@ -75,7 +75,7 @@ internal static class WindowRunner
     {
         var world = s.World;
         var o = s.Options;
-        long limit = o.Frames ?? long.MaxValue;
+        long limit = s.FrameLimit;
         var watch = Stopwatch.StartNew();
         double lastStart = -1;
         bool swallowPointer = false;
@@ -121,10 +121,12 @@ internal static class WindowRunner
             float dt = lastStart < 0 ? 1f / Math.Max(1, world.TargetFrameRate) : (float)(start - lastStart);
             lastStart = start;
             bool nowFocused = Raylib.IsWindowFocused();
-            if (focused is { } was && was != nowFocused)
+            // A replay pauses where the recorded run lost the focus, not where this window does.
+            if (focused is { } was && was != nowFocused && s.Replay is null)
             {
                 if (!nowFocused) pause.Pause();
                 AppLifecycle.For(world).SetFocused(nowFocused);
+                s.Recorder?.Focused(nowFocused);
             }
             focused = nowFocused;
             InputFeed.Poll();
@@ -133,13 +135,16 @@ internal static class WindowRunner
             // A scene with a pause menu of its own (the stages) takes the clicks while paused; any
             // other (the splash, the demo) shows the host's card, and a click there resumes.
             hostCard = pause.IsPaused && !s.Hooks.GameHasPauseMenu;
-            if (hostCard && InputFeed.PointerPressed()) { pause.Resume(); swallowPointer = true; hostCard = false; }
+            if (hostCard && InputFeed.PointerPressed() && s.Replay is null) { pause.Resume(); swallowPointer = true; hostCard = false; s.Recorder?.Resumed(); }
             if (swallowPointer && !InputFeed.Pointer().held) swallowPointer = false;
 
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // With --autoplay the bot gives the pointer and the steering; the player's other keys still work.
             // Esc, the pause and the menus' keys are the world's: the UI's focus takes them in the frame.
             InputFeed.Feed(world.Input, screen, pointerHeld: hostCard || swallowPointer, botPlays: s.Hooks.AutoplayRequested);
+            // A replay's frame: the recorded time and input in place of this window's, and the focus and pause as they went.
+            if (s.Replay is { } replay)
+                dt = replay.Before(s.Frames, world, f => { if (!f) pause.Pause(); AppLifecycle.For(world).SetFocused(f); }, () => pause.Resume());
             double paintedFor = 0;
             if (s.Failure is null)
             {
@@ -147,6 +152,7 @@ internal static class WindowRunner
                 {
                     world.Step(dt, paintWhileStepping ? paintAlongside : null);
                     paintedFor = world.Probe.Ms(FrameTimings.Picture) / 1000;
+                    s.Recorder?.Frame(s.Frames, dt, world.Input.Fed);
                 }
                 catch (SceneLoadException e)
                 {

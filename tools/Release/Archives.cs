@@ -10,17 +10,21 @@ internal static class Archives
         | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
     const UnixFileMode Plain = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
+    /// <summary>
+    /// A .tar.gz in the GNU format, the same bytes for the same files and time: entries in order,
+    /// owned by 0:0 with no names, and no PAX headers (.NET names those after its process id).
+    /// </summary>
     public static void WriteTarGz(Package package, string path, DateTimeOffset stamp)
     {
         using var file = File.Create(path);
         using var gz = new GZipStream(file, CompressionLevel.SmallestSize);
-        using var tar = new TarWriter(gz, TarEntryFormat.Pax, leaveOpen: false);
+        using var tar = new TarWriter(gz, TarEntryFormat.Gnu, leaveOpen: false);
         foreach (var dir in package.Folders)
-            tar.WriteEntry(new PaxTarEntry(TarEntryType.Directory, dir + "/") { Mode = Runs, ModificationTime = stamp });
+            tar.WriteEntry(new GnuTarEntry(TarEntryType.Directory, dir + "/") { Mode = Runs, ModificationTime = stamp });
         foreach (var f in package.Files)
         {
             using var data = f.Open();
-            tar.WriteEntry(new PaxTarEntry(TarEntryType.RegularFile, f.Path)
+            tar.WriteEntry(new GnuTarEntry(TarEntryType.RegularFile, f.Path)
             {
                 Mode = f.Executable ? Runs : Plain,
                 ModificationTime = stamp,

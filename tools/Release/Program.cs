@@ -69,15 +69,21 @@ namespace TallyDash.Release
             var font = noFont ? null : FindFont(fontFile);
             string icon = Path.Combine(work, "TallyDash.ico");
             File.WriteAllBytes(icon, IconFiles.Ico());
-            var stamp = DateTimeOffset.UtcNow;
+            var stamp = SourceTime(root);
 
             foreach (var target in wanted)
             {
                 string published = Path.Combine(work, target.Runtime);
                 if (Directory.Exists(published)) Directory.Delete(published, recursive: true);
                 var publish = new List<string> { "publish", Path.Combine(root, Project), "-c", "Release", "-r", target.Runtime, "-o", published, "-nologo",
+                    // A build folder of the release's own: a developer's Release build of the same
+                    // projects (this command's own, for one) is built otherwise and must not be
+                    // reused. It is inside the repository, whose paths the program carries as /_/.
+                    "--artifacts-path", Path.Combine(root, "artifacts", "release-build"),
                     // Line numbers in a fault's trace, without .pdb files beside the program.
-                    "-p:DebugType=embedded" };
+                    "-p:DebugType=embedded",
+                    // The same program from the same commit wherever it is built: no build folder's paths in it.
+                    "-p:ContinuousIntegrationBuild=true" };
                 if (target.IsWindows) publish.Add($"-p:ApplicationIcon={icon}");
                 Dotnet(root, publish);
 
@@ -112,6 +118,37 @@ namespace TallyDash.Release
                 for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
                     if (File.Exists(Path.Combine(d.FullName, "TallyDash.slnx"))) return d.FullName;
             throw new ReleaseException("run the release command inside the game's repository (no TallyDash.slnx found)");
+        }
+
+        /// <summary>
+        /// The time every archive entry carries: SOURCE_DATE_EPOCH where set, else the time of the
+        /// commit built, so two builds of one commit are the same bytes. Outside a git checkout
+        /// (a source download) the build's own time, said as a warning.
+        /// </summary>
+        static DateTimeOffset SourceTime(string root)
+        {
+            var given = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+            if (!string.IsNullOrEmpty(given))
+                return long.TryParse(given, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s)
+                    ? DateTimeOffset.FromUnixTimeSeconds(s)
+                    : throw new ReleaseException($"SOURCE_DATE_EPOCH is not whole seconds since 1970: '{given}'");
+            var psi = new ProcessStartInfo("git") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "log", "-1", "--format=%ct", "HEAD" }) psi.ArgumentList.Add(a);
+            try
+            {
+                using var p = Process.Start(psi);
+                if (p is not null)
+                {
+                    var text = p.StandardOutput.ReadToEnd().Trim();
+                    p.StandardError.ReadToEnd();
+                    p.WaitForExit();
+                    if (p.ExitCode == 0 && long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var commit))
+                        return DateTimeOffset.FromUnixTimeSeconds(commit);
+                }
+            }
+            catch (System.ComponentModel.Win32Exception) { } // no git on this machine
+            Console.Error.WriteLine("warning: no commit to date the archives by (not a git checkout?); they carry this build's time");
+            return DateTimeOffset.UtcNow;
         }
 
         // The version lives in the desktop project file alone; MSBuild reads it as the build will.

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TallyDash.Game;
 
 namespace TallyDash.Authoring;
@@ -18,7 +19,11 @@ public static class StageWriter
     /// <summary>What a stage with no goal yet says for its length.</summary>
     const float LengthWithoutGoal = 255f;
 
+    // Names and texts as a person wrote them: accents, dashes and &, <, > stay as they are, not \u escapes.
     static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly StageText Text = new(TextOptions);
+
+    static string Quoted(string text) => JsonSerializer.Serialize(text, Text.String);
 
     sealed record Entry(bool Blank, IReadOnlyList<string> Comments, string Text);
 
@@ -48,7 +53,7 @@ public static class StageWriter
         var sb = new StringBuilder();
         sb.Append("{\n");
         foreach (var c in stage.Header) sb.Append("  ").Append(c).Append('\n');
-        sb.Append("  \"name\": ").Append(JsonSerializer.Serialize(stage.Name, TextOptions)).Append(",\n");
+        sb.Append("  \"name\": ").Append(Quoted(stage.Name)).Append(",\n");
         sb.Append("  \"length\": ").Append(Number(LengthOf(stage))).Append(",\n");
         sb.Append("  \"items\": [\n");
         for (int i = 0; i < entries.Count; i++)
@@ -204,10 +209,15 @@ public static class StageWriter
     /// <summary>One item on one line, as the shipped stages are written.</summary>
     public static string Line(JsonNode? node) => node switch
     {
-        JsonObject o => "{" + string.Join(", ", o.Select(kv => JsonSerializer.Serialize(kv.Key, TextOptions) + ": " + Line(kv.Value))) + "}",
+        JsonObject o => "{" + string.Join(", ", o.Select(kv => Quoted(kv.Key) + ": " + Line(kv.Value))) + "}",
         JsonArray a => "[" + string.Join(", ", a.Select(Line)) + "]",
         JsonValue v when v.GetValueKind() == JsonValueKind.Number => Number(Read(v)),
         JsonValue v => v.ToJsonString(TextOptions),
         _ => "null",
     };
+}
+
+[JsonSerializable(typeof(string))]
+internal sealed partial class StageText : JsonSerializerContext
+{
 }

@@ -20,8 +20,14 @@ public static class Prover
     /// <param name="playing">Told, on the worker's thread, before each run starts: the file and the route.</param>
     public static CheckResult[] Check(IReadOnlyList<string> paths, int workers, Action<string, BotRoute>? playing = null)
     {
-        var texts = paths.Select(File.ReadAllText).ToArray();
-        var stages = paths.Select((p, i) => StageCheck.Read(Path.GetFileName(p), texts[i], Files.IsTestMap(p), out _)).ToArray();
+        // Read as the game reads a stage: a file that is no plain file of a stage's size is unplayable, not read.
+        var unreadable = new StageFormatException?[paths.Count];
+        var texts = paths.Select((p, i) =>
+        {
+            try { return StageFile.ReadText(p); }
+            catch (StageFormatException e) { unreadable[i] = e; return ""; }
+        }).ToArray();
+        var stages = paths.Select((p, i) => unreadable[i] is null ? StageCheck.Read(Path.GetFileName(p), texts[i], Files.IsTestMap(p), out _) : null).ToArray();
         var runs = new List<(int stage, BotRoute route)>();
         for (int i = 0; i < paths.Count; i++)
         {
@@ -43,6 +49,11 @@ public static class Prover
         for (int i = 0; i < paths.Count; i++)
         {
             string file = Path.GetFileName(paths[i]);
+            if (unreadable[i] is { } e)
+            {
+                results[i] = new CheckResult(file, Path.GetFileNameWithoutExtension(file), Verdict.Unplayable, e.Message, null, null, Files.IsTestMap(paths[i]));
+                continue;
+            }
             if (stages[i] is not { } stage)
             {
                 StageCheck.Read(file, texts[i], Files.IsTestMap(paths[i]), out var unplayable);

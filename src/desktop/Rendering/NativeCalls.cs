@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -23,7 +24,8 @@ internal static class NativeCalls
         Bind(typeof(Rlgl));
     }
 
-    static void Bind(Type calls)
+    // Every entry point is kept in a trimmed build too: all of them are bound, called or not.
+    static void Bind([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type calls)
     {
         foreach (var m in calls.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
 
@@ -368,8 +369,6 @@ public sealed class AdUnitID
     public string rewardedAdUnitId => AOS_RV_AdUnitID;
     public string bannerAdUnitId => AOS_BN_AdUnitID;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     sealed class Loaded { public readonly List<AdUnitID> Assets = new(); }
 
     /// <summary>Every record loaded into this world so far.</summary>
@@ -378,7 +377,7 @@ public sealed class AdUnitID
     /// <summary>Adds a record to the loaded ones (as loading an asset does).</summary>
     public static void Register(World world, AdUnitID asset) => world.Services.GetOrAdd(() => new Loaded()).Assets.Add(asset);
 
-    public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize<AdUnitID>(json, Json);
+    public static AdUnitID? Parse(string json) => JsonSerializer.Deserialize(json, AdUnitJson.Default.AdUnitID);
 
     /// <summary>Loads the named asset from the game's resources; null (with an error line) when missing or unreadable.</summary>
     public static AdUnitID? Load(World world, string name)
@@ -398,4 +397,11 @@ public sealed class AdUnitID
             return null;
         }
     }
+}
+
+/// <summary>How the ad unit asset is read: its six fields by name, comments and trailing commas allowed.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AdUnitID))]
+internal sealed partial class AdUnitJson : JsonSerializerContext
+{
 }

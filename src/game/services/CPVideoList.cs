@@ -9,7 +9,7 @@ namespace Quillbay;
 /// The promotion list, authored as the "VideoList" resource. Each entry describes its video
 /// (colours, motion, a counting number); the clip is generated when the list is read.
 /// </summary>
-public class CPVideoList
+public partial class CPVideoList
 {
     public const string ResourceName = "VideoList";
 
@@ -48,7 +48,7 @@ public class CPVideoList
     public static CPVideoList? FromJson(string json)
     {
         ListData? data;
-        try { data = JsonSerializer.Deserialize<ListData>(json, Options); }
+        try { data = JsonSerializer.Deserialize(json, ListJson.Default.ListData); }
         catch (JsonException) { return null; }
         if (data?.List is null) return null;
 
@@ -92,12 +92,12 @@ public class CPVideoList
         catch (Exception e) when (e is FormatException or ArgumentException) { return null; }
     }
 
-    static readonly JsonSerializerOptions Options = new()
+    /// <summary>How the list is read: names in any case, comments and trailing commas allowed.</summary>
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(ListData))]
+    sealed partial class ListJson : JsonSerializerContext
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    }
 
     sealed class ListData
     {

@@ -324,7 +324,7 @@ public sealed class Accessor
             idfa = identifier.TrackingEnabled ? identifier.ForAdvertising : "",
             accessType = isInstall ? "install" : "access",
         };
-        bodyBuffer = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(form, AccessForm.Json));
+        bodyBuffer = JsonSerializer.SerializeToUtf8Bytes(form, AccessFormJson.Default.AccessForm);
         PostAccessV2();
     }
 
@@ -389,8 +389,6 @@ public sealed class Accessor
 /// <summary>The seven fields of the report, in wire order.</summary>
 sealed class AccessForm
 {
-    public static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
-
     [JsonPropertyOrder(0)] public string cc { get; set; } = "";
     [JsonPropertyOrder(1)] public string platform { get; set; } = "";
     [JsonPropertyOrder(2)] public string packageName { get; set; } = "";
@@ -398,6 +396,12 @@ sealed class AccessForm
     [JsonPropertyOrder(4)] public string idfv { get; set; } = "";
     [JsonPropertyOrder(5)] public string idfa { get; set; } = "";
     [JsonPropertyOrder(6)] public string accessType { get; set; } = "";
+}
+
+/// <summary>The report's body: compact, the fields in their order.</summary>
+[JsonSerializable(typeof(AccessForm))]
+sealed partial class AccessFormJson : JsonSerializerContext
+{
 }
 
 /// <summary>One POST of the report: the request, and how it ended.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TallyDash.Platform;
@@ -29,6 +30,8 @@ internal sealed class BehaviourTraits
 
     public static BehaviourTraits Of(Type t) => cache.GetOrAdd(t, static x => new BehaviourTraits(x));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     static bool Overrides(Type t, string name)
     {
         for (var x = t; x is not null && x != typeof(Behaviour); x = x.BaseType)
@@ -59,6 +62,10 @@ internal sealed class BehaviourTraits
         public readonly Dictionary<string, Action<Behaviour>> calls = new();
 
         // The engine's own callbacks (Behaviour and above) are never started by name.
+        [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = OwnTypes.KeptWhole)]
+        [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = OwnTypes.KeptWhole)]
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
         public NamedMethods(Type t)
         {
             const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -80,6 +87,7 @@ internal sealed class BehaviourTraits
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = OwnTypes.KeptWhole)]
     static D Bind<D>(string maker, Type declaring, MethodInfo m) where D : Delegate =>
         (D)typeof(BehaviourTraits).GetMethod(maker, BindingFlags.Static | BindingFlags.NonPublic)!
             .MakeGenericMethod(declaring).Invoke(null, new object[] { m })!;

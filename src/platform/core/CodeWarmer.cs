@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -15,6 +16,10 @@ public static class CodeWarmer
         Task.Factory.StartNew(() => Warm(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Compiles every non-generic method and constructor body of the assemblies; returns how many.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     public static int Warm(params Assembly[] assemblies)
     {
         int count = 0;

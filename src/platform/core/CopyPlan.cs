@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -96,6 +97,7 @@ internal sealed class CopyPlan
     public readonly Func<Component> Create;
     public readonly Action<Component, Component, CopyMap> Copy;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
     CopyPlan(Type t)
     {
         Create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile();
@@ -121,6 +123,8 @@ internal sealed class CopyPlan
 
     public static CopyPlan For(Type t) => cache.GetOrAdd(t, static x => new CopyPlan(x));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     static IEnumerable<FieldInfo> FieldsOf(Type t)
     {
         for (var x = t; x is not null && x != typeof(Component) && x != typeof(EngineObject) && x != typeof(object); x = x.BaseType)
@@ -136,6 +140,7 @@ internal sealed class CopyPlan
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = OwnTypes.KeptWhole)]
     static Expression CopiedValue(Expression value, Type type, ParameterExpression map)
     {
         if (typeof(EngineObject).IsAssignableFrom(type))

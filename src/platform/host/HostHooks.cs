@@ -44,6 +44,8 @@ public sealed class HostHooks
     public void PauseMenuCameAlive() => pauseMenus++;
     public void PauseMenuWentAway() => pauseMenus = Math.Max(0, pauseMenus - 1);
     public bool AutoplayRequested { get; set; }
+    /// <summary>Started with --watch: the stage scenes follow their stage files as they change on disk.</summary>
+    public bool WatchStages { get; set; }
     public bool PrintEventsRequested { get; set; }
 
     /// <summary>Set by the game to end the run (the host exits with <see cref="ExitCode"/> after the frame).</summary>

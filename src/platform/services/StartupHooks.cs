@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TallyDash.Platform;
@@ -47,6 +48,8 @@ public static class StartupHooks
     }
 
     /// <summary>The marked static methods of the assemblies, in the order they run.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     public static IReadOnlyList<MethodInfo> Find(params Assembly[] assemblies)
     {
         var found = new List<MethodInfo>();

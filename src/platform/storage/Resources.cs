@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace TallyDash.Platform;
 
@@ -9,15 +11,8 @@ namespace TallyDash.Platform;
 /// </summary>
 public sealed class Resources
 {
-    /// <summary>Options used by <see cref="LoadJson{T}"/> when none are given: case-insensitive
-    /// names, comments and trailing commas allowed, public fields included.</summary>
-    public static readonly JsonSerializerOptions DefaultJsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        IncludeFields = true,
-    };
+    // One set of reading rules for each caller's JSON types (a source-generated context), made at its first file.
+    static readonly ConditionalWeakTable<IJsonTypeInfoResolver, JsonSerializerOptions> rulesFor = new();
 
     readonly Log? log;
 
@@ -32,14 +27,44 @@ public sealed class Resources
     /// <summary>The file's full path, or null when it is missing or the name is refused.</summary>
     public string? PathOf(string name) => Resolve(name, "resource") is { } p && File.Exists(p) ? p : null;
 
-    public string? LoadText(string name) => PathOf(name) is { } p ? File.ReadAllText(p) : null;
+    /// <summary>Far above any list or settings asset the game ships (a few KB): a bigger one is not read.</summary>
+    public const long MaxTextBytes = 1024 * 1024;
 
-    /// <summary>The file read as JSON into <typeparamref name="T"/>; default when missing or malformed (with a warning).</summary>
-    public T? LoadJson<T>(string name, JsonSerializerOptions? opts = null)
+    /// <summary>
+    /// The file's text, or null when it is missing, or (with a warning) when it is not a plain
+    /// file of at most <see cref="MaxTextBytes"/>: a content folder of someone else's may hold a
+    /// pipe, which would hang the game, or a link to a device that never ends.
+    /// </summary>
+    public string? LoadText(string name)
+    {
+        if (PathOf(name) is not { } path) return null;
+        if (PlainFile.Read(path, MaxTextBytes, out var problem) is not { } bytes)
+        {
+            log?.Warning($"resources: {name} is {problem}; not read");
+            return null;
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// The file read as JSON into <typeparamref name="T"/>, whose shape <paramref name="types"/>
+    /// knows (a source-generated context that lists it); default when missing or malformed (with
+    /// a warning). Authored files are forgiving: names in any case, comments and trailing commas
+    /// allowed.
+    /// </summary>
+    public T? LoadJson<T>(string name, IJsonTypeInfoResolver types)
     {
         var text = LoadText(name);
         if (text is null) return default;
-        try { return JsonSerializer.Deserialize<T>(text, opts ?? DefaultJsonOptions); }
+        var rules = rulesFor.GetValue(types, static t => new JsonSerializerOptions
+        {
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            TypeInfoResolver = t,
+        });
+        try { return JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)rules.GetTypeInfo(typeof(T))); }
         catch (JsonException e)
         {
             log?.Warning($"resources: {name} is not valid JSON for {typeof(T).Name}: {e.Message}");

@@ -111,6 +111,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
     [InlineData("--headless --data-dir", "--data-dir")]
+    [InlineData("--headless --watch", "--watch follows the stage files of --content DIR: give --content too")]
     public void Refusals_ExitWithTwo_InOneLineSayingWhatIsAllowed_BeforeAnythingStarts(string args, string says)
     {
         var r = HostProcess.Run(args.Split(' '));
@@ -144,6 +145,7 @@ public class CommandLineTests
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: --", line);
         Assert.Contains(says.Replace("{dir}", dir), line);
+        Assert.Equal(line.IndexOf("--help", StringComparison.Ordinal), line.LastIndexOf("--help", StringComparison.Ordinal)); // the hint once
         Assert.False(Directory.Exists(Path.Combine(dir, "no")), "a folder was made for the picture");
     }
 
@@ -280,6 +282,10 @@ public class CommandLineTests
         double max = root.GetProperty("maxFrameMs").GetDouble();
         Assert.True(p95 > 0 && p95 <= p99 && p99 <= max, $"p95 {p95}, p99 {p99}, max {max}");
         Assert.InRange(root.GetProperty("framesOverTwoBudgets").GetInt32(), 0, 10);
+        // Garbage collections of generations 0, 1 and 2: a collection of an older one collects the younger ones too.
+        var gc = root.GetProperty("collections").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(3, gc.Length);
+        Assert.True(gc[0] >= gc[1] && gc[1] >= gc[2] && gc[2] >= 0, string.Join("/", gc));
     }
 
     [Fact]

@@ -37,15 +37,17 @@ public class DataFolderTests
         Assert.Contains("cannot be written", line);
         Assert.Contains("your progress is loaded", line);
         var status = Status(r.Stdout);
-        Assert.True(status.GetProperty("levelsCleared").GetInt32() >= 1, "the bot cleared no stage: no stage end wrote anything");
-        Assert.Equal(3 + status.GetProperty("levelsCleared").GetInt32(), status.GetProperty("level").GetInt32());
+        int cleared = status.GetProperty("levelsCleared").GetInt32();
+        Assert.True(cleared >= 1, "the bot cleared no stage: no stage end wrote anything");
+        // Played from the stored level 3, stepped by each clear once the bot presses Next.
+        Assert.InRange(status.GetProperty("level").GetInt32(), Math.Max(3, 2 + cleared), 3 + cleared);
         Assert.Equal(before, File.ReadAllBytes(dir.File(KeyValueStore.FileName)));
     }
 
     [TinyDiskFact]
     public void AFullDisk_PlaysTheStoredLevel_SaysSoOnce_AndSavesEverythingOnceThereIsRoom()
     {
-        using var disk = new TinyDisk(2048);
+        using var disk = new TinyDisk(8192); // room for the log and the events the run writes once it is freed
         var data = Path.Combine(disk.Path, "data");
         StoreLevelThree(data);
         disk.Fill();
@@ -66,7 +68,8 @@ public class DataFolderTests
         var status = Status(stdout.Result);
         int cleared = status.GetProperty("levelsCleared").GetInt32();
         Assert.True(cleared >= 2, $"only {cleared} stages cleared");
-        Assert.Equal(3 + cleared, status.GetProperty("level").GetInt32());
+        // From level 3 on: each clear steps the level once the bot presses Next, which the run's end may cut short.
+        Assert.InRange(status.GetProperty("level").GetInt32(), 2 + cleared, 3 + cleared);
         Assert.Contains("store: progress is being saved again; nothing was lost", stdout.Result);
         using var saved = KeyValueStore.Open(data, new Log { Console = false });
         Assert.Equal(status.GetProperty("level").GetInt32(), saved.GetInt("StageLevel"));

@@ -28,6 +28,20 @@ public class RealGameTests
         Assert.Equal(r.ReportPort, url.Port);
     }
 
+    // The game runs without ICU: the report's region comes from the locale the desktop gives it.
+    [Theory]
+    [InlineData("a region", "pt_BR.UTF-8", "BR")]
+    [InlineData("none", "C", "")]
+    public void TheAccessReport_CarriesTheCountryOfThePlayersLocale(string what, string lang, string cc)
+    {
+        using var dir = new HostTemp();
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = lang };
+        var r = HostProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir.Path }, env);
+        Assert.True(r.ExitCode == 0, $"{what}: exit {r.ExitCode}: {r.Stderr}");
+        var report = Assert.Single(r.Reports);
+        Assert.Equal(cc, (string?)JsonNode.Parse(report.Body)!["cc"]);
+    }
+
     // Every stage must end in a clear or a fail: a fight that never ends would hold the bot at one level.
     [Fact]
     public void AutoplayFromAFreshFolder_WinsTheFiveEasyStages_AndGoesOnInTheMainScene()

@@ -415,27 +415,25 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.False(Enum.IsDefined((Network)14));
     }
 
+    // A Linux player's locale, as the system gives it to the game.
     [Theory]
-    [InlineData("", "")]        // a bare C locale: the runtime's invariant culture, no region
-    [InlineData("en", "")]      // a language without a country
-    [InlineData("de-DE", "DE")]
-    [InlineData("en-GB", "GB")]
-    [InlineData("pt-BR", "BR")]
-    public void TheReportsRegion_IsTheLocalesCountry_OrEmptyWhereItHasNone(string culture, string cc)
+    [InlineData("de region", "de_DE.UTF-8", "DE")]
+    [InlineData("gb region", "en_GB", "GB")]
+    [InlineData("br region, modifier", "pt_BR@latin", "BR")]
+    [InlineData("bare C locale", "C", "")]
+    [InlineData("C with codeset", "C.UTF-8", "")]
+    [InlineData("language alone", "en", "")]
+    [InlineData("no locale at all", null, "")]
+    public void TheReportsRegion_IsTheLocalesCountry_OrEmptyWhereItHasNone(string what, string? lang, string cc)
     {
         settings.Set("device.region", "");
+        Device.For(world).ReadRegion = () => UserRegion.FromEnvironment(name => name == "LANG" ? lang : null);
         var capture = new Capture();
         Ledgerly.Use(world, clock, new HttpClient(capture));
-        var before = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            Start();
-            Frames(3);
-        }
-        finally { CultureInfo.CurrentCulture = before; }
+        Start();
+        Frames(3);
         var body = Encoding.UTF8.GetString(Assert.Single(capture.Bodies));
-        Assert.StartsWith($"{{\"cc\":\"{cc}\",\"platform\":", body);
+        Assert.True(body.StartsWith($"{{\"cc\":\"{cc}\",\"platform\":", StringComparison.Ordinal), $"{what}: {body}");
     }
 
     [Theory]

@@ -1,8 +1,15 @@
+using System.Text.Json.Serialization;
+
 namespace TallyDash.Platform.Tests.Storage;
 
-public class ResourcesTests
+public partial class ResourcesTests
 {
     sealed record Level(string Name, int[] Lanes);
+
+    [JsonSerializable(typeof(Level))]
+    sealed partial class LevelJson : JsonSerializerContext
+    {
+    }
 
     static Resources Make(TempFolder dir, out Log log)
     {
@@ -30,6 +37,23 @@ public class ResourcesTests
         Assert.Equal(expected, Make(dir, out _).LoadText(name));
     }
 
+    [UnixTheory]
+    [MemberData(nameof(HostileKinds))]
+    public void WhatIsNotAPlainFile_IsNotRead_WithAWarning_AndNoHang(string kind)
+    {
+        using var dir = new TempFolder();
+        var r = Make(dir, out var log);
+        var path = Path.Combine(dir.Path, "content", "VideoList");
+        File.Delete(path);
+        HostileFiles.Make(path, kind);
+
+        Assert.Null(HostileFiles.Within(path, () => r.LoadText("VideoList")));
+        if (kind.Contains("folder")) return; // a folder is no file by that name at all
+        Assert.Contains("resources: VideoList is not a plain file", Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text);
+    }
+
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
     public static TheoryData<string> Escapes => new()
     {
         "../secret.txt",
@@ -49,7 +73,7 @@ public class ResourcesTests
         var r = Make(dir, out var log);
         Assert.Null(r.PathOf(name));
         Assert.Null(r.LoadText(name));
-        Assert.Null(r.LoadJson<Level>(name));
+        Assert.Null(r.LoadJson<Level>(name, LevelJson.Default));
         Assert.Empty(r.List(name, "*"));
         Assert.Contains(log.Kept!, l => l.level == LogLevel.Warning && l.text.Contains("refused"));
     }
@@ -68,8 +92,8 @@ public class ResourcesTests
     {
         using var dir = new TempFolder();
         var r = Make(dir, out var log);
-        var one = r.LoadJson<Level>("levels/level_1.json")!;
-        var two = r.LoadJson<Level>("levels/level_2.json")!;
+        var one = r.LoadJson<Level>("levels/level_1.json", LevelJson.Default)!;
+        var two = r.LoadJson<Level>("levels/level_2.json", LevelJson.Default)!;
         Assert.Equal("one", one.Name);
         Assert.Equal([1, 2], one.Lanes);
         Assert.Equal("two", two.Name);
@@ -82,7 +106,7 @@ public class ResourcesTests
     {
         using var dir = new TempFolder();
         var r = Make(dir, out var log);
-        Assert.Null(r.LoadJson<Level>("levels/broken.json"));
+        Assert.Null(r.LoadJson<Level>("levels/broken.json", LevelJson.Default));
         Assert.Contains(log.Kept!, l => l.level == LogLevel.Warning && l.text.Contains("levels/broken.json"));
     }
 

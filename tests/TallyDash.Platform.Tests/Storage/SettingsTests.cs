@@ -49,7 +49,11 @@ public class SettingsTests
     {
         using var dir = new TempFolder();
         var saved = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        // The game runs without culture data, so a culture that writes 0,25 (as German does) is made by hand.
+        var commas = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        commas.NumberFormat.NumberDecimalSeparator = ",";
+        commas.NumberFormat.NumberGroupSeparator = ".";
+        System.Globalization.CultureInfo.CurrentCulture = commas;
         try
         {
             var s = Load(dir, """{ "f": 0.25, "big": 1.5e3, "b": true }""", null, out _);

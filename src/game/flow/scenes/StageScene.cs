@@ -20,6 +20,8 @@ public sealed class StageScene : ISceneBuilder
     public IReadOnlyList<string> LeadingFiles { get; init; } = Array.Empty<string>();
 
     SceneObject[]? stageList;
+    // The list came from the stage files (not handed in as templates): there are files to follow.
+    bool stageFilesRead;
 
     /// <summary>
     /// A list of ready-made templates instead of files (the stage tools play a stage this way,
@@ -40,6 +42,24 @@ public sealed class StageScene : ISceneBuilder
     {
         Name = name;
         BuildIndex = buildIndex;
+    }
+
+    /// <summary>The file a template of the list was read from (the first entry it plays), or null.</summary>
+    public string? FileOf(SceneObject template)
+    {
+        if (stageList is null) return null;
+        var files = EntryFiles();
+        for (int i = 0; i < stageList.Length && i < files.Count; i++)
+            if (stageList[i] == template) return files[i];
+        return null;
+    }
+
+    /// <summary>Puts <paramref name="fresh"/> wherever the list has <paramref name="old"/> (a stage read again from its file).</summary>
+    public void Replace(SceneObject old, SceneObject fresh)
+    {
+        if (stageList is null) return;
+        for (int i = 0; i < stageList.Length; i++)
+            if (stageList[i] == old) stageList[i] = fresh;
     }
 
     /// <summary>The templates of the stage list, once prepared.</summary>
@@ -72,6 +92,7 @@ public sealed class StageScene : ISceneBuilder
             for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
             for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
             stageList = EntryFiles().Select(f => byFile[f]).ToArray();
+            stageFilesRead = true;
         }
         foreach (var _ in ReadyTheFight(world)) yield return 1f;
     }
@@ -125,6 +146,13 @@ public sealed class StageScene : ISceneBuilder
         gm.IsHidden = IsHidden;
         gm.Stage = stageList!;
         controller.AddComponent<SceneController>();
+        // A designer's run: the stage being played follows its file.
+        if (HostHooks.Of(world).WatchStages && stageFilesRead)
+        {
+            var watch = controller.AddComponent<StageWatch>();
+            watch.Scene = this;
+            watch.Folder = StagesFolder(world);
+        }
 
         var ground = world.CreateObject("Ground", new Vector3(0, -0.7f, 400));
         ground.Transform.LocalScale = new Vector3(260, 1, 1100);

@@ -248,7 +248,8 @@ public sealed class AnalyticsRecorder : IDisposable
                 null => null,
                 _ => JsonValue.Create(Convert.ToString(p.Value, CultureInfo.InvariantCulture)),
             };
-            ps.Add(new JsonObject { ["name"] = p.Name, ["value"] = v });
+            JsonNode parameter = new JsonObject { ["name"] = p.Name, ["value"] = v };
+            ps.Add(parameter);
         }
         var o = new JsonObject
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -42,26 +41,21 @@ public sealed class Device
     public string PackageName => world.Settings.GetString("app.packageName", "com.quillbay.tallydash");
 
     /// <summary>
-    /// The region code of the user's locale ("DE", "US"), read from the current culture each
-    /// time. A locale without a region (the invariant one of a bare C locale, or a language
-    /// alone such as "en") gives "": the runtime would call the invariant one's region "IV",
-    /// which is no region at all. The setting "device.region" overrides it.
+    /// The region code of the user's locale ("DE", "US"), asked of the system each time
+    /// (<see cref="UserRegion"/>). A locale without a region (a bare C locale, or a language
+    /// alone such as "en") gives "". The setting "device.region" overrides it.
     /// </summary>
     public string RegionCode
     {
         get
         {
             var forced = world.Settings.GetString("device.region", "");
-            return forced.Length > 0 ? forced : RegionOf(CultureInfo.CurrentCulture);
+            return forced.Length > 0 ? forced : ReadRegion();
         }
     }
 
-    internal static string RegionOf(CultureInfo culture)
-    {
-        if (culture.Name.Length == 0 || culture.IsNeutralCulture) return "";
-        try { return new RegionInfo(culture.Name).TwoLetterISORegionName; }
-        catch (ArgumentException) { return ""; }
-    }
+    /// <summary>Where the user's region comes from (settable so a system's answer can be stood in).</summary>
+    public Func<string> ReadRegion { get; set; } = UserRegion.Read;
 
     /// <summary>
     /// A stable identifier of this machine for this app: 32 lowercase hexadecimal digits. It is a
