@@ -30,7 +30,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     public void Use(World world) => this.world = world;
 
     /// <summary>Runs inside the scene's 3-D pass: depth test on, depth writes off, no face culling.</summary>
-    public void DrawInScene(SceneRenderer scene)
+    public void DrawInScene(SceneFrame scene)
     {
         var cam = scene.List.Camera;
         if (world is null || cam is null) return;
@@ -42,7 +42,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         {
             var c = canvases[i];
             if (c.Mode != CanvasMode.World || UiSystem.IsNested(c) || !c.Object.ActiveInHierarchy) continue;
-            scene.WorldToScreen(c.Transform.Position, out float depth);
+            scene.Camera.WorldToScreen(c.Transform.Position, out float depth);
             if (depth <= 0f || !WorldLabelPose.FacesViewer(c, eye)) continue;
             worldLabels.Add((c, depth));
         }
@@ -52,7 +52,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
             items.Clear();
             UiLayout.Layout(canvas, Vector2.Zero, 1f, items);
             if (items.Count == 0) continue;
-            pixelScale = scene.PixelsPerWorldUnit(depth) * canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
+            pixelScale = scene.Camera.PixelsPerWorldUnit(depth) * canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
             if (pixelScale <= 0.0005f) continue;
             fogColor = cam.FogColor;
             float distance = Vector3.Distance(eye, canvas.Transform.Position);
