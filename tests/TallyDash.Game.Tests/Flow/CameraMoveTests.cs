@@ -139,6 +139,29 @@ public class CameraMoveTests
         AssertNear(new Vector3(0, aimY, aimZ), Camera(g).Aim);
     }
 
+    // Winners that go after the end (a flagged one vanishing, the stage's own searches refilling the
+    // answer) leave the ending's count as the fight last saw it: the view does not drift.
+    [Theory]
+    [InlineData(State.Clear)]
+    [InlineData(State.Fail)]
+    public void AfterTheFight_TheEndingTargetHoldsStill_AsWinnersVanish(State end)
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("hold", bossNumber: 30));
+        ToFight(g, 20);
+        RemoveTeamOnes(g, 5);
+        g.Gm.state = end;
+        g.Step();
+        var aim = Camera(g).Aim;
+        // 15 last counted: 285/300 of the way from the boss view to the fight view.
+        AssertNear(new Vector3(0, 10.1f, 79.5f), aim);
+
+        RemoveTeamOnes(g, 10);
+        g.StepSeconds(0.5f);
+
+        Assert.Equal(5, g.World.FindAllWithTag("SmallTeam").Count);
+        Assert.Equal(aim, Camera(g).Aim);
+    }
+
     /// <summary>Plays the fight until it ends in <paramref name="end"/>, up to the frame the state changed.</summary>
     static void ToEnd(GameWorld g, State end)
     {

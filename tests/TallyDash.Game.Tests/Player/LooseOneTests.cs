@@ -87,6 +87,38 @@ public class LooseOneTests
         Assert.Equal(count == 50 ? 0 : 49, g.Player.Tmp_Small_One_Count);
     }
 
+    // Thirty gathered, then the run is lost: the next try (or the next stage) starts a fresh batch,
+    // so thirty more are thirty, not a batch of fifty paid for by the last run.
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("next")]
+    public void TheBatchCounter_StartsAt0_AfterARetryAndOnTheNextStage(string how)
+    {
+        using var g = Track.On(Group(40, 30, delay: 0f, spread: 1.5f));
+        g.Run();
+        g.Player.Speed = 0f;
+        Track.Put(g, 0, 40f, frames: 5);
+        Assert.Equal(30, g.Player.Tmp_Small_One_Count);
+        g.Gm.state = State.Die;
+        g.Step();
+
+        if (how == "retry") g.Gm.RetryButton();
+        else
+        {
+            g.Gm.AdInterval = 0f;
+            g.Gm.Next_Stage();
+        }
+        g.StepSeconds(2f);
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.Equal(0, g.Player.Tmp_Small_One_Count);
+
+        g.Run();
+        g.Player.Speed = 0f;
+        Track.Put(g, 0, 40f, frames: 5);
+        Assert.Equal(30, g.Player.Tmp_Small_One_Count);
+        Assert.Equal(1f, g.Player.Number);
+    }
+
     [Fact]
     public void OnesFlyIntoARunnerThatRunsOn()
     {

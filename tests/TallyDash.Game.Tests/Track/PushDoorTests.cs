@@ -13,9 +13,11 @@ public class PushDoorTests
             z, side, value, duration, id == "" ? "" : $", \"id\": \"{id}\"", partners == "" ? "" : $", \"partners\": [\"{partners}\"]");
 
     /// <summary>A run with the runner's number set, into the door(s) of <paramref name="items"/>.</summary>
-    static GameWorld Running(string items, float number)
+    static GameWorld Running(string items, float number) => Running(GameWorld.MiniStage("track", 20, items), number);
+
+    static GameWorld Running(SceneObject stage, float number)
     {
-        var g = Track.On(items);
+        var g = new GameWorld().OnStage(stage);
         g.Player.Number = number;
         g.Player.DigitCheck();
         g.Run();
@@ -73,6 +75,7 @@ public class PushDoorTests
 
     [Theory]
     // The ticks are counted in single precision: duration × 10 − 1 loop ticks (rounded up), then one more.
+    // A stage file holds whole tenths only; a door built in code may hold any time (0.25 s takes 3 ticks of 4).
     // duration, value, ticks, drained
     [InlineData(1.5f, 30f, 15, 30f)]
     [InlineData(1.1f, 11f, 11, 11f)]
@@ -81,7 +84,9 @@ public class PushDoorTests
     [InlineData(0.1f, 7f, 1, 7f)]
     public void TheTicksFollowTheDuration(float duration, float value, int ticks, float drained)
     {
-        using var g = Running(Door(20, "center", value, duration), 100f);
+        var stage = GameWorld.MiniStage("track", 20, Door(20, "center", value, 1f));
+        stage.GetComponentInChildren<PushDoor>(includeInactive: true)!.Duration_Time = duration;
+        using var g = Running(stage, 100f);
         var push = Watch(g, Track.One<PushDoor>(g));
         Assert.Equal(ticks, push.TickFrames.Count);
         Assert.Equal(100f - drained, g.Player.Number, 3);
