@@ -114,9 +114,9 @@ public sealed class FrameProbe
     {
         frame[(int)phase] = Since(ref phaseMark);
         if (BytesByOwner is null) return;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        Count(PhaseNames[(int)phase], bytes - bytesMark - bytesAccounted);
-        bytesMark = bytes;
+        Count(PhaseNames[(int)phase], GC.GetAllocatedBytesForCurrentThread() - bytesMark - bytesAccounted);
+        // The count's own room is no phase's.
+        bytesMark = GC.GetAllocatedBytesForCurrentThread();
         bytesAccounted = 0;
     }
 

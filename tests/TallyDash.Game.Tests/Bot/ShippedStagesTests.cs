@@ -1,3 +1,4 @@
+using TallyDash.Platform;
 using static TallyDash.Game.GameManager;
 
 namespace TallyDash.Game.Tests;
@@ -8,34 +9,52 @@ public class ShippedStagesTests
 
     static bool Over(State s) => s is State.Clear or State.Fail or State.Die;
 
+    /// <summary>How the bot's one run of a stage ended, the runner's number as it reached the goal, and the loose ones it gathered.</summary>
+    sealed record Run(string File, State End, float AtGoal, int Boss, int Caught, int Lost);
+
     // The bot plays each shipped stage once from Ready, as a player would: no retry. A stage it
     // cannot clear is too hard, or it asks for something the bot cannot do; either way, the
     // stage is named. It must also reach the goal at least 15 % above the boss, the room the stage
     // tools ask of a stage, so a player who misses a choice or two still has a chance. And every
     // loose one it gathers counts: none arrives in a moment that has already filled a batch of 50.
-    [Theory]
-    [MemberData(nameof(StageFileTests.ShippedStages), MemberType = typeof(StageFileTests))]
-    public void TheBot_ClearsEveryShippedStage(string file)
+    // The stages play side by side, one headless world each on a worker of its own (as the stage
+    // tools' proofs do), the biggest bosses, whose fights last longest, first.
+    [Fact]
+    public void TheBot_ClearsEveryShippedStage()
     {
-        using var g = new GameWorld().OnStage(StageTemplates.Build(StageFile.Load(Path.Combine(Folder, file))));
-        Bot.Attach(g.World);
-        var loose = Track.All<PlusNumberOne>(g);
-        int caught = 0, lost = 0;
-        float atGoal = 0f;
-        for (int i = 0; i < 90 * 60 && !Over(g.Gm.state); i++)
+        var files = Directory.GetFiles(Folder, "*.json").Order().Select(f => Path.GetFileName(f)).ToList();
+        var stages = files.Select(f => StageFile.Load(Path.Combine(Folder, f))).ToList();
+        var biggestFirst = Enumerable.Range(0, files.Count).OrderByDescending(i => stages[i].Single<BossItem>().Number).ToList();
+
+        var runs = SideBySide.Run(files, SideBySide.DefaultWorkers, (file, i) =>
         {
-            int gathered = g.Player.Tmp_Small_One_Count, before = caught;
-            g.Step();
-            caught = loose.Count(o => !o.Object.ActiveSelf);
-            // A credit empties the count, so it is the only way the count ends below what came in.
-            int expected = gathered + caught - before, now = g.Player.Tmp_Small_One_Count;
-            if (now != expected) lost += expected - g.Player.Small_One_Count - now;
-            if (g.Gm.state == State.BossAni && atGoal == 0f) atGoal = g.Player.Number;
-        }
-        Assert.True(lost == 0, $"{file}: {lost} of the {caught} loose ones the bot gathered came past a batch and were lost");
-        Assert.True(g.Gm.state == State.Clear,
-            $"{file}: the bot's run ended in {g.Gm.state}, reaching the goal with {atGoal} against a boss of {g.Gm.Boss.Number}");
-        Assert.True(atGoal >= 1.15f * g.Gm.Boss.Number,
-            $"{file}: the bot reached the goal with {atGoal} against a boss of {g.Gm.Boss.Number}, less than 15 % to spare");
+            using var g = new GameWorld();
+            g.OnStage(StageTemplates.Build(stages[i]));
+            Bot.Attach(g.World);
+            var loose = Track.All<PlusNumberOne>(g);
+            int caught = 0, lost = 0;
+            float atGoal = 0f;
+            for (int frame = 0; frame < 90 * 60 && !Over(g.Gm.state); frame++)
+            {
+                int gathered = g.Player.Tmp_Small_One_Count, before = caught;
+                g.Step();
+                caught = loose.Count(o => !o.Object.ActiveSelf);
+                // A credit empties the count, so it is the only way the count ends below what came in.
+                int expected = gathered + caught - before, now = g.Player.Tmp_Small_One_Count;
+                if (now != expected) lost += expected - g.Player.Small_One_Count - now;
+                if (g.Gm.state == State.BossAni && atGoal == 0f) atGoal = g.Player.Number;
+            }
+            return new Run(file, g.Gm.state, atGoal, g.Gm.Boss.Number, caught, lost);
+        }, biggestFirst);
+
+        Assert.True(files.Count > 50, $"only {files.Count} shipped stages found");
+        Assert.Equal(files, runs.Select(r => r.File));
+        var faults = runs.SelectMany(r => new[]
+        {
+            r.Lost == 0 ? null : $"{r.File}: {r.Lost} of the {r.Caught} loose ones the bot gathered came past a batch and were lost",
+            r.End == State.Clear ? null : $"{r.File}: the bot's run ended in {r.End}, reaching the goal with {r.AtGoal} against a boss of {r.Boss}",
+            r.End != State.Clear || r.AtGoal >= 1.15f * r.Boss ? null : $"{r.File}: the bot reached the goal with {r.AtGoal} against a boss of {r.Boss}, less than 15 % to spare",
+        }).OfType<string>().ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
