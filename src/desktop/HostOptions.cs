@@ -44,7 +44,7 @@ public sealed class HostOptions
     public string? ReplayPath { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
-    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
+    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules, UiTexts.SettingRules);
 
     sealed class Line
     {

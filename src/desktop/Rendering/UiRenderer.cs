@@ -172,36 +172,36 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     }
 
     /// <summary>The pause card: the game stands still under a dimmed veil until Esc or a click.</summary>
-    public void DrawPauseOverlay(Vector2 screen)
+    public void DrawPauseOverlay(Vector2 screen, UiTexts texts)
     {
-        const string Message = "Paused — Esc or click to resume";
+        var message = texts[UiText.HostPaused];
         Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(10, 16, 40, 150));
         var c = screen * 0.5f;
         float size = MathF.Max(14f, 58f * UiLayout.FitScale(screen));
-        var m = fonts.Measure(Message, size);
+        var m = fonts.Measure(message, size);
         // A narrow window still shows the whole card.
         float fit = screen.X * 0.94f / (m.X + size * 1.6f);
         if (fit < 1f && fit > 0f)
         {
             size *= fit;
-            m = fonts.Measure(Message, size);
+            m = fonts.Measure(message, size);
         }
         var card = new Vector2(m.X + size * 1.6f, size * 2.4f);
         Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.5f, 12, new RColor(255, 255, 255, 235));
-        Raylib.DrawTextEx(fonts.Font, Message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
+        Raylib.DrawTextEx(fonts.Font, message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
     }
 
     /// <summary>The game could not load its content: what failed, where the log is, and how to leave.</summary>
-    public void DrawFailure(Vector2 screen, string failure, string? logPath)
+    public void DrawFailure(Vector2 screen, string failure, string? logPath, UiTexts texts)
     {
         Raylib.ClearBackground(new RColor(24, 28, 56, 255));
         float size = MathF.Max(13f, 44f * UiLayout.ReadableScale(screen));
         float width = screen.X * 0.86f;
-        var lines = new List<(string text, float size, RColor color)> { ("The game could not load its content", size * 1.25f, new RColor(255, 210, 63, 255)) };
+        var lines = new List<(string text, float size, RColor color)> { (texts[UiText.ContentFailed], size * 1.25f, new RColor(255, 210, 63, 255)) };
         foreach (var l in Wrap(failure, size, width)) lines.Add((l, size, RColor.White));
         if (logPath is not null)
-            foreach (var l in Wrap($"The log has the details: {logPath}", size * 0.8f, width)) lines.Add((l, size * 0.8f, new RColor(200, 205, 230, 255)));
-        lines.Add(("Press any key or click to close", size * 0.9f, new RColor(200, 205, 230, 255)));
+            foreach (var l in Wrap(texts.Format(UiText.ContentFailedLog, logPath), size * 0.8f, width)) lines.Add((l, size * 0.8f, new RColor(200, 205, 230, 255)));
+        lines.Add((texts[UiText.ContentFailedClose], size * 0.9f, new RColor(200, 205, 230, 255)));
         float total = 0;
         foreach (var (_, sz, _) in lines) total += sz * 1.5f;
         float y = (screen.Y - total) / 2f;
