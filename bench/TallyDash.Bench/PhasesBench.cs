@@ -282,7 +282,7 @@ public sealed class PhasesBench : IBenchmark
     }
 
     /// <summary>Where a long frame's time went: the frame's own phases, drawing and presenting, collections.</summary>
-    static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
+    internal static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
     {
         var t = world.Probe;
         return $"frame {frame} ({phase}{(sceneSwitched ? ", scene switched" : "")}): {ms:0.0} ms = step {stepMs:0.0} " +

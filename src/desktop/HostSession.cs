@@ -238,6 +238,18 @@ internal sealed class HostSession : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The meshes have been building on a worker since the start, while the window opened: the
+    /// first frames wait for them here rather than build them again inside a frame (a stage's first
+    /// boss needs all ten digits).
+    /// </summary>
+    public void AwaitMeshes()
+    {
+        var waited = Stopwatch.StartNew();
+        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
+        World.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms before the first frame");
+    }
+
     /// <summary>Why the run could not go on (a scene that cannot be loaded), once said; null while all is well.</summary>
     public string? Failure { get; private set; }
 

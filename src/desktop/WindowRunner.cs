@@ -50,11 +50,7 @@ internal static class WindowRunner
         InputFeed.Open();
         using var audio = new RaylibAudioDevice(world.Log);
         AudioOut.For(world).Device = audio;
-        // The meshes have been building on a worker since the start, while the window opened: the
-        // first frames wait for them here rather than build them again inside a frame.
-        var waited = Stopwatch.StartNew();
-        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
-        world.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
+        s.AwaitMeshes();
         try
         {
             code = Loop(s, scene, ui, pause, audio, keeper);
@@ -202,7 +198,7 @@ internal static class WindowRunner
     }
 
     /// <summary>Time a frame may spend getting meshes onto the GPU ahead of their first draw.</summary>
-    const double WarmBudgetMs = 4;
+    internal const double WarmBudgetMs = 4;
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
     const double FailureSeconds = 20;

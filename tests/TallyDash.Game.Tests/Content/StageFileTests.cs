@@ -498,6 +498,38 @@ public class StageFileTests
     }
 
     [Fact]
+    public void TheNextScenesFiles_AreReadWhileThisOnePlays_AndOnlyTheStagePlayedIsMadeAtTheSwitch()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "td-stages-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "stages"));
+        try
+        {
+            foreach (var name in new[] { "a", "b", "c", "d" })
+                File.WriteAllText(Path.Combine(root, "stages", name + ".json"), Stage(Valid, $"\"name\": \"{name}\", \"length\": 100"));
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
+            var next = new StageScene("Next", 9) { StageFiles = new[] { "b.json", "c.json", "d.json" }, ListLength = 3 };
+            world.Scenes.Register(new StageScene("First", 8) { StageFiles = new[] { "a.json" }, ListLength = 1, ReadsAhead = "Next" });
+            world.Scenes.Register(next);
+            world.Scenes.LoadNow(8);
+            Assert.Null(next.StageList);
+            for (int i = 0; i < 5; i++) world.Step(1f / 60);
+            Assert.Equal("First", world.Scenes.ActiveName);
+            Assert.Equal(new[] { "Stage_b", "Stage_c", "Stage_d" }, next.StageList!.Select(t => t.Name));
+            Assert.All(next.StageList!, t => Assert.False(t.IsFilled));
+
+            world.Scenes.Load(9);
+            world.Step(1f / 60);
+            world.Step(1f / 60);
+            Assert.Equal("Next", world.Scenes.ActiveName);
+            // Level 1 plays the first entry: it alone was made, and its copy stands with its boss.
+            Assert.Equal(new[] { true, false, false }, next.StageList!.Select(t => t.IsFilled));
+            Assert.Equal("Stage_b", GameManager.instance.Stage_obj.Name);
+            Assert.NotNull(GameManager.instance.Boss);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void GateDefaults_FollowTheSide()
     {
         var stage = StageFile.Parse("d.json", Stage("""
