@@ -93,8 +93,11 @@ public sealed class FrameProbe
     /// </summary>
     internal Dictionary<string, long>? BytesByOwner;
 
+    // One line name per phase, in the enum's order.
     static readonly string[] PhaseNames =
         { "(input)", "(first frames)", "(physics)", "(drawing)", "(behaviours)", "(routines)", "(tweens)", "(end of frame)" };
+
+    public FrameProbe() => Debug.Assert(PhaseNames.Length == (int)FrameTimings.Last, "a phase without its line name");
 
     internal void BeginFrame()
     {

@@ -285,17 +285,26 @@ public class StageFileTests
         Assert.Contains(d, e.Message);
     }
 
-    // The crowds fight towards lines 15 from their points: only 30 apart are the lines one.
+    // The crowds fight towards lines 15 from their points: only 30 apart (within 0.01) are the lines one.
     [Theory]
+    // case, the enemy point's z (the team point stands at 86), the distance the refusal names (null: it plays)
     [InlineData("12 apart", 98f, "12")]
     [InlineData("50 apart", 136f, "50")]
     [InlineData("just over", 116.02f, "30.02")]
     [InlineData("behind", 56f, "-30")]
     [InlineData("on it", 86f, "0")]
-    public void CrowdPointsNot30Apart_AreRefused_NamingBothMarkersAndTheDistance(string _, float enemyZ, string apart)
+    [InlineData("exactly", 116f, null)]
+    [InlineData("within slack", 116.005f, null)]
+    [InlineData("within slack short", 115.995f, null)]
+    public void CrowdPointsNot30Apart_AreRefused_NamingBothMarkersAndTheDistance(string _, float enemyZ, string? apart)
     {
         string z = enemyZ.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var text = Stage(Valid.Replace("\"Enemy_One_Spawn_Point\", \"z\": 116", $"\"Enemy_One_Spawn_Point\", \"z\": {z}"));
+        if (apart is null)
+        {
+            Assert.Equal(enemyZ, StageFile.Parse("crowds.json", text).Items.OfType<MarkerItem>().Single(m => m.Tag == "Enemy_One_Spawn_Point").Z);
+            return;
+        }
 
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("crowds.json", text));
 
@@ -305,15 +314,19 @@ public class StageFileTests
         Assert.Contains("must stand 30 beyond", e.Message);
     }
 
+    // The boss at 95 brings the ground from 45 to 135, 80 wide; a crowd of a thousand needs 11 round its point.
     [Theory]
-    [InlineData("exactly", 116f)]
-    [InlineData("within slack", 116.005f)]
-    [InlineData("within slack short", 115.995f)]
-    public void CrowdPoints30Apart_Play(string _, float enemyZ)
+    [InlineData("team far behind", "\"Team_One_Spawn_Point\", \"z\": 86", "\"Team_One_Spawn_Point\", \"z\": 40", 3, "z", "Team_One_Spawn_Point stands at z 40; it must stand at z 56 to 124")]
+    [InlineData("boss too near", "\"boss\", \"z\": 95", "\"boss\", \"z\": 81", 4, "z", "Enemy_One_Spawn_Point stands at z 116; it must stand at z 42 to 110")]
+    [InlineData("team off the side", "\"Team_One_Spawn_Point\", \"z\": 86", "\"Team_One_Spawn_Point\", \"x\": 30, \"z\": 86", 3, "x", "Team_One_Spawn_Point stands at x 30")]
+    [InlineData("enemy underground", "\"Enemy_One_Spawn_Point\", \"z\": 116", "\"Enemy_One_Spawn_Point\", \"y\": -1, \"z\": 116", 4, "y", "Enemy_One_Spawn_Point stands at y -1")]
+    public void ACrowdPointOffTheFightsGround_IsRefused(string _, string from, string to, int item, string field, string words)
     {
-        string z = enemyZ.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var stage = StageFile.Parse("crowds.json", Stage(Valid.Replace("\"Enemy_One_Spawn_Point\", \"z\": 116", $"\"Enemy_One_Spawn_Point\", \"z\": {z}")));
-        Assert.Equal(enemyZ, stage.Items.OfType<MarkerItem>().Single(m => m.Tag == "Enemy_One_Spawn_Point").Z);
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("ground.json", Stage(Valid.Replace(from, to))));
+
+        Assert.Equal((item, field), (e.Item, e.Field));
+        Assert.Contains(words, e.Message);
+        Assert.Contains("on the ground under the fight", e.Message);
     }
 
     [Fact]

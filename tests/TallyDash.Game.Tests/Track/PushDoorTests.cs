@@ -186,12 +186,17 @@ public class PushDoorTests
     {
         using var g = Running(Door(20, "center", 10, 1.0f), 100f);
         var door = Track.One<PushDoor>(g);
-        for (int i = 0; i < 300 && !door.Pushing; i++) g.Step();
-        // The door's first push step came in the frame of the contact.
-        float z = door.Transform.Position.Z - 8f * 0.75f * GameWorld.Frame, depth = 1.6f;
+        // Where and how deep the door stands as placed, before the runner reaches it.
+        float placed = door.Transform.Position.Z, depth = door.Transform.LocalScale.Z;
+        for (int i = 0; i < 300 && !door.Pushing; i++)
+        {
+            Assert.Equal(placed, door.Transform.Position.Z);
+            g.Step();
+        }
+        // Half the drain, 30 frames counting the one of the contact: the door goes ahead at 0.75 of
+        // the slowed runner's 8 a second, 3 in half a second, and half its depth is gone.
         g.Step(29);
-        // Half the drain: 0.75 of the runner's 8 a second for half a second, and half its depth gone.
-        Assert.Equal(z + 3f, door.Transform.Position.Z, 1);
+        Assert.Equal(placed + 3f, door.Transform.Position.Z, 2);
         Assert.Equal(depth / 2f, door.Transform.LocalScale.Z, 2);
     }
 
