@@ -23,6 +23,12 @@ public enum UiText
     // The ready screen and the run's HUD.
     ReadyPrompt,
     ReadyKeys,
+    /// <summary>Level 1's tip for a newcomer: {0} the steering controls ("← →", with a pad "← → or D-pad").</summary>
+    SteerHint,
+    /// <summary>Level 1's tip when no key or pad control steers.</summary>
+    SteerHintDragOnly,
+    /// <summary>The two steering keys side by side in the tip: {0} left, {1} right.</summary>
+    SteerKeys,
     /// <summary>The level at the top of the screen: {0} the level number.</summary>
     Level,
     /// <summary>Between the two crowds' counts of the boss phase.</summary>
@@ -193,6 +199,9 @@ public sealed class UiTexts
 
         UiText.ReadyPrompt => "Drag to start",
         UiText.ReadyKeys => "or press Enter / arrows",
+        UiText.SteerHint => "Drag or use {0} to steer",
+        UiText.SteerHintDragOnly => "Drag to steer",
+        UiText.SteerKeys => "{0} {1}",
         UiText.Level => "Level {0}",
         UiText.Versus => "VS",
 
