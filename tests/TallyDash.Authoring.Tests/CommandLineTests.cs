@@ -24,6 +24,21 @@ public class CommandLineTests
         foreach (var w in words) Assert.Contains(w, output);
     }
 
+    // Every whole-number option reads through one parser: --jobs takes 1 to 256, both ends.
+    [Theory]
+    [InlineData("least", "1", 0, "")]
+    [InlineData("most", "256", 0, "")]
+    [InlineData("past the most", "257", 2, "error: --jobs must be from 1 to 256 (got 257) (try --help)\n")]
+    public void AWholeNumberOption_TakesBothEndsOfItsRange(string _, string jobs, int exit, string said)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("easy.json"), Stages.Mini("easy", 20, Stages.PlusOrMinus));
+        var (code, output) = Run("check", "--jobs", jobs, temp.File("easy.json"));
+        Assert.True(code == exit, output);
+        if (exit == 0) Assert.Contains("1 of 1 stages pass", output);
+        else Assert.Equal(said, output);
+    }
+
     [Fact]
     public void Generate_NeverWritesOverAFile_WithoutForce()
     {
