@@ -92,8 +92,8 @@ public sealed class SessionBench : IBenchmark
             var options = HostOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
             using var s = HostSession.Start(options, out error) ?? throw new InvalidOperationException(error ?? "the game did not start");
             using var drawing = window ? new BenchWindow(s.World) : null;
-            // As both of the host's runners do before their first frame.
-            s.AwaitMeshes();
+            // As the window does before its first frame.
+            if (window) s.AwaitMeshes();
             Loop(s, drawing, result, lastLevel);
         }
         finally

@@ -13,7 +13,6 @@ internal static class HeadlessRunner
         var world = s.World;
         long limit = s.FrameLimit;
         var watch = new Stopwatch();
-        s.AwaitMeshes();
         while (s.Frames < limit && !s.Hooks.QuitRequested)
         {
             watch.Restart();

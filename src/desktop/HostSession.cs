@@ -240,14 +240,14 @@ internal sealed class HostSession : IDisposable
 
     /// <summary>
     /// The meshes have been building on a worker since the start, while the window opened: the
-    /// first frames wait for them here rather than build them again inside a frame (a stage's first
-    /// boss needs all ten digits).
+    /// first drawn frames wait for them here rather than build them again inside a frame (a stage's
+    /// first boss needs all ten digits).
     /// </summary>
     public void AwaitMeshes()
     {
         var waited = Stopwatch.StartNew();
         MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
-        World.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms before the first frame");
+        World.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
     }
 
     /// <summary>Why the run could not go on (a scene that cannot be loaded), once said; null while all is well.</summary>
