@@ -34,6 +34,12 @@ public static class UiTexts
     public const string MuteSignMuted = "Muted";
     public const string MuteSignSoundOn = "Sound on";
 
+    // Level 1's tip for a newcomer: {0} the steering controls ("← →", with a pad "← → or D-pad").
+    public const string SteerHint = "Drag or use {0} to steer";
+    public const string SteerHintDragOnly = "Drag to steer";
+    /// <summary>The steer-left and steer-right keys side by side in the tip.</summary>
+    public const string SteerKeys = "{0} {1}";
+
     // An ad's close control before it may be used: {0} whole seconds.
     public const string AdCloseIn = "Close in {0}";
     public const string AdSkipIn = "Skip in {0}";
