@@ -21,7 +21,7 @@ unset DISPLAY WAYLAND_DISPLAY
 
 # The rest of a stage that plays: road, goal, boss, the four markers.
 valid='{"type":"road","from":0,"to":110},{"type":"goal","z":80},{"type":"boss","z":95,"number":20},
-{"type":"marker","tag":"Team_One_Spawn_Point","z":86},{"type":"marker","tag":"Enemy_One_Spawn_Point","z":98},
+{"type":"marker","tag":"Team_One_Spawn_Point","z":86},{"type":"marker","tag":"Enemy_One_Spawn_Point","z":116},
 {"type":"marker","tag":"Cam_Pos","z":70},{"type":"marker","tag":"Cam_Pos2","z":80}'
 stage() { printf '{"length":100,%s"items":[%s,%s]}' "${2:-}" "$1" "$valid"; }
 # N copies of an item, comma-separated; N copies of a character.

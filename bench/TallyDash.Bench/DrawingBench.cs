@@ -21,9 +21,8 @@ namespace TallyDash.Bench;
 /// and its speed follows the core count, so both are reported. The frames run in the window's
 /// order: on a software rasteriser the picture is described while Jitter steps on a thread of its
 /// own and painted while the frame ends (TALLY_OVERLAP=0 steps first, then draws and presents;
-/// TALLY_OVERLAP=1 draws alongside the step on any renderer). To compare
-/// ways of drawing: TALLY_BAKED=0 draws crowds, particles, shadows and cut-outs instanced rather
-/// than written into kept buffers, TALLY_FLUSH=0 sends the frame on only at the swap.
+/// TALLY_OVERLAP=1 draws alongside the step on any renderer). Other ways of drawing to compare
+/// with the game's: see <see cref="DrawingWays"/> (TALLY_BAKED=0, TALLY_FLUSH=0).
 /// </summary>
 public sealed class DrawingBench : IBenchmark
 {
@@ -57,13 +56,14 @@ public sealed class DrawingBench : IBenchmark
         {
             using var fonts = new FontSet(new Log(keep: false) { Console = false });
             using var scene = new SceneRenderer();
+            using var ways = DrawingWays.FromEnvironment(scene);
             var ui = new UiRenderer(fonts);
             paintWhileStepping = Environment.GetEnvironmentVariable("TALLY_OVERLAP") is { } overlap ? overlap != "0" : GpuInfo.IsSoftware(renderer);
-            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "described while Jitter steps, painted while the frame ends (as the window on a software rasteriser)" : "stepped, then drawn and presented")}");
+            Console.WriteLine($"{Environment.ProcessorCount} cores, {renderer ?? "unknown renderer"}, 540 x 960, MSAA off, {(paintWhileStepping ? "described while Jitter steps, painted while the frame ends (as the window on a software rasteriser)" : "stepped, then drawn and presented")}; {ways.Description}");
             // A warm-up fight, then the measured one, each in a world of its own.
-            Fight(scene, ui, seed: 100, report: false);
+            Fight(scene, ways, ui, seed: 100, report: false);
             int at = Array.IndexOf(args, "--screenshot");
-            Fight(scene, ui, seed: 1, report: true, at >= 0 && at + 1 < args.Length ? args[at + 1] : null);
+            Fight(scene, ways, ui, seed: 1, report: true, at >= 0 && at + 1 < args.Length ? args[at + 1] : null);
         }
         finally
         {
@@ -74,7 +74,7 @@ public sealed class DrawingBench : IBenchmark
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    static void Fight(SceneRenderer scene, UiRenderer ui, int seed, bool report, string? screenshot = null)
+    static void Fight(SceneRenderer scene, DrawingWays ways, UiRenderer ui, int seed, bool report, string? screenshot = null)
     {
         // The host gives the crowd meshes their stand-ins at start-up.
         MeshDetail.AttachDefaults();
@@ -90,7 +90,11 @@ public sealed class DrawingBench : IBenchmark
 
         var work = new FrameTimeStats(60);
         var step = new List<double>(); var draw = new List<double>(); var present = new List<double>();
-        var stages = new List<double>[scene.StageMs.Length];
+        // The renderer's own times: gathering, the sky, each pass, and of all that the written copies' drawing.
+        var names = new List<string> { "gathering the scene", "sky" };
+        foreach (var pass in scene.Passes) names.Add(pass.Name);
+        names.Add("of these, sending and drawing written copies");
+        var stages = new List<double>[names.Count];
         for (int k = 0; k < stages.Length; k++) stages[k] = new List<double>();
         var rest = new List<double>();
         long firstPairing = -1, steadyFrom = -1;
@@ -109,7 +113,7 @@ public sealed class DrawingBench : IBenchmark
             if (s + d + p > work.BudgetMs) overOne++;
             step.Add(s); draw.Add(d); present.Add(p);
             double inScene = 0;
-            for (int k = 0; k < stages.Length; k++) { stages[k].Add(scene.StageMs[k]); if (k < 7) inScene += scene.StageMs[k]; }
+            for (int k = 0; k < stages.Length; k++) { stages[k].Add(scene.StageMs[k]); if (k < stages.Length - 1) inScene += scene.StageMs[k]; }
             rest.Add(d - inScene);
         }
         if (!report) return;
@@ -125,21 +129,20 @@ public sealed class DrawingBench : IBenchmark
         Console.WriteLine($"  {"frames over one 60 fps budget",-46} {overOne} of {work.Count}; over two {work.OverTwoBudgets}");
         Row(paintWhileStepping ? "  step (what the drawing alongside left over)" : "  step", step);
         Row(paintWhileStepping ? "  draw (commands, while Jitter steps)" : "  draw (commands)", draw);
-        string[] names = { "gathering the scene", "sky", "opaque meshes (the figures)", "shadows", "see-through meshes", "particles", "world labels", "of these, sending and drawing written copies" };
         for (int k = 0; k < stages.Length; k++) Row($"    {names[k]}", stages[k]);
         Row("    screen canvases (the UI)", rest);
         Row("  present (software rasterising, buffer swap)", present);
-        var (full, low, cut) = scene.DetailCounts;
-        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4); {scene.ParticlesDrawn} particles");
+        var (full, low, cut) = ways.DetailCounts;
+        Console.WriteLine($"  last frame: {full} figures in full ({MeshLibrary.SmallOne.Positions.Length} vertices each), {low} with the stand-in ({MeshDetail.SmallOneLow.Positions.Length}), {cut} as cut-outs (4); {ways.ParticlesDrawn} particles");
         double p99 = work.Percentile(99);
         Aims.Add("fight-drawn-60fps", p99, "ms", p99 / work.BudgetMs, 1.0,
             $"99th percentile frame work of a drawn 999-against-999 fight / one 60 fps budget; max {work.MaxMs:0.0} ms, {Environment.ProcessorCount} cores, llvmpipe");
 
-        FiguresAgainstCubes(world, scene, ui);
+        FiguresAgainstCubes(world, scene, ways, ui);
     }
 
     /// <summary>The world stands still; frames are drawn with the figures, without them, and without them with cubes, in turn.</summary>
-    static void FiguresAgainstCubes(World world, SceneRenderer scene, UiRenderer ui)
+    static void FiguresAgainstCubes(World world, SceneRenderer scene, DrawingWays ways, UiRenderer ui)
     {
         var figures = new List<MeshRenderer>();
         foreach (var tag in new[] { CrowdFighter.TeamTag, CrowdFighter.EnemyTag })
@@ -159,13 +162,13 @@ public sealed class DrawingBench : IBenchmark
             foreach (int kind in new[] { 0, 1, 2 })
             {
                 foreach (var r in figures) r.Enabled = kind == 0;
-                scene.RawCubes = kind == 2 ? cubes : null;
+                ways.Cubes = kind == 2 ? cubes : null;
                 var (_, d, p) = Frame(world, scene, ui, step: false);
                 if (round >= 0) { (kind == 0 ? with : kind == 1 ? without : withCubes).Add(d + p); drawOf[kind].Add(d); }
             }
         }
         foreach (var r in figures) r.Enabled = true;
-        scene.RawCubes = null;
+        ways.Cubes = null;
         double m(List<double> v) { v.Sort(); return v[v.Count / 2]; }
         double figureCost = m(with) - m(without), cubeCost = m(withCubes) - m(without);
         Console.WriteLine($"what {figures.Count} fighters' figures add to a drawn frame, the world standing still (medians of 30 frames each, in turn)");

@@ -123,6 +123,63 @@ public sealed class FightBench : IBenchmark
         double jitterBound = levels.Average(l => l.sim) / (M(x => x.FightSeconds) / FixedStep * M(x => x.PlainStepMs) / 1000.0);
         Console.WriteLine($"  {"at most, with Jitter2's plain step the only cost",-50} {jitterBound,16:0.000} x");
         Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, $"20 x real time / a headless level's speed; Jitter2's step alone allows {jitterBound:0.0} x");
+
+        // The same crowds with their points 50 apart: they stand at two lines 20 apart until every
+        // one gives up its line and goes for the nearest opponent, each asking every frame.
+        var hunts = new List<HuntResult>();
+        for (int r = 0; r < Math.Max(3, runs / 2); r++) hunts.Add(HuntOnce(seed: 70 + r));
+        double H(Func<HuntResult, double> f) { var v = hunts.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
+        Console.WriteLine("crowds 50 apart, every one going for the nearest opponent (frames before the first pair goes)");
+        Console.WriteLine($"  {"frames measured",-50} median {H(x => x.Frames),9:0}");
+        Console.WriteLine($"  {"fighters' behaviours (passes and searches)",-50} median {H(x => x.FightersMs),9:0.000} ms  (a steady fight frame's: {M(x => x.FightersMs):0.000} ms)");
+        Console.WriteLine($"  {"allocated outside Jitter2's step",-50} median {H(x => x.Bytes),9:0} B");
+        Console.WriteLine($"  {"the whole fight, simulated",-50} median {H(x => x.FightSeconds),9:0.0} s   (ended {string.Join(", ", hunts.Select(h => h.Ending))})");
+        Aims.Add("zero-bytes-hunt-999", H(x => x.Bytes), "B", H(x => x.Bytes), 0, "per frame of 1,998 ones going for the nearest opponent, outside Jitter's step");
+    }
+
+    sealed record HuntResult(int Frames, double FightersMs, double Bytes, double FightSeconds, string Ending);
+
+    /// <summary>The first stage's 999 against 999 with each crowd point moved 10 further from the other (both crowds still on the ground).</summary>
+    static HuntResult HuntOnce(int seed)
+    {
+        using var world = StageOf999(seed);
+        var gm = GameManager.instance;
+        var player = gm.Player.GetComponent<PlayerMove>()!;
+        world.FindWithTag("Team_One_Spawn_Point")!.Transform.Position -= new Vector3(0, 0, 10);
+        world.FindWithTag("Enemy_One_Spawn_Point")!.Transform.Position += new Vector3(0, 0, 10);
+        gm.Start_Stage();
+        world.Step(Dt);
+        player.Number = Crowd;
+        float goalZ = gm.Stage_obj.GetComponentInChildren<GoalLine>()!.Transform.Position.Z;
+        gm.Player.Position = new Vector3(0, gm.Player.Position.Y, goalZ - 1f);
+
+        var fighters = new List<double>();
+        var bytes = new List<double>();
+        long fightFrom = -1;
+        for (int i = 0; i < 60 * 120 && gm.state is not (GameManager.State.Clear or GameManager.State.Fail); i++)
+        {
+            int leftBefore = gm.Team.Count + gm.Enemy.Count;
+            long rebuildTicks0 = world.Tags.RebuildTicks;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(Dt);
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            if (fightFrom < 0 && gm.state == GameManager.State.Fight) fightFrom = world.FrameCount;
+            // Every one hunting, none paired off yet: the search at its dearest.
+            if (gm.Team.Count != Crowd || gm.Enemy.Count != Crowd || leftBefore != 2 * Crowd || !AllHunting(gm)) continue;
+            var p = world.Probe;
+            fighters.Add(Ms(p[FrameTimings.Routines] + p[StepTimings.Contacts] + p[FrameTimings.Behaviours] - (world.Tags.RebuildTicks - rebuildTicks0)));
+            bytes.Add(alloc - p.JitterBytes - p.JitterRemovalBytes);
+        }
+        string ending = gm.state is GameManager.State.Clear or GameManager.State.Fail ? gm.state.ToString() : "nothing";
+        return new HuntResult(fighters.Count, Median(fighters), Median(bytes), (world.FrameCount - fightFrom) * Dt, ending);
+    }
+
+    static bool AllHunting(GameManager gm)
+    {
+        foreach (var side in new[] { gm.Team, gm.Enemy })
+            for (int i = 0; i < side.Count; i++)
+                if (side[i].GetComponent<CrowdFighter>() is not { Hunting: true }) return false;
+        return true;
     }
 
     /// <summary>

@@ -132,7 +132,7 @@ public sealed class PhasesBench : IBenchmark
         var s = HostSession.Start(options, out error) ?? throw new InvalidOperationException(error ?? "the stage scene did not load");
         prepare?.Invoke(s);
         var result = new Result { Windowed = window };
-        SceneRenderer? scene = null; UiRenderer? ui = null; FontSet? fonts = null;
+        SceneRenderer? scene = null; DrawingWays? ways = null; UiRenderer? ui = null; FontSet? fonts = null;
         try
         {
             var screen = new Vector2(540, 960);
@@ -145,6 +145,8 @@ public sealed class PhasesBench : IBenchmark
                 result.Renderer = GpuInfo.Renderer();
                 fonts = new FontSet(s.World.Log);
                 scene = new SceneRenderer();
+                ways = DrawingWays.FromEnvironment(scene);
+                if (!ways.AreTheGames) Console.WriteLine(ways.Description);
                 ui = new UiRenderer(fonts);
                 // The game gets its meshes up while the splash plays; this run starts at the stage.
                 while (!scene.Warm(s.World, double.MaxValue)) Thread.Sleep(1);
@@ -153,6 +155,7 @@ public sealed class PhasesBench : IBenchmark
         }
         finally
         {
+            ways?.Dispose();
             scene?.Dispose();
             fonts?.Dispose();
             if (window) Raylib.CloseWindow();

@@ -44,7 +44,7 @@ public sealed class HostOptions
     public string? ReplayPath { get; private set; }
 
     /// <summary>Every setting the game, its services and the host read, with what each may hold.</summary>
-    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules);
+    public static readonly SettingRules KnownSettings = new(SdkStandIns.SettingRules, GameEntry.SettingRules, HostSettings.Rules, InputBindings.SettingRules, UiTexts.SettingRules);
 
     sealed class Line
     {
@@ -127,29 +127,13 @@ public sealed class HostOptions
     /// a folder that is already there (no folders are made for it), and not a folder or a device.
     /// Said before the window opens, not after the frames were played.
     /// </summary>
-    internal static string? ScreenshotProblem(string path)
-    {
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{Settings.Shorten(path)}' is not a valid file name"; }
-        var shown = Settings.Shorten(path);
-        switch (PlainFile.KindOf(full))
-        {
-            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name ending in .png";
-            case PlainFile.Kind.Other: return $"'{shown}' is not a plain file (a device or a pipe)";
-        }
-        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
-            return $"the picture is saved as a PNG: give a file name ending in .png (got '{shown}')";
-        var folder = Path.GetDirectoryName(full);
-        if (folder is not null && !Directory.Exists(folder))
-            return PlainFile.KindOf(folder) == PlainFile.Kind.Missing
-                ? $"no folder '{Settings.Shorten(folder)}' to save into (it is not made for you)"
-                : $"'{Settings.Shorten(folder)}' is not a folder";
-        return null;
-    }
+    internal static string? ScreenshotProblem(string path) => OutputProblem(path, ".png", "save into");
 
     /// <summary>Why a run cannot be recorded to <paramref name="path"/>, or null: a plain file (or none yet) in a folder that is there.</summary>
-    internal static string? RecordProblem(string path)
+    internal static string? RecordProblem(string path) => OutputProblem(path, null, "write into");
+
+    /// <summary>A file the run writes: a plain one (or none yet), ending in <paramref name="ending"/> when given, in a folder that is there.</summary>
+    static string? OutputProblem(string path, string? ending, string verb)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -157,13 +141,15 @@ public sealed class HostOptions
         var shown = Settings.Shorten(path);
         switch (PlainFile.KindOf(full))
         {
-            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name";
+            case PlainFile.Kind.Folder: return $"'{shown}' is a folder; give a file name{(ending is null ? "" : $" ending in {ending}")}";
             case PlainFile.Kind.Other: return $"'{shown}' is not a plain file (a device or a pipe)";
         }
+        if (ending is not null && !string.Equals(Path.GetExtension(full), ending, StringComparison.OrdinalIgnoreCase))
+            return $"the picture is saved as a PNG: give a file name ending in {ending} (got '{shown}')";
         var folder = Path.GetDirectoryName(full);
         if (folder is not null && !Directory.Exists(folder))
             return PlainFile.KindOf(folder) == PlainFile.Kind.Missing
-                ? $"no folder '{Settings.Shorten(folder)}' to write into (it is not made for you)"
+                ? $"no folder '{Settings.Shorten(folder)}' to {verb} (it is not made for you)"
                 : $"'{Settings.Shorten(folder)}' is not a folder";
         return null;
     }

@@ -65,9 +65,13 @@ internal static class Replays
         "PREF_IDCU", "PREF_TRACKING_ENABLED", Quillbay.Accessor.LAST_ACCESS, "PREF_REFERRER",
     };
 
-    /// <summary>Fields of the status line that measure the machine rather than the game: a replay has its own.</summary>
+    /// <summary>
+    /// Fields of the status line that measure the machine rather than the game (frame times, the
+    /// collections, the renderer): a replay has its own. A field of that kind added to the line
+    /// belongs here too, or every replay reads as parted from its recording.
+    /// </summary>
     public static bool IsTiming(string key) =>
-        key.EndsWith("Ms", StringComparison.Ordinal) || key is "framesOverTwoBudgets" or "renderer" or "headless";
+        key.EndsWith("Ms", StringComparison.Ordinal) || key is "framesOverTwoBudgets" or "renderer" or "headless" or "collections";
 
     public static string Line<T>(T value) => JsonSerializer.Serialize(value, TypeOf<T>());
     public static T? Read<T>(string line) => JsonSerializer.Deserialize(line, TypeOf<T>());

@@ -98,7 +98,7 @@ internal static class WindowRunner
             if (!warmed && s.Failure is null) warmed = scene.Warm(world, WarmBudgetMs);
             if (world.Scenes.ActiveIndex != warmedScene) { warmedScene = world.Scenes.ActiveIndex; warmed = false; }
             Raylib.BeginDrawing();
-            if (s.Failure is { } failure) ui.DrawFailure(size, failure, s.LogPath);
+            if (s.Failure is { } failure) ui.DrawFailure(size, failure, s.LogPath, UiTexts.Of(world));
             else DrawWorld(world, scene, ui, size, hostCard);
         }
 
@@ -198,7 +198,7 @@ internal static class WindowRunner
         ui.Use(world);
         scene.Draw(world, screen, world.DeltaTime, ui);
         ui.DrawScreenCanvases(world);
-        if (hostCard) ui.DrawPauseOverlay(screen);
+        if (hostCard) ui.DrawPauseOverlay(screen, UiTexts.Of(world));
     }
 
     /// <summary>Time a frame may spend getting meshes onto the GPU ahead of their first draw.</summary>

@@ -1,2 +1,3 @@
-// Playing a stage goes through the game's static instances, so these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class runs beside the others: a stage is played in a world of its own, and the stage
+// controller and services it reaches are its thread's own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

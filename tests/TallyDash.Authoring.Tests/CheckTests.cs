@@ -104,3 +104,77 @@ public class SideBySideCheckTests
         Assert.Equal(alone.Concat(alone), together);
     }
 }
+
+/// <summary>What check warns of: stages that promise what they do not pay.</summary>
+public class CheckWarningTests
+{
+    static string Ones(float z, int count, string more = "") =>
+        FormattableString.Invariant($$"""{ "type": "ones", "z": {{z}}, "x": 0, "count": {{count}}{{more}} },""");
+
+    static string Door(float value, float duration) =>
+        FormattableString.Invariant($$"""{ "type": "door", "z": 50, "side": "center", "value": {{value}}, "duration": {{duration}} },""");
+
+    // Played with the best route, so the warning is measured against what the ones really pay:
+    // the runner meets them with 1 and goes on through the gate's +50.
+    [Theory]
+    // case, the groups, the number at the goal, the warning's words (null: none)
+    [InlineData("one batch", "ONES:30:50", 101f, null)]
+    [InlineData("100 at once", "ONES:30:100", 101f, "item 2 (ones): a group of 100 reaches the runner all but at once")]
+    [InlineData("150 at once", "ONES:30:150", 151f, "up to 100 of its ones are lost")]
+    [InlineData("two 50s half a second apart", "ONES:30:50,ONES:40:50", 151f, null)]
+    [InlineData("two 50s as one", "ONES:30:50,ONES:31:50", 101f, "items 2 and 3 (ones): groups of 50 and 50 can reach the runner together")]
+    [InlineData("50 on top of 25", "ONES:30:25,ONES:50:50", 101f, "item 3 (ones): a group of 50 reaches the runner all but at once, on top of 25 gathered before")]
+    [InlineData("25 and 25", "ONES:30:25,ONES:50:25", 101f, null)]
+    public void Check_WarnsOfLooseOnesLostPastABatch(string _, string groups, float atGoal, string? warning)
+    {
+        var items = string.Concat(groups.Split(',').Select(g => g.Split(':')).Select(g => Ones(float.Parse(g[1]), int.Parse(g[2]))));
+        var result = StageCheck.Check("ones.json", Stages.Mini("ones", 20, Stages.OnlyPlus + items), testMap: false);
+
+        Assert.Equal(atGoal, result.Best!.AtGoal);
+        if (warning is null) Assert.Empty(result.Warnings);
+        else Assert.Contains(warning, Assert.Single(result.Warnings));
+    }
+
+    // Two groups side by side: a runner wakes a group passing within its wake, 0.6 below it at the least.
+    [Theory]
+    [InlineData("both in reach", 5f, true)]
+    [InlineData("one or the other", 4f, false)]
+    public void Check_WarnsOfGroupsSideBySide_OnlyWhenOneRunCanWakeBoth(string _, float wake, bool warned)
+    {
+        string more = FormattableString.Invariant($", \"spread\": 1.5, \"wake\": {wake}");
+        string items = Ones(40, 50, more).Replace("\"x\": 0", "\"x\": -4.5") + Ones(40, 50, more).Replace("\"x\": 0", "\"x\": 4.5");
+        var result = StageCheck.Check("sides.json", Stages.Mini("sides", 20, Stages.OnlyPlus + items), testMap: false);
+
+        Assert.Equal(warned, result.Warnings.Count == 1);
+    }
+
+    [Theory]
+    // value, duration, the warning's words (null: none)
+    [InlineData(80f, 1.5f, "item 2 (door): 80 over 1.5 s drains 15 ticks of 5.333, so its label counts down in fractions; 75 or 90 would divide")]
+    [InlineData(15f, 1f, "15 over 1 s drains 10 ticks of 1.5")]
+    [InlineData(5f, 1f, "drains 10 ticks of 0.5, so its label counts down in fractions; 10 would divide")]
+    [InlineData(80f, 1.6f, null)]
+    [InlineData(30f, 1.5f, null)]
+    [InlineData(7f, 0.1f, null)]
+    public void Check_WarnsOfADoorWhoseValueDoesNotDivideIntoItsTicks(float value, float duration, string? warning)
+    {
+        var result = StageCheck.Check("door.json", Stages.Mini("door", 20, Stages.OnlyPlus + Door(value, duration)), testMap: false);
+
+        if (warning is null) Assert.Empty(result.Warnings);
+        else Assert.Contains(warning, Assert.Single(result.Warnings));
+    }
+
+    [Fact]
+    public void TheCheckCommand_PrintsEachWarning_NamingTheStage_AndStillPasses()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("warned.json"), Stages.Mini("warned", 20, Stages.PlusOrMinus + Door(5, 1f)));
+
+        var output = new StringWriter();
+        int code = AuthoringCli.Run(new[] { "check", temp.File("warned.json") }, Io.Into(output));
+
+        Assert.Equal(0, code);
+        Assert.Contains("warning: warned: item 3 (door): 5 over 1 s drains 10 ticks of 0.5", output.ToString());
+        Assert.Contains("1 of 1 stages pass", output.ToString());
+    }
+}

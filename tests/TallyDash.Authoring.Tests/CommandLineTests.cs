@@ -12,8 +12,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("generate", new[] { "OUT", "--seed", "--roads", "--placements", "--spacing", "--tree-rows", "--from", "--boss", "--force" })]
-    [InlineData("clear", new[] { "FILE", "--out", "--force" })]
+    [InlineData("generate", new[] { "OUT", "--seed", "--roads", "--placements", "--spacing", "--tree-rows", "--from", "--boss", "--force", "--force-read-only", "--until-pass", "--tries", "--jobs" })]
+    [InlineData("clear", new[] { "FILE", "--out", "--force", "--force-read-only" })]
     [InlineData("check", new[] { "FILES", "--stages", "--jobs" })]
     [InlineData("chart", new[] { "OUT.png", "--stages", "--force", "--jobs" })]
     public void EveryCommand_DescribesItselfWithHelp(string command, string[] words)

@@ -79,6 +79,9 @@ internal static class CheckCommand
             table.AddRow(Markup.Escape(c.Stage), atGoal, boss, margin, Markup.Escape(careless), Verdict(c));
         }
         console.Write(table);
+        foreach (var c in results)
+            foreach (var w in c.Warnings)
+                console.MarkupLine($"[yellow]warning[/]: {Markup.Escape($"{c.Stage}: {w}")}");
 
         var failed = results.Where(x => !x.Passed).ToList();
         if (failed.Count == 0)

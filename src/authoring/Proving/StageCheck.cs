@@ -25,6 +25,9 @@ public sealed record CheckResult(string File, string Stage, Verdict Verdict, str
 {
     public bool Passed => Verdict == Verdict.Pass;
 
+    /// <summary>What the stage promises and does not pay (<see cref="StageWarnings"/>); a stage with warnings still passes.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
+
     /// <summary>The best route's number at the goal over the boss's, or null when it never got there (infinite against a boss of 0).</summary>
     public double? Margin => Best?.AtGoal is { } n ? (Best.Boss > 0 ? n / Best.Boss : double.PositiveInfinity) : null;
 }
@@ -73,7 +76,7 @@ public static class StageCheck
     {
         if (!NeedsCareless(best, testMap)) careless = null;
         var (verdict, why) = Judge(best, careless, testMap);
-        return new CheckResult(file, stage.Name, verdict, why, best, careless, testMap);
+        return new CheckResult(file, stage.Name, verdict, why, best, careless, testMap) { Warnings = StageWarnings.Of(stage).Select(w => w.Text).ToList() };
     }
 
     static (Verdict, string) Judge(PlayResult best, PlayResult? careless, bool testMap)

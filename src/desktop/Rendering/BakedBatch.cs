@@ -184,6 +184,12 @@ internal sealed unsafe class BakedBatch : IDisposable
         }
     }
 
+    /// <summary>Vertex number <paramref name="vertex"/>'s three floats at <paramref name="at"/>.</summary>
+    public static void Put(float* at, int vertex, float x, float y, float z)
+    {
+        at[vertex * 3] = x; at[vertex * 3 + 1] = y; at[vertex * 3 + 2] = z;
+    }
+
     /// <summary>The same colour on <paramref name="count"/> vertices.</summary>
     public static void Fill(byte* c, int count, PColor tint)
     {

@@ -144,3 +144,60 @@ internal sealed class Cutout
         return new PMesh("cutout-quad", p, n, new[] { 0, 1, 2, 0, 2, 3 });
     }
 }
+
+/// <summary>
+/// The cut-outs of the crowd meshes: each painted on a worker thread (it takes tens of
+/// milliseconds), then taken to the GPU on the window's.
+/// </summary>
+internal sealed class CutoutSet : IDisposable
+{
+    readonly Dictionary<PMesh, Cutout> ready = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<PMesh, Task<Cutout.Picture>> painting = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Starts painting the cut-out of <paramref name="mesh"/> (when it has a silhouette and no cut-out yet).</summary>
+    public void Paint(PMesh mesh)
+    {
+        if (mesh.Silhouette is { } outline && !ready.ContainsKey(mesh) && !painting.ContainsKey(mesh))
+            painting[mesh] = Task.Run(() => Cutout.Draw(outline));
+    }
+
+    /// <summary>Takes at most one painted picture to the GPU; true once none is left painting.</summary>
+    public bool UploadOne()
+    {
+        foreach (var (mesh, picture) in painting)
+        {
+            if (!picture.IsCompleted) return false;
+            ready[mesh] = Cutout.Upload(picture.Result);
+            painting.Remove(mesh);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The cut-out of <paramref name="mesh"/>; not warmed yet, the picture a worker is painting, or one painted now.</summary>
+    public Cutout Of(PMesh mesh)
+    {
+        if (!ready.TryGetValue(mesh, out var cut))
+        {
+            var picture = painting.Remove(mesh, out var task) ? task.Result : Cutout.Draw(mesh.Silhouette!);
+            ready[mesh] = cut = Cutout.Upload(picture);
+        }
+        return cut;
+    }
+
+    /// <summary>One of the cut-outs on the GPU, if there is one.</summary>
+    public Cutout? Any
+    {
+        get
+        {
+            foreach (var cut in ready.Values) return cut;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in ready.Values) c.Unload();
+        ready.Clear();
+    }
+}

@@ -5,7 +5,7 @@ internal static class Shaders
 {
     // Instanced copies carry their colour in the bottom row of their transform, which is
     // (0, 0, 0, 1) for every pose, so a batch of differently coloured copies is one draw.
-    const string UnpackInstance = """
+    internal const string UnpackInstance = """
         mat4 m = instanceTransform;
         fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
         m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -94,25 +94,6 @@ internal static class Shaders
         }
         """;
 
-    public const string ShadowVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec4 fragTint;
-        void main()
-        {
-        """ + UnpackInstance + """
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * world;
-        }
-        """;
-
     public const string ShadowFragment = """
         #version 330
         in vec3 fragPos;
@@ -126,43 +107,6 @@ internal static class Shaders
             float a = fragTint.a * (1.0 - smoothstep(0.25, 1.0, r)) * (1.0 - fogAmount(fragPos));
             if (a <= 0.003) discard;
             finalColor = vec4(0.08, 0.1, 0.2, a);
-        }
-        """;
-
-    public const string CutoutVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec3 viewPos;
-        uniform vec3 camRight;
-        uniform vec4 cutoutBox;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec4 fragTint;
-        out vec3 fragLight;
-        void main()
-        {
-        """ + UnpackInstance + """
-            vec3 origin = m[3].xyz;
-            float sx = length(m[0].xyz);
-            float sy = length(m[1].xyz);
-            vec3 toEye = viewPos - origin;
-            // The readable side faces the mesh's -z; seen from behind, the shape shows mirrored.
-            float side = dot(m[2].xyz, toEye) > 0.0 ? -1.0 : 1.0;
-            float lx = cutoutBox.x + (vertexPosition.x + 0.5) * cutoutBox.z;
-            float ly = cutoutBox.y + vertexPosition.y * cutoutBox.w;
-            vec3 world = origin + camRight * (lx * sx * side) + vec3(0.0, ly * sy, 0.0);
-            vec3 n = normalize(vec3(toEye.x, 0.0, toEye.z) + vec3(0.0, 0.001, 0.0));
-            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
-            fragLight = ambient * 0.95 + lightColor * wrap * wrap * 0.55;
-            fragUv = vertexTexCoord;
-            fragPos = world;
-            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 

@@ -30,7 +30,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     public void Use(World world) => this.world = world;
 
     /// <summary>Runs inside the scene's 3-D pass: depth test on, depth writes off, no face culling.</summary>
-    public void DrawInScene(SceneRenderer scene)
+    public void DrawInScene(SceneFrame scene)
     {
         var cam = scene.List.Camera;
         if (world is null || cam is null) return;
@@ -42,7 +42,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         {
             var c = canvases[i];
             if (c.Mode != CanvasMode.World || UiSystem.IsNested(c) || !c.Object.ActiveInHierarchy) continue;
-            scene.WorldToScreen(c.Transform.Position, out float depth);
+            scene.Camera.WorldToScreen(c.Transform.Position, out float depth);
             if (depth <= 0f || !WorldLabelPose.FacesViewer(c, eye)) continue;
             worldLabels.Add((c, depth));
         }
@@ -52,7 +52,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
             items.Clear();
             UiLayout.Layout(canvas, Vector2.Zero, 1f, items);
             if (items.Count == 0) continue;
-            pixelScale = scene.PixelsPerWorldUnit(depth) * canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
+            pixelScale = scene.Camera.PixelsPerWorldUnit(depth) * canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
             if (pixelScale <= 0.0005f) continue;
             fogColor = cam.FogColor;
             float distance = Vector3.Distance(eye, canvas.Transform.Position);
@@ -172,36 +172,36 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     }
 
     /// <summary>The pause card: the game stands still under a dimmed veil until Esc or a click.</summary>
-    public void DrawPauseOverlay(Vector2 screen)
+    public void DrawPauseOverlay(Vector2 screen, UiTexts texts)
     {
-        const string Message = "Paused — Esc or click to resume";
+        var message = texts[UiText.HostPaused];
         Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, new RColor(10, 16, 40, 150));
         var c = screen * 0.5f;
         float size = MathF.Max(14f, 58f * UiLayout.FitScale(screen));
-        var m = fonts.Measure(Message, size);
+        var m = fonts.Measure(message, size);
         // A narrow window still shows the whole card.
         float fit = screen.X * 0.94f / (m.X + size * 1.6f);
         if (fit < 1f && fit > 0f)
         {
             size *= fit;
-            m = fonts.Measure(Message, size);
+            m = fonts.Measure(message, size);
         }
         var card = new Vector2(m.X + size * 1.6f, size * 2.4f);
         Raylib.DrawRectangleRounded(SpritePainter.Rect(c, card), 0.5f, 12, new RColor(255, 255, 255, 235));
-        Raylib.DrawTextEx(fonts.Font, Message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
+        Raylib.DrawTextEx(fonts.Font, message, c - m * 0.5f, size, fonts.Spacing(size), new RColor(30, 40, 80, 255));
     }
 
     /// <summary>The game could not load its content: what failed, where the log is, and how to leave.</summary>
-    public void DrawFailure(Vector2 screen, string failure, string? logPath)
+    public void DrawFailure(Vector2 screen, string failure, string? logPath, UiTexts texts)
     {
         Raylib.ClearBackground(new RColor(24, 28, 56, 255));
         float size = MathF.Max(13f, 44f * UiLayout.ReadableScale(screen));
         float width = screen.X * 0.86f;
-        var lines = new List<(string text, float size, RColor color)> { ("The game could not load its content", size * 1.25f, new RColor(255, 210, 63, 255)) };
+        var lines = new List<(string text, float size, RColor color)> { (texts[UiText.ContentFailed], size * 1.25f, new RColor(255, 210, 63, 255)) };
         foreach (var l in Wrap(failure, size, width)) lines.Add((l, size, RColor.White));
         if (logPath is not null)
-            foreach (var l in Wrap($"The log has the details: {logPath}", size * 0.8f, width)) lines.Add((l, size * 0.8f, new RColor(200, 205, 230, 255)));
-        lines.Add(("Press any key or click to close", size * 0.9f, new RColor(200, 205, 230, 255)));
+            foreach (var l in Wrap(texts.Format(UiText.ContentFailedLog, logPath), size * 0.8f, width)) lines.Add((l, size * 0.8f, new RColor(200, 205, 230, 255)));
+        lines.Add((texts[UiText.ContentFailedClose], size * 0.9f, new RColor(200, 205, 230, 255)));
         float total = 0;
         foreach (var (_, sz, _) in lines) total += sz * 1.5f;
         float y = (screen.Y - total) / 2f;

@@ -46,11 +46,16 @@ public abstract class CrowdFighter : Behaviour
     readonly GameManager.State winState;
     readonly bool pulses;
 
-    /// <summary>Seconds without a pairing, after which a one stops leaning towards the other crowd.</summary>
+    /// <summary>
+    /// Seconds without a pairing anywhere in the fight, after which a one gives up its line and
+    /// goes for the nearest opponent until the fight is over.
+    /// </summary>
     public const float StallTime = 3f;
 
     [NoCopy] int _opponentsSeen = -1;
     [NoCopy] float _stalled;
+    [NoCopy] bool _hunting;
+    [NoCopy] NearestFoe foes = null!;
     [NoCopy] Rigidbody body = null!;
     [NoCopy] Transform facing = null!;
     // The one's only timed wait, made at its first frame and shared by all its routines: a wait's
@@ -73,6 +78,9 @@ public abstract class CrowdFighter : Behaviour
     /// <summary>The tag of the side this one fights.</summary>
     public string OpponentTag => opponentTag;
 
+    /// <summary>Gave up its line after <see cref="StallTime"/> without a pairing: it goes for the nearest opponent.</summary>
+    public bool Hunting => _hunting;
+
     /// <summary>
     /// What turns when the one turns: its figure, the first child. The body itself never turns, so
     /// the physics keeps every contact it has cached; turning two thousand bodies a frame made a
@@ -92,6 +100,7 @@ public abstract class CrowdFighter : Behaviour
 
     protected override void OnFirstFrame()
     {
+        foes = NearestFoe.Of(World);
         state = State.Wait;
         _delay = Random.Range(Delay_Min, Delay_Max);
         StartRoutine(StateRoutine());
@@ -138,11 +147,14 @@ public abstract class CrowdFighter : Behaviour
                 _stalled = 0f;
             }
             else _stalled += DeltaTime;
-            // A crowd still to beat draws the aim a step towards it. The two sides' steps cross, so a
-            // few ones of each can slip past each other and stand two apart at their own aims for
-            // ever; once nobody has gone for a while, both sides aim at the meeting point itself.
-            bool lean = left > 5 && _stalled < StallTime;
-            Drive(lean ? Position_z + aimShift : Position_z);
+            // Each side marches on its own line. Lines that are not one (crowd points not 30 apart)
+            // leave both crowds standing apart, and even at one line a few ones of each can slip
+            // past each other, the more so as a crowd still to beat draws the aim a step towards
+            // it. So once nobody has been paired for a while, the one goes for the nearest
+            // opponent, for good: the nearest pair of all is always closing in, so the fight ends.
+            if (_stalled >= StallTime) _hunting = true;
+            if (_hunting && foes.Nearest(Enemy, opponentTag, Transform.Position, out var foe)) Head(foe.X, foe.Z);
+            else Head(0f, left > 5 ? Position_z + aimShift : Position_z);
         }
         else
         {
@@ -156,10 +168,10 @@ public abstract class CrowdFighter : Behaviour
         }
     }
 
-    /// <summary>Faces the meeting point on the centre line and pushes on towards it.</summary>
-    void Drive(float aimZ)
+    /// <summary>Faces a point on the ground (the meeting point on the centre line, or an opponent's place) and pushes on towards it.</summary>
+    void Head(float x, float z)
     {
-        facing.LookAt(new Vector3(0f, 1f, aimZ));
+        facing.LookAt(new Vector3(x, 1f, z));
         body.AddForce(facing.Forward * Speed);
     }
 
@@ -198,7 +210,7 @@ public abstract class CrowdFighter : Behaviour
         float t = 0f;
         while (t <= 0.4f)
         {
-            Drive(Position_z);
+            Head(0f, Position_z);
             t += DeltaTime;
             yield return Wait.Seconds(ref passWait, DeltaTime * 0.5f);
         }

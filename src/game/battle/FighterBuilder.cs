@@ -16,11 +16,22 @@ public static class FighterBuilder
     /// <summary>Puffs of paired-off ones made ready for a fight.</summary>
     public const int FightPuffs = 1000;
 
+    // The fighters' tunables, in one place. A one appears after a delay drawn between the first
+    // two, then is pushed with DriveForce every pass against Drag: together they make its run of
+    // about 6 units a second, reached within a second or two (and calm a crowded start). Pushed
+    // once a frame, the force is less than gravity even when the aim is straight up, so a one that
+    // reaches its aim stays on the ground instead of rising to the aim's height. How long a one
+    // waits without a pairing before it goes for the nearest opponent is CrowdFighter.StallTime.
+    public const float DelayMin = 0f, DelayMax = 0.8f, DriveForce = 6f, Drag = 1f, JumpTime = 1.1f;
+
     // The crowds' spiral. The golden angle keeps neighbours from lining up in arms; a small
     // tightening keeps the distance growing with every one all the way to a thousand, and a
     // crowd of a thousand stays within 11 of its point, on its own side of the meeting line
     // (the points stand 30 apart in every stage, so both sides drive at one meeting point).
     public const float SpiralAngle = 137.5f, SpiralInterval = 0.0105f, SpiralOffset = 0.0008f;
+
+    /// <summary>How far from its point a crowd of a thousand stands when it forms.</summary>
+    public const float CrowdReach = 11f;
 
     public static SceneObject Team() => Fighter<Fight_Plus_One>("Small_One_Team", CrowdFighter.TeamTag, GameArt.TeamOne);
 
@@ -38,9 +49,7 @@ public static class FighterBuilder
 
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 1f;
-        // Drag holds a driven one to a run of about 7 units a second, reached within a second or
-        // two, and calms a crowded start.
-        body.LinearDamping = 1f;
+        body.LinearDamping = Drag;
         body.FreezeRotation = true;
         var capsule = t.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f;
@@ -48,12 +57,10 @@ public static class FighterBuilder
         capsule.Center = new Vector3(0f, 0.5f, 0f);
 
         var fighter = t.AddComponent<T>();
-        fighter.Delay_Min = 0f;
-        fighter.Delay_Max = 0.8f;
-        // Pushed once a frame, this is less than gravity even when the aim is straight up, so a
-        // one that reaches the meeting point stays on the ground instead of rising to the aim's height.
-        fighter.Speed = 6f;
-        fighter.Jump_Time = 1.1f;
+        fighter.Delay_Min = DelayMin;
+        fighter.Delay_Max = DelayMax;
+        fighter.Speed = DriveForce;
+        fighter.Jump_Time = JumpTime;
         fighter.Ani_curve = new[]
         {
             // Up fast, easing off at the top; down slowly at first, landing fast.

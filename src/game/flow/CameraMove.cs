@@ -25,6 +25,12 @@ public sealed class CameraMove : Behaviour
     public float CamMoveSpeed;
     /// <summary>The team ones found by the latest search of the fight.</summary>
     [NoCopy] public IReadOnlyList<SceneObject> Small_One = Array.Empty<SceneObject>();
+    /// <summary>
+    /// How many team ones the fight's latest search found. The search's list is the tag's shared
+    /// answer, refilled by anyone's later search, so the ending keeps the count itself: the view
+    /// holds still while the winners vanish.
+    /// </summary>
+    public int LastFightCount { get; private set; }
     public Transform? Cam_Pos;
     public Transform? Cam_Pos2;
     public ParticleSystem?[] Ending_Particle = new ParticleSystem?[2];
@@ -75,6 +81,7 @@ public sealed class CameraMove : Behaviour
                 Transform.Position = Aim;
                 Transform.Rotation = MathX.Euler(RunView);
                 isparticle = false;
+                LastFightCount = 0;
                 // A stage left within the second after its clear takes its confetti with it.
                 StopRoutine(confetti);
                 break;
@@ -91,8 +98,9 @@ public sealed class CameraMove : Behaviour
                 break;
             case GameManager.State.Fight:
                 Small_One = FindAllWithTag(CrowdFighter.TeamTag);
+                LastFightCount = Small_One.Count;
                 if (Cam_Pos == null || Cam_Pos2 == null) break;
-                Aim = Along(FightShare(TeamOnesSpawned(Player), Small_One.Count));
+                Aim = Along(FightShare(TeamOnesSpawned(Player), LastFightCount));
                 MoveToward(Aim, dt);
                 TurnToward(Cam_Pos2.Rotation, dt);
                 break;
@@ -100,7 +108,7 @@ public sealed class CameraMove : Behaviour
             case GameManager.State.Fail:
                 if (gm.state == GameManager.State.Clear && !isparticle) confetti = StartRoutine(EndingParticle());
                 if (Cam_Pos == null || Cam_Pos2 == null) break;
-                Aim = Along(EndingShare(Small_One.Count));
+                Aim = Along(EndingShare(LastFightCount));
                 MoveToward(Aim, dt);
                 TurnToward(Cam_Pos2.Rotation, dt);
                 break;

@@ -77,7 +77,7 @@ public sealed partial class GameManager
 
         int storedLevel = Store.GetInt(StageLevelKey);
         Stage_Level_SliderText.Value = string.Format("{0}", storedLevel);
-        Stage_Level_Text.Value = string.Format("Level {0}", storedLevel);
+        Stage_Level_Text.Value = UiTexts.Of(World).Format(UiText.Level, storedLevel);
 
         Count_UI.SetActive(false);
 

@@ -33,6 +33,7 @@ public sealed class PauseMenu : Behaviour
 
     GamePause Pause => GamePause.Of(World);
     GameSounds Sounds => GameSounds.Of(World);
+    UiTexts Say => UiTexts.Of(World);
 
     protected override void OnEnabled()
     {
@@ -82,7 +83,7 @@ public sealed class PauseMenu : Behaviour
     {
         bool muted = Sounds.Muted;
         MuteSignIcon.Sprite = muted ? PauseMenuBuilder.SpeakerOff : PauseMenuBuilder.SpeakerOn;
-        MuteSignText.Value = muted ? UiTexts.MuteSignMuted : UiTexts.MuteSignSoundOn;
+        MuteSignText.Value = Say[muted ? UiText.MuteSignMuted : UiText.MuteSignSoundOn];
         MuteSignGroup.Alpha = 1f;
         MuteSignGroup.Object.SetActive(true);
         muteSignAt = World.RealTime;
@@ -147,12 +148,13 @@ public sealed class PauseMenu : Behaviour
     public void Refresh()
     {
         var s = Sounds;
-        VolumeText.Value = s.Muted ? "Muted" : $"Sound {s.Volume}%";
+        var say = Say;
+        VolumeText.Value = s.Muted ? say[UiText.SoundMuted] : say.Format(UiText.SoundVolume, s.Volume);
         VolumeBar.Value = s.Muted ? 0f : s.Volume / 100f;
-        MuteCaption.Value = s.Muted ? "Unmute" : "Mute";
+        MuteCaption.Value = say[s.Muted ? UiText.Unmute : UiText.Mute];
         var gm = GameManager.instance;
         bool off = gm != null && gm.HapticOn == 0;
-        HapticCaption.Value = off ? "Haptics: off" : "Haptics: on";
+        HapticCaption.Value = say[off ? UiText.HapticsOff : UiText.HapticsOn];
         HapticIcon.Sprite = off ? HudBuilder.HapticOff : HudBuilder.HapticOnLook;
     }
 }

@@ -95,14 +95,14 @@ public sealed class StageWatch : Behaviour
         try { fresh = StageTemplates.Build(StageFile.Load(path)); }
         catch (StageFormatException e)
         {
-            Say($"{watchedFile} does not load, the old stage plays on: {e.Message}", warning: true);
+            Say(UiText.StageNotLoaded, watchedFile, e.Message, warning: true);
             return false;
         }
         var old = gm.TemplateFor(gm.Stage_Level);
         // The controller plays the scene's own list; the replays past level 50 are a copy of part of it.
         Scene.Replace(old, fresh);
         Replace(gm.Tmp_Stage, old, fresh);
-        Say(gm.state == GameManager.State.Ready || force ? $"{watchedFile} reloaded" : $"{watchedFile} reloaded: it plays from the next Ready (F5: now)", warning: false);
+        Say(gm.state == GameManager.State.Ready || force ? UiText.StageReloaded : UiText.StageReloadedLater, watchedFile, null, warning: false);
         return true;
     }
 
@@ -112,12 +112,15 @@ public sealed class StageWatch : Behaviour
             if (list[i] == old) list[i] = fresh;
     }
 
-    void Say(string text, bool warning)
+    /// <summary>A message about <paramref name="file"/>: in English in the log, in the player's language on screen.</summary>
+    void Say(UiText what, string file, string? problem, bool warning)
     {
-        LastMessage = text;
-        if (warning) World.Log.Warning(text);
-        else World.Log.Info(text);
+        var line = UiTexts.English.Format(what, file, problem);
+        LastMessage = line;
+        if (warning) World.Log.Warning(line);
+        else World.Log.Info(line);
         if (message == null) return;
+        var text = UiTexts.Of(World).Format(what, file, problem);
         message.Value = Wrapped(text.Length <= 240 ? text : text[..237] + "...", 52);
         message.Color = warning ? Color.FromHex("#FFB3A8") : Color.FromHex("#B8F5C8");
         panel!.Size = new Vector2(1020, message.Lines.Length * 42 + 36);

@@ -26,7 +26,7 @@ public sealed class SteerHint : Behaviour
         if (wanted && wordsForPad != Input.PadConnected)
         {
             wordsForPad = Input.PadConnected;
-            Caption.Value = Words(Input.Bindings, Input.PadConnected);
+            Caption.Value = Words(Input.Bindings, Input.PadConnected, UiTexts.Of(World));
         }
         // It comes at once with the ready screen and fades when the steering starts.
         alpha = wanted ? 1f : MathF.Max(0f, alpha - DeltaTime / FadeSeconds);
@@ -35,16 +35,16 @@ public sealed class SteerHint : Behaviour
     }
 
     /// <summary>The tip as it reads with these bindings: the first key of each side, and the pad's first steering control.</summary>
-    public static string Words(InputBindings bindings, bool pad)
+    public static string Words(InputBindings bindings, bool pad, UiTexts say)
     {
-        var left = bindings.KeyLabels(InputAction.SteerLeft);
-        var right = bindings.KeyLabels(InputAction.SteerRight);
-        string keys = left.Count > 0 && right.Count > 0 ? string.Format(UiTexts.SteerKeys, left[0], right[0])
+        var left = bindings.KeyLabels(InputAction.SteerLeft, say);
+        var right = bindings.KeyLabels(InputAction.SteerRight, say);
+        string keys = left.Count > 0 && right.Count > 0 ? say.Format(UiText.SteerKeys, left[0], right[0])
             : left.Count > 0 ? left[0] : right.Count > 0 ? right[0] : "";
-        var padLabels = pad ? bindings.PadLabels(InputAction.SteerLeft) : Array.Empty<string>();
+        var padLabels = pad ? bindings.PadLabels(InputAction.SteerLeft, say) : Array.Empty<string>();
         string padWord = padLabels.Count > 0 ? padLabels[0] : "";
-        string controls = keys.Length == 0 ? padWord : padWord.Length == 0 ? keys : keys + UiTexts.BindingOr + padWord;
-        return controls.Length == 0 ? UiTexts.SteerHintDragOnly : string.Format(UiTexts.SteerHint, controls);
+        string controls = keys.Length == 0 ? padWord : padWord.Length == 0 ? keys : keys + say[UiText.BindingOr] + padWord;
+        return controls.Length == 0 ? say[UiText.SteerHintDragOnly] : say.Format(UiText.SteerHint, controls);
     }
 }
 

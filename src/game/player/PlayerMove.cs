@@ -178,6 +178,9 @@ public sealed partial class PlayerMove : Behaviour
         OpeningSteps();
         IsSpawn = false;
         TeamOnesSpawned = 0;
+        // Ones gathered towards a batch belong to the stage they were gathered in: a retry or the
+        // next stage paying +50 for a handful would be a gift from the last run.
+        Tmp_Small_One_Count = 0;
         Digit = 1;
         SingleDigit_Obj.SetActive(true);
         DoubleDigit_Obj.SetActive(false);

@@ -127,7 +127,7 @@ public class CPButton : Behaviour
             title.OutlineColor = new Color(0, 0, 0, 0.6f);
             title.OutlineWidth = 3;
             var caption = root.AddChild("Caption", new Vector3(0, -185, 0)).AddComponent<Text>();
-            caption.Value = "More games";
+            caption.Value = UiTexts.Of(world)[UiText.MoreGames];
             caption.FontSize = 40;
             caption.Size = new Vector2(320, 56);
             caption.OutlineColor = new Color(0, 0, 0, 0.6f);

@@ -63,7 +63,7 @@ public sealed class SplashScene : ISceneBuilder
         quill.Sprite = Quill;
         quill.Size = new Vector2(330, 330);
         var word = logo.AddChild("Wordmark", new Vector3(0, -330, 0)).AddComponent<Text>();
-        word.Value = "Quillbay";
+        word.Value = UiTexts.Of(world)[UiText.SplashWordmark];
         word.FontSize = 130;
         word.Color = Teal;
         word.Size = new Vector2(900, 170);

@@ -93,8 +93,11 @@ public sealed class FrameProbe
     /// </summary>
     internal Dictionary<string, long>? BytesByOwner;
 
+    // One line name per phase, in the enum's order.
     static readonly string[] PhaseNames =
         { "(input)", "(first frames)", "(physics)", "(drawing)", "(behaviours)", "(routines)", "(tweens)", "(end of frame)" };
+
+    public FrameProbe() => Debug.Assert(PhaseNames.Length == (int)FrameTimings.Last, "a phase without its line name");
 
     internal void BeginFrame()
     {
@@ -114,9 +117,9 @@ public sealed class FrameProbe
     {
         frame[(int)phase] = Since(ref phaseMark);
         if (BytesByOwner is null) return;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        Count(PhaseNames[(int)phase], bytes - bytesMark - bytesAccounted);
-        bytesMark = bytes;
+        Count(PhaseNames[(int)phase], GC.GetAllocatedBytesForCurrentThread() - bytesMark - bytesAccounted);
+        // The count's own room is no phase's.
+        bytesMark = GC.GetAllocatedBytesForCurrentThread();
         bytesAccounted = 0;
     }
 

@@ -126,23 +126,23 @@ public sealed class InputBindings
 
     // ---------------------------------------------------------------- as the player reads them
 
-    /// <summary>The action's keys as the game shows them ("←", "A"), in the table's order.</summary>
-    public IReadOnlyList<string> KeyLabels(InputAction action) => Distinct(keys[(int)action].Select(InputNames.Label));
+    /// <summary>The action's keys as the game shows them in <paramref name="texts"/> ("←", "A"), in the table's order.</summary>
+    public IReadOnlyList<string> KeyLabels(InputAction action, UiTexts texts) => Distinct(keys[(int)action].Select(k => InputNames.Label(k, texts)));
 
-    /// <summary>The action's pad controls as the game shows them ("D-pad", "left stick"), each once.</summary>
-    public IReadOnlyList<string> PadLabels(InputAction action) => Distinct(pad[(int)action].Select(InputNames.Label));
+    /// <summary>The action's pad controls as the game shows them in <paramref name="texts"/> ("D-pad", "left stick"), each once.</summary>
+    public IReadOnlyList<string> PadLabels(InputAction action, UiTexts texts) => Distinct(pad[(int)action].Select(b => InputNames.Label(b, texts)));
 
     /// <summary>
-    /// The action's bindings in a few words ("← / A", with the pad "← / A or D-pad / left stick");
-    /// "" when it has none.
+    /// The action's bindings in a few words of <paramref name="texts"/> ("← / A", with the pad
+    /// "← / A or D-pad / left stick"); "" when it has none.
     /// </summary>
-    public string Describe(InputAction action, bool withPad)
+    public string Describe(InputAction action, bool withPad, UiTexts texts)
     {
-        var k = string.Join(UiTexts.BindingSeparator, KeyLabels(action));
+        var k = string.Join(texts[UiText.BindingSeparator], KeyLabels(action, texts));
         if (!withPad) return k;
-        var p = string.Join(UiTexts.BindingSeparator, PadLabels(action));
+        var p = string.Join(texts[UiText.BindingSeparator], PadLabels(action, texts));
         if (p.Length == 0) return k;
-        return k.Length == 0 ? p : k + UiTexts.BindingOr + p;
+        return k.Length == 0 ? p : k + texts[UiText.BindingOr] + p;
     }
 
     static List<string> Distinct(IEnumerable<string> labels)

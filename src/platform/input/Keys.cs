@@ -83,28 +83,34 @@ public static class InputNames
     /// <summary>The pad control names, in full.</summary>
     public static readonly string KnownPad = string.Join(", ", Enum.GetValues<PadButton>().Where(b => b != PadButton.None));
 
-    /// <summary>How the game shows a key to the player: an arrow for the arrow keys, the word otherwise.</summary>
-    public static string Label(Key key) => key switch
+    /// <summary>How the game shows a key to the player, in <paramref name="texts"/>: an arrow for the arrow keys, a word for the named keys, the setting's name otherwise ("A", "F11").</summary>
+    public static string Label(Key key, UiTexts texts) => key switch
     {
-        Key.Left => UiTexts.KeyLeft,
-        Key.Right => UiTexts.KeyRight,
-        Key.Up => UiTexts.KeyUp,
-        Key.Down => UiTexts.KeyDown,
-        Key.Escape => UiTexts.KeyEscape,
-        Key.KeypadEnter => UiTexts.KeyKeypadEnter,
+        Key.Left => texts[UiText.KeyLeft],
+        Key.Right => texts[UiText.KeyRight],
+        Key.Up => texts[UiText.KeyUp],
+        Key.Down => texts[UiText.KeyDown],
+        Key.Escape => texts[UiText.KeyEscape],
+        Key.Enter => texts[UiText.KeyEnter],
+        Key.KeypadEnter => texts[UiText.KeyKeypadEnter],
+        Key.Space => texts[UiText.KeySpace],
+        Key.Tab => texts[UiText.KeyTab],
+        Key.Backspace => texts[UiText.KeyBackspace],
         _ => Name(key),
     };
 
-    /// <summary>How the game shows a pad control to the player.</summary>
-    public static string Label(PadButton button) => button switch
+    /// <summary>How the game shows a pad control to the player, in <paramref name="texts"/>.</summary>
+    public static string Label(PadButton button, UiTexts texts) => button switch
     {
-        PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight => UiTexts.PadDpad,
-        PadButton.LeftStickLeft or PadButton.LeftStickRight or PadButton.LeftStickUp or PadButton.LeftStickDown => UiTexts.PadLeftStick,
-        PadButton.RightStickLeft or PadButton.RightStickRight or PadButton.RightStickUp or PadButton.RightStickDown => UiTexts.PadRightStick,
-        PadButton.LeftShoulder => UiTexts.PadLeftShoulder,
-        PadButton.RightShoulder => UiTexts.PadRightShoulder,
-        PadButton.LeftTrigger => UiTexts.PadLeftTrigger,
-        PadButton.RightTrigger => UiTexts.PadRightTrigger,
+        PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight => texts[UiText.PadDpad],
+        PadButton.LeftStickLeft or PadButton.LeftStickRight or PadButton.LeftStickUp or PadButton.LeftStickDown => texts[UiText.PadLeftStick],
+        PadButton.RightStickLeft or PadButton.RightStickRight or PadButton.RightStickUp or PadButton.RightStickDown => texts[UiText.PadRightStick],
+        PadButton.LeftShoulder => texts[UiText.PadLeftShoulder],
+        PadButton.RightShoulder => texts[UiText.PadRightShoulder],
+        PadButton.LeftTrigger => texts[UiText.PadLeftTrigger],
+        PadButton.RightTrigger => texts[UiText.PadRightTrigger],
+        PadButton.Start => texts[UiText.PadStart],
+        PadButton.Back => texts[UiText.PadBack],
         _ => Name(button),
     };
 }

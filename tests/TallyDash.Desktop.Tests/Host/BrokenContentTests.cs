@@ -78,7 +78,6 @@ public class BrokenContentTests
     }
 }
 
-[Collection(WindowTests.Name)]
 public class BrokenContentWindowTests
 {
     [WindowFact]

@@ -108,6 +108,7 @@ public class CommandLineTests
     [InlineData("--set ledgerly.testEndpointHost=bad/host?x", "it takes a host name or an IP address")]
     [InlineData("--set ads.fillRate=NaN", "a number from 0 to 1")]
     [InlineData("--set render.msaa=yes", "true or false")]
+    [InlineData("--set ui.language=fr", "'fr' is not allowed; it takes en or pseudo")]
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless --scene --autoplay", "--scene needs a scene name")]
     [InlineData("--headless --data-dir", "--data-dir")]

@@ -52,13 +52,8 @@ public class DataFolderTests
         StoreLevelThree(data);
         disk.Fill();
 
-        var psi = new ProcessStartInfo(HostProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var reports = new TallyDash.Game.Tests.Services.AccessServer(200);
-        foreach (var a in new[] { HostProcess.HostDll }.Concat(HostProcess.OwnReportPort(reports))
-                     .Concat(new[] { "--headless", "--autoplay", "--frames", "6000", "--seed", "1", "--data-dir", data }))
-            psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(HostProcess.StartInfo(new[] { "--headless", "--autoplay", "--frames", "6000", "--seed", "1", "--data-dir", data }, reports, data))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         // The disk is full when the store opens; room comes back before the first stage end.
         var first = p.StandardError.ReadLine() ?? "";

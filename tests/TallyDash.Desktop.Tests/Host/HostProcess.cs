@@ -52,13 +52,15 @@ internal static class HostProcess
     /// <summary>
     /// Runs the host with <paramref name="args"/>. <paramref name="env"/> entries set (or, with a
     /// null value, remove) environment variables; <paramref name="virtualScreen"/> runs it on a
-    /// private Xvfb screen when the machine has no display of its own. A run given no data folder
+    /// private Xvfb screen (on the machine's own display where there is no Xvfb). A run given no data folder
     /// gets a temporary one (through the environment), never the player's, deleted once it ends.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool virtualScreen = false, int timeoutSeconds = 120)
     {
         using var reports = new AccessServer(200);
-        using var screen = virtualScreen && !VirtualScreen.HasOwnDisplay ? new VirtualDisplay() : null;
+        // A screen of its own wherever Xvfb is: the same 1280 × 1400 on every machine, and no
+        // window of another test beside it (window tests run side by side).
+        using var screen = virtualScreen && VirtualDisplay.Server is not null ? new VirtualDisplay() : null;
         using var data = new HostTemp();
         var psi = StartInfo(args, reports, data.Path, screen?.Name);
         if (env is not null)

@@ -94,7 +94,6 @@ public class RealGameTests
 }
 
 /// <summary>The first stage in a real window, as the player first sees it.</summary>
-[Collection(WindowTests.Name)]
 public class RealGameWindowTests
 {
     static JsonElement Status(HostProcess.Result r)
@@ -134,7 +133,11 @@ public class RealGameWindowTests
                     if (s >= 0.7f && v >= 0.5f && Near(h, runnerHue, 6f)) runner++;
                     else if (s >= 0.3f && s < 0.68f && v >= 0.55f && v <= 0.92f && gateHues.Any(g => Near(h, g, 9f))) gates++;
                 }
-            Assert.True(runner > 2500, $"only {runner} pixels of the runner's blue");
+            // The swipe hint's knob swings across in front of the runner on the frames' real
+            // time, so where it stands in the last frame is the machine's speed: it may hide as
+            // much of the runner as it covers itself, a disc 70 canvas units wide at half scale.
+            float knob = MathF.PI * MathF.Pow(70f / 2f * image.Width / 1080f, 2f);
+            Assert.True(runner > 2500 - knob, $"only {runner} pixels of the runner's blue");
             Assert.True(gates > 5000, $"only {gates} pixels of the gates' colours");
         }
         finally { Raylib.UnloadImage(image); }

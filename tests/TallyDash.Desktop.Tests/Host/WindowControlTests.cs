@@ -11,7 +11,6 @@ namespace TallyDash.Desktop.Tests.Host;
 /// The window driven as a player would: keys typed and focus moved with xdotool on a virtual
 /// screen of our own, and the close button's request sent as a window manager sends it.
 /// </summary>
-[Collection(WindowTests.Name)]
 public class WindowControlTests
 {
     [ControlFact]

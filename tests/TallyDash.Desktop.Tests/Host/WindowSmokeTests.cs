@@ -5,7 +5,6 @@ using PColor = TallyDash.Platform.Color;
 namespace TallyDash.Desktop.Tests.Host;
 
 /// <summary>The real window under a (virtual) screen: the demo scene drawn and saved as a picture.</summary>
-[Collection(WindowTests.Name)]
 public class WindowSmokeTests
 {
     [WindowFact]
@@ -79,18 +78,6 @@ public class WindowSmokeTests
         finally { Raylib.UnloadImage(image); }
     }
 
-    [WindowFact]
-    public void AScreenshotWithoutFrames_IsSavedAfterTheDefaultNumber_AndTheRunEnds()
-    {
-        using var temp = new HostTemp();
-        var dir = temp.Path;
-        var shot = Path.Combine(dir, "default.png");
-        var r = HostProcess.Run(new[] { "--scene", "Demo", "--set", "demo.crowd=0", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.True(File.Exists(shot), "no picture saved");
-        Assert.Contains($"\"frames\":{HostOptions.DefaultScreenshotFrames},", r.Stdout);
-    }
-
     static (byte r, byte g, byte b)[] Pixels(Image image)
     {
         var result = new (byte, byte, byte)[image.Width * image.Height];
@@ -130,10 +117,18 @@ public class WindowSmokeTests
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class WindowTests
+/// <summary>A screenshot asked for without a frame count: ten seconds of frames, so a class of its own runs it beside the rest.</summary>
+public class DefaultScreenshotTests
 {
-    // One window at a time: each draws on the processor (software GL), and several at once
-    // would starve each other of frames.
-    public const string Name = "window";
+    [WindowFact]
+    public void AScreenshotWithoutFrames_IsSavedAfterTheDefaultNumber_AndTheRunEnds()
+    {
+        using var temp = new HostTemp();
+        var dir = temp.Path;
+        var shot = Path.Combine(dir, "default.png");
+        var r = HostProcess.Run(new[] { "--scene", "Demo", "--set", "demo.crowd=0", "--screenshot", shot, "--data-dir", dir }, virtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no picture saved");
+        Assert.Contains($"\"frames\":{HostOptions.DefaultScreenshotFrames},", r.Stdout);
+    }
 }

@@ -7,7 +7,6 @@ namespace TallyDash.Desktop.Tests.Host;
 /// The real window on a private 1280 x 1400 virtual screen: it opens as the player last left it
 /// (kept on screen), and is remembered as it was when the game closed.
 /// </summary>
-[Collection(WindowTests.Name)]
 public class WindowStateTests
 {
     static void Remember(string dataDir, int x, int y, int w, int h, int full)

@@ -4,7 +4,6 @@ using TallyDash.Desktop;
 namespace TallyDash.Desktop.Tests.Host;
 
 /// <summary>Clicks as a trackpad taps: down and up at once, quicker than a frame.</summary>
-[Collection(WindowTests.Name)]
 public class WindowTapTests
 {
     [ControlFact]
@@ -12,11 +11,10 @@ public class WindowTapTests
     {
         using var x = new Xvfb();
         var shot = x.Shot("tap.png");
-        using var host = x.Launch("--scene", "Stage_Easy", "--frames", "240", "--screenshot", shot);
+        // Focused, and drawing frames that have seen the focus: a tap now is the game's to read,
+        // however slowly the frames come.
+        using var host = x.StartHost("--scene", "Stage_Easy", "--frames", "240", "--screenshot", shot);
         var window = host.Window;
-        Thread.Sleep(1200);
-        x.Tool("windowfocus", "--sync", window);
-        Thread.Sleep(300);
         // The pause button's middle in a 540 × 960 window: 78 canvas units in from the top-left corner, at half scale.
         x.Tool("mousemove", "--window", window, "39", "39", "click", "1");
         Assert.Equal(Program.ExitOk, host.WaitForExit());

@@ -51,6 +51,8 @@ public class PauseMenuFitTests
             Resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content")),
         });
         w.Input.ScreenSize = new Vector2(width, height);
+        // The access report goes nowhere: this world only measures the menu.
+        w.Services.Add(new TallyDash.Platform.Sdk.WebClient(new HttpClient(new NoNetwork())));
         GameEntry.Register(w);
         w.Scenes.LoadNow(1);
         w.Step(1f / 60);
@@ -77,5 +79,11 @@ public class PauseMenuFitTests
                 Assert.True(needed <= room, $"'{text.Value}' needs {needed:0.0} px in a {button.Size.X:0.0} px button at {width}x{height}");
             }
         }
+    }
+
+    sealed class NoNetwork : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
     }
 }

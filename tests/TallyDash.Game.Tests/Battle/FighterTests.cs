@@ -67,9 +67,15 @@ public class FighterTests
     {
         using var g = Field();
         var one = One(g, team: true, 4, 85);
-        One(g, team: false, 0, 130, delay: 100f);
+        // Far off and still waiting; one goes every two seconds, as pairs would in a fight going
+        // on elsewhere, so the one never waits long enough to give up its line.
+        var far = Enumerable.Range(0, 3).Select(i => One(g, team: false, -20 + i * 2, 130, delay: 100f)).ToList();
 
-        g.StepSeconds(6f);
+        for (int i = 0; i < 3; i++)
+        {
+            g.StepSeconds(2f);
+            g.World.Remove(far[i].Object);
+        }
 
         var at = one.Transform.Position;
         Assert.InRange(at.Z, 98f, 102f);
@@ -77,60 +83,81 @@ public class FighterTests
         Assert.InRange(at.Y, -0.1f, 0.1f);
     }
 
-    // Six of each that have slipped past each other: leaning a step towards the other side, each
-    // crowd stands at its own aim, two apart, until three seconds without a pairing bring both to
-    // the meeting point itself.
-    [Fact]
-    public void FewOnesStandingApartAtTheirAims_CloseInOnTheMeetingPoint_AfterThreeSecondsWithoutAPairing()
+    /// <summary>Six of each that have slipped past each other, standing at their own aims (101 and 99), two apart, far from anyone else.</summary>
+    static (List<CrowdFighter> team, List<CrowdFighter> enemy) Standoff(GameWorld g)
     {
-        using var g = Field();
+        var team = new List<CrowdFighter>();
+        var enemy = new List<CrowdFighter>();
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;
-            One(g, team: true, 0.45f * MathF.Cos(a), 101f + 0.45f * MathF.Sin(a));
-            One(g, team: false, 0.45f * MathF.Cos(a), 99f + 0.45f * MathF.Sin(a));
+            team.Add(One(g, team: true, 0.45f * MathF.Cos(a), 101f + 0.45f * MathF.Sin(a)));
+            enemy.Add(One(g, team: false, 0.45f * MathF.Cos(a), 99f + 0.45f * MathF.Sin(a)));
         }
-
-        g.StepSeconds(3.8f);
-        Assert.Equal(12, g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count);
-
-        g.StepSeconds(2f);
-        Assert.True(g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count < 12, "nobody paired off");
+        return (team, enemy);
     }
 
-    // A one held where it stands (a kinematic body: it turns but never moves) facing seven far
-    // opponents that never pop up: no pairing ever comes, so only the count it sees can change.
-    // It leans a step beyond the meeting point, straightens after three seconds without a change,
-    // and leans again once the other side loses a one, for another three seconds.
+    static int Standing(GameWorld g) => g.World.FindAllWithTag("SmallTeam").Count + g.World.FindAllWithTag("SmallEnemy").Count;
+
+    // Leaning a step towards the other side, each crowd stands at its own aim, two apart, until
+    // three seconds without a pairing send every one after the nearest opponent.
     [Fact]
-    public void AfterAStall_TheOtherSideLosingAOne_RestartsTheLean_ForAnotherThreeSeconds()
+    public void FewOnesStandingApartAtTheirAims_GoForEachOther_AfterThreeSecondsWithoutAPairing()
     {
         using var g = Field();
-        var one = One(g, team: true, 3, 90);
-        one.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var far = Enumerable.Range(0, 7).Select(i => One(g, team: false, -12 + i * 4, 130, delay: 100f)).ToList();
-        var at = new Vector3(3, 0, 90);
-        void AimsAt(float aimZ, string when) =>
-            Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 1, aimZ) - at), one.Facing.Forward) < 1e-3f,
-                $"{when}: facing {one.Facing.Forward}, not towards z {aimZ}");
+        var (team, enemy) = Standoff(g);
 
-        // Fighting from about 1 s in (no delay, then a second to grow).
-        g.StepSeconds(1.5f);
-        Assert.Equal(CrowdFighter.State.Fight, one.state);
-        Assert.Equal(at, one.Transform.Position);
-        AimsAt(101f, "seven to beat");
-        g.StepSeconds(2.4f);
-        AimsAt(101f, "2.9 s without a change");
-        g.StepSeconds(0.3f);
-        AimsAt(100f, "3.2 s without a change");
+        g.StepSeconds(3.8f);
+        Assert.Equal(12, Standing(g));
+        Assert.All(team.Concat(enemy), f => Assert.False(f.Hunting));
 
-        g.World.Remove(far[0].Object);
-        g.StepSeconds(0.2f);
-        AimsAt(101f, "the count fell to six");
-        g.StepSeconds(2.6f);
-        AimsAt(101f, "2.8 s after the count changed");
-        g.StepSeconds(0.4f);
-        AimsAt(100f, "3.2 s after the count changed");
+        g.StepSeconds(2f);
+        Assert.True(Standing(g) < 12, "nobody paired off");
+    }
+
+    // The wait is for the fight going quiet: a pairing (here, a far-off enemy one taken away)
+    // changes the count the team ones see and starts their three seconds again; the enemy ones,
+    // whose count did not change, go for the team ones at their own time.
+    [Theory]
+    // when the far-off enemy one goes (seconds, or never), whether the team ones hunt at 4.3 s
+    [InlineData(-1f, true)]
+    [InlineData(2.5f, false)]
+    public void TheWaitWithoutAPairing_StartsAgain_WhenTheOtherSidesCountChanges(float removeAt, bool teamHunts)
+    {
+        using var g = Field();
+        var (team, enemy) = Standoff(g);
+        var faraway = One(g, team: false, -30f, 60f, delay: 100f);
+
+        if (removeAt >= 0f)
+        {
+            g.StepSeconds(removeAt);
+            g.World.Remove(faraway.Object);
+        }
+        g.StepSeconds(4.3f - MathF.Max(removeAt, 0f));
+
+        // Each one fights from a second after it appears, and gives up its line three seconds on.
+        Assert.DoesNotContain(team.Concat(enemy), Gone);
+        Assert.All(enemy, f => Assert.True(f.Hunting));
+        Assert.All(team, f => Assert.Equal(teamHunts, f.Hunting));
+    }
+
+    // Once a one has gone for the other side it keeps going for the nearest one, however the
+    // pairings come: crowds standing at two lines would otherwise walk back to them after every pair.
+    [Fact]
+    public void AHuntingOne_FacesTheNearestOpponent_NotItsLine()
+    {
+        using var g = Field();
+        var hunter = One(g, team: true, 0f, 100f);
+        One(g, team: false, 6f, 96f, meetZ: 96f);
+        One(g, team: false, -12f, 104f, meetZ: 104f);
+
+        for (int i = 0; i < 60 * 6 && !hunter.Hunting; i++) g.Step();
+        Assert.True(hunter.Hunting);
+        g.Step();
+
+        var nearest = g.World.FindAllWithTag("SmallEnemy").OrderBy(o => Vector3.Distance(o.Transform.Position, hunter.Transform.Position)).First().Transform.Position;
+        var toFoe = Vector3.Normalize(new Vector3(nearest.X, 1f, nearest.Z) - hunter.Transform.Position);
+        Assert.Equal(toFoe, hunter.Facing.Forward, new VectorNear(1e-3f));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ internal static class HostileStages
         { "type": "goal", "z": 80 },
         { "type": "boss", "z": 95, "number": 20 },
         { "type": "marker", "tag": "Team_One_Spawn_Point", "z": 86 },
-        { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 98 },
+        { "type": "marker", "tag": "Enemy_One_Spawn_Point", "z": 116 },
         { "type": "marker", "tag": "Cam_Pos", "z": 70 },
         { "type": "marker", "tag": "Cam_Pos2", "z": 80 }
         """;

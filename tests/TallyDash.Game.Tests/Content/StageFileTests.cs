@@ -259,6 +259,76 @@ public class StageFileTests
         Assert.Contains(words, e.Message);
     }
 
+    // A door drains every tenth of a second: between whole tenths it would take a tick more or
+    // fewer than its time (5 over 0.25 s takes 6). Kept within a ten-thousandth of a second.
+    [Theory]
+    [InlineData("quarter", 0.25f, false)]
+    [InlineData("twentieth", 0.05f, false)]
+    [InlineData("a hair off", 1.0002f, false)]
+    [InlineData("within slack", 1.00005f, true)]
+    [InlineData("tenth", 0.1f, true)]
+    [InlineData("tenths", 1.2f, true)]
+    [InlineData("whole", 2f, true)]
+    public void ADoorsDuration_IsAWholeNumberOfTenths(string _, float duration, bool plays)
+    {
+        string d = duration.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string json = Stage($"{{ \"type\": \"door\", \"z\": 10, \"side\": \"left\", \"value\": 5, \"duration\": {d} }}, " + Valid);
+        if (plays)
+        {
+            Assert.Equal(duration, StageFile.Parse("door.json", json).Single<PushDoorItem>().Duration);
+            return;
+        }
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("door.json", json));
+        Assert.Equal((0, "duration"), (e.Item, e.Field));
+        Assert.StartsWith("door.json, item 0, field 'duration'", e.Message);
+        Assert.Contains("whole number of tenths", e.Message);
+        Assert.Contains(d, e.Message);
+    }
+
+    // The crowds fight towards lines 15 from their points: only 30 apart (within 0.01) are the lines one.
+    [Theory]
+    // case, the enemy point's z (the team point stands at 86), the distance the refusal names (null: it plays)
+    [InlineData("12 apart", 98f, "12")]
+    [InlineData("50 apart", 136f, "50")]
+    [InlineData("just over", 116.02f, "30.02")]
+    [InlineData("behind", 56f, "-30")]
+    [InlineData("on it", 86f, "0")]
+    [InlineData("exactly", 116f, null)]
+    [InlineData("within slack", 116.005f, null)]
+    [InlineData("within slack short", 115.995f, null)]
+    public void CrowdPointsNot30Apart_AreRefused_NamingBothMarkersAndTheDistance(string _, float enemyZ, string? apart)
+    {
+        string z = enemyZ.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = Stage(Valid.Replace("\"Enemy_One_Spawn_Point\", \"z\": 116", $"\"Enemy_One_Spawn_Point\", \"z\": {z}"));
+        if (apart is null)
+        {
+            Assert.Equal(enemyZ, StageFile.Parse("crowds.json", text).Items.OfType<MarkerItem>().Single(m => m.Tag == "Enemy_One_Spawn_Point").Z);
+            return;
+        }
+
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("crowds.json", text));
+
+        Assert.Equal((4, "z"), (e.Item, e.Field));
+        Assert.StartsWith("crowds.json, item 4, field 'z'", e.Message);
+        Assert.Contains($"Enemy_One_Spawn_Point (z {z}) stands {apart} beyond Team_One_Spawn_Point (item 3, z 86)", e.Message);
+        Assert.Contains("must stand 30 beyond", e.Message);
+    }
+
+    // The boss at 95 brings the ground from 45 to 135, 80 wide; a crowd of a thousand needs 11 round its point.
+    [Theory]
+    [InlineData("team far behind", "\"Team_One_Spawn_Point\", \"z\": 86", "\"Team_One_Spawn_Point\", \"z\": 40", 3, "z", "Team_One_Spawn_Point stands at z 40; it must stand at z 56 to 124")]
+    [InlineData("boss too near", "\"boss\", \"z\": 95", "\"boss\", \"z\": 81", 4, "z", "Enemy_One_Spawn_Point stands at z 116; it must stand at z 42 to 110")]
+    [InlineData("team off the side", "\"Team_One_Spawn_Point\", \"z\": 86", "\"Team_One_Spawn_Point\", \"x\": 30, \"z\": 86", 3, "x", "Team_One_Spawn_Point stands at x 30")]
+    [InlineData("enemy underground", "\"Enemy_One_Spawn_Point\", \"z\": 116", "\"Enemy_One_Spawn_Point\", \"y\": -1, \"z\": 116", 4, "y", "Enemy_One_Spawn_Point stands at y -1")]
+    public void ACrowdPointOffTheFightsGround_IsRefused(string _, string from, string to, int item, string field, string words)
+    {
+        var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("ground.json", Stage(Valid.Replace(from, to))));
+
+        Assert.Equal((item, field), (e.Item, e.Field));
+        Assert.Contains(words, e.Message);
+        Assert.Contains("on the ground under the fight", e.Message);
+    }
+
     [Fact]
     public void AGoalBeyondTheEnd_IsTheGoalsFault_NamingTheGoalAndTheLength()
     {

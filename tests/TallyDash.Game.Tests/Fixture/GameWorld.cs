@@ -27,6 +27,8 @@ public sealed class GameWorld : IDisposable
             Log = new Log { Console = false },
         });
         World.Offline();
+        // Test classes run side by side, and a collection stops every one of them: none at loads.
+        World.CollectsAtLoads = false;
         GameEntry.Register(World);
     }
 

@@ -80,7 +80,7 @@ public class BindingsTests
         var (settings, log) = Load("""{ "input.fullScreen.keys": "" }""");
         var b = InputBindings.FromSettings(settings, log);
         Assert.Empty(b.KeysOf(InputAction.FullScreen));
-        Assert.Equal("", b.Describe(InputAction.FullScreen, withPad: true));
+        Assert.Equal("", b.Describe(InputAction.FullScreen, withPad: true, UiTexts.English));
     }
 
     [Fact]
@@ -99,10 +99,12 @@ public class BindingsTests
     }
 
     [Theory]
-    [InlineData(InputAction.SteerLeft, false, "← / A")]
-    [InlineData(InputAction.SteerLeft, true, "← / A or D-pad / left stick")]
-    [InlineData(InputAction.Start, false, "Enter / keypad Enter / ↑ / W")]
-    [InlineData(InputAction.Mute, true, "M")] // no pad control: the keys alone
-    public void AnActionsBindings_ReadAsTheGameShowsThem(InputAction action, bool withPad, string text) =>
-        Assert.Equal(text, InputBindings.Defaults.Describe(action, withPad));
+    [InlineData(InputAction.SteerLeft, false, "en", "← / A")]
+    [InlineData(InputAction.SteerLeft, true, "en", "← / A or D-pad / left stick")]
+    [InlineData(InputAction.Start, false, "en", "Enter / keypad Enter / ↑ / W")]
+    [InlineData(InputAction.Mute, true, "en", "M")] // no pad control: the keys alone
+    [InlineData(InputAction.Pause, false, "pseudo", "[Ésç ~~~]")] // the key's word from the language
+    [InlineData(InputAction.SteerLeft, true, "pseudo", "← / A[ ör  ~~~][Ð-páð ~~~] / [léft stíçk ~~~~]")] // arrows and letters as they are
+    public void AnActionsBindings_ReadAsTheGameShowsThem(InputAction action, bool withPad, string language, string text) =>
+        Assert.Equal(text, InputBindings.Defaults.Describe(action, withPad, UiTexts.For(language)));
 }

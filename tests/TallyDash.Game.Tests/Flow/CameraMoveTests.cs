@@ -89,14 +89,22 @@ public class CameraMoveTests
         using var g = new GameWorld().OnStage(GameWorld.MiniStage("ease"));
         var cam = Camera(g);
         g.Run();
-        var before = cam.Transform.Position;
+        // The runner held still 30 ahead of the camera's place at the start: the camera heads for
+        // (0, 12, 16), 30 away along z.
+        g.Player.Speed = 0f;
         g.Gm.Player.Position = new Vector3(0, 1, 30);
-        g.Step();
+        cam.Transform.Position = new Vector3(0, 12, -14);
 
-        // Shipped follow rate 8: one frame of 1/60 s closes 8/60 of the gap to (0, 12, 16).
-        float gapBefore = Vector3.Distance(cam.Aim, before);
-        float gapAfter = Vector3.Distance(cam.Aim, cam.Transform.Position);
-        Assert.Equal(gapBefore * (1f - 8f / 60f), gapAfter, 2);
+        // The shipped follow rate of 8 a second closes 8/60 of the gap in a frame of 1/60 s: 4 of
+        // the 30 first, then 3.47 of the 26 left.
+        g.Step();
+        AssertNear(new Vector3(0, 12, -10f), cam.Transform.Position);
+        g.Step();
+        AssertNear(new Vector3(0, 12, -6.5333f), cam.Transform.Position);
+        // A second in, (52/60)^60 of the gap is left: 6 thousandths of the 30.
+        g.Step(58);
+        Assert.Equal(16f - 0.0056f, cam.Transform.Position.Z, 3);
+        AssertNear(new Vector3(0, 12, 16), cam.Aim);
     }
 
     [Theory]
@@ -137,6 +145,29 @@ public class CameraMoveTests
         g.Step();
 
         AssertNear(new Vector3(0, aimY, aimZ), Camera(g).Aim);
+    }
+
+    // Winners that go after the end (a flagged one vanishing, the stage's own searches refilling the
+    // answer) leave the ending's count as the fight last saw it: the view does not drift.
+    [Theory]
+    [InlineData(State.Clear)]
+    [InlineData(State.Fail)]
+    public void AfterTheFight_TheEndingTargetHoldsStill_AsWinnersVanish(State end)
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("hold", bossNumber: 30));
+        ToFight(g, 20);
+        RemoveTeamOnes(g, 5);
+        g.Gm.state = end;
+        g.Step();
+        var aim = Camera(g).Aim;
+        // 15 last counted: 285/300 of the way from the boss view to the fight view.
+        AssertNear(new Vector3(0, 10.1f, 79.5f), aim);
+
+        RemoveTeamOnes(g, 10);
+        g.StepSeconds(0.5f);
+
+        Assert.Equal(5, g.World.FindAllWithTag("SmallTeam").Count);
+        Assert.Equal(aim, Camera(g).Aim);
     }
 
     /// <summary>Plays the fight until it ends in <paramref name="end"/>, up to the frame the state changed.</summary>
@@ -239,11 +270,13 @@ public class CameraMoveTests
         for (int i = 0; i < 60 && g.Gm.state != State.BossAni; i++) g.Step();
         Assert.Equal(State.BossAni, g.Gm.state);
         AssertNear(new Vector3(0, 17, 70), cam.Aim);
-        // And it gets there, closing five frame times of the gap a frame: after 0.4 s about an eighth is left.
+        // And it gets there, closing five frame times of the gap a frame (1/12 of it at 1/60 s):
+        // after 24 frames (11/12)^24 = 0.124 of the gap is left (a rate of 4.5 would leave 0.154,
+        // one of 5.5 0.100).
         var view = new Vector3(0, 17, 70);
         float gap = Vector3.Distance(view, cam.Transform.Position);
-        g.StepSeconds(0.4f);
+        g.Step(24);
         Assert.Equal(State.BossAni, g.Gm.state);
-        Assert.InRange(Vector3.Distance(view, cam.Transform.Position), 0.08f * gap, 0.18f * gap);
+        Assert.Equal(0.1239f, Vector3.Distance(view, cam.Transform.Position) / gap, 3);
     }
 }

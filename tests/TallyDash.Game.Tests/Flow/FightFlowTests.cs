@@ -94,6 +94,40 @@ public class FightFlowTests
         Assert.Equal(45, g.World.FindAllWithTag("SmallEnemy").Count);
     }
 
+    // A stage built in code may put its crowd points anywhere (a stage file may not): the crowds
+    // then fight towards two lines, and walk past each other or stand apart. However far apart
+    // the points, the fight ends within a minute of game time, one for one.
+    [Theory]
+    // points apart, team ones, enemy ones, the ending (a tie: either), ones of the winning side left
+    [InlineData(4f, 30, 20, State.Clear, 10)]
+    [InlineData(12f, 30, 20, State.Clear, 10)]
+    [InlineData(30f, 30, 20, State.Clear, 10)]
+    [InlineData(50f, 30, 20, State.Clear, 10)]
+    [InlineData(50f, 20, 30, State.Fail, 10)]
+    [InlineData(12f, 1, 1, null, 0)]
+    [InlineData(50f, 1, 1, null, 0)]
+    [InlineData(4f, 60, 60, null, 0)]
+    public void AFightBuiltInCode_EndsWhereverItsCrowdsForm_OneForOne(float apart, int team, int enemy, State? ending, int left)
+    {
+        // The crowds form round 70 and 70 + apart, all on the ground the boss at 95 brings.
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("apart", bossNumber: enemy, teamZ: 70));
+        g.World.FindWithTag("Enemy_One_Spawn_Point")!.Transform.Position = new Vector3(0, 0, 70 + apart);
+        g.Run();
+        g.Player.Number = team;
+        g.Gm.Player.Position = new Vector3(0, 1, 76);
+        var seen = new List<State>();
+        Assert.True(Play(g, seen, () => g.Gm.state == State.Fight, 5f));
+
+        Assert.True(Play(g, seen, () => g.Gm.state is State.Clear or State.Fail, 60f), $"{team} against {enemy} with the points {apart} apart still fighting after a minute");
+
+        if (ending is { } end) Assert.Equal(end, g.Gm.state);
+        g.StepSeconds(0.1f);
+        var winners = g.World.FindAllWithTag(g.Gm.state == State.Clear ? "SmallTeam" : "SmallEnemy");
+        var losers = g.World.FindAllWithTag(g.Gm.state == State.Clear ? "SmallEnemy" : "SmallTeam");
+        Assert.Equal(left, winners.Count);
+        Assert.Empty(losers);
+    }
+
     [Fact]
     public void TheLastTwo_PairingOffInTheSameFrame_LeaveNobody_AndTheStageEndsInAFail()
     {

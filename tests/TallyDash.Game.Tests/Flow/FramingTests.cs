@@ -55,10 +55,26 @@ public class FramingTests
     }
 
     /// <summary>
-    /// How far a crowd of <paramref name="n"/> reaches from its point: the spiral it forms on, or
-    /// the room the ones take up when they push apart, whichever is more, and their own size.
+    /// How far a crowd of <paramref name="n"/> reaches from <paramref name="point"/>: the farthest
+    /// of its ones where the game places them (each one's turn of the spiral, with the spiral's own
+    /// values on the boss or the runner), or the room the ones take up when they push apart,
+    /// whichever is more, and their own size.
     /// </summary>
-    static float CrowdReach(int n) => MathF.Max(Spiral.Distance(Math.Max(0, n - 1), FighterBuilder.SpiralInterval, FighterBuilder.SpiralOffset), 0.25f * MathF.Sqrt(n)) + 0.5f;
+    static float CrowdReach(Transform point, int n, (float angle, float interval, float offset) spiral)
+    {
+        var centre = point.Position;
+        float farthest = 0f;
+        for (int i = 0; i < n; i++)
+            farthest = MathF.Max(farthest, Vector3.Distance(centre, Spiral.Place(point, i, spiral.angle, spiral.interval, spiral.offset)));
+        return MathF.Max(farthest, 0.25f * MathF.Sqrt(n)) + 0.5f;
+    }
+
+    /// <summary>The runner's spiral, as the scene builds the runner.</summary>
+    static readonly Lazy<(float, float, float)> RunnersSpiral = new(() =>
+    {
+        using var g = new GameWorld().Load(1);
+        return (g.Player._angle, g.Player.Dis_interval, g.Player.Dis_offset);
+    });
 
     [Theory]
     [InlineData(-7.5f)]
@@ -106,7 +122,8 @@ public class FramingTests
         return data;
     }
 
-    sealed record StageViews(Transform BossView, Transform FightView, Vector3 Team, Vector3 Enemy, Vector3 Boss, int BossNumber);
+    sealed record StageViews(Transform BossView, Transform FightView, Vector3 Team, Vector3 Enemy, Vector3 Boss, int BossNumber,
+        Transform TeamPoint, Transform EnemyPoint, (float, float, float) BossSpiral);
 
     static StageViews Views(string file)
     {
@@ -114,8 +131,10 @@ public class FramingTests
         var tagged = new Dictionary<string, SceneObject>();
         template.ForEachInHierarchy(o => { if (o.Tag != "Untagged") tagged.TryAdd(o.Tag, o); });
         var boss = tagged["Boss"];
+        var enemy = boss.GetComponent<Boss_Enemy>()!;
         return new StageViews(tagged["Cam_Pos"].Transform, tagged["Cam_Pos2"].Transform, tagged["Team_One_Spawn_Point"].Transform.Position,
-            tagged["Enemy_One_Spawn_Point"].Transform.Position, boss.Transform.Position, boss.GetComponent<Boss_Enemy>()!.Number);
+            tagged["Enemy_One_Spawn_Point"].Transform.Position, boss.Transform.Position, enemy.Number,
+            tagged["Team_One_Spawn_Point"].Transform, tagged["Enemy_One_Spawn_Point"].Transform, (enemy._angle, enemy.Dis_interval, enemy.Dis_offset));
     }
 
     [Theory]
@@ -142,8 +161,8 @@ public class FramingTests
         var eye = v.BossView.Position;
         var look = v.FightView.Rotation;
         int team = Math.Min(PlayerMove.MaxTeamOnes, v.BossNumber * 3 / 2);
-        AssertOnScreen("enemy crowd", eye, look, Disc(v.Enemy, CrowdReach(v.BossNumber)), BelowCountCard);
-        AssertOnScreen("team crowd", eye, look, Disc(v.Team, CrowdReach(team)), BelowCountCard);
+        AssertOnScreen("enemy crowd", eye, look, Disc(v.Enemy, CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), BelowCountCard);
+        AssertOnScreen("team crowd", eye, look, Disc(v.Team, CrowdReach(v.TeamPoint, team, RunnersSpiral.Value)), BelowCountCard);
     }
 
     [Theory]
@@ -155,7 +174,7 @@ public class FramingTests
         var look = v.FightView.Rotation;
         var meeting = (v.Team + v.Enemy) / 2f;
         // The fight's front, and what is left of a big boss's crowd when the runner loses, gathers there.
-        AssertOnScreen("meeting point", eye, look, Disc(meeting, MathF.Max(4.5f, 0.7f * CrowdReach(v.BossNumber)), 1.5f), BelowCountCard);
+        AssertOnScreen("meeting point", eye, look, Disc(meeting, MathF.Max(4.5f, 0.7f * CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), 1.5f), BelowCountCard);
         float y = Project(eye, look, meeting)!.Value.Y;
         Assert.True(y > BelowResultCard, $"the winners stand at {y:0}, behind the result card");
         // Close enough to tell the ones apart: a one (0.7 tall) at least 15 pixels tall.

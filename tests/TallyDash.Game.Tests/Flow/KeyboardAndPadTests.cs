@@ -246,7 +246,7 @@ public class KeyboardAndPadTests
         Press(g, Key.M);
         var menu = Menu(g);
         Assert.True(menu.MuteSignGroup.Object.ActiveSelf);
-        Assert.Equal(UiTexts.MuteSignMuted, menu.MuteSignText.Value);
+        Assert.Equal("Muted", menu.MuteSignText.Value);
         Assert.Same(PauseMenuBuilder.SpeakerOff, menu.MuteSignIcon.Sprite);
         g.StepSeconds(PauseMenu.MuteSignHold + 0.25f);
         Assert.InRange(menu.MuteSignGroup.Alpha, 0.2f, 0.8f); // fading
@@ -254,7 +254,7 @@ public class KeyboardAndPadTests
         Assert.False(menu.MuteSignGroup.Object.ActiveSelf);
 
         Press(g, Key.M);
-        Assert.Equal(UiTexts.MuteSignSoundOn, menu.MuteSignText.Value);
+        Assert.Equal("Sound on", menu.MuteSignText.Value);
         Assert.Same(PauseMenuBuilder.SpeakerOn, menu.MuteSignIcon.Sprite);
     }
 

@@ -600,6 +600,38 @@ public class StageControllerTests
         Assert.Equal("0", g.Gm.Count_Text[1].Value);
     }
 
+    // The panel's routine runs once a stage: a retry puts the panel away, and the next boss phase
+    // brings it in again, counting that stage's crowds.
+    [Fact]
+    public void AfterARetry_TheNextBossPhaseBringsTheCountPanelInAgain_CountingItsOwnCrowds()
+    {
+        using var g = BossStage(12);
+        void ToTheBoss()
+        {
+            g.Run();
+            g.Gm.Player.Position = new Vector3(0, 1, 76);
+            for (int i = 0; i < 60 && g.Gm.state != State.BossAni; i++) g.Step();
+            Assert.Equal(State.BossAni, g.Gm.state);
+        }
+        ToTheBoss();
+        g.StepSeconds(1.7f);
+        Assert.True(g.Gm.Count_UI.ActiveSelf);
+        Assert.Equal(940f, g.Gm.Count_UI.Transform.LocalPosition.Y, 1);
+
+        g.Gm.RetryButton();
+        g.Step();
+        Assert.False(g.Gm.Count_UI.ActiveSelf);
+        ToTheBoss();
+        g.StepSeconds(0.9f);
+        Assert.False(g.Gm.Count_UI.ActiveSelf); // a second into the boss phase, as the first time
+        g.StepSeconds(0.8f);
+        Assert.True(g.Gm.Count_UI.ActiveSelf, "no count panel in the second boss phase");
+        Assert.Equal(940f, g.Gm.Count_UI.Transform.LocalPosition.Y, 1);
+        Assert.Equal(g.World.FindAllWithTag("SmallEnemy").Count.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Gm.Count_Text[0].Value);
+        Assert.Equal(g.World.FindAllWithTag("SmallTeam").Count.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Gm.Count_Text[1].Value);
+        Assert.NotEqual("0", g.Gm.Count_Text[0].Value);
+    }
+
     // A main-scene list of 20 has 10 replay entries: levels above 50 that need more wrap round them.
     [Theory]
     [InlineData(55, "T14", false)]

@@ -33,6 +33,23 @@ public class LooseOneTests
         Assert.All(Ones(g).Zip(placed), p => Assert.NotEqual(p.Second, p.First.Transform.Position));
     }
 
+    // The group stands 0.5 up at z 40; a stand-in for the runner, held 1.1 up (the runner's
+    // height changes with its number), from z 31.01 is √(8.99² + 0.6²) = 9.01 from the group's
+    // centre, exactly the wake distance, and the group wakes; from z 31 it is 9.02 away, and
+    // the group sleeps on.
+    [Theory]
+    [InlineData("at the wake distance", 31.01f, true)]
+    [InlineData("just beyond it", 31f, false)]
+    public void AGroup_WakesWithTheRunnerAtItsWakeDistance_NotBeyond(string _, float runnerZ, bool wakes)
+    {
+        using var g = Track.On(Group(40, 10, wake: 9.01f));
+        var group = Track.One<LooseOneGroup>(g);
+        Assert.Equal(new Vector3(0, 0.5f, 40), group.Transform.Position);
+        group.Player = g.World.CreateObject("runner", new Vector3(0, 1.1f, runnerZ));
+        g.Step(3);
+        Assert.All(Ones(g), o => Assert.Equal(wakes, o.Enabled));
+    }
+
     [Theory]
     // burst power, whether the one moves away from the group's centre before its delay is up
     [InlineData(0f, false)]
@@ -85,6 +102,38 @@ public class LooseOneTests
         Assert.Equal(State.Run, g.Gm.state);
         Assert.Equal(after, g.Player.Number);
         Assert.Equal(count == 50 ? 0 : 49, g.Player.Tmp_Small_One_Count);
+    }
+
+    // Thirty gathered, then the run is lost: the next try (or the next stage) starts a fresh batch,
+    // so thirty more are thirty, not a batch of fifty paid for by the last run.
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("next")]
+    public void TheBatchCounter_StartsAt0_AfterARetryAndOnTheNextStage(string how)
+    {
+        using var g = Track.On(Group(40, 30, delay: 0f, spread: 1.5f));
+        g.Run();
+        g.Player.Speed = 0f;
+        Track.Put(g, 0, 40f, frames: 5);
+        Assert.Equal(30, g.Player.Tmp_Small_One_Count);
+        g.Gm.state = State.Die;
+        g.Step();
+
+        if (how == "retry") g.Gm.RetryButton();
+        else
+        {
+            g.Gm.AdInterval = 0f;
+            g.Gm.Next_Stage();
+        }
+        g.StepSeconds(2f);
+        Assert.Equal(State.Ready, g.Gm.state);
+        Assert.Equal(0, g.Player.Tmp_Small_One_Count);
+
+        g.Run();
+        g.Player.Speed = 0f;
+        Track.Put(g, 0, 40f, frames: 5);
+        Assert.Equal(30, g.Player.Tmp_Small_One_Count);
+        Assert.Equal(1f, g.Player.Number);
     }
 
     [Fact]

@@ -173,6 +173,29 @@ public class SmallOneTests
         Assert.Equal(ones, g.Player.TeamOnesSpawned);
     }
 
+    // The runner turns into its crowd once a fight, and again in the fight after a retry: the
+    // crowd of the second fight is its number then, not nothing and not the first fight's as well.
+    [Fact]
+    public void AfterARetry_TheNextFightTurnsTheRunnerIntoItsCrowdAgain()
+    {
+        using var g = Formed(10f);
+        g.Step(5);
+        Assert.Equal(10, g.World.FindAllWithTag("SmallTeam").Count);
+
+        g.Gm.RetryButton();
+        g.Step();
+        Assert.False(g.Player.TeamReleased);
+        Assert.Empty(g.World.FindAllWithTag("SmallTeam"));
+        g.Player.Number = 7;
+        g.Gm.state = State.Fight;
+        g.Step();
+        Assert.True(g.Player.TeamReleased);
+        Assert.Equal(7, g.World.FindAllWithTag("SmallTeam").Count);
+        Assert.Equal(7, g.Player.TeamOnesSpawned);
+        g.Step(5);
+        Assert.Equal(7, g.World.FindAllWithTag("SmallTeam").Count);
+    }
+
     // Angle 30, interval 2, offset 0.1: the one at i stands i × 2 × 1.1 away below ten, i × 2 × 1.0 from ten to nineteen.
     [Theory]
     [InlineData(10f, 9, 19.8f)]

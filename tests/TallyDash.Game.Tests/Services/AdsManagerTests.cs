@@ -6,6 +6,7 @@ using static Quillbay.AdsManager;
 
 namespace TallyDash.Game.Tests.Services;
 
+[Collection(PublisherStatics.Name)]
 public sealed class AdsManagerTests : ServiceTest
 {
     static AdUnitID Units(string inter = "is-unit", string rewarded = "rv-unit", string banner = "bn-unit") =>

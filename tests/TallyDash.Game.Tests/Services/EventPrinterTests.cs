@@ -6,6 +6,7 @@ using TallyDash.Platform.Sdk;
 namespace TallyDash.Game.Tests.Services;
 
 /// <summary>A headless run with a real data folder: what the analytics stand-ins kept, and what the host prints.</summary>
+[Collection(PublisherStatics.Name)]
 public sealed class EventPrinterTests : ServiceTest
 {
     static readonly string Dir = Path.Combine(Path.GetTempPath(), "tallydash-events-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Services;
 
+[Collection(PublisherStatics.Name)]
 public sealed class EventsManagerTests : ServiceTest
 {
     EventsManager Create(string name = "Events")

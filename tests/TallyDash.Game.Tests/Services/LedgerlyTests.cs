@@ -7,6 +7,7 @@ using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Services;
 
+[Collection(PublisherStatics.Name)]
 public sealed class LedgerlyTests : ServiceTest
 {
     AccessServer? server;

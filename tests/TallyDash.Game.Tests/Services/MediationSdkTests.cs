@@ -4,6 +4,7 @@ using TallyDash.Platform.Sdk;
 namespace TallyDash.Game.Tests.Services;
 
 /// <summary>The ad stand-in as the player and the host see it.</summary>
+[Collection(PublisherStatics.Name)]
 public sealed class MediationSdkTests : ServiceTest
 {
     readonly List<string> heard = new();

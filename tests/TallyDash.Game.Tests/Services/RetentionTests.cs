@@ -4,6 +4,7 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Services;
 
+[Collection(PublisherStatics.Name)]
 public sealed class RetentionTests : ServiceTest
 {
     new readonly WallClock clock = new();

@@ -3,6 +3,7 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Services;
 
+[Collection(PublisherStatics.Name)]
 public sealed class StartupHookTests : IDisposable
 {
     internal static readonly List<string> Calls = new();

@@ -5,6 +5,7 @@ using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class AudioAdTests
 {
     /// <summary>A sound card that writes down what it was asked to play.</summary>

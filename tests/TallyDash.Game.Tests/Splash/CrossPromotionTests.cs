@@ -5,6 +5,7 @@ using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class CrossPromotionTests
 {
     static readonly VideoClip Clip = VideoClip.Generate("test", new VideoClipStyle { Frames = 4, FrameRate = 4 });

@@ -6,6 +6,7 @@ using static TallyDash.Game.GameManager;
 namespace TallyDash.Game.Tests.Splash;
 
 /// <summary>The dialogs (the review prompt, an ad) by keys and pad, and one of them on screen at a time.</summary>
+[Collection(PublisherStatics.Name)]
 public class DialogKeysTests
 {
     static (World w, StoreReviewService store) Prompted()

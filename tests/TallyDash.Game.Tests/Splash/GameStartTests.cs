@@ -4,6 +4,7 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class GameStartTests
 {
     [Theory]

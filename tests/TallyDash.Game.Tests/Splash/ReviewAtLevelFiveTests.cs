@@ -5,6 +5,7 @@ using static TallyDash.Game.GameManager;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class ReviewAtLevelFiveTests
 {
     [Theory]

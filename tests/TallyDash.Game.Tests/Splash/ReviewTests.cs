@@ -5,6 +5,7 @@ using TallyDash.Platform.Sdk;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class ReviewTests
 {
     static (World w, CustomReviewManager m, StoreReviewService store) Make(bool failRequest)

@@ -3,6 +3,7 @@ using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests.Splash;
 
+[Collection(PublisherStatics.Name)]
 public class SplashTests
 {
     /// <summary>A stage scene whose preparation takes a given number of frames.</summary>

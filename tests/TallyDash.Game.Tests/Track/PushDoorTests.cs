@@ -13,9 +13,11 @@ public class PushDoorTests
             z, side, value, duration, id == "" ? "" : $", \"id\": \"{id}\"", partners == "" ? "" : $", \"partners\": [\"{partners}\"]");
 
     /// <summary>A run with the runner's number set, into the door(s) of <paramref name="items"/>.</summary>
-    static GameWorld Running(string items, float number)
+    static GameWorld Running(string items, float number) => Running(GameWorld.MiniStage("track", 20, items), number);
+
+    static GameWorld Running(SceneObject stage, float number)
     {
-        var g = Track.On(items);
+        var g = new GameWorld().OnStage(stage);
         g.Player.Number = number;
         g.Player.DigitCheck();
         g.Run();
@@ -73,6 +75,7 @@ public class PushDoorTests
 
     [Theory]
     // The ticks are counted in single precision: duration × 10 − 1 loop ticks (rounded up), then one more.
+    // A stage file holds whole tenths only; a door built in code may hold any time (0.25 s takes 3 ticks of 4).
     // duration, value, ticks, drained
     [InlineData(1.5f, 30f, 15, 30f)]
     [InlineData(1.1f, 11f, 11, 11f)]
@@ -81,7 +84,9 @@ public class PushDoorTests
     [InlineData(0.1f, 7f, 1, 7f)]
     public void TheTicksFollowTheDuration(float duration, float value, int ticks, float drained)
     {
-        using var g = Running(Door(20, "center", value, duration), 100f);
+        var stage = GameWorld.MiniStage("track", 20, Door(20, "center", value, 1f));
+        stage.GetComponentInChildren<PushDoor>(includeInactive: true)!.Duration_Time = duration;
+        using var g = Running(stage, 100f);
         var push = Watch(g, Track.One<PushDoor>(g));
         Assert.Equal(ticks, push.TickFrames.Count);
         Assert.Equal(100f - drained, g.Player.Number, 3);
@@ -181,12 +186,17 @@ public class PushDoorTests
     {
         using var g = Running(Door(20, "center", 10, 1.0f), 100f);
         var door = Track.One<PushDoor>(g);
-        for (int i = 0; i < 300 && !door.Pushing; i++) g.Step();
-        // The door's first push step came in the frame of the contact.
-        float z = door.Transform.Position.Z - 8f * 0.75f * GameWorld.Frame, depth = 1.6f;
+        // Where and how deep the door stands as placed, before the runner reaches it.
+        float placed = door.Transform.Position.Z, depth = door.Transform.LocalScale.Z;
+        for (int i = 0; i < 300 && !door.Pushing; i++)
+        {
+            Assert.Equal(placed, door.Transform.Position.Z);
+            g.Step();
+        }
+        // Half the drain, 30 frames counting the one of the contact: the door goes ahead at 0.75 of
+        // the slowed runner's 8 a second, 3 in half a second, and half its depth is gone.
         g.Step(29);
-        // Half the drain: 0.75 of the runner's 8 a second for half a second, and half its depth gone.
-        Assert.Equal(z + 3f, door.Transform.Position.Z, 1);
+        Assert.Equal(placed + 3f, door.Transform.Position.Z, 2);
         Assert.Equal(depth / 2f, door.Transform.LocalScale.Z, 2);
     }
 

@@ -137,7 +137,12 @@ public class SettingRuleTests
     [InlineData("net.host", "", false)]
     [InlineData("net.host", "a b", false)]
     [InlineData("ads.fillRate", "0.9", true)]
+    [InlineData("ads.fillRate", "0", true)]
+    [InlineData("ads.fillRate", "1", true)]
+    [InlineData("ads.fillRate", "-0.001", false)]
+    [InlineData("ads.fillRate", "1.001", false)]
     [InlineData("ads.fillRate", "1.5", false)]
+    [InlineData("ads.wait", "0", true)]
     [InlineData("ads.fillRate", "NaN", false)]
     [InlineData("ads.wait", "1e39", false)] // beyond a float: it would read as infinity
     [InlineData("ads.wait", "Infinity", false)]

@@ -34,13 +34,14 @@ public static class HudBuilder
         var play = hud.AddComponent<UiScreen>();
         play.Play = true;
         bool devTools = world.Settings.GetBool(GameManager.DevToolsSetting, false);
+        var say = UiTexts.Of(world);
 
         // Top strip, all within 150 units of the top edge so the horizon, where the next gates and
         // the boss's number come into view, stays clear: the pause button in one corner, the
         // haptics switch in the other where there is something to feel it (a phone, a pad), the
         // level between them.
         var top = Anchored(hud, "TopBar", new Vector2(0, 1));
-        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", "Level 1", new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
+        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", say.Format(UiText.Level, 1), new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
         var pauseCorner = Anchored(top, "PauseCorner", new Vector2(-1, 0));
         var pause = ImageObject(pauseCorner, "PauseButton", new Vector2(-462, 882), new Vector2(100, 100), Shade, Round);
         var pauseButton = pause.AddComponent<Button>();
@@ -80,8 +81,8 @@ public static class HudBuilder
         // Half anchored: in a wide window they rise only half as far as the edge comes in, keeping
         // below the runner and above the banner.
         var bottom = Anchored(ready, "Bottom", new Vector2(0, -0.5f));
-        gm.ReadyText = Label(bottom, "ReadyText", "Drag to start", new Vector2(0, -565), new Vector2(900, 110), 86f, Color.White);
-        Label(bottom, "KeysHint", "or press Enter / arrows", new Vector2(0, -645), new Vector2(900, 56), 40f, Color.White.WithAlpha(0.85f));
+        gm.ReadyText = Label(bottom, "ReadyText", say[UiText.ReadyPrompt], new Vector2(0, -565), new Vector2(900, 110), 86f, Color.White);
+        Label(bottom, "KeysHint", say[UiText.ReadyKeys], new Vector2(0, -645), new Vector2(900, 56), 40f, Color.White.WithAlpha(0.85f));
         var hint = ImageObject(bottom, "SwipeTrack", new Vector2(0, -455), new Vector2(420, 18), Shade, Pill);
         var knob = ImageObject(hint, "SwipeKnob", Vector2.Zero, new Vector2(70, 70), Color.White, Round);
         knob.AddComponent<SwipeHint>().Reach = 175f;
@@ -89,7 +90,7 @@ public static class HudBuilder
         // come; it stays into the run until the first steer. Half anchored like the ready words.
         var tip = Anchored(hud, "SteerHint", new Vector2(0, -0.5f));
         var tipGroup = tip.AddComponent<CanvasGroup>();
-        var tipWords = Label(tip, "Caption", UiTexts.SteerHintDragOnly, new Vector2(0, -190), new Vector2(1000, 80), 54f, Gold);
+        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 80), 54f, Gold);
         var steerHint = tip.AddComponent<SteerHint>();
         steerHint.Caption = tipWords;
         steerHint.Fade = tipGroup;
@@ -111,13 +112,13 @@ public static class HudBuilder
         var enemyPill = ImageObject(card, "Enemy", new Vector2(-165, 0), new Vector2(230, 96), Color.White, Pill);
         var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.EnemyOne, outline: false);
         enemyText.Object.Tag = "EnemyCountText";
-        Label(card, "Versus", "VS", Vector2.Zero, new Vector2(100, 100), 46f, Gold);
+        Label(card, "Versus", say[UiText.Versus], Vector2.Zero, new Vector2(100, 100), 46f, Gold);
         var teamPill = ImageObject(card, "Team", new Vector2(165, 0), new Vector2(230, 96), Color.White, Pill);
         var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.TeamOne, outline: false);
         teamText.Object.Tag = "TeamCountText";
 
-        var clear = ResultPanel(hud, "Clear_Panel", "Your number beat the boss", "NEXT", Go, gm.Next_Stage, ClearShade, stars: true);
-        var fail = ResultPanel(hud, "Fail_Panel", "Grow your number and try again", "RETRY", Warm, gm.RetryButton, FailShade, stars: false);
+        var clear = ResultPanel(hud, "Clear_Panel", say[UiText.ClearLine], say[UiText.Next], Go, gm.Next_Stage, ClearShade, stars: true);
+        var fail = ResultPanel(hud, "Fail_Panel", say[UiText.FailLine], say[UiText.Retry], Warm, gm.RetryButton, FailShade, stars: false);
         gm.Clear_Panel = clear.Panel;
         gm.Fail_Panel = fail.Panel;
 
@@ -126,10 +127,10 @@ public static class HudBuilder
         var screens = ui.AddComponent<UIManager>();
         screens.ClearPanel = clear.Panel;
         screens.Clear_Light = clear.Light;
-        screens.Welldone_Image = Caption(clear, "Welldone_Image", "Well done!", Gold);
+        screens.Welldone_Image = Caption(clear, "Welldone_Image", say[UiText.ClearCaption], Gold);
         screens.FailPanel = fail.Panel;
         screens.Fail_Light = fail.Light;
-        screens.Soclosed_Image = Caption(fail, "Soclosed_Image", "So close!", Coral);
+        screens.Soclosed_Image = Caption(fail, "Soclosed_Image", say[UiText.FailCaption], Coral);
 
         PauseMenuBuilder.Build(world, gm, testMap: devTools);
 

@@ -42,6 +42,7 @@ public static class PauseMenuBuilder
         canvas.SortOrder = SortOrder;
         canvas.Scale = CanvasScale.KeepReadable;
         var menu = root.AddComponent<PauseMenu>();
+        var say = UiTexts.Of(world);
 
         var panel = root.AddChild("Panel");
         UiBuild.AddShade(panel, "Shade", new Color(0.04f, 0.06f, 0.16f, 0.62f));
@@ -56,47 +57,47 @@ public static class PauseMenuBuilder
         float height = rows * RowPitch + 170f + (version is null ? 0f : VersionLine);
         var card = HudBuilder.ImageObject(panel, "Card", Vector2.Zero, new Vector2(CardWidth, height), Color.White.WithAlpha(0.97f), Rounded);
         float top = height / 2f;
-        HudBuilder.Label(card, "Title", "Paused", new Vector2(0, top - 78f), new Vector2(700, 100), 76f, Ink, outline: false);
-        HudBuilder.Label(card, "Hint", Hint(world.Input.Bindings), new Vector2(0, top - 142f), new Vector2(700, 50), 34f, Ink.WithAlpha(0.6f), outline: false);
+        HudBuilder.Label(card, "Title", say[UiText.Paused], new Vector2(0, top - 78f), new Vector2(700, 100), 76f, Ink, outline: false);
+        HudBuilder.Label(card, "Hint", Hint(world.Input.Bindings, say), new Vector2(0, top - 142f), new Vector2(700, 50), 34f, Ink.WithAlpha(0.6f), outline: false);
 
         float y = top - 170f - RowPitch / 2f;
-        screen.MainAction = EntryButton(card, "ResumeButton", "Resume", y, Go, menu.Resume); y -= RowPitch;
-        EntryButton(card, "RestartButton", "Restart stage", y, Entry, menu.RestartStage); y -= RowPitch;
-        EntryButton(card, "PreviousStageButton", "Previous level", y, Entry, menu.PreviousLevel); y -= RowPitch;
-        SoundRow(card, menu, y); y -= RowPitch;
-        EntryButton(card, "MuteButton", "Mute", y, Entry, menu.ToggleMute, out var muteCaption);
+        screen.MainAction = EntryButton(card, "ResumeButton", say[UiText.Resume], y, Go, menu.Resume); y -= RowPitch;
+        EntryButton(card, "RestartButton", say[UiText.RestartStage], y, Entry, menu.RestartStage); y -= RowPitch;
+        EntryButton(card, "PreviousStageButton", say[UiText.PreviousLevel], y, Entry, menu.PreviousLevel); y -= RowPitch;
+        SoundRow(card, menu, y, say); y -= RowPitch;
+        EntryButton(card, "MuteButton", say[UiText.Mute], y, Entry, menu.ToggleMute, out var muteCaption);
         menu.MuteCaption = muteCaption;
         y -= RowPitch;
-        var haptics = EntryButton(card, "MenuHapticButton", "Haptics: on", y, Entry, menu.ToggleHaptics, out var hapticCaption);
+        var haptics = EntryButton(card, "MenuHapticButton", say[UiText.HapticsOn], y, Entry, menu.ToggleHaptics, out var hapticCaption);
         hapticCaption.Transform.LocalPosition = new Vector3(40, 0, 0);
         var icon = HudBuilder.ImageObject(haptics.Object, "Icon", new Vector2(-EntryWidth / 2f + 70f, 0), new Vector2(72, 72), Color.White, HudBuilder.HapticOnLook);
         menu.HapticIcon = icon.GetComponent<Image>()!;
         menu.HapticCaption = hapticCaption;
         y -= RowPitch;
-        if (testMap) { EntryButton(card, "HiddenStageButton", gm.IsHidden ? "Leave test map" : "Test map", y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
-        EntryButton(card, "QuitButton", "Quit", y, Stop, menu.Quit);
+        if (testMap) { EntryButton(card, "HiddenStageButton", say[gm.IsHidden ? UiText.LeaveTestMap : UiText.TestMap], y, Ink.WithAlpha(0.75f), menu.TestMap); y -= RowPitch; }
+        EntryButton(card, "QuitButton", say[UiText.Quit], y, Stop, menu.Quit);
         if (version is not null)
-            menu.VersionText = HudBuilder.Label(card, "VersionText", $"Tally Dash {version}", new Vector2(0, -height / 2f + 38f), new Vector2(700, 44), 30f, Ink.WithAlpha(0.45f), outline: false);
+            menu.VersionText = HudBuilder.Label(card, "VersionText", say.Format(UiText.Version, version), new Vector2(0, -height / 2f + 38f), new Vector2(700, 44), 30f, Ink.WithAlpha(0.45f), outline: false);
 
         menu.Panel = panel;
         panel.SetActive(false);
-        MuteSign(root, menu);
+        MuteSign(root, menu, say);
         return menu;
     }
 
     /// <summary>"Esc resumes · M mutes", from the keys the player has.</summary>
-    static string Hint(InputBindings b)
+    static string Hint(InputBindings b, UiTexts say)
     {
-        var resume = b.KeyLabels(InputAction.Pause) is { Count: > 0 } p ? p[0] : b.KeyLabels(InputAction.Back).FirstOrDefault() ?? "";
-        var mute = b.KeyLabels(InputAction.Mute).FirstOrDefault();
-        return mute is null ? string.Format(UiTexts.PauseHintNoMute, resume) : string.Format(UiTexts.PauseHint, resume, mute);
+        var resume = b.KeyLabels(InputAction.Pause, say) is { Count: > 0 } p ? p[0] : b.KeyLabels(InputAction.Back, say).FirstOrDefault() ?? "";
+        var mute = b.KeyLabels(InputAction.Mute, say).FirstOrDefault();
+        return mute is null ? say.Format(UiText.PauseHintNoMute, resume) : say.Format(UiText.PauseHint, resume, mute);
     }
 
     /// <summary>
     /// The sign that the sound went off or on: a speaker on a disc with a word under it, high on
     /// the right under the HUD's corner, shown a moment and faded (see <see cref="PauseMenu.ShowMuteSign"/>).
     /// </summary>
-    static void MuteSign(SceneObject root, PauseMenu menu)
+    static void MuteSign(SceneObject root, PauseMenu menu, UiTexts say)
     {
         var corner = root.AddChild("MuteCorner");
         corner.AddComponent<UiAnchor>().Edge = new Vector2(1, 1);
@@ -105,7 +106,7 @@ public static class PauseMenuBuilder
         menu.MuteSignGroup.Interactable = false;
         HudBuilder.ImageObject(sign, "Disc", Vector2.Zero, new Vector2(150, 150), new Color(0.08f, 0.09f, 0.2f, 0.7f), Round);
         menu.MuteSignIcon = HudBuilder.ImageObject(sign, "Icon", Vector2.Zero, new Vector2(104, 104), Color.White, SpeakerOff).GetComponent<Image>()!;
-        menu.MuteSignText = HudBuilder.Label(sign, "Caption", UiTexts.MuteSignMuted, new Vector2(0, -112), new Vector2(260, 56), 40f, Color.White);
+        menu.MuteSignText = HudBuilder.Label(sign, "Caption", say[UiText.MuteSignMuted], new Vector2(0, -112), new Vector2(260, 56), 40f, Color.White);
         sign.SetActive(false);
     }
 
@@ -124,7 +125,7 @@ public static class PauseMenuBuilder
     }
 
     /// <summary>Quieter, the volume bar with its reading, and louder, side by side; Left and Right step the bar.</summary>
-    static void SoundRow(SceneObject card, PauseMenu menu, float y)
+    static void SoundRow(SceneObject card, PauseMenu menu, float y, UiTexts say)
     {
         const float bar = EntryWidth - 2 * RowHeight - 2 * 20f;
         var row = card.AddChild("SoundRow", new Vector3(0, y, 0));
@@ -136,7 +137,7 @@ public static class PauseMenuBuilder
         slider.Fill = HudBuilder.ImageObject(barObj, "Fill", Vector2.Zero, new Vector2(bar, RowHeight), Gold, Pill).GetComponent<Image>();
         slider.Stepped = menu.StepVolume;
         menu.VolumeBar = slider;
-        menu.VolumeText = HudBuilder.Label(barObj, "VolumeText", "Sound 80%", Vector2.Zero, new Vector2(bar, RowHeight), 42f, Ink, outline: false);
+        menu.VolumeText = HudBuilder.Label(barObj, "VolumeText", say.Format(UiText.SoundVolume, 80), Vector2.Zero, new Vector2(bar, RowHeight), 42f, Ink, outline: false);
         SmallButton(row, "LouderButton", "+", new Vector2((EntryWidth - RowHeight) / 2f, 0), menu.Louder);
     }
 

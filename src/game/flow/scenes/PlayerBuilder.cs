@@ -6,6 +6,9 @@ namespace TallyDash.Game;
 /// <summary>Makes the runner: its behaviours, collider, digit holders, value pop-up and effect templates.</summary>
 public static class PlayerBuilder
 {
+    /// <summary>Loose ones gathered are credited in batches of this many.</summary>
+    public const int OnesBatch = 50;
+
     public static PlayerMove Build(World world)
     {
         var player = world.CreateObject("Player", new Vector3(0, 1.1f, 0));
@@ -24,7 +27,7 @@ public static class PlayerBuilder
         player.AddComponent<Animator>();
 
         var move = player.AddComponent<PlayerMove>();
-        move.Speed = 20f;
+        move.Speed = GameManager.RunSpeed;
         move.Number = 1f;
         move.Digit = 1;
         move.Digit_Num = new List<int> { 0, 0, 0, 0 };
@@ -35,7 +38,7 @@ public static class PlayerBuilder
         move.Three_offset = 0.98f;
         move.Digit_Scale = new[] { 1f, 0.82f, 0.66f, 0.66f };
         move.Num_Change_Time = 0.1f;
-        move.Small_One_Count = 50;
+        move.Small_One_Count = OnesBatch;
 
         move.SingleDigit_Obj = Holder(player, "SingleDigit");
         move.DoubleDigit_Obj = Holder(player, "DoubleDigit");

@@ -57,9 +57,11 @@ public sealed record BossItem(int Index, float Z, int Number) : StageItem(Index)
     /// crowds of a thousand, and for the odd one shoved far out, so nobody falls off the world.
     /// A lawn just below the road, which is drawn over it.
     /// </summary>
+    public const float ArenaWidth = 80f, ArenaBehind = 50f, ArenaBeyond = 40f;
+
     static void Arena(SceneObject root, float bossZ)
     {
-        const float Width = 80f, Behind = 50f, Beyond = 40f, Thickness = 1f, Top = -0.02f;
+        const float Width = ArenaWidth, Behind = ArenaBehind, Beyond = ArenaBeyond, Thickness = 1f, Top = -0.02f;
         var arena = GameArt.Shape(root, "Arena", GameArt.Box, GameArt.Grass,
             new Vector3(0, Top - Thickness / 2f, bossZ + (Beyond - Behind) / 2f), new Vector3(Width, Thickness, Behind + Beyond));
         arena.AddComponent<BoxCollider>();

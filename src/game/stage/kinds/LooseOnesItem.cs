@@ -6,8 +6,9 @@ namespace TallyDash.Game;
 /// <summary>
 /// A group of loose ones in a stage file: <see cref="Count"/> ones standing within
 /// <see cref="Spread"/> of the centre, waking when the runner comes within <see cref="Wake"/>.
-/// The runner is credited in whole batches of 50 (its <c>Small_One_Count</c>), so groups that add
-/// up to 50 pay; the ones of a batch left unfinished at the goal are lost.
+/// The runner is credited in whole batches of 50 (its <c>Small_One_Count</c>): a group's ones arrive
+/// all but together, so the ones that pass a batch in the same moment are lost, and so are those of
+/// a batch left unfinished at the goal.
 /// </summary>
 public sealed record LooseOnesItem(int Index, float Z, float X, int Count, float Spread, float Wake,
     float Delay, float Speed, float PowerMin, float PowerMax, float Catch) : TrackItem(Index, Z)
@@ -48,6 +49,19 @@ public sealed record LooseOnesItem(int Index, float Z, float X, int Count, float
     }
 
     internal override int LooseOnes => Count;
+
+    /// <summary>
+    /// How far to either side of the group's centre a runner passing it wakes it (at the runner's
+    /// smallest, nearest the ground); 0 when it cannot wake it at all.
+    /// </summary>
+    public float SideReach
+    {
+        get
+        {
+            float up = RunnerStart.Y - GroupHeight;
+            return Wake > up ? MathF.Sqrt(Wake * Wake - up * up) : 0f;
+        }
+    }
 
     internal override void Check(string file, StageFile stage)
     {

@@ -18,6 +18,11 @@ public sealed record PushDoorItem(int Index, float Z, float X, float Width, floa
     public const float SideX = StageFile.RoadHalfWidth / 2f, SideWidth = StageFile.RoadHalfWidth;
     public const float Height = 3f, Depth = 1.6f;
     public const float MaxValue = 9999f, MaxDuration = 60f;
+    /// <summary>How near a whole number of tenths a duration must be, in seconds.</summary>
+    public const float TenthsSlack = 0.0001f;
+
+    /// <summary>The drain's ticks, one every tenth of a second.</summary>
+    public int Ticks => (int)MathF.Round(Duration * 10f);
 
     internal static PushDoorItem Read(StageFields f, int index)
     {
@@ -28,6 +33,11 @@ public sealed record PushDoorItem(int Index, float Z, float X, float Width, floa
         float value = f.Above("value", 0f, MaxValue);
         // The drain ticks every tenth of a second for this long; no time, no drain.
         float duration = f.Above("duration", 0f, MaxDuration);
+        // Between whole tenths the drain makes a tick more or fewer than the time says, each still
+        // worth a tenth of a second's share: a door of 5 over 0.25 s would take 6.
+        float tenths = MathF.Round(duration * 10f);
+        if (tenths < 1f || MathF.Abs(duration - tenths / 10f) > TenthsSlack)
+            throw f.Fault("duration", $"must be a whole number of tenths of a second, 0.1 or more (the door drains every 0.1 s), got {StageItem.Show(duration)}");
         return new PushDoorItem(index, f.Z("z"), x, width, value, duration, f.Id(), f.OptionalStrings("partners"));
     }
 

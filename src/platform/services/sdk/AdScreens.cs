@@ -19,6 +19,7 @@ public sealed class AdScreens
     static readonly Color Accent = Color.FromHex("#E8A33D");
 
     readonly AdOverlay overlay;
+    readonly UiTexts texts;
     Text title = null!, network = null!, countdown = null!, closeLabel = null!, bannerText = null!;
     int shownSeconds = -1;
     string shownNetwork = "", shownBanner = "";
@@ -41,17 +42,18 @@ public sealed class AdScreens
     AdScreens(World world, AdOverlay overlay)
     {
         this.overlay = overlay;
+        texts = UiTexts.Of(world);
         for (int i = 0; i <= PreparedSeconds; i++)
         {
             secondsTexts[i] = i.ToString(CultureInfo.InvariantCulture);
-            rewardTexts[i] = RewardText(i);
-            closeInTexts[i] = string.Format(CultureInfo.InvariantCulture, UiTexts.AdCloseIn, i);
-            skipInTexts[i] = string.Format(CultureInfo.InvariantCulture, UiTexts.AdSkipIn, i);
+            rewardTexts[i] = texts.Format(UiText.AdRewardIn, i);
+            closeInTexts[i] = texts.Format(UiText.AdCloseIn, i);
+            skipInTexts[i] = texts.Format(UiText.AdSkipIn, i);
         }
         foreach (var name in MediationSdk.NetworkNames)
         {
-            viaTexts[name] = "via " + name;
-            bannerTexts[name] = "Ad · " + name;
+            viaTexts[name] = texts.Format(UiText.AdVia, name);
+            bannerTexts[name] = texts.Format(UiText.AdBanner, name);
         }
         using (world.Build())
         {
@@ -84,7 +86,7 @@ public sealed class AdScreens
         // The ad's picture takes taps, but it is no control to move to: Enter must never click an ad.
         body.Focusable = false;
 
-        title = AddText(panel, "Title", "Advertisement", new Vector3(0, 470, 0), 70, Ink);
+        title = AddText(panel, "Title", texts[UiText.AdTitle], new Vector3(0, 470, 0), 70, Ink);
         network = AddText(panel, "Network", "", new Vector3(0, 370, 0), 44, Ink.WithAlpha(0.7f));
         countdown = AddText(panel, "Countdown", "", new Vector3(0, 0, 0), 150, Accent);
 
@@ -96,7 +98,7 @@ public sealed class AdScreens
         CloseButton.Size = pill.Size;
         CloseButton.TargetImage = pill;
         CloseButton.AddClickHandler(overlay.Close);
-        closeLabel = AddText(close, "Label", "Close", Vector3.Zero, 50, Ink);
+        closeLabel = AddText(close, "Label", texts[UiText.AdClose], Vector3.Zero, 50, Ink);
         closePill = pill;
         CoverScreen = Cover.AddComponent<UiScreen>();
         CoverScreen.Modal = true;
@@ -137,16 +139,16 @@ public sealed class AdScreens
         if (full)
         {
             bool rewarded = overlay.RewardedShowing;
-            title.Value = rewarded ? "Rewarded video" : "Advertisement";
+            title.Value = texts[rewarded ? UiText.AdRewardedTitle : UiText.AdTitle];
             // The close control waits a moment, counting down, as a network's does.
             bool may = overlay.MayClose;
             int wait = (int)MathF.Ceiling(overlay.SecondsUntilClosable);
             CloseButton.Interactable = may;
             closePill.Color = Color.White.WithAlpha(may ? 1f : 0.55f);
-            closeLabel.Value = may ? rewarded ? "Skip" : "Close"
+            closeLabel.Value = may ? texts[rewarded ? UiText.AdSkip : UiText.AdClose]
                 : wait <= PreparedSeconds ? (rewarded ? skipInTexts : closeInTexts)[wait]
-                : string.Format(CultureInfo.InvariantCulture, rewarded ? UiTexts.AdSkipIn : UiTexts.AdCloseIn, wait);
-            if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = Caption(viaTexts, "via ", shownNetwork); }
+                : texts.Format(rewarded ? UiText.AdSkipIn : UiText.AdCloseIn, wait);
+            if (overlay.NetworkName != shownNetwork) { shownNetwork = overlay.NetworkName; network.Value = Caption(viaTexts, UiText.AdVia, shownNetwork); }
             int seconds = (int)MathF.Ceiling(overlay.SecondsLeft);
             if (seconds != shownSeconds || rewarded != shownRewarded)
             {
@@ -154,7 +156,7 @@ public sealed class AdScreens
                 shownRewarded = rewarded;
                 bool prepared = seconds is >= 0 and <= PreparedSeconds;
                 countdown.Value = rewarded
-                    ? prepared ? rewardTexts[seconds] : RewardText(seconds)
+                    ? prepared ? rewardTexts[seconds] : texts.Format(UiText.AdRewardIn, seconds)
                     : prepared ? secondsTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
             }
         }
@@ -164,14 +166,12 @@ public sealed class AdScreens
         if (banner)
         {
             Banner.Transform.LocalPosition = new Vector3(0, overlay.BannerPosition == BannerPosition.TopCenter ? 885 : -885, 0);
-            if (overlay.BannerNetwork != shownBanner) { shownBanner = overlay.BannerNetwork; bannerText.Value = Caption(bannerTexts, "Ad · ", shownBanner); }
+            if (overlay.BannerNetwork != shownBanner) { shownBanner = overlay.BannerNetwork; bannerText.Value = Caption(bannerTexts, UiText.AdBanner, shownBanner); }
         }
     }
 
     bool shownRewarded;
 
-    static string RewardText(int seconds) => string.Format(CultureInfo.InvariantCulture, "Reward in {0}", seconds);
-
-    static string Caption(Dictionary<string, string> made, string head, string network) =>
-        made.TryGetValue(network, out var text) ? text : head + network;
+    string Caption(Dictionary<string, string> made, UiText format, string network) =>
+        made.TryGetValue(network, out var text) ? text : texts.Format(format, network);
 }

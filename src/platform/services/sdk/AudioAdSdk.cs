@@ -260,7 +260,7 @@ public sealed class AudioAdOverlay : Behaviour
             o.ring = btn.AddChild("Ring").AddComponent<Image>();
             o.ring.Sprite = Ring;
             o.label = btn.AddChild("Label").AddComponent<Text>();
-            o.label.Value = "AD";
+            o.label.Value = UiTexts.Of(world)[UiText.AudioAdBadge];
             o.label.Color = Color.FromHex("#2B3A55");
             o.Lay(unit.Interact, unit.InteractButtonCentre());
             root.SetActive(false);

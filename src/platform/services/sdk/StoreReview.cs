@@ -216,8 +216,9 @@ public sealed class ReviewDialog
             panelImage.Sprite = Panel;
             panelImage.Size = new Vector2(880, 640);
 
-            AddText(panel, "Title", "Enjoying Tally Dash?", new Vector3(0, 200, 0), 58, Color.FromHex("#1E2430"));
-            AddText(panel, "Hint", "Tap a star to rate it on the store.", new Vector3(0, 115, 0), 38, Color.FromHex("#5C6370"));
+            var texts = UiTexts.Of(world);
+            AddText(panel, "Title", texts[UiText.ReviewTitle], new Vector3(0, 200, 0), 58, Color.FromHex("#1E2430"));
+            AddText(panel, "Hint", texts[UiText.ReviewHint], new Vector3(0, 115, 0), 38, Color.FromHex("#5C6370"));
 
             for (int i = 0; i < 5; i++)
             {
@@ -241,7 +242,7 @@ public sealed class ReviewDialog
             d.NotNow.Size = pill.Size;
             d.NotNow.TargetImage = pill;
             d.NotNow.AddClickHandler(() => d.Close(0));
-            AddText(notNow, "Label", "Not now", Vector3.Zero, 46, Color.FromHex("#1E2430"));
+            AddText(notNow, "Label", texts[UiText.ReviewNotNow], Vector3.Zero, 46, Color.FromHex("#1E2430"));
             // A dialog for the keyboard and pad: Enter is "Not now" until the player moves to a
             // star, Esc declines. It waits, hidden, while an ad or the pause menu is up.
             var screen = root.AddComponent<UiScreen>();
