@@ -34,6 +34,11 @@ public sealed class ClearView : Behaviour
         public bool Faded;
         /// <summary>A part of an obstacle: it swings, turns or hangs from what does.</summary>
         public bool Mover;
+        /// <summary>
+        /// The pieces that fade together with this one: a door's wall and blocks, so a runner
+        /// sunk into the door it pushes shows through the whole wall, not through a patch of it.
+        /// </summary>
+        public List<Piece>? Together;
     }
 
     [NoCopy] SceneObject? piecesOf;
@@ -57,8 +62,9 @@ public sealed class ClearView : Behaviour
         {
             var runner = gm.Player;
             eye = Transform.Position;
+            // The runner's middle is where it stands, its digits reaching half their height above.
             height = runner.LocalScale.Y * GameArt.RunnerDigitHeight;
-            body = runner.Position + new Vector3(0f, height * 0.5f, 0f);
+            body = runner.Position;
             soon = new Vector3(0f, 0f, runner.GetComponent<PlayerMove>()!.Speed * LookAhead);
             // The runner's front: what it has reached is beside it or behind.
             half = runner.LocalScale.X * RunnerHalfWidth;
@@ -76,7 +82,7 @@ public sealed class ClearView : Behaviour
         for (int i = faded.Count - 1; i >= 0; i--)
         {
             var p = faded[i];
-            bool still = running && p.Renderer.Object.ActiveInHierarchy && InTheWay(p);
+            bool still = running && p.Renderer.Object.ActiveInHierarchy && StillInTheWay(p);
             // A turning bar can swing back ahead of the runner: there it is whole again at once.
             if (running && !Reached(p, p.Transform.LocalToWorld)) p.Alpha = 1f;
             else p.Alpha = still ? MathF.Max(FadedAlpha, p.Alpha - dt * (1f - FadedAlpha) / FadeOutSeconds)
@@ -92,9 +98,24 @@ public sealed class ClearView : Behaviour
 
     void Fade(Piece p)
     {
+        if (p.Together is null) FadeOne(p);
+        else foreach (var q in p.Together) FadeOne(q);
+    }
+
+    void FadeOne(Piece p)
+    {
+        if (p.Faded) return;
         p.Solid = p.Renderer.Material.Color.a;
         p.Faded = true;
         faded.Add(p);
+    }
+
+    bool StillInTheWay(Piece p)
+    {
+        if (p.Together is null) return InTheWay(p);
+        foreach (var q in p.Together)
+            if (q.Renderer.Object.ActiveInHierarchy && InTheWay(q)) return true;
+        return false;
     }
 
     static void Paint(Piece p)
@@ -172,6 +193,7 @@ public sealed class ClearView : Behaviour
         foreach (var item in stage.Transform.Children)
         {
             var root = item.Position;
+            var together = item.Object.GetComponentInChildren<PushDoor>() is not null ? new List<Piece>() : null;
             bool mover = item.Object.GetComponentInChildren<Enemy>() is not null || item.Object.GetComponentInChildren<Enemy_Ball>() is not null
                 || item.Object.GetComponentInChildren<Enemy_Gear>() is not null;
             item.Object.ForEachInHierarchy(o =>
@@ -188,7 +210,9 @@ public sealed class ClearView : Behaviour
                 }
                 // The road and what lies flat on it stay under every line of sight.
                 if (top < 0.3f) return;
-                pieces.Add(new Piece { Renderer = r, Mesh = mesh, Transform = o.Transform, Z = root.Z, Reach = reach, Mover = mover });
+                var piece = new Piece { Renderer = r, Mesh = mesh, Transform = o.Transform, Z = root.Z, Reach = reach, Mover = mover, Together = together };
+                pieces.Add(piece);
+                together?.Add(piece);
             });
         }
     }

@@ -12,30 +12,6 @@ public class RunViewTests
 {
     static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "stages");
 
-    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the mesh as drawn (its bounds in its own space).</summary>
-    static bool Crosses(MeshRenderer r, Mesh mesh, Vector3 a, Vector3 b)
-    {
-        var toLocal = r.Transform.WorldToLocal;
-        var p = Vector3.Transform(a, toLocal);
-        var d = Vector3.Transform(b, toLocal) - p;
-        float t0 = 0f, t1 = 1f;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = p[axis], dir = d[axis], min = mesh.BoundsMin[axis], max = mesh.BoundsMax[axis];
-            if (MathF.Abs(dir) < 1e-6f)
-            {
-                if (o < min || o > max) return false;
-                continue;
-            }
-            float u0 = (min - o) / dir, u1 = (max - o) / dir;
-            if (u0 > u1) (u0, u1) = (u1, u0);
-            t0 = MathF.Max(t0, u0);
-            t1 = MathF.Min(t1, u1);
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
-
     static float NearZ(MeshRenderer r, Mesh mesh)
     {
         var world = r.Transform.LocalToWorld;
@@ -79,10 +55,11 @@ public class RunViewTests
             var runner = g.Gm.Player;
             var eye = cam.Position;
             var s = runner.LocalScale;
-            // The runner's body: its middle, and the corners of its upper half.
-            var targets = new List<Vector3> { runner.Position + new Vector3(0, s.Y, 0) };
+            // The runner's body (it stands at its middle, its digits one unit a side at its own
+            // size): the middle, and the corners of its upper half.
+            var targets = new List<Vector3> { runner.Position };
             foreach (float x in new[] { -0.3f, 0.3f })
-                foreach (float y in new[] { 1f, 1.8f })
+                foreach (float y in new[] { 0f, 0.8f })
                     targets.Add(runner.Position + new Vector3(x * s.X, y * s.Y, 0f));
             foreach (var (r, mesh, alpha, z) in renderers)
             {
@@ -95,7 +72,7 @@ public class RunViewTests
                     ghosts.Add($"{Name()} at z {z:0.0} (runner at {runner.Position.Z:0.0})");
                 if (a < 0.5f) continue;
                 foreach (var t in targets)
-                    if (Crosses(r, mesh, eye, t))
+                    if (Sight.Crosses(r, mesh, eye, t))
                     {
                         hits[Name()] = hits.TryGetValue(Name(), out var h) ? (h.frames + 1, h.firstZ) : (1, runner.Position.Z);
                         break;
