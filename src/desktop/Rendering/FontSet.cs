@@ -60,7 +60,8 @@ internal sealed class FontSet : IDisposable
         IsFallback = true;
     }
 
-    static int[] Codepoints()
+    /// <summary>The characters the UI font is loaded with: every word on screen is drawn from these.</summary>
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -89,13 +89,16 @@ internal static class SpritePainter
         Rlgl.End();
     }
 
+    /// <summary>The front band of a ribbon of <paramref name="size"/>: its words sit on it.</summary>
+    public static Vector2 RibbonBand(Vector2 size) => new(size.X * 0.8f, size.Y * 0.66f);
+
     /// <summary>
     /// A banner across <paramref name="size"/>: the band in front, and behind each end a darker
     /// tail with a notch, hanging a little lower as if folded back.
     /// </summary>
     public static Rectangle Ribbon(Vector2 c, Vector2 size, RColor color)
     {
-        var band = new Vector2(size.X * 0.8f, size.Y * 0.66f);
+        var band = RibbonBand(size);
         var dark = new RColor((byte)(color.R * 0.68f), (byte)(color.G * 0.68f), (byte)(color.B * 0.68f), color.A);
         var darker = new RColor((byte)(color.R * 0.45f), (byte)(color.G * 0.45f), (byte)(color.B * 0.45f), color.A);
         float tailW = size.X * 0.16f, drop = size.Y * 0.34f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TallyDash.Platform;
 using PColor = TallyDash.Platform.Color;
@@ -23,8 +24,18 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     float pixelScale = 1f;
     PColor fogColor;
     float fogAmount;
+    // Screen canvases fit their words to their boxes (see TextFit); world labels do not.
+    bool fitToBox;
+    // Each line's width of the text being drawn, kept for the next text.
+    float[] lineWidths = new float[8];
 
-    public UiRenderer(FontSet fonts) { this.fonts = fonts; }
+    public UiRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        measureWidth = (line, size) => fonts.Measure(line, size).X;
+    }
+
+    readonly Func<string, float, float> measureWidth;
 
     /// <summary>The world whose world canvases the next scene pass draws.</summary>
     public void Use(World world) => this.world = world;
@@ -72,7 +83,9 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     {
         items.Clear();
         UiSystem.Of(world).LayoutScreen(items);
+        fitToBox = true;
         foreach (var it in items) DrawItem(it);
+        fitToBox = false;
     }
 
     /// <summary>A UI colour as drawn: far world labels fade into the fog like the scene behind them.</summary>
@@ -109,13 +122,11 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     {
         var rect = SpritePainter.Ribbon(it.Center, it.Size, band);
         if (string.IsNullOrEmpty(sprite.Caption)) return;
-        float size = rect.Height * 0.78f;
+        var (size, room) = TextFit.Ribbon(it.Size);
         var m = fonts.Measure(sprite.Caption, size);
-        if (m.X > rect.Width * 0.88f && m.X > 0f)
-        {
-            size *= rect.Width * 0.88f / m.X;
-            m = fonts.Measure(sprite.Caption, size);
-        }
+        float fit = TextFit.Scale(m.X, room, TextFit.MinRibbonScale);
+        size *= fit;
+        m *= fit;
         float alpha = band.A / 255f;
         var fill = Colors.ToRaylib(sprite.CaptionColor, alpha);
         var ink = Colors.ToRaylib(new PColor(0.11f, 0.12f, 0.24f, 0.9f), alpha);
@@ -138,26 +149,64 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         if (size * pixelScale < 1f) return;
         var fill = Paint(t.Color, it.Alpha);
         if (fill.A == 0) return;
-        var lines = t.Lines;
-        float lineHeight = size * 1.12f;
-        float top = -lines.Length * lineHeight * 0.5f;
+        // The screen's words fit their box (see TextFit); a world label keeps its size.
+        IReadOnlyList<string> lines = t.Lines;
+        float fit = 1f;
+        if (fitToBox && t.Wrap)
+        {
+            var b = BrokenLines(t, size, it.Size);
+            lines = b.Lines;
+            fit = b.Fit;
+        }
+        if (lineWidths.Length < lines.Count) lineWidths = new float[lines.Count * 2];
+        float widest = 0f;
+        for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lineWidths[i] = fonts.Measure(lines[i], size).X);
+        if (fitToBox && !t.Wrap) fit = TextFit.Scale(widest, it.Size.X, t.ShrinkLimit);
+        size *= fit;
+        float lineHeight = size * TextFit.LineHeight;
+        float top = -lines.Count * lineHeight * 0.5f;
         float outline = t.OutlineWidth * it.Scale;
         var outlineColor = Paint(t.OutlineColor, it.Alpha);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var m = fonts.Measure(line, size);
+            // Widths grow with the size, so the measure at the full size serves.
+            float lineWidth = lineWidths[i] * fit;
             float left = t.Align switch
             {
                 TextAlign.Left => -it.Size.X * 0.5f,
-                TextAlign.Right => it.Size.X * 0.5f - m.X,
-                _ => -m.X * 0.5f,
+                TextAlign.Right => it.Size.X * 0.5f - lineWidth,
+                _ => -lineWidth * 0.5f,
             };
             // The item's centre is the pivot, so the whole block turns as one.
             var origin = new Vector2(-left, -(top + i * lineHeight + (lineHeight - size) * 0.5f));
             if (outline * pixelScale > 0.3f && outlineColor.A > 0) DrawOutline(line, it.Center, origin, it.Rotation, size, outline, outlineColor);
             Raylib.DrawTextPro(fonts.Font, line, it.Center, origin, it.Rotation, size, fonts.Spacing(size), fill);
         }
+    }
+
+    /// <summary>A wrapping text's lines as last fitted, worked out again only when its words, size or box change.</summary>
+    sealed class Broken
+    {
+        public string? Value;
+        public float Size, Fit;
+        public Vector2 Box;
+        public readonly List<string> Lines = new();
+    }
+
+    readonly ConditionalWeakTable<Text, Broken> broken = new();
+
+    Broken BrokenLines(Text t, float size, Vector2 box)
+    {
+        var b = broken.GetOrCreateValue(t);
+        if (!ReferenceEquals(b.Value, t.Value) || b.Size != size || b.Box != box)
+        {
+            b.Fit = TextFit.Fit(t, size, box, measureWidth, b.Lines);
+            b.Value = t.Value;
+            b.Size = size;
+            b.Box = box;
+        }
+        return b;
     }
 
     void DrawOutline(string line, Vector2 at, Vector2 origin, float rotation, float size, float width, RColor color)

@@ -126,10 +126,12 @@ public class CPButton : Behaviour
             // The clip runs behind the title: an outline keeps it readable on any frame.
             title.OutlineColor = new Color(0, 0, 0, 0.6f);
             title.OutlineWidth = 3;
-            var caption = root.AddChild("Caption", new Vector3(0, -185, 0)).AddComponent<Text>();
+            var caption = root.AddChild("Caption", new Vector3(0, -195, 0)).AddComponent<Text>();
             caption.Value = UiTexts.Of(world)[UiText.MoreGames];
             caption.FontSize = 40;
-            caption.Size = new Vector2(320, 56);
+            // Room below the tile for a second line, for a language longer than English.
+            caption.Size = new Vector2(320, 100);
+            caption.Wrap = true;
             caption.OutlineColor = new Color(0, 0, 0, 0.6f);
             caption.OutlineWidth = 3;
 

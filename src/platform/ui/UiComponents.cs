@@ -98,6 +98,17 @@ public sealed class Text : Graphic
         }
     }
     public float FontSize = 60f;
+    /// <summary>
+    /// How small the window may draw the words so that they fit their box, as a share of
+    /// <see cref="FontSize"/>: a language that runs longer than English shrinks them that far and
+    /// no further, where they would be too small to read (a badge's lettering may go further).
+    /// </summary>
+    public float ShrinkLimit = 0.8f;
+    /// <summary>
+    /// A line too wide for the box breaks between words, as long as the lines stand within the
+    /// box's height (a sentence on a card); otherwise a text keeps the lines it is given.
+    /// </summary>
+    public bool Wrap;
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = new(0, 0, 0, 0);
     public float OutlineWidth;

@@ -23,6 +23,12 @@ public enum UiText
     // The ready screen and the run's HUD.
     ReadyPrompt,
     ReadyKeys,
+    /// <summary>Level 1's tip for a newcomer: {0} the steering controls ("← →", with a pad "← → or D-pad").</summary>
+    SteerHint,
+    /// <summary>Level 1's tip when no key or pad control steers.</summary>
+    SteerHintDragOnly,
+    /// <summary>The two steering keys side by side in the tip: {0} left, {1} right.</summary>
+    SteerKeys,
     /// <summary>The level at the top of the screen: {0} the level number.</summary>
     Level,
     /// <summary>Between the two crowds' counts of the boss phase.</summary>
@@ -90,7 +96,7 @@ public enum UiText
 
 /// <summary>
 /// One language's words for every <see cref="UiText"/>. English ships; <see cref="Pseudo"/> is
-/// English lengthened and accented ("Next" reads "[Ñéxt ~~~]"), so a window in it shows at once
+/// English lengthened and accented ("Next" reads "[Ñéxt ~~]"), so a window in it shows at once
 /// a text built in code (it stays plain English) and a text that does not fit its box. A world
 /// speaks the language of its <see cref="LanguageSetting"/> ("ui.language", English by default).
 /// </summary>
@@ -140,9 +146,9 @@ public sealed class UiTexts
 
     /// <summary>
     /// The pseudo-language's form of a text: its letters accented, "[" before it and a tail of
-    /// "~" after it that makes it about 40 % longer (short words more, as real translations of
-    /// them run longer too). Placeholders ({0}) pass unchanged; a text without letters (an arrow,
-    /// a separator) is no word and stays as it is. The accents are all in the UI font's set.
+    /// "~" after it, two fifths of its length (one at least), as a translation runs longer.
+    /// Placeholders ({0}) pass unchanged; a text without letters (an arrow, a separator) is no
+    /// word and stays as it is. The accents are all in the UI font's set.
     /// </summary>
     public static string Pseudolocalize(string text)
     {
@@ -161,7 +167,7 @@ public sealed class UiTexts
             sb.Append(Accented(c));
         }
         // Two fifths of the length, rounded up.
-        sb.Append(' ').Append('~', Math.Max(3, (text.Length * 2 + 4) / 5)).Append(']');
+        sb.Append(' ').Append('~', Math.Max(1, (text.Length * 2 + 4) / 5)).Append(']');
         return sb.ToString();
     }
 
@@ -199,6 +205,9 @@ public sealed class UiTexts
 
         UiText.ReadyPrompt => "Drag to start",
         UiText.ReadyKeys => "or press Enter / arrows",
+        UiText.SteerHint => "Drag or use {0} to steer",
+        UiText.SteerHintDragOnly => "Drag to steer",
+        UiText.SteerKeys => "{0} {1}",
         UiText.Level => "Level {0}",
         UiText.Versus => "VS",
         UiText.SteerHint => "Drag or use {0} to steer",

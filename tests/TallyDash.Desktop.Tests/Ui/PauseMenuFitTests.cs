@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using TallyDash.Game;
 using TallyDash.Platform;
 
@@ -8,31 +7,6 @@ namespace TallyDash.Desktop.Tests.Ui;
 /// <summary>The pause menu's captions inside their buttons, measured with the UI font, at every window shape.</summary>
 public class PauseMenuFitTests
 {
-    const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-
-    /// <summary>A caption's width in pixels at a font size, from the font's own glyph advances (no window needed).</summary>
-    sealed unsafe class Widths
-    {
-        const int Base = 96;
-        readonly Dictionary<int, float> advance = new();
-
-        public Widths(string path, IEnumerable<int> codepoints)
-        {
-            var bytes = File.ReadAllBytes(path);
-            var cps = codepoints.Distinct().ToArray();
-            fixed (byte* data = bytes)
-            fixed (int* cp = cps)
-            {
-                var glyphs = Raylib.LoadFontData(data, bytes.Length, Base, cp, cps.Length, FontType.Default);
-                Assert.True(glyphs != null, "the font gave no glyphs");
-                for (int i = 0; i < cps.Length; i++) advance[glyphs[i].Value] = glyphs[i].AdvanceX;
-                Raylib.UnloadFontData(glyphs, cps.Length);
-            }
-        }
-
-        public float Of(string text, float size) => text.Sum(c => advance[c]) * size / Base;
-    }
-
     [Theory]
     [InlineData(540, 960)]
     [InlineData(360, 640)]
@@ -42,7 +16,7 @@ public class PauseMenuFitTests
     [InlineData(3440, 1440)]
     public void EveryCaptionOfTheMenu_MuteAndUnmuteAmongThem_FitsItsButton(int width, int height)
     {
-        Assert.True(File.Exists(Font), $"the UI font {Font} is not installed (fonts-dejavu-core)");
+        var widths = FontWidths.Ui;
         using var w = new World(new WorldOptions
         {
             Seed = 1,
@@ -52,7 +26,7 @@ public class PauseMenuFitTests
         });
         w.Input.ScreenSize = new Vector2(width, height);
         // The access report goes nowhere: this world only measures the menu.
-        w.Services.Add(new TallyDash.Platform.Sdk.WebClient(new HttpClient(new NoNetwork())));
+        w.Services.Add(new TallyDash.Platform.Sdk.WebClient(new HttpClient(new UiFixture.NoNetwork())));
         GameEntry.Register(w);
         w.Scenes.LoadNow(1);
         w.Step(1f / 60);
@@ -68,7 +42,6 @@ public class PauseMenuFitTests
             UiSystem.Of(w).LayoutScreen(items);
             var texts = items.Where(i => i.Element is Text t && t.Value.Length > 0 && t.Object.Transform.Parent?.Object.GetComponent<Button>() is not null).ToList();
             Assert.Contains(texts, i => ReferenceEquals(i.Element, menu.MuteCaption));
-            var widths = new Widths(Font, texts.SelectMany(i => ((Text)i.Element).Value.Select(c => (int)c)));
             foreach (var it in texts)
             {
                 var text = (Text)it.Element;
@@ -79,11 +52,5 @@ public class PauseMenuFitTests
                 Assert.True(needed <= room, $"'{text.Value}' needs {needed:0.0} px in a {button.Size.X:0.0} px button at {width}x{height}");
             }
         }
-    }
-
-    sealed class NoNetwork : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
     }
 }

@@ -44,4 +44,11 @@ internal static class UiFixture
         w.Pointer(at, true);
         w.Pointer(at, false);
     }
+
+    /// <summary>Answers every request inside the process: a test world's access report reaches no port.</summary>
+    public sealed class NoNetwork : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+    }
 }

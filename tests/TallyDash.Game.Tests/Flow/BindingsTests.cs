@@ -103,8 +103,8 @@ public class BindingsTests
     [InlineData(InputAction.SteerLeft, true, "en", "← / A or D-pad / left stick")]
     [InlineData(InputAction.Start, false, "en", "Enter / keypad Enter / ↑ / W")]
     [InlineData(InputAction.Mute, true, "en", "M")] // no pad control: the keys alone
-    [InlineData(InputAction.Pause, false, "pseudo", "[Ésç ~~~]")] // the key's word from the language
-    [InlineData(InputAction.SteerLeft, true, "pseudo", "← / A[ ör  ~~~][Ð-páð ~~~] / [léft stíçk ~~~~]")] // arrows and letters as they are
+    [InlineData(InputAction.Pause, false, "pseudo", "[Ésç ~~]")] // the key's word from the language
+    [InlineData(InputAction.SteerLeft, true, "pseudo", "← / A[ ör  ~~][Ð-páð ~~] / [léft stíçk ~~~~]")] // arrows and letters as they are
     public void AnActionsBindings_ReadAsTheGameShowsThem(InputAction action, bool withPad, string language, string text) =>
         Assert.Equal(text, InputBindings.Defaults.Describe(action, withPad, UiTexts.For(language)));
 }

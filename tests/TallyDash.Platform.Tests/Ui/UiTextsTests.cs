@@ -7,10 +7,11 @@ namespace TallyDash.Platform.Tests.Ui;
 public class UiTextsTests
 {
     [Theory]
-    [InlineData("word", "Next", "[Ñéxt ~~~]")]
+    [InlineData("word", "Next", "[Ñéxt ~~]")]
     [InlineData("placeholder kept", "Level {0}", "[Lévél {0} ~~~~]")]
     [InlineData("placeholder with a format", "{0:0.0} left", "[{0:0.0} léft ~~~~~]")]
-    [InlineData("a brace never closed", "a {b", "[á {b ~~~]")]
+    [InlineData("a brace never closed", "a {b", "[á {b ~~]")]
+    [InlineData("a short word: one at least", "VS", "[VS ~]")]
     [InlineData("long: two fifths more", "Grow your number and try again", "[Gröw ýöür ñümbér áñð trý ágáíñ ~~~~~~~~~~~~]")]
     [InlineData("an arrow is no word", "←", "←")]
     [InlineData("a separator is no word", " / ", " / ")]
@@ -40,16 +41,6 @@ public class UiTextsTests
     }
 
     static string Format(string text) => string.Format(System.Globalization.CultureInfo.InvariantCulture, text, 7, "x");
-
-    [Fact]
-    public void EveryPseudoCharacter_IsOneTheUiFontCarries()
-    {
-        // The UI font is loaded with printable ASCII, Latin-1 and a few signs (the desktop's FontSet).
-        const string Signs = "—–−×÷…•★☆♥✓←→↑↓€";
-        foreach (var (key, text) in UiTexts.Pseudo.All)
-            foreach (var c in text)
-                Assert.True(c is >= ' ' and < '\x7f' || c is >= '\xa0' and <= '\xff' || Signs.Contains(c), $"{key}: '{c}' (U+{(int)c:X4}) has no glyph");
-    }
 
     [Theory]
     [InlineData(null, "en")]

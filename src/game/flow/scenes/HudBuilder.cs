@@ -109,12 +109,13 @@ public static class HudBuilder
         count.Tag = "CountUI";
         count.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
         var card = ImageObject(count, "Card", CountCardOffset, CountCardSize, Shade, Rounded);
-        var enemyPill = ImageObject(card, "Enemy", new Vector2(-165, 0), new Vector2(230, 96), Color.White, Pill);
-        var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.EnemyOne, outline: false);
+        // The pills leave the word between them room for a language longer than English.
+        var enemyPill = ImageObject(card, "Enemy", new Vector2(-170, 0), new Vector2(210, 96), Color.White, Pill);
+        var enemyText = Label(enemyPill, "EnemyCountText", "0", Vector2.Zero, new Vector2(210, 96), 68f, GameArt.EnemyOne, outline: false);
         enemyText.Object.Tag = "EnemyCountText";
-        Label(card, "Versus", say[UiText.Versus], Vector2.Zero, new Vector2(100, 100), 46f, Gold);
-        var teamPill = ImageObject(card, "Team", new Vector2(165, 0), new Vector2(230, 96), Color.White, Pill);
-        var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(230, 96), 68f, GameArt.TeamOne, outline: false);
+        Label(card, "Versus", say[UiText.Versus], Vector2.Zero, new Vector2(124, 100), 46f, Gold);
+        var teamPill = ImageObject(card, "Team", new Vector2(170, 0), new Vector2(210, 96), Color.White, Pill);
+        var teamText = Label(teamPill, "TeamCountText", "0", Vector2.Zero, new Vector2(210, 96), 68f, GameArt.TeamOne, outline: false);
         teamText.Object.Tag = "TeamCountText";
 
         var clear = ResultPanel(hud, "Clear_Panel", say[UiText.ClearLine], say[UiText.Next], Go, gm.Next_Stage, ClearShade, stars: true);
@@ -172,14 +173,18 @@ public static class HudBuilder
         var card = ImageObject(panel, "Card", new Vector2(0, 200), new Vector2(820, 440), Color.White.WithAlpha(0.97f), Rounded);
         if (stars)
             for (int i = -1; i <= 1; i++)
-                ImageObject(card, "Star", new Vector2(i * 124, i == 0 ? 92 : 74), new Vector2(i == 0 ? 120 : 96, i == 0 ? 120 : 96), Gold, StarShape);
-        Label(card, "Subtitle", subtitle, new Vector2(0, stars ? -12 : 40), new Vector2(780, 80), 46f, Ink.WithAlpha(0.85f), outline: false);
-        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -125), new Vector2(480, 150), actionColour, Pill);
+                ImageObject(card, "Star", new Vector2(i * 124, i == 0 ? 108 : 90), new Vector2(i == 0 ? 120 : 96, i == 0 ? 120 : 96), Gold, StarShape);
+        // The line has room for two lines (a language that says it at more length), clear of the
+        // button's focus ring.
+        var line = Label(card, "Subtitle", subtitle, new Vector2(0, stars ? -4 : 35), new Vector2(780, stars ? 88 : 140), 46f, Ink.WithAlpha(0.85f), outline: false);
+        line.Wrap = true;
+        var buttonObj = ImageObject(card, name == "Clear_Panel" ? "NextButton" : "RetryButton", new Vector2(0, -140), new Vector2(480, 130), actionColour, Pill);
         var button = buttonObj.AddComponent<Button>();
-        button.Size = new Vector2(480, 150);
+        button.Size = new Vector2(480, 130);
         button.TargetImage = buttonObj.GetComponent<Image>();
         button.AddClickHandler(onClick);
-        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(480, 150), 76f, Color.White);
+        // Inside the pill's round ends.
+        Label(buttonObj, "Caption", action, Vector2.Zero, new Vector2(440, 130), 76f, Color.White);
         // A screen, not a dialog: over the play screen, under any dialog; Enter presses its one button.
         var screen = panel.AddComponent<UiScreen>();
         screen.Layer = ResultLayer;

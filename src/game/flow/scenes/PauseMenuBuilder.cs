@@ -101,12 +101,13 @@ public static class PauseMenuBuilder
     {
         var corner = root.AddChild("MuteCorner");
         corner.AddComponent<UiAnchor>().Edge = new Vector2(1, 1);
-        var sign = corner.AddChild("MuteSign", new Vector3(420, 690, 0));
+        // Far enough in from the edge that a longer word under the disc stays on screen.
+        var sign = corner.AddChild("MuteSign", new Vector3(380, 690, 0));
         menu.MuteSignGroup = sign.AddComponent<CanvasGroup>();
         menu.MuteSignGroup.Interactable = false;
         HudBuilder.ImageObject(sign, "Disc", Vector2.Zero, new Vector2(150, 150), new Color(0.08f, 0.09f, 0.2f, 0.7f), Round);
         menu.MuteSignIcon = HudBuilder.ImageObject(sign, "Icon", Vector2.Zero, new Vector2(104, 104), Color.White, SpeakerOff).GetComponent<Image>()!;
-        menu.MuteSignText = HudBuilder.Label(sign, "Caption", say[UiText.MuteSignMuted], new Vector2(0, -112), new Vector2(260, 56), 40f, Color.White);
+        menu.MuteSignText = HudBuilder.Label(sign, "Caption", say[UiText.MuteSignMuted], new Vector2(0, -112), new Vector2(300, 56), 40f, Color.White);
         sign.SetActive(false);
     }
 

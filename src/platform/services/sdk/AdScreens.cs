@@ -89,16 +89,21 @@ public sealed class AdScreens
         title = AddText(panel, "Title", texts[UiText.AdTitle], new Vector3(0, 470, 0), 70, Ink);
         network = AddText(panel, "Network", "", new Vector3(0, 370, 0), 44, Ink.WithAlpha(0.7f));
         countdown = AddText(panel, "Countdown", "", new Vector3(0, 0, 0), 150, Accent);
+        // A rewarded video's countdown is a sentence: it may take two lines.
+        countdown.Size = new Vector2(820, 240);
+        countdown.Wrap = true;
 
         var close = Cover.AddChild("Close", new Vector3(0, -780, 0));
         var pill = close.AddComponent<Image>();
         pill.Sprite = Pill;
-        pill.Size = new Vector2(360, 120);
+        pill.Size = new Vector2(460, 120);
         CloseButton = close.AddComponent<Button>();
         CloseButton.Size = pill.Size;
         CloseButton.TargetImage = pill;
         CloseButton.AddClickHandler(overlay.Close);
         closeLabel = AddText(close, "Label", texts[UiText.AdClose], Vector3.Zero, 50, Ink);
+        // Inside the pill's round ends.
+        closeLabel.Size = new Vector2(420, 70);
         closePill = pill;
         CoverScreen = Cover.AddComponent<UiScreen>();
         CoverScreen.Modal = true;
@@ -140,6 +145,8 @@ public sealed class AdScreens
         {
             bool rewarded = overlay.RewardedShowing;
             title.Value = texts[rewarded ? UiText.AdRewardedTitle : UiText.AdTitle];
+            // The bare number of an interstitial stands big; the rewarded sentence a size down.
+            countdown.FontSize = rewarded ? 96 : 150;
             // The close control waits a moment, counting down, as a network's does.
             bool may = overlay.MayClose;
             int wait = (int)MathF.Ceiling(overlay.SecondsUntilClosable);

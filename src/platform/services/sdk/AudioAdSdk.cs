@@ -278,7 +278,10 @@ public sealed class AudioAdOverlay : Behaviour
         Button.Size = disc.Size;
         ring.Size = disc.Size * 0.86f;
         label.FontSize = size * 0.34f;
-        label.Size = disc.Size;
+        // The badge's lettering keeps inside the ring (the width across it that stays clear of its
+        // round edge), however long the word.
+        label.Size = ring.Size * 0.7f;
+        label.ShrinkLimit = 0.5f;
     }
 
     /// <summary>Shows the logo for an ad of <paramref name="length"/> seconds, its clock from now.</summary>

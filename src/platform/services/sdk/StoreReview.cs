@@ -242,7 +242,8 @@ public sealed class ReviewDialog
             d.NotNow.Size = pill.Size;
             d.NotNow.TargetImage = pill;
             d.NotNow.AddClickHandler(() => d.Close(0));
-            AddText(notNow, "Label", texts[UiText.ReviewNotNow], Vector3.Zero, 46, Color.FromHex("#1E2430"));
+            // Inside the pill's round ends.
+            AddText(notNow, "Label", texts[UiText.ReviewNotNow], Vector3.Zero, 46, Color.FromHex("#1E2430")).Size = new Vector2(350, 64);
             // A dialog for the keyboard and pad: Enter is "Not now" until the player moves to a
             // star, Esc declines. It waits, hidden, while an ad or the pause menu is up.
             var screen = root.AddComponent<UiScreen>();
@@ -262,7 +263,7 @@ public sealed class ReviewDialog
         Root.SetActive(true);
     }
 
-    static void AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
+    static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
         UiBuild.AddText(parent, name, value, at, size, color, width: 840f);
 
     /// <summary>Closes with 1..5 stars, or 0 for "Not now".</summary>
