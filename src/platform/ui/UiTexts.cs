@@ -33,12 +33,6 @@ public enum UiText
     Level,
     /// <summary>Between the two crowds' counts of the boss phase.</summary>
     Versus,
-    /// <summary>Level 1's tip for a newcomer: {0} the steering controls ("← →", with a pad "← → or D-pad").</summary>
-    SteerHint,
-    /// <summary>The tip when no key or pad control steers.</summary>
-    SteerHintDragOnly,
-    /// <summary>The steer-left and steer-right keys side by side in the tip: {0} left, {1} right.</summary>
-    SteerKeys,
 
     // The result panels: the caption on the ribbon, the line on the card, the button.
     ClearCaption, ClearLine, Next,
@@ -210,9 +204,6 @@ public sealed class UiTexts
         UiText.SteerKeys => "{0} {1}",
         UiText.Level => "Level {0}",
         UiText.Versus => "VS",
-        UiText.SteerHint => "Drag or use {0} to steer",
-        UiText.SteerHintDragOnly => "Drag to steer",
-        UiText.SteerKeys => "{0} {1}",
 
         UiText.ClearCaption => "Well done!",
         UiText.ClearLine => "Your number beat the boss",
