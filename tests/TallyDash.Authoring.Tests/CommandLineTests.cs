@@ -4,7 +4,7 @@ namespace TallyDash.Authoring.Tests;
 
 public class CommandLineTests
 {
-    static (int code, string output) Run(params string[] args)
+    internal static (int code, string output) Run(params string[] args)
     {
         var writer = new StringWriter();
         int code = AuthoringCli.Run(args, Io.Into(writer));
@@ -22,6 +22,21 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("Usage:", output);
         foreach (var w in words) Assert.Contains(w, output);
+    }
+
+    // Every whole-number option reads through one parser: --jobs takes 1 to 256, both ends.
+    [Theory]
+    [InlineData("least", "1", 0, "")]
+    [InlineData("most", "256", 0, "")]
+    [InlineData("past the most", "257", 2, "error: --jobs must be from 1 to 256 (got 257) (try --help)\n")]
+    public void AWholeNumberOption_TakesBothEndsOfItsRange(string _, string jobs, int exit, string said)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("easy.json"), Stages.Mini("easy", 20, Stages.PlusOrMinus));
+        var (code, output) = Run("check", "--jobs", jobs, temp.File("easy.json"));
+        Assert.True(code == exit, output);
+        if (exit == 0) Assert.Contains("1 of 1 stages pass", output);
+        else Assert.Equal(said, output);
     }
 
     [Fact]
@@ -113,17 +128,6 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TwoTimesPickups_SayTheBossIsClamped()
-    {
-        using var temp = new TempFolder();
-        var (code, output) = Run("generate", temp.File("x.json"), "--pickups", "times,times", "--roads", "8", "--placements", "5", "--tree-rows", "0");
-
-        Assert.Equal(0, code);
-        Assert.Matches(@"boss 999, the most a boss can be: half of the best route's \d+ at the goal would be \d+", output);
-        Assert.Equal(999, StageFile.Load(temp.File("x.json")).Single<BossItem>().Number);
-    }
-
-    [Fact]
     public void Clear_WritesOverItsFile_OnlyWithForce_AndThenCheckCallsItUnplayable()
     {
         using var temp = new TempFolder();
@@ -142,21 +146,6 @@ public class CommandLineTests
         var check = Run("check", path);
         Assert.Equal(1, check.code);
         Assert.Contains("unplayable", check.output);
-    }
-
-    [Fact]
-    public void GenerateThenCheck_ProvesTheNewStage()
-    {
-        using var temp = new TempFolder();
-        var path = temp.File("fresh.json");
-        // Seed 7 opens with a minus pickup the careless route walks into.
-        var made = Run("generate", path, "--seed", "7", "--roads", "8", "--placements", "5", "--tree-rows", "6");
-        Assert.Equal(0, made.code);
-        Assert.Contains("half of the best route's", made.output);
-
-        var (code, output) = Run("check", path);
-        Assert.True(code == 0, output);
-        Assert.Contains("1 of 1 stages pass", output);
     }
 
     [Fact]
@@ -251,5 +240,39 @@ public class CommandLineTests
         Assert.EndsWith("seed 3: check: no losing route: the careless route clears too (clears, 145 against 134)\n"
             + "error: none of the 2 seeds from 2 makes a stage that passes check, so nothing was written (--tries tries more)\n", output);
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
+    }
+}
+
+/// <summary>Generate with two times pickups: a long proof, in a class of its own so it runs beside the rest.</summary>
+public class ClampedBossTests
+{
+    [Fact]
+    public void TwoTimesPickups_SayTheBossIsClamped()
+    {
+        using var temp = new TempFolder();
+        var (code, output) = CommandLineTests.Run("generate", temp.File("x.json"), "--pickups", "times,times", "--roads", "8", "--placements", "5", "--tree-rows", "0");
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"boss 999, the most a boss can be: half of the best route's \d+ at the goal would be \d+", output);
+        Assert.Equal(999, StageFile.Load(temp.File("x.json")).Single<BossItem>().Number);
+    }
+}
+
+/// <summary>A generated stage proved by check: two long proofs, in a class of its own so they run beside the rest.</summary>
+public class GenerateThenCheckTests
+{
+    [Fact]
+    public void GenerateThenCheck_ProvesTheNewStage()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("fresh.json");
+        // Seed 7 opens with a minus pickup the careless route walks into.
+        var made = CommandLineTests.Run("generate", path, "--seed", "7", "--roads", "8", "--placements", "5", "--tree-rows", "6");
+        Assert.Equal(0, made.code);
+        Assert.Contains("half of the best route's", made.output);
+
+        var (code, output) = CommandLineTests.Run("check", path);
+        Assert.True(code == 0, output);
+        Assert.Contains("1 of 1 stages pass", output);
     }
 }

@@ -59,6 +59,25 @@ public class CommandLineTests
     }
 
     [Theory]
+    // case, --frames, the count read (0: refused); a run needs one frame at least
+    [InlineData("one", "1", 1)]
+    [InlineData("largest", "2147483647", int.MaxValue)]
+    [InlineData("none", "0", 0)]
+    [InlineData("past the largest", "2147483648", 0)]
+    public void TheFrameCount_TakesOneAndUp(string _, string frames, int read)
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", frames }, out var error);
+        if (read == 0)
+        {
+            Assert.Null(o);
+            Assert.Equal($"--frames needs a whole number of at least 1 (got '{frames}') (try --help)", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal(read, o!.Frames);
+    }
+
+    [Theory]
     // case, --set's argument, the refusal
     [InlineData("no equals", "novalue", "--set needs KEY=VALUE (got 'novalue')")]
     [InlineData("no key", "=value", "--set needs KEY=VALUE (got '=value')")]

@@ -105,14 +105,13 @@ public class BossTests
         Assert.Equal(90, g.World.FindAllWithTag("SmallEnemy").Count);
     }
 
-    // A stand-in tagged "Player" crosses the line again while the boss grows, and once it is gone.
-    [Theory]
-    [InlineData(0.2f)]
-    [InlineData(1.5f)]
-    public void ASecondCrossingOfTheGoalLine_ReleasesNoSecondCrowd(float after)
+    /// <summary>
+    /// A boss of 12 that has just begun to swell, the runner over the goal line. Nobody pops up, so
+    /// nobody pairs off: every one released is still there to count.
+    /// </summary>
+    static GameWorld Swelling(string name)
     {
-        using var g = new GameWorld().OnStage(GameWorld.MiniStage("twice", bossNumber: 12));
-        // Nobody pops up, so nobody pairs off: every one released is still there to count.
+        var g = new GameWorld().OnStage(GameWorld.MiniStage(name, bossNumber: 12));
         foreach (var t in new[] { g.Gm.Boss.Small_One_Enemy!, g.Player.Small_One_Team_Obj! })
         {
             var f = t.GetComponent<CrowdFighter>()!;
@@ -121,6 +120,17 @@ public class BossTests
         g.Run();
         g.Gm.Player.Position = new Vector3(0, 1, 79);
         for (int i = 0; i < 60 && g.Gm.state != State.BossAni; i++) g.Step();
+        Assert.Equal(State.BossAni, g.Gm.state);
+        return g;
+    }
+
+    // A stand-in tagged "Player" crosses the line again while the boss grows, and once it is gone.
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1.5f)]
+    public void ASecondCrossingOfTheGoalLine_ReleasesNoSecondCrowd(float after)
+    {
+        using var g = Swelling("twice");
         g.StepSeconds(after);
 
         var again = g.World.CreateObject("again", new Vector3(0, 1, 76));
@@ -147,16 +157,8 @@ public class BossTests
     [InlineData("after breaking up", 1.5f)]
     public void ASecondCheck_NeitherSwellsTheBossAgain_NorReleasesASecondCrowd(string _, float after)
     {
-        using var g = new GameWorld().OnStage(GameWorld.MiniStage("again", bossNumber: 12));
-        foreach (var t in new[] { g.Gm.Boss.Small_One_Enemy!, g.Player.Small_One_Team_Obj! })
-        {
-            var f = t.GetComponent<CrowdFighter>()!;
-            f.Delay_Min = f.Delay_Max = 100f;
-        }
+        using var g = Swelling("again");
         var boss = g.Gm.Boss;
-        g.Run();
-        g.Gm.Player.Position = new Vector3(0, 1, 79);
-        for (int i = 0; i < 60 && g.Gm.state != State.BossAni; i++) g.Step();
         Assert.True(boss.IsCheck);
         g.StepSeconds(after);
 
