@@ -26,8 +26,9 @@ internal static class TextFit
 
     /// <summary>
     /// The lines <paramref name="t"/> is drawn in (into <paramref name="lines"/>) and the factor
-    /// its size is drawn at, in a box of <paramref name="box"/> pixels at <paramref name="size"/>
-    /// pixels, measured by <paramref name="width"/> (a line at a size).
+    /// its size is drawn at, in a box of <paramref name="box"/> at <paramref name="size"/>,
+    /// measured by <paramref name="width"/> (a line at a size). Widths grow with the size, so
+    /// canvas units and pixels give the same lines.
     /// </summary>
     public static float Fit(Text t, float size, Vector2 box, Func<string, float, float> width, List<string> lines)
     {

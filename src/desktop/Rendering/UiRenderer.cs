@@ -83,6 +83,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     {
         items.Clear();
         UiSystem.Of(world).LayoutScreen(items);
+        FitSceneTexts(world);
         fitToBox = true;
         foreach (var it in items) DrawItem(it);
         fitToBox = false;
@@ -154,7 +155,7 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         float fit = 1f;
         if (fitToBox && t.Wrap)
         {
-            var b = BrokenLines(t, size, it.Size);
+            var b = BrokenLines(t);
             lines = b.Lines;
             fit = b.Fit;
         }
@@ -185,7 +186,11 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
         }
     }
 
-    /// <summary>A wrapping text's lines as last fitted, worked out again only when its words, size or box change.</summary>
+    /// <summary>
+    /// A wrapping text's lines as last fitted, worked out again only when its words, size or box
+    /// change. Widths grow with the size, so the lines fitted in canvas units serve at any
+    /// window size and through the focus's lift.
+    /// </summary>
     sealed class Broken
     {
         public string? Value;
@@ -195,18 +200,39 @@ internal sealed unsafe class UiRenderer : ISceneOverlay
     }
 
     readonly ConditionalWeakTable<Text, Broken> broken = new();
+    int fittedScene = int.MinValue;
 
-    Broken BrokenLines(Text t, float size, Vector2 box)
+    Broken BrokenLines(Text t)
     {
         var b = broken.GetOrCreateValue(t);
-        if (!ReferenceEquals(b.Value, t.Value) || b.Size != size || b.Box != box)
+        if (!ReferenceEquals(b.Value, t.Value) || b.Size != t.FontSize || b.Box != t.Size)
         {
-            b.Fit = TextFit.Fit(t, size, box, measureWidth, b.Lines);
+            b.Fit = TextFit.Fit(t, t.FontSize, t.Size, measureWidth, b.Lines);
             b.Value = t.Value;
-            b.Size = size;
-            b.Box = box;
+            b.Size = t.FontSize;
+            b.Box = t.Size;
         }
         return b;
+    }
+
+    /// <summary>
+    /// Breaks the lines of every wrapping text of the screen canvases, shown or not, once a
+    /// scene: in the frame it comes, which loads anyway, rather than the frame a panel first shows.
+    /// </summary>
+    void FitSceneTexts(World world)
+    {
+        if (world.Scenes.ActiveIndex == fittedScene) return;
+        fittedScene = world.Scenes.ActiveIndex;
+        var canvases = UiSystem.Of(world).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].Mode == CanvasMode.Screen) FitTexts(canvases[i].Transform);
+    }
+
+    void FitTexts(TallyDash.Platform.Transform t)
+    {
+        if (t.Object.GetComponent<Text>() is { Wrap: true } text) BrokenLines(text);
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++) FitTexts(kids[i]);
     }
 
     void DrawOutline(string line, Vector2 at, Vector2 origin, float rotation, float size, float width, RColor color)

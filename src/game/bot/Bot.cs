@@ -13,6 +13,11 @@ public enum BotRoute
     /// into obstacles. The stage tools play it to show that a stage can be lost.
     /// </summary>
     Careless,
+    /// <summary>
+    /// Never steers: a newcomer who only starts the run and lets the runner go straight down the
+    /// middle. The first levels are made to be won this way, by a little.
+    /// </summary>
+    Straight,
 }
 
 /// <summary>
@@ -72,7 +77,8 @@ public sealed class Bot : Behaviour
             case GameManager.State.Run:
             case GameManager.State.Push:
                 waited = 0f;
-                SteerThroughGates(gm);
+                if (Route == BotRoute.Straight) Steer(0f, true);
+                else SteerThroughGates(gm);
                 break;
             case GameManager.State.Clear:
                 Steer(0f, true);

@@ -30,11 +30,22 @@ public sealed class TouchSteering : Behaviour
 
         // A drag that began on a button is the button's, not the runner's.
         if (Input.PointerHeld && !Input.PointerOverUi && Input.Drag.X != 0f)
+        {
             Steering.TranslateA(Input.Drag.X * DragFactor);
+            Learnt();
+        }
 
         // Keys steer at full speed, a pad's stick as far as it leans; nothing while a dialog is up.
         if (Input.PlayHeldBack) return;
         float keys = Input.ActionValue(InputAction.SteerRight) - Input.ActionValue(InputAction.SteerLeft);
-        if (keys != 0f) Steering.TranslateA(keys * KeySpeed * DeltaTime);
+        if (keys != 0f)
+        {
+            Steering.TranslateA(keys * KeySpeed * DeltaTime);
+            Learnt();
+        }
     }
+
+    [NoCopy] SteeringLearnt? learnt;
+
+    void Learnt() => (learnt ??= SteeringLearnt.Of(World)).Steered = true;
 }

@@ -90,10 +90,16 @@ public sealed class PushDoor : Behaviour, IChangesNumber
         WriteDrainLabels();
     }
 
+    /// <summary>The label's height over the road while the door stands, and its gap over the wall and the runner's head while pushed.</summary>
+    const float LabelRise = 0.95f, LabelRate = 12f;
+    /// <summary>The runner's digits at the top of their swell stand this tall at its own size.</summary>
+    const float RunnerTop = 2.2f;
+
     protected override void OnFrame()
     {
         if (!Pushing || Stage.state == GameManager.State.Fail) return;
         var runner = Player!.GetComponent<PlayerMove>()!;
+        KeepLabelInSight(runner);
         Transform.Position += new Vector3(0, 0, runner.Speed * DeltaTime * DoorPace);
         _time += DeltaTime;
         // Not clamped: past the drain's time the depth would turn negative, but by then the door has blown up.
@@ -118,7 +124,27 @@ public sealed class PushDoor : Behaviour, IChangesNumber
         var runner = Player.GetComponent<PlayerMove>()!;
         runner.IsPush = true;
         runner.Speed *= PushSlow;
+        KeepLabelInSight(runner, at: true);
     }
+
+    /// <summary>
+    /// The runner pushing stands against the wall, where the label is: the label rises above the
+    /// wall and the runner's head, so the cost left stays readable for the whole push.
+    /// </summary>
+    void KeepLabelInSight(PlayerMove runner, bool at = false)
+    {
+        var label = Num_Text.Transform.Parent ?? Num_Text.Transform;
+        float wall = WallHeight > 0f ? WallHeight : label.LocalPosition.Y * 2f;
+        float head = runner.Transform.LocalScale.Y * RunnerTop;
+        float above = MathF.Max(wall, head) + LabelRise;
+        var p = label.LocalPosition;
+        // At the contact it jumps there; then it follows the runner's head as the number shrinks.
+        float k = at ? 1f : 1f - MathF.Exp(-LabelRate * DeltaTime);
+        label.LocalPosition = p with { Y = p.Y + (above - p.Y) * k };
+    }
+
+    /// <summary>How tall the wall stands (the stage sets it); the label rises above it while pushed.</summary>
+    public float WallHeight;
 
     /// <summary>The drain: one tick every tenth of a second, the last one flips the digits, then the door blows up.</summary>
     IEnumerator MinusNum()

@@ -229,8 +229,9 @@ public static class PseudoLanguageLayoutTests
     {
         if (it.Rotation != 0f) return;
         float size = t.FontSize * it.Scale;
+        // Fitted as the window fits it: in canvas units, which serve at any window size.
         var lines = new List<string>();
-        float fit = TextFit.Fit(t, size, it.Size, widths.Of, lines);
+        float fit = TextFit.Fit(t, t.FontSize, t.Size, widths.Of, lines);
         float drawn = lines.Max(l => widths.Of(l, size * fit));
         float height = lines.Count * size * fit * TextFit.LineHeight;
         string what = $"{screen}: '{t.Value}' ({t.Object.Name})";

@@ -57,4 +57,34 @@ public class ShippedStagesTests
         }).OfType<string>().ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    /// <summary>Plays a shipped stage by the route from Ready to its end: the number at the goal and the runner's widest swing off the middle.</summary>
+    static (State End, float AtGoal, float Swing) Play(string file, BotRoute route)
+    {
+        using var g = new GameWorld().OnStage(StageTemplates.Build(StageFile.Load(Path.Combine(Folder, file))));
+        Bot.Attach(g.World).Route = route;
+        float atGoal = 0f, swing = 0f;
+        for (int i = 0; i < 90 * 60 && !Over(g.Gm.state); i++)
+        {
+            g.Step();
+            if (g.Gm.state is State.Run or State.Push) swing = MathF.Max(swing, MathF.Abs(g.Gm.Player.Position.X));
+            if (g.Gm.state == State.BossAni && atGoal == 0f) atGoal = g.Player.Number;
+        }
+        return (g.Gm.state, atGoal, swing);
+    }
+
+    // A newcomer who presses start and never steers runs straight down the middle, between the
+    // side gates: the first two levels are won that way, so nobody loses level 1 before they know
+    // they can steer. Steering still pays: the best route brings far more to the boss.
+    [Theory]
+    [InlineData("easy_01.json")]
+    [InlineData("easy_02.json")]
+    public void TheFirstLevels_AreClearedByARunnerThatNeverSteers_AndSteeringBringsMore(string file)
+    {
+        var straight = Play(file, BotRoute.Straight);
+        Assert.True(straight.Swing < 0.01f, $"{file}: the runner left the middle by {straight.Swing}");
+        Assert.True(straight.End == State.Clear, $"{file}: a runner that never steers ends in {straight.End}, with {straight.AtGoal} at the goal");
+        var best = Play(file, BotRoute.Best);
+        Assert.True(best.AtGoal >= 1.5f * straight.AtGoal, $"{file}: steering brings {best.AtGoal} to the goal, going straight {straight.AtGoal}");
+    }
 }

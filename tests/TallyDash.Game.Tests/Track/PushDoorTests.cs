@@ -229,4 +229,39 @@ public class PushDoorTests
         for (int i = 0; i < 300 && !door.Pushing; i++) g.Step();
         Assert.Equal(8f, g.Player.Speed, 3);
     }
+
+    // The runner pushing a door stands against its wall, where the label is. For the whole push,
+    // whatever the runner's size, the label reads the cost left with its minus sign, and the
+    // lines from the camera to its words pass by the runner's digits.
+    [Theory]
+    [InlineData("one digit", 9f, 5f)]
+    [InlineData("two digits", 60f, 30f)]
+    [InlineData("full size", 400f, 80f)]
+    public void DuringAPush_TheLabelStaysSignedAndInView(string @case, float number, float value)
+    {
+        using var g = Running(Door(20, "center", value, 1f), number);
+        var door = Track.One<PushDoor>(g);
+        var cam = g.World.FindObjectOfType<CameraMove>()!.Transform;
+        for (int i = 0; i < 300 && !door.Pushing; i++) g.Step();
+        Assert.True(door.Pushing, @case);
+        int frames = 0;
+        while (door.Object.ActiveSelf && frames < 120)
+        {
+            var label = door.Num_Text;
+            Assert.StartsWith("-", label.Value);
+            Assert.True(label.Object.ActiveInHierarchy, $"{@case}: the label is hidden");
+            // The words: two or three glyphs of the label's size (its canvas unit is 0.01) round its middle.
+            var at = label.Transform.Position;
+            float glyph = label.FontSize * 0.01f;
+            var eye = cam.Position;
+            var digits = Sight.Drawn(g.Gm.Player.Object);
+            foreach (var word in new[] { at, at + new Vector3(-glyph, 0, 0), at + new Vector3(glyph, 0, 0), at + new Vector3(0, -0.3f * glyph, 0) })
+                foreach (var (r, mesh) in digits)
+                    Assert.False(Sight.Crosses(r, mesh, eye, word),
+                        $"{@case}: {frames} frames into the push the runner's {r.Object.Name} hides the label's {word} ('{label.Value}')");
+            g.Step();
+            frames++;
+        }
+        Assert.True(frames >= 5, $"{@case}: the push lasted {frames} frames");
+    }
 }

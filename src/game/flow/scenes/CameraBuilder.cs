@@ -34,6 +34,8 @@ public static class CameraBuilder
         move.PosOff = FollowBand;
         move.CamMoveSpeed = FollowRate;
         move.RunView = new Vector3(RunPitch, 0f, 0f);
+        // After the follow camera, so it judges the line of sight from where the camera now is.
+        cam.AddComponent<ClearView>();
         // Low in the two bottom corners of the view, tilted inwards, so the paper flies up across it.
         move.Ending_Particle = new[] { Cannon(cam, "Confetti_Left", -1f), Cannon(cam, "Confetti_Right", 1f) };
         return cam;

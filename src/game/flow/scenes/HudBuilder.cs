@@ -86,6 +86,16 @@ public static class HudBuilder
         var hint = ImageObject(bottom, "SwipeTrack", new Vector2(0, -455), new Vector2(420, 18), Shade, Pill);
         var knob = ImageObject(hint, "SwipeKnob", Vector2.Zero, new Vector2(70, 70), Color.White, Round);
         knob.AddComponent<SwipeHint>().Reach = 175f;
+        // Level 1's tip on how to steer, on the road above the runner, where the first gates will
+        // come; it stays into the run until the first steer. Half anchored like the ready words.
+        var tip = Anchored(hud, "SteerHint", new Vector2(0, -0.5f));
+        var tipGroup = tip.AddComponent<CanvasGroup>();
+        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 80), 54f, Gold);
+        var steerHint = tip.AddComponent<SteerHint>();
+        steerHint.Caption = tipWords;
+        steerHint.Fade = tipGroup;
+        tipWords.Object.SetActive(false);
+
         // The publisher's other games, where a player waiting to start will see them.
         var corner = Anchored(ready, "Corner", new Vector2(1, 1));
         var promo = Quillbay.CPButton.Create(world, corner.Transform, new Vector2(390, 620));

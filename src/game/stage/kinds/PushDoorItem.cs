@@ -78,6 +78,7 @@ public sealed record PushDoorItem(int Index, float Z, float X, float Width, floa
         push.Magni_Num = Value;
         push.Duration_Time = Duration;
         push.Num_Text = label;
+        push.WallHeight = Height;
         push.Bomb_Effect = Explosion();
         return door;
     }

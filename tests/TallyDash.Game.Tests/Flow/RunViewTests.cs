@@ -1,0 +1,86 @@
+using System.Numerics;
+using TallyDash.Platform;
+using static TallyDash.Game.GameManager;
+
+namespace TallyDash.Game.Tests;
+
+/// <summary>
+/// The run as the camera sees it: on every shipped stage, played by the bot from the start line to
+/// the goal, nothing solid comes between the camera and the runner.
+/// </summary>
+public class RunViewTests
+{
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "stages");
+
+    static float NearZ(MeshRenderer r, Mesh mesh)
+    {
+        var world = r.Transform.LocalToWorld;
+        float near = float.PositiveInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            near = MathF.Min(near, Vector3.Transform(c, world).Z);
+        }
+        return near;
+    }
+
+    // The bot plays each shipped stage; every frame of the run, the lines from the camera to the
+    // runner's middle and to the corners of its upper half cross nothing drawn at more than half
+    // its strength. And what the runner has not reached yet is drawn as authored: the player must
+    // see it coming.
+    [Theory]
+    [MemberData(nameof(StageFileTests.ShippedStages), MemberType = typeof(StageFileTests))]
+    public void NothingSolid_ComesBetweenTheCameraAndTheRunner_AndNothingAheadIsFaded(string file)
+    {
+        using var g = new GameWorld().OnStage(StageTemplates.Build(StageFile.Load(Path.Combine(Folder, file))));
+        Bot.Attach(g.World);
+        var cam = g.World.FindObjectOfType<CameraMove>()!.Transform;
+        var renderers = new List<(MeshRenderer r, Mesh mesh, float alpha, float z)>();
+        g.Gm.Stage_obj.ForEachInHierarchy(o =>
+        {
+            // Loose ones fly into the runner from every side: they are its own, not in the way.
+            if (o.GetComponent<PlusNumberOne>() is not null) return;
+            if (o.GetComponent<MeshRenderer>() is { } r && o.GetComponent<MeshFilter>()?.Mesh is { } m)
+                renderers.Add((r, m, r.Material.Color.a, o.Transform.Position.Z));
+        });
+        var hits = new Dictionary<string, (int frames, float firstZ)>();
+        var ghosts = new HashSet<string>();
+        int runFrames = 0;
+        for (int frame = 0; frame < 90 * 60 && g.Gm.state is State.Ready or State.Run or State.Push; frame++)
+        {
+            g.Step();
+            if (g.Gm.state is not (State.Run or State.Push)) continue;
+            runFrames++;
+            var runner = g.Gm.Player;
+            var eye = cam.Position;
+            var s = runner.LocalScale;
+            // The runner's body (it stands at its middle, its digits one unit a side at its own
+            // size): the middle, and the corners of its upper half.
+            var targets = new List<Vector3> { runner.Position };
+            foreach (float x in new[] { -0.3f, 0.3f })
+                foreach (float y in new[] { 0f, 0.8f })
+                    targets.Add(runner.Position + new Vector3(x * s.X, y * s.Y, 0f));
+            foreach (var (r, mesh, alpha, z) in renderers)
+            {
+                if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
+                string Name() => $"{r.Object.Transform.Parent?.Object.Name}/{r.Object.Name}";
+                float a = r.Material.Color.a;
+                // Ahead: wholly beyond the runner's front (its body is 0.8 deep at its own size), with
+                // half a unit for a bar that turns in the frame after the look.
+                if (z > runner.Position.Z && z < runner.Position.Z + 40f && a < alpha - 0.01f && NearZ(r, mesh) > runner.Position.Z + 0.4f * s.Z + 0.5f)
+                    ghosts.Add($"{Name()} at z {z:0.0} (runner at {runner.Position.Z:0.0})");
+                if (a < 0.5f) continue;
+                foreach (var t in targets)
+                    if (Sight.Crosses(r, mesh, eye, t))
+                    {
+                        hits[Name()] = hits.TryGetValue(Name(), out var h) ? (h.frames + 1, h.firstZ) : (1, runner.Position.Z);
+                        break;
+                    }
+            }
+        }
+        Assert.True(runFrames > 300, $"{file}: the run lasted only {runFrames} frames");
+        Assert.True(hits.Count == 0, $"{file}: in the way " + string.Join("; ", hits.Select(h => $"{h.Key} in {h.Value.frames} frames from z {h.Value.firstZ:0.0}")));
+        Assert.True(ghosts.Count == 0, $"{file}: faded ahead of the runner " + string.Join("; ", ghosts.Take(5)));
+    }
+}
