@@ -19,6 +19,7 @@ public static class Program
         // First of all, before any table is hashed: a run is then the same again under its seed
         // in another process (the physics orders its contacts by hash), which replays rely on.
         Replays.FixHashSeed();
+        Task.Run(StartWindow.MakeReady);
         WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -55,19 +56,27 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // The window opens while the game starts, showing the splash's first look from the start.
+        var window = options.Headless ? null : new StartWindow();
         try
         {
             // Known as soon as it has its log, so a fault while the first scene loads is logged as any other.
-            var session = HostSession.Start(options, out error, opened: s => current = s);
+            var session = HostSession.Start(options, out error, opened: s => current = s, window);
             if (session is null)
             {
+                window?.Close();
+                if (window is { Failed: true })
+                {
+                    Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
+                    return ExitNoDisplay;
+                }
                 if (error is not null) Console.Error.WriteLine($"error: {error}");
                 return error is null ? ExitBadContent : ExitBadArgument;
             }
             current = session;
             using (session)
             {
-                int code = options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+                int code = window is null ? HeadlessRunner.Run(session) : WindowRunner.Run(session, window);
                 var status = session.StatusLine();
                 if (options.Frames is not null || session.Replay is not null) Console.WriteLine(status);
                 session.Recorder?.End(session.Frames, status);
@@ -79,6 +88,8 @@ public static class Program
         {
             LogFault(e);
             try { current?.Dispose(); }
+            catch (Exception closing) when (closing is not OutOfMemoryException) { }
+            try { window?.Close(); }
             catch (Exception closing) when (closing is not OutOfMemoryException) { }
             return ExitFailure;
         }

@@ -16,24 +16,12 @@ internal static class WindowRunner
 {
     public const string Title = "Tally Dash";
 
-    public static int Run(HostSession s)
+    /// <summary>Plays in <paramref name="window"/>, open and showing its first frame since the session started.</summary>
+    public static int Run(HostSession s, StartWindow window)
     {
         var world = s.World;
-        var o = s.Options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (world.Settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
-            return Program.ExitNoDisplay;
-        }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Set();
-        var keeper = WindowKeeper.Open(o, world.Store, world.Log);
+        s.FirstFrameShown(window.FirstShown);
+        var keeper = window.Keeper!;
         s.Renderer = GpuInfo.Renderer();
         if (s.Renderer is not null) world.Log.Debug($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
@@ -62,7 +50,7 @@ internal static class WindowRunner
             InputFeed.Close();
             scene.Dispose();
             fonts.Dispose();
-            Raylib.CloseWindow();
+            window.Close();
         }
         return code;
     }
