@@ -20,6 +20,8 @@ public static class Program
         // in another process (the physics orders its contacts by hash), which replays rely on.
         Replays.FixHashSeed();
         Task.Run(StartWindow.MakeReady);
+        // Whether a window can open is asked of the display while the options are read.
+        var display = Task.Run(() => DisplayProbe.Problem());
         WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -50,7 +52,7 @@ public static class Program
             Quillbay.EventPrinter.Print(dir, Console.Out);
             return ExitOk;
         }
-        if (!options.Headless && DisplayProbe.Problem() is { } why)
+        if (!options.Headless && display.GetAwaiter().GetResult() is { } why)
         {
             Console.Error.WriteLine($"error: no display found ({why}); run with --headless to play without a window");
             return ExitNoDisplay;

@@ -24,14 +24,17 @@ internal sealed class StartWindow
 
     /// <summary>
     /// What the first frame waits on besides the window itself, made on a worker while the options
-    /// are read and the display looked for: the settings' rules (they bring in the game's code), the
-    /// settings reader, and the icon's pixels.
+    /// are read and the display looked for: a software OpenGL driver, the settings' rules (they
+    /// bring in the game's code), the settings reader, and the icon's pixels.
     /// </summary>
     public static void MakeReady()
     {
+        // The window's driver first: it is the longest part and the window needs it first.
+        var driver = Task.Run(GpuInfo.PreloadSoftwareDriver);
         _ = HostOptions.KnownSettings;
         new Settings().TryMergeJson("{ \"render\": { \"msaa\": false } }", out _);
         WindowIcon.MakePixels();
+        driver.Wait();
     }
 
     /// <summary>Opens the window hidden; false when it cannot be opened.</summary>
@@ -56,12 +59,13 @@ internal sealed class StartWindow
     public void Show(HostOptions o, IKeyValueStore store, Log log)
     {
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Set();
         Keeper = WindowKeeper.Open(o, store, log);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Card);
         Raylib.EndDrawing();
         FirstShown = DateTime.Now;
+        // The title bar's icon can come a moment later.
+        WindowIcon.Set();
     }
 
     /// <summary>Closes the window of a run that ends before it plays (a bad option, content that cannot load).</summary>
