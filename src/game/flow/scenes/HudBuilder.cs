@@ -180,6 +180,8 @@ public static class HudBuilder
     {
         // The shade reaches past any window shape.
         var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), shade, null);
+        // Seen through while a dialog stands over it (see UIManager).
+        panel.AddComponent<CanvasGroup>();
         var light = ImageObject(panel, name == "Clear_Panel" ? "Clear_Light" : "Fail_Light", new Vector2(UIManager.CaptionPlace.X, UIManager.CaptionPlace.Y),
             new Vector2(1250, 1250), (stars ? Gold : Color.FromHex("#FFB3A8")).WithAlpha(0.75f), LightRays);
         // A compact card high on the screen: below it the fight view shows the winners.
