@@ -74,7 +74,9 @@ public static class HudBuilder
         // come; it stays into the run until the first steer. Half anchored like the ready words.
         var tip = Anchored(hud, "SteerHint", new Vector2(0, -0.5f));
         var tipGroup = tip.AddComponent<CanvasGroup>();
-        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 80), 54f, Gold);
+        // Room for a second line: with a pad the tip names its control too, and a language may run longer.
+        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 130), 54f, Gold);
+        tipWords.Wrap = true;
         var steerHint = tip.AddComponent<SteerHint>();
         steerHint.Caption = tipWords;
         steerHint.Fade = tipGroup;
