@@ -16,7 +16,7 @@ public sealed partial class GameManager
         yield return OneSecond;
 
         Count_UI.SetActive(true);
-        Count_UI.Transform.TweenLocalPosition(new Vector3(0, 940, 0), 0.5f).SetEase(Anicurve[0]);
+        Count_UI.Transform.TweenLocalPosition(CountPanelPlace, 0.5f).SetEase(Anicurve[0]);
 
         while (true)
         {

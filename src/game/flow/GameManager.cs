@@ -245,4 +245,6 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>The count panel's place while hidden: just above the top edge, so it slides in from there.</summary>
     public static readonly Vector3 CountPanelRest = new(0, 1450, 0);
+    /// <summary>Where the count panel slides in to: the top edge.</summary>
+    public static readonly Vector3 CountPanelPlace = new(0, 940, 0);
 }
