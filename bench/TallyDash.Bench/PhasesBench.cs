@@ -350,16 +350,16 @@ public sealed class PhasesBench : IBenchmark
         volatile string phase = "";
         public void Enter(string p) => phase = p;
 
-        protected override void OnEventSourceCreated(EventSource source)
+        protected override void OnEventSourceCreated(EventSource eventSource)
         {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
         }
 
-        protected override void OnEventWritten(EventWrittenEventArgs e)
+        protected override void OnEventWritten(EventWrittenEventArgs eventData)
         {
-            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
-            int i = e.PayloadNames!.IndexOf("TypeName");
-            var type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            if (eventData.EventName != "GCAllocationTick_V4" || eventData.Payload is null) return;
+            int i = eventData.PayloadNames!.IndexOf("TypeName");
+            var type = i >= 0 ? eventData.Payload[i] as string ?? "?" : "?";
             lock (counts) { counts.TryGetValue((phase, type), out int n); counts[(phase, type)] = n + 1; }
         }
 

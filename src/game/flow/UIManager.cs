@@ -61,10 +61,26 @@ public sealed class UIManager : Behaviour, IResultScreens
 
     protected override void OnFrame()
     {
+        // A dialog over a result panel (the review prompt at level 5, an ad) would leave the
+        // panel's card and caption peeking round it: the panel waits, unseen, and makes its
+        // entrance once the dialog has closed.
+        bool underDialog = DialogAbove();
+        Hide(ClearPanel, underDialog);
+        Hide(FailPanel, underDialog);
+        if (underDialog) return;
         // The routines end at once when an entrance has begun; skip starting them at all then.
         if (AniPlay) return;
         if (ClearPanel.ActiveInHierarchy) entrance = StartRoutine(ClearUIAni());
         else if (FailPanel.ActiveInHierarchy) entrance = StartRoutine(FailUIAni());
+    }
+
+    bool DialogAbove() => UiSystem.Of(World).TopScreen is { Modal: true } top && top.Layer > HudBuilder.ResultLayer;
+
+    static void Hide(SceneObject panel, bool hidden)
+    {
+        if (!panel.ActiveSelf || panel.GetComponent<CanvasGroup>() is not { } group) return;
+        float alpha = hidden ? 0f : 1f;
+        if (group.Alpha != alpha) group.Alpha = alpha;
     }
 
     IEnumerator ClearUIAni() => Entrance(Welldone_Image, Clear_Light, ClearSpin);

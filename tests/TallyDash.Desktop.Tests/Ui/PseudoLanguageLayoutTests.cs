@@ -49,7 +49,14 @@ public static class PseudoLanguageLayoutTests
         w.StepUntil(() => instance != null && instance.Object.World == w && w.Roots.All(r => r.Name != "SplashCanvas"), limit: 1200);
         var gm = instance;
         Step(w, 0.5f);
-        Look("ready", P[UiText.ReadyPrompt], P.Format(UiText.Level, 1), P[UiText.MoreGames]);
+        var arrows = P.Format(UiText.SteerKeys, P[UiText.KeyLeft], P[UiText.KeyRight]);
+        Look("ready", P[UiText.ReadyPrompt], P.Format(UiText.Level, 1), P[UiText.MoreGames], P.Format(UiText.SteerHint, arrows));
+        // With a pad the HUD has its haptics switch, and the hints name the pad too.
+        w.Input.SetPadConnected(true);
+        Step(w, 0.2f);
+        Look("ready, a pad plugged in", P.Format(UiText.SteerHint, arrows + P[UiText.BindingOr] + P[UiText.PadDpad]));
+        w.Input.SetPadConnected(false);
+        Step(w, 0.1f);
 
         gm.Start_Stage();
         Step(w, 0.5f);

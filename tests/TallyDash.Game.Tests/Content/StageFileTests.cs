@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests;
@@ -32,7 +33,7 @@ public class StageFileTests
     public void AShippedStage_LoadsAndOffersRealChoices(string file)
     {
         var stage = StageFile.Load(Path.Combine(Folder, file));
-        bool main = file.StartsWith("main_");
+        bool main = file.StartsWith("main_", StringComparison.Ordinal);
         Assert.Equal(main ? 450f : 255f, stage.Length);
 
         var gates = stage.Items.OfType<GateItem>().ToList();
@@ -121,7 +122,7 @@ public class StageFileTests
     [InlineData("top-level group", "{ \"length\": 100, \"group\": \"road\", \"items\": [] }", -1, "group", "unknown field")]
     public void AFaultyStage_FailsNamingFileItemAndField(string _, string text, int item, string? field, string words)
     {
-        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        string json = text.StartsWith("ITEM:", StringComparison.Ordinal) ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", json));
         Assert.Equal("broken.json", e.File);
         Assert.Equal(item < 0 ? null : item, e.Item);
@@ -188,7 +189,7 @@ public class StageFileTests
     {
         var stage = StageFile.Parse("edge.json", Stage(item + ", " + Valid));
         var read = stage.Items[0];
-        Assert.Equal(value, Convert.ToDouble(read.GetType().GetProperty(field)!.GetValue(read)), 4);
+        Assert.Equal(value, Convert.ToDouble(read.GetType().GetProperty(field)!.GetValue(read), CultureInfo.InvariantCulture), 4);
     }
 
     [Theory]
@@ -252,7 +253,7 @@ public class StageFileTests
     [InlineData("spin speed 1e20", "ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
     public void ANumberNoStageCanHold_IsRefused(string _, string text, int item, string field, string words)
     {
-        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        string json = text.StartsWith("ITEM:", StringComparison.Ordinal) ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("huge.json", json));
         Assert.Equal(item < 0 ? null : item, e.Item);
         Assert.Equal(field, e.Field);

@@ -38,12 +38,14 @@ public class EndingLookTests
         gm.Start_Stage();
         gm.Count_UI.SetActive(true);
         gm.Count_UI.Transform.LocalPosition = new Vector3(0, 940, 0);
+        // The strip makes way as the card comes into it.
+        g.Step();
         var hud = gm.Count_UI.Transform.Parent!.Object;
 
         var items = new List<UiItem>();
         UiLayout.LayoutScreen(hud.GetComponent<Canvas>()!, new Vector2(width, height), items);
         var card = items.Single(i => i.Element.Object.Name == "Card" && i.Element.Object.Transform.Parent == gm.Count_UI.Transform);
-        var strip = items.Where(i => Under(i.Element.Object, "TopBar") || Under(i.Element.Object, "Stage_UI_Group")).ToList();
+        var strip = items.Where(i => Under(i.Element.Object, "TopBar") || Under(i.Element.Object, "LevelStrip") || Under(i.Element.Object, "Stage_UI_Group")).ToList();
         Assert.Contains(strip, i => i.Element == gm.Stage_Level_Text);
         Assert.Contains(strip, i => i.Element == gm.Stage_Slider);
 

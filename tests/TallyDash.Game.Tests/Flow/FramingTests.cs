@@ -4,26 +4,28 @@ using TallyDash.Platform;
 namespace TallyDash.Game.Tests;
 
 /// <summary>
-/// What the camera shows in the default 540 × 960 window: the gates of a row during the run, and
-/// for every shipped stage the boss, the two crowds and the winners in its boss and fight views.
-/// Points are projected with a plain pinhole camera of the scene's field of view.
+/// What the camera shows: the gates of a row during the run in the default 540 × 960 window, and
+/// for every shipped stage in that window and in two landscape ones (800 × 600, 1280 × 720) the
+/// boss, the two crowds and the winners in its boss and fight views, clear of the HUD as it is
+/// laid out in that window. Points are projected with a plain pinhole camera of the scene's field
+/// of view, which is vertical whatever the window's shape.
 /// </summary>
 public class FramingTests
 {
-    static readonly Vector2 Screen = new(540, 960);
-    // What the HUD leaves of the screen: below the level and progress strip (or the count card
-    // in the boss phase), above the banner; and where the result card ends.
-    const float BelowStrip = 70f, BelowCountCard = 155f, AboveBanner = 885f, BelowResultCard = 490f;
+    static readonly Vector2 Portrait = new(540, 960);
+    // In the default window: what the HUD leaves of the screen during the run, below the level and
+    // progress strip, above the banner.
+    const float BelowStrip = 70f, AboveBanner = 885f;
 
     /// <summary>Where a world point lands on the screen, in pixels with y down; null when behind the camera.</summary>
-    static Vector2? Project(Vector3 eye, Quaternion rotation, Vector3 p)
+    static Vector2? Project(Vector2 screen, Vector3 eye, Quaternion rotation, Vector3 p)
     {
         var local = Vector3.Transform(p - eye, Quaternion.Inverse(rotation));
         if (local.Z <= 0.05f) return null;
         float f = 1f / MathF.Tan(CameraBuilder.FieldOfView * MathX.Deg2Rad / 2f);
-        float aspect = Screen.X / Screen.Y;
+        float aspect = screen.X / screen.Y;
         float x = local.X * f / (aspect * local.Z), y = local.Y * f / local.Z;
-        return new Vector2((x * 0.5f + 0.5f) * Screen.X, (0.5f - y * 0.5f) * Screen.Y);
+        return new Vector2((x * 0.5f + 0.5f) * screen.X, (0.5f - y * 0.5f) * screen.Y);
     }
 
     static IEnumerable<Vector3> Box(Vector3 min, Vector3 max)
@@ -44,13 +46,13 @@ public class FramingTests
         }
     }
 
-    static void AssertOnScreen(string what, Vector3 eye, Quaternion rotation, IEnumerable<Vector3> points, float top)
+    static void AssertOnScreen(string what, Vector2 screen, Vector3 eye, Quaternion rotation, IEnumerable<Vector3> points, float top, float bottom)
     {
         foreach (var p in points)
         {
-            var s = Project(eye, rotation, p);
-            Assert.True(s is { } v && v.X >= 0f && v.X <= Screen.X && v.Y >= top && v.Y <= AboveBanner,
-                $"{what}: {p} lands at {s?.ToString() ?? "behind the camera"}");
+            var s = Project(screen, eye, rotation, p);
+            Assert.True(s is { } v && v.X >= 0f && v.X <= screen.X && v.Y >= top && v.Y <= bottom,
+                $"{what} in {screen.X} × {screen.Y}: {p} lands at {s?.ToString() ?? "behind the camera"}, not within y {top:0} to {bottom:0}");
         }
     }
 
@@ -106,19 +108,20 @@ public class FramingTests
         foreach (float ahead in new[] { 9f, 15f, 25f, 40f, 60f })
         {
             float z = runner.Z + ahead;
-            AssertOnScreen($"left gate {ahead} ahead", eye, look, Box(new Vector3(-7.1f, 0f, z - 0.8f), new Vector3(-0.7f, 3.2f, z + 0.8f)), BelowStrip);
-            AssertOnScreen($"right gate {ahead} ahead", eye, look, Box(new Vector3(0.7f, 0f, z - 0.8f), new Vector3(7.1f, 3.2f, z + 0.8f)), BelowStrip);
+            AssertOnScreen($"left gate {ahead} ahead", Portrait, eye, look, Box(new Vector3(-7.1f, 0f, z - 0.8f), new Vector3(-0.7f, 3.2f, z + 0.8f)), BelowStrip, AboveBanner);
+            AssertOnScreen($"right gate {ahead} ahead", Portrait, eye, look, Box(new Vector3(0.7f, 0f, z - 0.8f), new Vector3(7.1f, 3.2f, z + 0.8f)), BelowStrip, AboveBanner);
         }
         // And the runner itself, a two-digit number, is in view.
         float half = 1f;
-        AssertOnScreen("runner", eye, look, Box(new Vector3(MathF.Max(-7.5f, runnerX - half), 0f, runner.Z - 0.5f), new Vector3(MathF.Min(7.5f, runnerX + half), 2.6f, runner.Z + 0.5f)), BelowStrip);
+        AssertOnScreen("runner", Portrait, eye, look, Box(new Vector3(MathF.Max(-7.5f, runnerX - half), 0f, runner.Z - 0.5f), new Vector3(MathF.Min(7.5f, runnerX + half), 2.6f, runner.Z + 0.5f)), BelowStrip, AboveBanner);
     }
 
-    public static TheoryData<string> ShippedStages()
+    public static TheoryData<string, int, int> ShippedStagesInEveryWindow()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, int, int>();
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "stages"), "*.json").OrderBy(f => f))
-            data.Add(Path.GetFileName(f));
+            foreach (var (w, h) in new[] { (540, 960), (800, 600), (1280, 720) })
+                data.Add(Path.GetFileName(f), w, h);
         return data;
     }
 
@@ -137,48 +140,146 @@ public class FramingTests
             tagged["Team_One_Spawn_Point"].Transform, tagged["Enemy_One_Spawn_Point"].Transform, (enemy._angle, enemy.Dis_interval, enemy.Dis_offset));
     }
 
-    [Theory]
-    [MemberData(nameof(ShippedStages))]
-    public void TheBossView_ShowsTheGrownBossBigEnoughToRead_AndTheRunnerAtItsPoint(string file)
+    /// <summary>
+    /// What the HUD covers in a window of a shape, in pixels from the top, measured from its
+    /// layout: the strip of the level and the progress bar, the count card in its place in the
+    /// boss phase, the result card, and the banner's top edge.
+    /// </summary>
+    sealed record HudEdges(float StripBottom, float CountCardBottom, float ResultCardBottom, float BannerTop);
+
+    static readonly Dictionary<Vector2, HudEdges> edges = new();
+
+    static HudEdges Hud(Vector2 screen)
     {
+        lock (edges)
+        {
+            if (!edges.TryGetValue(screen, out var e)) edges[screen] = e = Measure(screen);
+            return e;
+        }
+    }
+
+    static HudEdges Measure(Vector2 screen)
+    {
+        using var g = new GameWorld(s => s.SetInt(GameManager.StageLevelKey, 2)).Load(1);
+        g.World.Input.ScreenSize = screen;
+        var gm = g.Gm;
+        gm.Stage_UI_Group.SetActive(true);
+        g.Step();
+        float strip = MathF.Max(Bottom(g, screen, gm.Stage_Level_Text.Object), Bottom(g, screen, gm.Stage_Slider.Object));
+        // The count panel in its place: the card is the panel's first child.
+        gm.Count_UI.SetActive(true);
+        gm.Count_UI.Transform.LocalPosition = GameManager.CountPanelPlace;
+        g.Step();
+        float count = Bottom(g, screen, gm.Count_UI.Transform.GetChild(0).Object);
+        gm.Count_UI.SetActive(false);
+        gm.Clear_Panel.SetActive(true);
+        g.StepSeconds(1.5f);
+        float result = Bottom(g, screen, gm.Clear_Panel.Transform.Find("Card")!.Object);
+        // The banner: 150 of the ad screens' 1080 × 1920 units along the bottom, the area fitted into the window.
+        float banner = screen.Y / 2f + (960f - 150f) * UiLayout.FitScale(screen);
+        return new HudEdges(strip, count, result, banner);
+    }
+
+    /// <summary>Where the element of <paramref name="o"/> ends at the bottom, as the HUD lays out in the window.</summary>
+    static float Bottom(GameWorld g, Vector2 screen, SceneObject o)
+    {
+        var items = Laid(g, screen).Where(i => i.Element.Object == o).ToList();
+        Assert.NotEmpty(items);
+        return items.Max(i => i.Center.Y + i.Size.Y / 2f);
+    }
+
+    static List<UiItem> Laid(GameWorld g, Vector2 screen)
+    {
+        var items = new List<UiItem>();
+        // The HUD's canvas, at the root above the level's words.
+        var t = g.Gm.Stage_Level_Text.Transform;
+        while (t.Parent is not null) t = t.Parent;
+        UiLayout.LayoutScreen(t.Object.GetComponent<Canvas>()!, screen, items);
+        return items;
+    }
+
+    /// <summary>Pixels as tall as <paramref name="atDefault"/> would be in the default window, for a window this high.</summary>
+    static float Scaled(float atDefault, Vector2 screen) => atDefault * screen.Y / Portrait.Y;
+
+    [Theory]
+    [MemberData(nameof(ShippedStagesInEveryWindow))]
+    public void TheBossView_ShowsTheGrownBossBigEnoughToRead_AndTheRunnerAtItsPoint(string file, int w, int h)
+    {
+        var screen = new Vector2(w, h);
+        var hud = Hud(screen);
         var v = Views(file);
         var eye = v.BossView.Position;
         var look = v.BossView.Rotation;
         // Grown to three times its digits' size: three digits about 6.8 wide and 4.6 tall.
-        AssertOnScreen("boss", eye, look, Box(v.Boss + new Vector3(-3.4f, 0f, -0.5f), v.Boss + new Vector3(3.4f, 4.6f, 0.5f)), BelowStrip);
+        AssertOnScreen("boss", screen, eye, look, Box(v.Boss + new Vector3(-3.4f, 0f, -0.5f), v.Boss + new Vector3(3.4f, 4.6f, 0.5f)), hud.StripBottom, hud.BannerTop);
         // The runner glides to its point as a number up to 2.5 times its size.
-        AssertOnScreen("runner", eye, look, Box(v.Team + new Vector3(-2f, 0f, -1f), v.Team + new Vector3(2f, 5f, 1f)), BelowStrip);
-        float tall = Project(eye, look, v.Boss)!.Value.Y - Project(eye, look, v.Boss + new Vector3(0, 4.6f, 0))!.Value.Y;
-        Assert.True(tall >= 60f, $"the boss is only {tall:0} pixels tall");
+        AssertOnScreen("runner", screen, eye, look, Box(v.Team + new Vector3(-2f, 0f, -1f), v.Team + new Vector3(2f, 5f, 1f)), hud.StripBottom, hud.BannerTop);
+        float tall = Project(screen, eye, look, v.Boss)!.Value.Y - Project(screen, eye, look, v.Boss + new Vector3(0, 4.6f, 0))!.Value.Y;
+        Assert.True(tall >= Scaled(60f, screen), $"the boss is only {tall:0} pixels tall in {w} × {h}");
     }
 
     [Theory]
-    [MemberData(nameof(ShippedStages))]
-    public void AsTheFightBegins_BothWholeCrowdsAreInViewBelowTheCountCard(string file)
+    [MemberData(nameof(ShippedStagesInEveryWindow))]
+    public void AsTheFightBegins_BothWholeCrowdsAreInViewBelowTheCountCard(string file, int w, int h)
     {
+        var screen = new Vector2(w, h);
+        var hud = Hud(screen);
         var v = Views(file);
         // The fight starts at the boss view's place and turns to the fight view's tilt at once.
         var eye = v.BossView.Position;
         var look = v.FightView.Rotation;
         int team = Math.Min(PlayerMove.MaxTeamOnes, v.BossNumber * 3 / 2);
-        AssertOnScreen("enemy crowd", eye, look, Disc(v.Enemy, CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), BelowCountCard);
-        AssertOnScreen("team crowd", eye, look, Disc(v.Team, CrowdReach(v.TeamPoint, team, RunnersSpiral.Value)), BelowCountCard);
+        AssertOnScreen("enemy crowd", screen, eye, look, Disc(v.Enemy, CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), hud.CountCardBottom, hud.BannerTop);
+        AssertOnScreen("team crowd", screen, eye, look, Disc(v.Team, CrowdReach(v.TeamPoint, team, RunnersSpiral.Value)), hud.CountCardBottom, hud.BannerTop);
     }
 
     [Theory]
-    [MemberData(nameof(ShippedStages))]
-    public void TheFightView_FramesTheMeetingPoint_WithTheWinnersBelowTheResultCard(string file)
+    [MemberData(nameof(ShippedStagesInEveryWindow))]
+    public void TheFightView_FramesTheMeetingPoint_WithTheWinnersBelowTheResultCard(string file, int w, int h)
     {
+        var screen = new Vector2(w, h);
+        var hud = Hud(screen);
         var v = Views(file);
         var eye = v.FightView.Position;
         var look = v.FightView.Rotation;
         var meeting = (v.Team + v.Enemy) / 2f;
         // The fight's front, and what is left of a big boss's crowd when the runner loses, gathers there.
-        AssertOnScreen("meeting point", eye, look, Disc(meeting, MathF.Max(4.5f, 0.7f * CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), 1.5f), BelowCountCard);
-        float y = Project(eye, look, meeting)!.Value.Y;
-        Assert.True(y > BelowResultCard, $"the winners stand at {y:0}, behind the result card");
-        // Close enough to tell the ones apart: a one (0.7 tall) at least 15 pixels tall.
-        float one = y - Project(eye, look, meeting + new Vector3(0, 0.7f, 0))!.Value.Y;
-        Assert.True(one >= 15f, $"a one is only {one:0.0} pixels tall");
+        AssertOnScreen("meeting point", screen, eye, look, Disc(meeting, MathF.Max(4.5f, 0.7f * CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)), 1.5f), hud.CountCardBottom, hud.BannerTop);
+        float y = Project(screen, eye, look, meeting)!.Value.Y;
+        Assert.True(y > hud.ResultCardBottom, $"the winners stand at {y:0} in {w} × {h}, behind the result card (to {hud.ResultCardBottom:0})");
+        // Close enough to tell the ones apart: a one (0.7 tall) at least 15 pixels tall in the default window.
+        float one = y - Project(screen, eye, look, meeting + new Vector3(0, 0.7f, 0))!.Value.Y;
+        Assert.True(one >= Scaled(15f, screen), $"a one is only {one:0.0} pixels tall in {w} × {h}");
+    }
+
+    static bool Overlap(UiItem a, UiItem b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Y - b.Center.Y) < (a.Size.Y + b.Size.Y) / 2f;
+
+    // A result panel over the fight: its caption stands clear of the level's words, and its light
+    // and shade, which reach the top edge of a short window, are drawn under them.
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    public void AResultPanel_LeavesTheLevelReadable(int w, int h, bool clear)
+    {
+        var screen = new Vector2(w, h);
+        using var g = new GameWorld(s => s.SetInt(GameManager.StageLevelKey, 2)).Load(1);
+        g.World.Input.ScreenSize = screen;
+        var gm = g.Gm;
+        gm.Stage_UI_Group.SetActive(true);
+        (clear ? gm.Clear_Panel : gm.Fail_Panel).SetActive(true);
+        g.StepSeconds(1.5f);
+        var ui = g.World.FindObjectOfType<UIManager>()!;
+        var items = Laid(g, screen);
+        int Index(SceneObject o) => items.FindIndex(i => i.Element.Object == o);
+        var level = items[Index(gm.Stage_Level_Text.Object)];
+        var caption = items[Index(clear ? ui.Welldone_Image : ui.Soclosed_Image)];
+        Assert.False(Overlap(level, caption), $"in {w} × {h} the caption at {caption.Center} covers the level at {level.Center}");
+        foreach (var under in new[] { clear ? ui.Clear_Light : ui.Fail_Light, clear ? gm.Clear_Panel : gm.Fail_Panel })
+            Assert.True(Index(under) < Index(gm.Stage_Level_Text.Object), $"in {w} × {h} the panel's {under.Name} is drawn over the level");
     }
 }

@@ -186,4 +186,32 @@ public class ResultScreenTests
         Assert.True(ui.Clear_Light.ActiveInHierarchy);
         Assert.False(ui.Soclosed_Image.ActiveInHierarchy);
     }
+
+    // The review prompt comes a second before the panel at level 5: the panel waits under it
+    // unseen, its caption not peeking round the prompt, and makes its entrance once it closes.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AResultPanelUnderADialog_WaitsUnseen_AndMakesItsEntranceOnceTheDialogCloses(bool clear)
+    {
+        using var g = new GameWorld().Load(1);
+        var ui = Screens(g);
+        var dialog = g.World.CreateObject("dialog");
+        var screen = dialog.AddComponent<UiScreen>();
+        screen.Modal = true;
+        screen.Layer = Platform.Sdk.ReviewDialog.ScreenLayer;
+        var panel = clear ? g.Gm.Clear_Panel : g.Gm.Fail_Panel;
+        var caption = clear ? ui.Welldone_Image : ui.Soclosed_Image;
+        panel.SetActive(true);
+        g.StepSeconds(1f);
+        Assert.False(ui.AniPlay);
+        Assert.False(caption.ActiveSelf);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.Alpha);
+
+        dialog.SetActive(false);
+        g.StepSeconds(0.5f);
+        Assert.True(ui.AniPlay);
+        Assert.True(caption.ActiveSelf);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
+    }
 }

@@ -219,6 +219,38 @@ public sealed class MediationSdkTests : ServiceTest
         Assert.Equal(1, heard.Count(h => h == "IS hidden"));
     }
 
+    // A full-window ad is a phone's card: in a landscape window, fitted into the portrait area, it
+    // was a small card with a small Close under it. There it fills the window's height with its
+    // Close beside it; in a portrait window it stays as it was. Nothing of the game shows through.
+    [Theory]
+    [InlineData(540, 960, 0.65f, 55f)]
+    [InlineData(800, 600, 0.85f, 40f)]
+    [InlineData(1280, 720, 0.85f, 48f)]
+    public void TheCover_FillsTheWindowsHeight_WithItsCloseAtHand_AndHidesTheGame(int w, int h, float cardShare, float closeHeight)
+    {
+        var sdk = Started();
+        world.Input.ScreenSize = new System.Numerics.Vector2(w, h);
+        sdk.LoadInterstitial("is");
+        RunUntil(() => sdk.IsInterstitialReady("is"));
+        sdk.ShowInterstitial("is");
+        RunUntil(() => sdk.Overlay.MayClose);
+        var screens = sdk.Screens!;
+        var items = new List<UiItem>();
+        UiLayout.LayoutScreen(screens.Root.GetComponent<Canvas>()!, world.Input.ScreenSize, items);
+        var card = items.Single(i => i.Element.Object.Name == "Panel" && i.Element is Image);
+        var close = items.Single(i => i.Element == screens.CloseButton);
+        Assert.True(card.Size.Y >= cardShare * h, $"the card is {card.Size.Y:0} of {h} pixels high");
+        Assert.True(close.Size.Y >= closeHeight, $"Close is {close.Size.Y:0} pixels high");
+        foreach (var it in new[] { card, close })
+            Assert.True(it.Center.Y - it.Size.Y / 2 >= 0 && it.Center.Y + it.Size.Y / 2 <= h && it.Center.X - it.Size.X / 2 >= 0 && it.Center.X + it.Size.X / 2 <= w,
+                $"{it.Element.Object.Name} at {it.Center} ({it.Size}) leaves the {w} x {h} window");
+        Assert.False(Overlap(card, close));
+        Assert.Equal(1f, screens.Cover.Transform.Find("Shade")!.Object.GetComponent<Image>()!.Color.a);
+    }
+
+    static bool Overlap(UiItem a, UiItem b) =>
+        MathF.Abs(a.Center.X - b.Center.X) < (a.Size.X + b.Size.X) / 2f && MathF.Abs(a.Center.Y - b.Center.Y) < (a.Size.Y + b.Size.Y) / 2f;
+
     [Fact]
     public void PreparedScreens_StayHidden_UntilAnAdShows_ThenAreTheOnesShown()
     {

@@ -41,7 +41,6 @@ public static class HudBuilder
         // haptics switch in the other where there is something to feel it (a phone, a pad), the
         // level between them.
         var top = Anchored(hud, "TopBar", new Vector2(0, 1));
-        gm.Stage_Level_Text = Label(top, "Stage_Level_Text", say.Format(UiText.Level, 1), new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
         var pauseCorner = Anchored(top, "PauseCorner", new Vector2(-1, 0));
         var pause = ImageObject(pauseCorner, "PauseButton", new Vector2(-462, 882), new Vector2(100, 100), Shade, Round);
         var pauseButton = pause.AddComponent<Button>();
@@ -57,21 +56,6 @@ public static class HudBuilder
         gm.HapticButton.Size = new Vector2(116, 116);
         gm.HapticButton.AddClickHandler(gm.HapticOnOff);
         hud.AddComponent<HapticsCorner>().Corner = hapticCorner;
-
-        // In-run group: the progress bar with the level number at its start, right under the level.
-        var group = hud.AddChild("Stage_UI_Group");
-        group.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
-        gm.Stage_UI_Group = group;
-        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 838), new Vector2(500, 26), Shade, Pill);
-        var slider = sliderObj.AddComponent<Slider>();
-        slider.Size = new Vector2(500, 26);
-        slider.Background = sliderObj.GetComponent<Image>();
-        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(488, 16), Gold, Pill);
-        slider.Fill = fill.GetComponent<Image>();
-        sliderObj.AddComponent<ProgressRange>();
-        gm.Stage_Slider = slider;
-        var badge = ImageObject(group, "LevelBadge", new Vector2(-250, 838), new Vector2(60, 60), Warm, Round);
-        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(60, 60), 34f, Color.White);
 
         // Ready panel: a tap (or the start of a drag, or a start key) anywhere begins the run. Its
         // words sit low, under the runner, so the road ahead stays clear.
@@ -90,7 +74,9 @@ public static class HudBuilder
         // come; it stays into the run until the first steer. Half anchored like the ready words.
         var tip = Anchored(hud, "SteerHint", new Vector2(0, -0.5f));
         var tipGroup = tip.AddComponent<CanvasGroup>();
-        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 80), 54f, Gold);
+        // Room for a second line: with a pad the tip names its control too, and a language may run longer.
+        var tipWords = Label(tip, "Caption", say[UiText.SteerHintDragOnly], new Vector2(0, -190), new Vector2(1000, 130), 54f, Gold);
+        tipWords.Wrap = true;
         var steerHint = tip.AddComponent<SteerHint>();
         steerHint.Caption = tipWords;
         steerHint.Fade = tipGroup;
@@ -102,8 +88,9 @@ public static class HudBuilder
         promo.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
 
         // Count panel of the boss phase, resting above the top edge until it slides in. Its place
-        // at y = 940 is the top edge; the card hangs below the level and the progress bar, so the
-        // strip stays readable. Each number is in the colour of the crowd it counts.
+        // at y = 940 is the top edge; the card stands in the top strip between the corners, where
+        // the level and the progress bar were, so the crowds under it keep the screen. Each number
+        // is in the colour of the crowd it counts.
         var count = hud.AddChild("CountUI");
         count.Transform.LocalPosition = GameManager.CountPanelRest;
         count.Tag = "CountUI";
@@ -122,6 +109,34 @@ public static class HudBuilder
         var fail = ResultPanel(hud, "Fail_Panel", say[UiText.FailLine], say[UiText.Retry], Warm, gm.RetryButton, FailShade, stars: false);
         gm.Clear_Panel = clear.Panel;
         gm.Fail_Panel = fail.Panel;
+
+        // The level and the progress bar come after the result panels, so they are drawn over a
+        // panel's shade and light: a short window's light reaches the top edge.
+        var levelStrip = Anchored(hud, "LevelStrip", new Vector2(0, 1));
+        gm.Stage_Level_Text = Label(levelStrip, "Stage_Level_Text", say.Format(UiText.Level, 1), new Vector2(0, 905), new Vector2(600, 80), 56f, Color.White);
+        // In-run group: the progress bar with the level number at its start, right under the level.
+        var group = hud.AddChild("Stage_UI_Group");
+        group.AddComponent<UiAnchor>().Edge = new Vector2(0, 1);
+        gm.Stage_UI_Group = group;
+        var sliderObj = ImageObject(group, "Stage_Slider", new Vector2(30, 838), new Vector2(500, 26), Shade, Pill);
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.Size = new Vector2(500, 26);
+        slider.Background = sliderObj.GetComponent<Image>();
+        var fill = ImageObject(sliderObj, "Fill", Vector2.Zero, new Vector2(488, 16), Gold, Pill);
+        slider.Fill = fill.GetComponent<Image>();
+        sliderObj.AddComponent<ProgressRange>();
+        gm.Stage_Slider = slider;
+        var badge = ImageObject(group, "LevelBadge", new Vector2(-250, 838), new Vector2(60, 60), Warm, Round);
+        gm.Stage_Level_SliderText = Label(badge, "Stage_Level_SliderText", "1", Vector2.Zero, new Vector2(60, 60), 34f, Color.White);
+
+        // The count card takes the strip's place in the boss phase: the strip rises out of the top
+        // as the card comes down into it, and comes back as the card leaves.
+        var room = hud.AddComponent<CountMakesRoom>();
+        room.Count = count.Transform;
+        room.Strip = new[] { levelStrip.Transform, group.Transform };
+        // A short window (a landscape one) has less room under the strip: the result panels shrink to fit it.
+        var fit = hud.AddComponent<ResultPanelsFit>();
+        fit.Panels = new[] { clear.Panel.Transform, fail.Panel.Transform };
 
         var ui = hud.AddChild("UIManager");
         ui.Tag = "UIManager";
@@ -147,8 +162,8 @@ public static class HudBuilder
     /// <summary>The result panels' screen layer: above the play screen, below every dialog.</summary>
     public const int ResultLayer = 100;
 
-    /// <summary>The count card under the top strip, relative to the count panel's place.</summary>
-    public static readonly Vector2 CountCardOffset = new(0, -222), CountCardSize = new(600, 124);
+    /// <summary>The count card in the top strip, level with the pause button, relative to the count panel's place.</summary>
+    public static readonly Vector2 CountCardOffset = new(0, -60), CountCardSize = new(600, 124);
 
     // The clear panel lets more of the celebration through than the fail panel does.
     static readonly Color ClearShade = new(0.05f, 0.05f, 0.12f, 0.32f), FailShade = new(0.05f, 0.05f, 0.12f, 0.5f);
@@ -167,6 +182,8 @@ public static class HudBuilder
     {
         // The shade reaches past any window shape.
         var panel = ImageObject(hud, name, Vector2.Zero, new Vector2(6000, 6000), shade, null);
+        // Seen through while a dialog stands over it (see UIManager).
+        panel.AddComponent<CanvasGroup>();
         var light = ImageObject(panel, name == "Clear_Panel" ? "Clear_Light" : "Fail_Light", new Vector2(UIManager.CaptionPlace.X, UIManager.CaptionPlace.Y),
             new Vector2(1250, 1250), (stars ? Gold : Color.FromHex("#FFB3A8")).WithAlpha(0.75f), LightRays);
         // A compact card high on the screen: below it the fight view shows the winners.
@@ -193,12 +210,17 @@ public static class HudBuilder
         return new Result(panel, light);
     }
 
+    static readonly Vector2 CaptionSize = new(900, 230);
+
+    /// <summary>How far a result panel reaches above the screen's middle: the top of its caption in place.</summary>
+    public static float ResultContentTop => UIManager.CaptionPlace.Y + CaptionSize.Y / 2f;
+
     /// <summary>The caption picture over the card's top edge; it starts a little higher and slides down into place.</summary>
     static SceneObject Caption(Result result, string name, string words, Color ribbon)
     {
         var sprite = new Sprite(name, SpriteShape.Ribbon, ribbon) { Caption = words };
         var place = UIManager.CaptionPlace;
-        return ImageObject(result.Panel, name, new Vector2(place.X, place.Y + 130), new Vector2(900, 230), Color.White, sprite);
+        return ImageObject(result.Panel, name, new Vector2(place.X, place.Y + 130), CaptionSize, Color.White, sprite);
     }
 
     static SceneObject Anchored(SceneObject parent, string name, Vector2 edge)

@@ -19,6 +19,7 @@ public sealed class AdScreens
     static readonly Color Accent = Color.FromHex("#E8A33D");
 
     readonly AdOverlay overlay;
+    readonly World world;
     readonly UiTexts texts;
     Text title = null!, network = null!, countdown = null!, closeLabel = null!, bannerText = null!;
     int shownSeconds = -1;
@@ -38,10 +39,12 @@ public sealed class AdScreens
     /// <summary>The cover as a dialog for the keyboard and pad: Enter and Esc close it once it may be closed.</summary>
     public UiScreen CoverScreen { get; private set; } = null!;
     Image closePill = null!;
+    Transform coverPanel = null!, coverClose = null!;
 
     AdScreens(World world, AdOverlay overlay)
     {
         this.overlay = overlay;
+        this.world = world;
         texts = UiTexts.Of(world);
         for (int i = 0; i <= PreparedSeconds; i++)
         {
@@ -73,13 +76,14 @@ public sealed class AdScreens
     void BuildCover()
     {
         Cover = Root.AddChild("Cover");
-        // Taps meant for the game below land on the ad instead.
-        UiBuild.AddShade(Cover, "Shade", new Color(0.05f, 0.06f, 0.08f, 0.92f));
+        // Taps meant for the game below land on the ad instead; nothing of the game shows through.
+        UiBuild.AddShade(Cover, "Shade", new Color(0.05f, 0.06f, 0.08f, 1f));
 
         var panel = Cover.AddChild("Panel");
+        coverPanel = panel.Transform;
         var panelImage = panel.AddComponent<Image>();
         panelImage.Sprite = Panel;
-        panelImage.Size = new Vector2(900, 1300);
+        panelImage.Size = PanelSize;
         var body = panel.AddComponent<Button>();
         body.Size = panelImage.Size;
         body.AddClickHandler(overlay.Click);
@@ -93,10 +97,11 @@ public sealed class AdScreens
         countdown.Size = new Vector2(820, 240);
         countdown.Wrap = true;
 
-        var close = Cover.AddChild("Close", new Vector3(0, -780, 0));
+        var close = Cover.AddChild("Close", new Vector3(ClosePlace, 0));
+        coverClose = close.Transform;
         var pill = close.AddComponent<Image>();
         pill.Sprite = Pill;
-        pill.Size = new Vector2(460, 120);
+        pill.Size = CloseSize;
         CloseButton = close.AddComponent<Button>();
         CloseButton.Size = pill.Size;
         CloseButton.TargetImage = pill;
@@ -136,6 +141,37 @@ public sealed class AdScreens
     static Text AddText(SceneObject parent, string name, string value, Vector3 at, float size, Color color) =>
         UiBuild.AddText(parent, name, value, at, size, color);
 
+    // The cover's card and its close control at full size, as a phone shows them.
+    static readonly Vector2 PanelSize = new(900, 1300), ClosePlace = new(0, -780), CloseSize = new(460, 120);
+    const float SideGap = 60f;
+
+    /// <summary>
+    /// The cover's card keeps a phone's shape; a window much wider than that (a landscape one)
+    /// would show it, fitted into the 1080 × 1920 area, small. There the card grows to the
+    /// window's height and the close control stands beside its foot, as big.
+    /// </summary>
+    void LayOutCover()
+    {
+        var screen = world.Input.ScreenSize;
+        float fit = UiLayout.FitScale(screen);
+        if (fit <= 0f) return;
+        float wide = screen.X / fit, high = screen.Y / fit;
+        float k = 1f;
+        Vector3 panelAt = Vector3.Zero, closeAt = new(ClosePlace, 0);
+        if (wide >= PanelSize.X + CloseSize.X + 3f * SideGap + 200f)
+        {
+            k = MathF.Min((high - 2f * SideGap) / PanelSize.Y, (wide - 4f * SideGap) / (PanelSize.X + SideGap + CloseSize.X));
+            k = MathF.Max(1f, k);
+            float pair = (PanelSize.X + CloseSize.X) * k + SideGap;
+            panelAt = new Vector3(-pair / 2f + PanelSize.X * k / 2f, 0, 0);
+            closeAt = new Vector3(pair / 2f - CloseSize.X * k / 2f, (-PanelSize.Y + CloseSize.Y) * k / 2f, 0);
+        }
+        var size = new Vector3(k, k, 1f);
+        if (coverPanel.LocalScale != size) { coverPanel.LocalScale = size; coverClose.LocalScale = size; }
+        if (coverPanel.LocalPosition != panelAt) coverPanel.LocalPosition = panelAt;
+        if (coverClose.LocalPosition != closeAt) coverClose.LocalPosition = closeAt;
+    }
+
     /// <summary>Shows what the overlay says; texts change only when their value does.</summary>
     internal void Sync()
     {
@@ -143,6 +179,7 @@ public sealed class AdScreens
         if (Cover.ActiveSelf != full) Cover.SetActive(full);
         if (full)
         {
+            LayOutCover();
             bool rewarded = overlay.RewardedShowing;
             title.Value = texts[rewarded ? UiText.AdRewardedTitle : UiText.AdTitle];
             // The bare number of an interstitial stands big; the rewarded sentence a size down.
