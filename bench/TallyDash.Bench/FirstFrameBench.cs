@@ -11,9 +11,10 @@ namespace TallyDash.Bench;
 /// How soon the game's first frame is on screen against the floor of this machine: a bare Raylib-cs
 /// program (bench/BareWindow) that opens a window of the game's first size and presents one cleared
 /// frame. Both are built as players get the game (the release command's build for this system: its
-/// own runtime, one file, compiled ahead of time, trimmed) and run in turn on the screen this bench
-/// has, each run from a fresh data folder (a first start), after one warm-up run of each. Each says
-/// when its first frame was on screen, from the process's start, as the game's status line does.
+/// own runtime, one file, compiled ahead of time, trimmed) and started as a player's launcher
+/// starts them, with no arguments, in turn on the screen this bench has, the game from a fresh data
+/// folder (a first start), after one warm-up run of each. Each says when its first frame was on
+/// screen, from the process's start, as the game's status line does.
 /// Needs a screen (xvfb-run) and takes a few minutes to build both.
 /// </summary>
 public sealed class FirstFrameBench : IBenchmark
@@ -76,12 +77,16 @@ public sealed class FirstFrameBench : IBenchmark
         Dotnet(root, "publish", Path.Combine(root, "bench", "BareWindow"), "-c", "Release", "-r", rid, "-o", Path.Combine(work, "bare"), "-nologo");
         string bare = Path.Combine(work, "bare", OperatingSystem.IsWindows() ? "BareWindow.exe" : "BareWindow");
         Console.WriteLine($"built the release for {rid} and the bare window in {watch.Elapsed.TotalSeconds:0} s");
-        return (new[] { program, "--frames", "5" }, new[] { bare });
+        return (new[] { program }, new[] { bare });
     }
 
-    static readonly Regex FirstFrameMs = new("\"firstFrameMs\":([0-9.]+)");
+    static readonly Regex FirstFrameMs = new("\"firstFrameMs\":([0-9.]+)"), FirstFrameLine = new("first frame on screen ([0-9.]+) ms");
 
-    /// <summary>One run from a fresh data folder: when its first frame was on screen.</summary>
+    /// <summary>
+    /// One start as a player's launcher makes it, with no arguments, its data folder a fresh one
+    /// (named by the environment, as a first start finds none): when its first frame was on screen.
+    /// The bare window says it and ends; the game says it in its log, and is then ended.
+    /// </summary>
     static double FirstFrame(string[] command)
     {
         var data = Directory.CreateTempSubdirectory("tallydash-bench-");
@@ -89,20 +94,39 @@ public sealed class FirstFrameBench : IBenchmark
         {
             var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(data.FullName);
+            start.Environment["TALLYDASH_DATA_DIR"] = data.FullName;
             using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            string log = Path.Combine(data.FullName, "tallydash.log");
+            var waited = Stopwatch.StartNew();
+            while (!p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                if (File.Exists(log) && FirstFrameLine.Match(ReadShared(log)) is { Success: true } line)
+                {
+                    p.Kill();
+                    p.WaitForExit();
+                    return double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+                }
+                Thread.Sleep(20);
+            }
+            if (!p.HasExited) p.Kill();
             p.WaitForExit();
-            var m = FirstFrameMs.Match(output);
-            if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(command[0])} said no first frame (exit {p.ExitCode}): {output}{errors.Result}");
+            var m = FirstFrameMs.Match(output.Result);
+            if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(command[0])} said no first frame (exit {p.ExitCode}): {output.Result}{errors.Result}");
             return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         finally
         {
             try { data.Delete(true); } catch (IOException) { }
         }
+    }
+
+    static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(f);
+        return r.ReadToEnd();
     }
 
     static void Dotnet(string root, params string[] args)

@@ -28,7 +28,7 @@ public sealed class ScalingBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int runs = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } given ? int.Parse(given) : 3;
+        int runs = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } given ? int.Parse(given, System.Globalization.CultureInfo.InvariantCulture) : 3;
         // One curve alone: fighters, load or run.
         bool all = !args.Any(a => a is "fighters" or "load" or "run");
         if (all || args.Contains("fighters")) Fighters(runs);

@@ -58,7 +58,7 @@ public sealed class SessionBench : IBenchmark
     {
         var longest = runs.Select(r => r.Frames.MaxMs).OrderBy(x => x).ToList();
         double median = longest[longest.Count / 2];
-        Aims.Add(name, median, "ms", median / (2 * runs[0].Frames.BudgetMs), 1.0, $"{note}; runs {string.Join(", ", longest.Select(x => x.ToString("0.0")))} ms");
+        Aims.Add(name, median, "ms", median / (2 * runs[0].Frames.BudgetMs), 1.0, $"{note}; runs {string.Join(", ", longest.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
     }
 
     static RunResult Report(string how, RunResult r)
@@ -87,7 +87,7 @@ public sealed class SessionBench : IBenchmark
                 using var store = KeyValueStore.Open(dir.FullName, new Log(keep: false) { Console = false });
                 store.SetInt(GameManager.StageLevelKey, startLevel);
             }
-            var args = new List<string> { "--autoplay", "--seed", seed.ToString(), "--data-dir", dir.FullName, "--frames", "1" };
+            var args = new List<string> { "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.FullName, "--frames", "1" };
             if (!window) args.Add("--headless");
             var options = HostOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
             using var s = HostSession.Start(options, out error) ?? throw new InvalidOperationException(error ?? "the game did not start");

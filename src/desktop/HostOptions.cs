@@ -205,11 +205,14 @@ public sealed class HostOptions
     /// <summary>Parses the arguments; a bad one is reported in <paramref name="error"/> (one line) and gives null.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        error = null;
+        // A plain start, as a player's launcher makes it, has nothing to read: the parser's own
+        // start-up would be a good part of the wait for the first frame.
+        if (args.Count == 0) return new HostOptions();
         var line = new Line();
         // No "@file" argument files: every argument means what it says.
         var result = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var o = new HostOptions();
-        error = null;
         if (result.Action is HelpAction) { o.Help = true; return o; }
         if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null)) { o.Version = true; return o; }
         if (result.Errors.Count > 0)

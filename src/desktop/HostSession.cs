@@ -334,6 +334,8 @@ internal sealed class HostSession : IDisposable
         using var self = Process.GetCurrentProcess();
         FirstFrameMs = Math.Round(((at ?? DateTime.Now) - self.StartTime).TotalMilliseconds, 1);
         World.Log.Debug($"first frame on screen {FirstFrameMs} ms after the start");
+        // In the file at once: a run ended from outside (the system's task manager) still says it.
+        World.Log.Flush();
     }
 
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>

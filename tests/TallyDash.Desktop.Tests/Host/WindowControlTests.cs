@@ -45,7 +45,10 @@ public class WindowControlTests
         X11.RequestClose(x.Display, ulong.Parse(host.Window, CultureInfo.InvariantCulture));
         Assert.Equal(Program.ExitOk, host.WaitForExit());
         Assert.Contains("status: ", host.Stdout);
-        Assert.EndsWith("window closed", File.ReadAllText(Path.Combine(x.Dir, TallyDash.Platform.Log.FileName)).TrimEnd());
+        // The window is up before the daily access report is posted, in the background: its answer may come in after the close.
+        var lines = File.ReadAllLines(Path.Combine(x.Dir, TallyDash.Platform.Log.FileName)).Where(l => l.Trim().Length > 0).ToList();
+        while (lines.Count > 0 && lines[^1].Contains(" INFO [LEDGERLY] ", StringComparison.Ordinal)) lines.RemoveAt(lines.Count - 1);
+        Assert.EndsWith("window closed", lines[^1].TrimEnd());
     }
 
     /// <summary>The pause card sits white in the middle and the title's yellow is dimmed away.</summary>
