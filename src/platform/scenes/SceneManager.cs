@@ -112,6 +112,9 @@ public sealed class SceneManager
     /// <summary>Whether a scene asked to be prepared ahead still has steps to go.</summary>
     public bool PreparingAhead => ahead is not null;
 
+    /// <summary>Steps of preparing ahead taken so far (a frame that took one did a scene's work besides its own).</summary>
+    public long AheadSteps { get; private set; }
+
     void DropAhead()
     {
         ahead?.Dispose();
@@ -122,6 +125,7 @@ public sealed class SceneManager
     void AdvanceAhead()
     {
         bool more;
+        AheadSteps++;
         try { more = ahead!.MoveNext(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -159,6 +159,8 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
         world.Tweens.Reserve(2 * bodies);
         // Each one runs its passes, and a winner two routines more.
         world.Routines.Reserve(3 * bodies);
+        // The ones that give up their lines look for the nearest opponent among a whole side.
+        NearestFoe.Of(world).Reserve(Math.Max(PlayerMove.MaxTeamOnes, BossItem.MaxNumber));
     }
 
     public void Build(World world)
