@@ -448,15 +448,21 @@ public class StageFileTests
             File.WriteAllText(Path.Combine(root, "stages", "bad.json"), Stage("{ \"type\": \"gate\", \"z\": 1 }, " + Valid));
             using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
             world.Scenes.Register(new StageScene("Broken", 9) { StageFiles = new[] { "bad.json" } });
+            void NextFrame()
+            {
+                world.Scenes.Load(9);
+                world.Step(1f / 60);
+            }
+            void InBackground()
+            {
+                world.Scenes.LoadInBackground(9).AllowActivation = true;
+                for (int i = 0; i < 10; i++) world.Step(1f / 60);
+            }
             Action load = how switch
             {
                 "now" => () => world.Scenes.LoadNow(9),
-                "next frame" => () => { world.Scenes.Load(9); world.Step(1f / 60); },
-                _ => () =>
-                {
-                    world.Scenes.LoadInBackground(9).AllowActivation = true;
-                    for (int i = 0; i < 10; i++) world.Step(1f / 60);
-                },
+                "next frame" => NextFrame,
+                _ => InBackground,
             };
             var e = Assert.Throws<SceneLoadException>(load);
             Assert.Equal("Broken", e.Scene);
