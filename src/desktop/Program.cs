@@ -20,7 +20,8 @@ public static class Program
         // in another process (the physics orders its contacts by hash), which replays rely on.
         Replays.FixHashSeed();
         Task.Run(StartWindow.MakeReady);
-        // Whether a window can open is asked of the display while the options are read.
+        // Whether a window can open is asked of the display while the options are read and the
+        // game's folder and settings are looked at; the window waits for the answer.
         var display = Task.Run(() => DisplayProbe.Problem());
         WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -52,14 +53,8 @@ public static class Program
             Quillbay.EventPrinter.Print(dir, Console.Out);
             return ExitOk;
         }
-        if (!options.Headless && display.GetAwaiter().GetResult() is { } why)
-        {
-            Console.Error.WriteLine($"error: no display found ({why}); run with --headless to play without a window");
-            return ExitNoDisplay;
-        }
-
         // The window opens while the game starts, showing the splash's first look from the start.
-        var window = options.Headless ? null : new StartWindow();
+        var window = options.Headless ? null : new StartWindow(display);
         try
         {
             // Known as soon as it has its log, so a fault while the first scene loads is logged as any other.
@@ -69,7 +64,7 @@ public static class Program
                 window?.Close();
                 if (window is { Failed: true })
                 {
-                    Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
+                    Console.Error.WriteLine($"error: no display found ({window.NoDisplay ?? "the window could not be opened"}); run with --headless to play without a window");
                     return ExitNoDisplay;
                 }
                 if (error is not null) Console.Error.WriteLine($"error: {error}");

@@ -10,7 +10,7 @@ namespace TallyDash.Desktop;
 /// the splash's first look, its paper card (the logo fades in once the splash runs). The world, the
 /// services, the fonts and the renderer are made while that first frame is on screen.
 /// </summary>
-internal sealed class StartWindow
+internal sealed class StartWindow(Task<string?> display)
 {
     /// <summary>The splash's card, as the splash's first frame draws it.</summary>
     static readonly Raylib_cs.Color Card = Colors.ToRaylib(Quillbay.SplashScene.Paper);
@@ -18,6 +18,8 @@ internal sealed class StartWindow
     public WindowKeeper? Keeper { get; private set; }
     /// <summary>The window could not be opened (no display after all).</summary>
     public bool Failed { get; private set; }
+    /// <summary>Why no display answered, when none did (the window is then not even tried).</summary>
+    public string? NoDisplay { get; private set; }
     /// <summary>When the first frame was on screen (the process's own clock), once shown.</summary>
     public DateTime? FirstShown { get; private set; }
     public bool IsOpen { get; private set; }
@@ -40,6 +42,13 @@ internal sealed class StartWindow
     /// <summary>Opens the window hidden; false when it cannot be opened.</summary>
     public bool Open(HostOptions o, Settings settings)
     {
+        // With no display Raylib would take the whole process down inside its window set-up.
+        if (display.GetAwaiter().GetResult() is { } why)
+        {
+            NoDisplay = why;
+            Failed = true;
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
