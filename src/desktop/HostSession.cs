@@ -52,13 +52,17 @@ internal sealed class HostSession : IDisposable
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
     /// <paramref name="opened"/> hears of the session as soon as its world and log are made.
     /// </summary>
+    static bool AccessReportLine(ReadOnlySpan<char> line) => line.StartsWith(Quillbay.Ledgerly.LinePrefix, StringComparison.Ordinal);
+
     public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
     {
         error = null;
         RunReplay? replay = null;
         if (o.ReplayPath is { } replayPath && (replay = RunReplay.Load(replayPath, out error)) is null) return null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
-        var log = new Log(keep: false) { ConsoleDebug = o.Verbose };
+        // The console shows what a player needs: errors and warnings, the status line and the
+        // access report's lines; every other line is in the log file (and, with --verbose, here too).
+        var log = new Log(keep: false) { ConsoleDebug = o.Verbose, ConsoleInfo = AccessReportLine };
         // An unusable data folder is said once, plainly; the game then plays without saving.
         var folderProblem = DataFolder.Problem(dataDir);
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
@@ -118,9 +122,9 @@ internal sealed class HostSession : IDisposable
                 s.Dispose();
                 return null;
             }
-            log.Info($"recording this run to {Path.GetFullPath(recordPath)} (--replay plays it again)");
+            log.Notice($"recording this run to {Path.GetFullPath(recordPath)} (--replay plays it again)");
         }
-        if (replay is not null) log.Info($"replaying {Path.GetFullPath(o.ReplayPath!)}: {replay.Frames} frames, seed {replay.Header.Seed}");
+        if (replay is not null) log.Notice($"replaying {Path.GetFullPath(o.ReplayPath!)}: {replay.Frames} frames, seed {replay.Header.Seed}");
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = replay?.Header.Autoplay ?? o.Autoplay;

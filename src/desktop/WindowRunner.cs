@@ -16,11 +16,16 @@ internal static class WindowRunner
 {
     public const string Title = "Tally Dash";
 
+    /// <summary>How much of the drawing library's own logging reaches the console.</summary>
+    public static TraceLogLevel LibraryLines(HostOptions o) => o.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
+
     public static int Run(HostSession s)
     {
         var world = s.World;
         var o = s.Options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own lines (a file it could not open, a setting of the driver) are the
+        // developer's: on the console with --verbose only.
+        Raylib.SetTraceLogLevel(LibraryLines(o));
         // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (world.Settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
@@ -48,7 +53,7 @@ internal static class WindowRunner
         var ui = new UiRenderer(fonts);
         var pause = GamePause.Of(world);
         InputFeed.Open();
-        using var audio = new RaylibAudioDevice(world.Log);
+        using var audio = new RaylibAudioDevice(world.Log, LibraryLines(o));
         AudioOut.For(world).Device = audio;
         // The meshes have been building on a worker since the start, while the window opened: the
         // first frames wait for them here rather than build them again inside a frame.
