@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Platform;
 
 namespace TallyDash.Bench;
@@ -34,7 +35,7 @@ public sealed class CollectionsBench : IBenchmark
         else Console.WriteLine("no screen: the drawn levels need xvfb-run (see --help)");
         int inPlay = headless.PlayCollections + (drawn?.PlayCollections ?? 0);
         Aims.Add("no-collection-in-play", drawn is null ? double.NaN : inPlay, "collections", drawn is null ? double.NaN : inPlay, 0,
-            $"{headless.LevelsPlayed} levels headless {headless.PlayCollections}, {drawn?.LevelsPlayed ?? 0} drawn {(drawn is null ? "not run: no screen" : drawn.PlayCollections.ToString())}; at stage loads {headless.LoadCollections + (drawn?.LoadCollections ?? 0)}");
+            $"{headless.LevelsPlayed} levels headless {headless.PlayCollections}, {drawn?.LevelsPlayed ?? 0} drawn {(drawn is null ? "not run: no screen" : drawn.PlayCollections.ToString(CultureInfo.InvariantCulture))}; at stage loads {headless.LoadCollections + (drawn?.LoadCollections ?? 0)}");
     }
 
     static void Print(string how, PhasesBench.Result r)
@@ -47,7 +48,7 @@ public sealed class CollectionsBench : IBenchmark
     }
 
     static string MB(IReadOnlyDictionary<string, object> gc, string key) =>
-        gc.TryGetValue(key, out var v) && v is long or ulong or int ? $"{Convert.ToDouble(v) / (1024 * 1024):0.##} MB" : "?";
+        gc.TryGetValue(key, out var v) && v is long or ulong or int ? $"{Convert.ToDouble(v, CultureInfo.InvariantCulture) / (1024 * 1024):0.##} MB" : "?";
 
     static double Median(List<double> v)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -232,7 +233,7 @@ public sealed class FightBench : IBenchmark
     static void Row(string label, List<RunResult> results, Func<RunResult, double> value, string unit)
     {
         var v = results.Select(value).OrderBy(x => x).ToList();
-        string f(double d) => unit is "B" or "" ? d.ToString("0") : d.ToString("0.000");
+        string f(double d) => unit is "B" or "" ? d.ToString("0", CultureInfo.InvariantCulture) : d.ToString("0.000", CultureInfo.InvariantCulture);
         Console.WriteLine($"{label,-52} median {f(v[v.Count / 2]),9} {unit,-2}  min {f(v[0]),9}  max {f(v[^1]),9}");
     }
 

@@ -15,8 +15,8 @@ namespace TallyDash.Bench;
 /// phase, the fight, the celebration, with a pause card held for two seconds during the first
 /// run). Frame times are those of the first three levels. Every phase's steady frames are work
 /// done per object per frame (the runner, the fighters and small ones, the physics, drawing, the
-/// HUD), which must make no garbage, except the event frames: those that started a routine or
-/// waited on background work, which may make a little and are counted apart. With --window every frame is
+/// HUD), which must make no garbage, except the event frames: those that started a routine,
+/// waited on background work or read the next scene's stage files ahead, which may make a little and are counted apart. With --window every frame is
 /// also drawn as the window draws it (scene, world labels and screen canvases); run it under the
 /// virtual screen: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project
 /// bench/TallyDash.Bench -- phases --window. Jitter's own step and removals are left out of the count; the
@@ -36,7 +36,7 @@ public sealed class PhasesBench : IBenchmark
 
     /// <summary>
     /// A phase's steady frames: those of per-frame work only, and the event frames, those that
-    /// started a routine or waited on background work (a gate, a pickup, a hit, a door, a panel's
+    /// started a routine, waited on background work or read a stage file ahead (a gate, a pickup, a hit, a door, a panel's
     /// entrance, the winners' hops, the store's review prompt).
     /// </summary>
     public sealed class PhaseCount
@@ -111,7 +111,7 @@ public sealed class PhasesBench : IBenchmark
     public static void Print(Result r)
     {
         Console.WriteLine($"{(r.Windowed ? "windowed, drawn at 540 x 960" + (r.Renderer is null ? "" : " on " + r.Renderer) : "headless")}; {r.LevelsPlayed} levels played by the bot; main thread, outside Jitter's step and removals");
-        Console.WriteLine("per-frame work must make no garbage; an event frame (one that started a routine or waited on background work) may make a little");
+        Console.WriteLine("per-frame work must make no garbage; an event frame (one that started a routine, waited on background work or read a stage file ahead) may make a little");
         Console.WriteLine($"{"phase",-14} {"steady frames",13} {"mean B/frame",13} {"max B",8} {"frames allocating",18} {"event frames",13} {"mean B/event",13}");
         foreach (var name in PhaseOrder)
         {
@@ -212,7 +212,7 @@ public sealed class PhasesBench : IBenchmark
             var pause0 = GC.GetTotalPauseDuration();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             int sceneBefore = world.Scenes.ActiveIndex;
-            long started = world.Routines.EventStarts;
+            long started = world.Routines.EventStarts, aheadSteps = world.Scenes.AheadSteps;
             watch.Restart();
             double stepMs, drawMs = 0, presentMs = 0;
             if (scene is not null && alongside)
@@ -273,7 +273,7 @@ public sealed class PhasesBench : IBenchmark
             // A frame counts once the next one is still in the same phase: the last frame before a change is the change's.
             if (pending >= 0 && pendingPhase == phase) { Count(result, pendingPhase!, pending, pendingEvent); types?.Commit(); }
             pending = inPhase > SkipFirst ? bytes : -1;
-            pendingEvent = world.Routines.EventStarts != started;
+            pendingEvent = world.Routines.EventStarts != started || world.Scenes.AheadSteps != aheadSteps;
             pendingPhase = phase;
             if (types is not null && inPhase > SkipFirst) types.EndFrame(phase, frame, bytes);
         }
@@ -282,7 +282,7 @@ public sealed class PhasesBench : IBenchmark
     }
 
     /// <summary>Where a long frame's time went: the frame's own phases, drawing and presenting, collections.</summary>
-    static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
+    internal static string Trace(World world, int frame, string phase, double ms, double stepMs, double drawMs, double presentMs, double pauseMs, int g0, int g1, int g2, bool sceneSwitched)
     {
         var t = world.Probe;
         return $"frame {frame} ({phase}{(sceneSwitched ? ", scene switched" : "")}): {ms:0.0} ms = step {stepMs:0.0} " +
@@ -350,16 +350,16 @@ public sealed class PhasesBench : IBenchmark
         volatile string phase = "";
         public void Enter(string p) => phase = p;
 
-        protected override void OnEventSourceCreated(EventSource source)
+        protected override void OnEventSourceCreated(EventSource eventSource)
         {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
         }
 
-        protected override void OnEventWritten(EventWrittenEventArgs e)
+        protected override void OnEventWritten(EventWrittenEventArgs eventData)
         {
-            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
-            int i = e.PayloadNames!.IndexOf("TypeName");
-            var type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            if (eventData.EventName != "GCAllocationTick_V4" || eventData.Payload is null) return;
+            int i = eventData.PayloadNames!.IndexOf("TypeName");
+            var type = i >= 0 ? eventData.Payload[i] as string ?? "?" : "?";
             lock (counts) { counts.TryGetValue((phase, type), out int n); counts[(phase, type)] = n + 1; }
         }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,7 +23,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int steps = args.Length > 0 ? int.Parse(args[0]) : 300;
+        int steps = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         Console.WriteLine($"{steps} steps of {Dt} s each, {2 * PerSide} capsules; median per step");
         foreach (bool multithreaded in new[] { false, true })
         {

@@ -205,11 +205,14 @@ public sealed class HostOptions
     /// <summary>Parses the arguments; a bad one is reported in <paramref name="error"/> (one line) and gives null.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        error = null;
+        // A plain start, as a player's launcher makes it, has nothing to read: the parser's own
+        // start-up would be a good part of the wait for the first frame.
+        if (args.Count == 0) return new HostOptions();
         var line = new Line();
         // No "@file" argument files: every argument means what it says.
         var result = line.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var o = new HostOptions();
-        error = null;
         if (result.Action is HelpAction) { o.Help = true; return o; }
         if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null)) { o.Version = true; return o; }
         if (result.Errors.Count > 0)
@@ -295,14 +298,14 @@ public sealed class HostOptions
         {
             var keys = row.Keys.Length == 0 ? "-" : string.Join(", ", row.Keys.Select(InputNames.Name));
             var pad = row.Pad.Length == 0 ? "-" : string.Join(", ", row.Pad.Select(InputNames.Name));
-            sb.AppendLine($"  {row.Name,-11} {keys,-28} {pad,-26} {row.What}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {row.Name,-11} {keys,-28} {pad,-26} {row.What}");
         }
         sb.AppendLine("  In menus and dialogs: Up / Down or Tab / Shift+Tab (the pad's d-pad or left stick) choose,");
         sb.AppendLine("  Left / Right change the volume, confirm presses the chosen button, back closes.");
         sb.AppendLine("  Change a binding with input.ACTION.keys or input.ACTION.pad (a comma-separated list, \"\" for none),");
         sb.AppendLine("  in settings.json in the data folder or with --set; for example --set input.steerLeft.keys=Left,J");
-        sb.AppendLine($"  Key names: {InputNames.KnownKeys}.");
-        sb.AppendLine($"  Pad names: {InputNames.KnownPad}.");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  Key names: {InputNames.KnownKeys}.");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  Pad names: {InputNames.KnownPad}.");
         sb.AppendLine("  The test keys (1 and 2 step the stored level, Space retries) work only with --set dev.tools=true.");
     }
 
@@ -314,11 +317,11 @@ public sealed class HostOptions
         line.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output, Error = output });
         var sb = new StringBuilder(output.ToString().TrimEnd());
         sb.AppendLine().AppendLine().AppendLine("Scenes (--scene NAME or INDEX):");
-        foreach (var (index, name, about) in GameEntry.Scenes) sb.AppendLine($"  {index,-3} {name,-12} {about}");
-        sb.AppendLine($"  {DemoScene.Index,-3} {DemoScene.SceneName,-12} a showcase of the renderer (road, numbers, particles, a crowd, labels)");
+        foreach (var (index, name, about) in GameEntry.Scenes) sb.AppendLine(CultureInfo.InvariantCulture, $"  {index,-3} {name,-12} {about}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  {DemoScene.Index,-3} {DemoScene.SceneName,-12} a showcase of the renderer (road, numbers, particles, a crowd, labels)");
         sb.AppendLine().AppendLine("Settings (--set KEY=VALUE, or in settings.json in the data folder):");
         foreach (var r in KnownSettings.All)
-            if (!r.Key.StartsWith("input.", StringComparison.Ordinal)) sb.AppendLine($"  {r.Key,-28} {r.Description} ({r.Allowed})");
+            if (!r.Key.StartsWith("input.", StringComparison.Ordinal)) sb.AppendLine(CultureInfo.InvariantCulture, $"  {r.Key,-28} {r.Description} ({r.Allowed})");
         ControlsHelp(sb);
         sb.AppendLine("Exit codes: 0 done, 1 failure, 2 bad argument or unplayable content, 3 no display (try --headless).");
         return sb.ToString();

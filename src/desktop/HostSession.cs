@@ -47,14 +47,15 @@ internal sealed class HostSession : IDisposable
     /// <summary>The frames to play: the replay's own, else --frames, else for ever.</summary>
     public long FrameLimit => Replay?.Frames ?? Options.Frames ?? long.MaxValue;
 
+    /// <summary>The access report's lines, the only info lines the console shows unasked.</summary>
+    static bool AccessReportLine(ReadOnlySpan<char> line) => line.StartsWith(Quillbay.Ledgerly.LinePrefix, StringComparison.Ordinal);
+
     /// <summary>
     /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
     /// <paramref name="opened"/> hears of the session as soon as its world and log are made.
     /// </summary>
-    static bool AccessReportLine(ReadOnlySpan<char> line) => line.StartsWith(Quillbay.Ledgerly.LinePrefix, StringComparison.Ordinal);
-
-    public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null)
+    public static HostSession? Start(HostOptions o, out string? error, Action<HostSession>? opened = null, StartWindow? window = null)
     {
         error = null;
         RunReplay? replay = null;
@@ -68,14 +69,16 @@ internal sealed class HostSession : IDisposable
         var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
         // Each run's lines in the file open with the version, so a report says what it came from.
         log.Debug(AppVersion.LogLine());
-        // A replay starts from the recorded progress and never touches the player's.
-        var store = replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
+        // A replay starts from the recorded progress and never touches the player's. A window opens
+        // meanwhile: the progress holds where the player left it.
+        IKeyValueStore OpenStore() => replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
+        var opening = window is null ? Task.FromResult(OpenStore()) : Task.Run(OpenStore);
         var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
         var stagesFolder = Path.Combine(content, "stages");
         if (replay is not null && Replays.ChangedStages(replay.Header.Stages, Replays.StageHashes(stagesFolder)) is { } changed)
         {
             error = $"the stage files changed since the replay was recorded ({changed}), so it would not play the same; it is not played";
-            store.Dispose();
+            opening.GetAwaiter().GetResult().Dispose();
             logFile?.Dispose();
             return null;
         }
@@ -84,6 +87,14 @@ internal sealed class HostSession : IDisposable
         var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
         if (replay is not null) ForceSettings(settings, replay.Header, log);
         foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
+        if (window is not null && !window.Open(o, settings))
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+            logFile?.Dispose();
+            return null;
+        }
+        var store = opening.GetAwaiter().GetResult();
+        window?.Show(o, store, log);
         // A recorded run needs a seed it can write down.
         int? seed = replay?.Header.Seed ?? o.Seed ?? (o.RecordPath is not null ? Random.Shared.Next() : null);
         bool exact = replay is not null || o.RecordPath is not null;
@@ -242,6 +253,18 @@ internal sealed class HostSession : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The meshes have been building on a worker since the start, while the window opened: the
+    /// first drawn frames wait for them here rather than build them again inside a frame (a stage's
+    /// first boss needs all ten digits).
+    /// </summary>
+    public void AwaitMeshes()
+    {
+        var waited = Stopwatch.StartNew();
+        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
+        World.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
+    }
+
     /// <summary>Why the run could not go on (a scene that cannot be loaded), once said; null while all is well.</summary>
     public string? Failure { get; private set; }
 
@@ -306,13 +329,18 @@ internal sealed class HostSession : IDisposable
     /// <summary>Milliseconds from the process's start to the first frame on screen (windowed runs; null before it).</summary>
     public double? FirstFrameMs { get; private set; }
 
-    /// <summary>Notes the first frame shown, measured from when the system started the process (runtime start-up included).</summary>
-    public void FirstFrameShown()
+    /// <summary>
+    /// Notes the first frame shown (at <paramref name="at"/>, or now), measured from when the system
+    /// started the process (runtime start-up included).
+    /// </summary>
+    public void FirstFrameShown(DateTime? at = null)
     {
         if (FirstFrameMs is not null) return;
         using var self = Process.GetCurrentProcess();
-        FirstFrameMs = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+        FirstFrameMs = Math.Round(((at ?? DateTime.Now) - self.StartTime).TotalMilliseconds, 1);
         World.Log.Debug($"first frame on screen {FirstFrameMs} ms after the start");
+        // In the file at once: a run ended from outside (the system's task manager) still says it.
+        World.Log.Flush();
     }
 
     /// <summary>The closing status line: scene, frames, mean frame times and whatever the game adds.</summary>

@@ -19,6 +19,10 @@ public static class Program
         // First of all, before any table is hashed: a run is then the same again under its seed
         // in another process (the physics orders its contacts by hash), which replays rely on.
         Replays.FixHashSeed();
+        Task.Run(StartWindow.MakeReady);
+        // Whether a window can open is asked of the display while the options are read and the
+        // game's folder and settings are looked at; the window waits for the answer.
+        var display = Task.Run(() => DisplayProbe.Problem());
         WindowsConsole.AttachToParent();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -49,25 +53,27 @@ public static class Program
             Quillbay.EventPrinter.Print(dir, Console.Out);
             return ExitOk;
         }
-        if (!options.Headless && DisplayProbe.Problem() is { } why)
-        {
-            Console.Error.WriteLine($"error: no display found ({why}); run with --headless to play without a window");
-            return ExitNoDisplay;
-        }
-
+        // The window opens while the game starts, showing the splash's first look from the start.
+        var window = options.Headless ? null : new StartWindow(display);
         try
         {
             // Known as soon as it has its log, so a fault while the first scene loads is logged as any other.
-            var session = HostSession.Start(options, out error, opened: s => current = s);
+            var session = HostSession.Start(options, out error, opened: s => current = s, window);
             if (session is null)
             {
+                window?.Close();
+                if (window is { Failed: true })
+                {
+                    Console.Error.WriteLine($"error: no display found ({window.NoDisplay ?? "the window could not be opened"}); run with --headless to play without a window");
+                    return ExitNoDisplay;
+                }
                 if (error is not null) Console.Error.WriteLine($"error: {error}");
                 return error is null ? ExitBadContent : ExitBadArgument;
             }
             current = session;
             using (session)
             {
-                int code = options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+                int code = window is null ? HeadlessRunner.Run(session) : WindowRunner.Run(session, window);
                 var status = session.StatusLine();
                 if (options.Frames is not null || session.Replay is not null) Console.WriteLine(status);
                 session.Recorder?.End(session.Frames, status);
@@ -79,6 +85,8 @@ public static class Program
         {
             LogFault(e);
             try { current?.Dispose(); }
+            catch (Exception closing) when (closing is not OutOfMemoryException) { }
+            try { window?.Close(); }
             catch (Exception closing) when (closing is not OutOfMemoryException) { }
             return ExitFailure;
         }

@@ -9,9 +9,9 @@ namespace TallyDash.Desktop;
 /// report every press. Where they cannot be had (no X, an old server) nothing is counted and
 /// the window's own state is all there is.
 /// </summary>
-internal sealed unsafe class RawPresses : IDisposable
+internal sealed unsafe partial class RawPresses : IDisposable
 {
-    const int GenericEvent = 35, XI_RawButtonPress = 15, XIAllMasterDevices = 1, LeftButton = 1;
+    const int Success = 0, GenericEvent = 35, XI_RawButtonPress = 15, XIAllMasterDevices = 1, LeftButton = 1;
 
     nint display;
     readonly int opcode;
@@ -33,14 +33,19 @@ internal sealed unsafe class RawPresses : IDisposable
             int major = 2, minor = 2;
             if (!XQueryExtension(d, "XInputExtension", out int op, out _, out _) || XIQueryVersion(d, ref major, ref minor) != 0 || major < 2)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             var mask = stackalloc byte[4];
             mask[XI_RawButtonPress >> 3] = (byte)(1 << (XI_RawButtonPress & 7));
             var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = mask };
-            XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
-            XFlush(d);
+            // Refused (the extension gone from this connection): no presses would ever come.
+            if (XISelectEvents(d, XDefaultRootWindow(d), &em, 1) != Success)
+            {
+                _ = XCloseDisplay(d);
+                return null;
+            }
+            _ = XFlush(d);
             return new RawPresses(d, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
@@ -54,7 +59,7 @@ internal sealed unsafe class RawPresses : IDisposable
         var ev = stackalloc byte[192]; // an XEvent: a union of 24 longs
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            _ = XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->type != GenericEvent || cookie->extension != opcode || !XGetEventData(display, cookie)) continue;
             if (cookie->evtype == XI_RawButtonPress && ((XIRawEventHead*)cookie->data)->detail == LeftButton) presses++;
@@ -66,7 +71,7 @@ internal sealed unsafe class RawPresses : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = 0;
     }
 
@@ -107,15 +112,23 @@ internal sealed unsafe class RawPresses : IDisposable
         public int detail;
     }
 
-    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(string? name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(nint display);
-    [DllImport("libX11.so.6")] static extern int XFlush(nint display);
-    [DllImport("libX11.so.6")] static extern int XPending(nint display);
-    [DllImport("libX11.so.6")] static extern int XNextEvent(nint display, byte* ev);
-    [DllImport("libX11.so.6")] static extern bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport("libX11.so.6")] static extern bool XGetEventData(nint display, XGenericEventCookie* cookie);
-    [DllImport("libX11.so.6")] static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
-    [DllImport("libXi.so.6")] static extern int XIQueryVersion(nint display, ref int major, ref int minor);
-    [DllImport("libXi.so.6")] static extern int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+    // Xlib answers XFlush, XNextEvent and XCloseDisplay with the same value whatever happens and
+    // reports trouble through its error handlers, so what they return is not read. Names go as
+    // UTF-8; Xlib's Bool is an int.
+    const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* ev);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(X11)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XGetEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 }

@@ -10,11 +10,16 @@ internal static class WindowIcon
 {
     static readonly int[] Sizes = { 16, 32, 48, 64, 128 };
 
+    // Drawn in code, a few milliseconds' work: made on a worker while the window opens.
+    static readonly Lazy<byte[][]> pixels = new(() => Sizes.Select(AppIcon.Rgba).ToArray());
+
+    /// <summary>Draws the icon's pixels ahead of <see cref="Set"/>.</summary>
+    public static void MakePixels() => _ = pixels.Value;
+
     /// <summary>After the window opens. macOS shows the bundle's icon instead and ignores this.</summary>
     public static unsafe void Set()
     {
-        var pixels = Sizes.Select(AppIcon.Rgba).ToArray();
-        var handles = pixels.Select(p => GCHandle.Alloc(p, GCHandleType.Pinned)).ToArray();
+        var handles = pixels.Value.Select(p => GCHandle.Alloc(p, GCHandleType.Pinned)).ToArray();
         try
         {
             var images = stackalloc RImage[Sizes.Length];

@@ -19,26 +19,12 @@ internal static class WindowRunner
     /// <summary>How much of the drawing library's own logging reaches the console.</summary>
     public static TraceLogLevel LibraryLines(HostOptions o) => o.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
 
-    public static int Run(HostSession s)
+    /// <summary>Plays in <paramref name="window"/>, open and showing its first frame since the session started.</summary>
+    public static int Run(HostSession s, StartWindow window)
     {
         var world = s.World;
-        var o = s.Options;
-        // The library's own lines (a file it could not open, a setting of the driver) are the
-        // developer's: on the console with --verbose only.
-        Raylib.SetTraceLogLevel(LibraryLines(o));
-        // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (world.Settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("error: no display found (the window could not be opened); run with --headless to play without a window");
-            return Program.ExitNoDisplay;
-        }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Set();
-        var keeper = WindowKeeper.Open(o, world.Store, world.Log);
+        s.FirstFrameShown(window.FirstShown);
+        var keeper = window.Keeper!;
         s.Renderer = GpuInfo.Renderer();
         if (s.Renderer is not null) world.Log.Debug($"renderer: {s.Renderer}");
         // Esc pauses; closing is the window's close button.
@@ -53,13 +39,9 @@ internal static class WindowRunner
         var ui = new UiRenderer(fonts);
         var pause = GamePause.Of(world);
         InputFeed.Open();
-        using var audio = new RaylibAudioDevice(world.Log, LibraryLines(o));
+        using var audio = new RaylibAudioDevice(world.Log, LibraryLines(s.Options));
         AudioOut.For(world).Device = audio;
-        // The meshes have been building on a worker since the start, while the window opened: the
-        // first frames wait for them here rather than build them again inside a frame.
-        var waited = Stopwatch.StartNew();
-        MeshLibrary.WarmInBackground().Wait(TimeSpan.FromSeconds(3));
-        world.Log.Debug($"meshes ready {waited.Elapsed.TotalMilliseconds:0} ms after the window opened");
+        s.AwaitMeshes();
         try
         {
             code = Loop(s, scene, ui, pause, audio, keeper);
@@ -71,7 +53,7 @@ internal static class WindowRunner
             InputFeed.Close();
             scene.Dispose();
             fonts.Dispose();
-            Raylib.CloseWindow();
+            window.Close();
         }
         return code;
     }
@@ -207,7 +189,7 @@ internal static class WindowRunner
     }
 
     /// <summary>Time a frame may spend getting meshes onto the GPU ahead of their first draw.</summary>
-    const double WarmBudgetMs = 4;
+    internal const double WarmBudgetMs = 4;
 
     /// <summary>How long a load failure stays on screen before the window closes by itself.</summary>
     const double FailureSeconds = 20;

@@ -16,8 +16,8 @@ public static class GameEntry
     public static readonly string[] MainStages = Enumerable.Range(1, 45).Select(i => $"main_{i:00}.json").ToArray();
     public static readonly string[] TestMapStages = { "test_map.json" };
 
-    /// <summary>Levels 1–5.</summary>
-    public static StageScene EasyScene() => new(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length };
+    /// <summary>Levels 1–5; while they play, the main scene's stage files are read, so the switch after level 5 has only its own objects to make.</summary>
+    public static StageScene EasyScene() => new(EasySceneName, EasySceneIndex) { StageFiles = EasyStages, ListLength = EasyStages.Length, ReadsAhead = MainSceneName };
     /// <summary>Levels 1–50: the easy stages open the list, then the 45 main stages, one a level.</summary>
     public static StageScene MainScene() => new(MainSceneName, MainSceneIndex) { LeadingFiles = EasyStages, StageFiles = MainStages, ListLength = 50 };
     /// <summary>The hidden test map: one of everything, never a level of its own.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Game;
 
 namespace TallyDash.Authoring.Tests;
@@ -84,7 +85,7 @@ public class SideBySideCheckTests
         Assert.Equal(1, codeOne);
         Assert.Equal(codeOne, codeFour);
         Assert.Equal(Table(one), Table(four));
-        var rows = Table(four).Split('\n').Where(l => l.StartsWith("│ ")).Skip(1).Select(l => l.Split('│')[1].Trim()).Where(c => c != "").ToArray();
+        var rows = Table(four).Split('\n').Where(l => l.StartsWith("│ ", StringComparison.Ordinal)).Skip(1).Select(l => l.Split('│')[1].Trim()).Where(c => c != "").ToArray();
         Assert.Equal(new[] { "hard", "easy", "broken", "unlosable", "close", "easy2" }, rows);
         Assert.Contains("4 of 6 stages fail: hard, broken, unlosable, close", Table(four));
     }
@@ -93,7 +94,7 @@ public class SideBySideCheckTests
     public void EveryRun_SideBySide_IsTheRunOfOneWorker_ToTheLastFrame()
     {
         using var temp = new TempFolder();
-        var paths = Write(temp).Where(p => !p.EndsWith("broken.json")).ToArray();
+        var paths = Write(temp).Where(p => !p.EndsWith("broken.json", StringComparison.Ordinal)).ToArray();
 
         static string Runs(CheckResult c) => string.Join(" / ", new[] { c.Best, c.Careless }.Select(r =>
             r is null ? "-" : $"{r.Route} {r.End} {r.AtGoal} {r.Boss} {r.EndZ:R} {r.EndNumber:R} {r.Seconds:R} {string.Join(";", r.Errors)}"));
@@ -127,7 +128,7 @@ public class CheckWarningTests
     [InlineData("25 and 25", "ONES:30:25,ONES:50:25", 101f, null)]
     public void Check_WarnsOfLooseOnesLostPastABatch(string _, string groups, float atGoal, string? warning)
     {
-        var items = string.Concat(groups.Split(',').Select(g => g.Split(':')).Select(g => Ones(float.Parse(g[1]), int.Parse(g[2]))));
+        var items = string.Concat(groups.Split(',').Select(g => g.Split(':')).Select(g => Ones(float.Parse(g[1], CultureInfo.InvariantCulture), int.Parse(g[2], CultureInfo.InvariantCulture))));
         var result = StageCheck.Check("ones.json", Stages.Mini("ones", 20, Stages.OnlyPlus + items), testMap: false);
 
         Assert.Equal(atGoal, result.Best!.AtGoal);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Game;
 
 namespace TallyDash.Authoring.Tests;
@@ -106,7 +107,7 @@ public class CommandLineTests
         var (code, output) = Run(whole);
 
         Assert.True(code == 2, $"{name}: exit {code}: {output}");
-        Assert.Equal($"error: {said.Replace("{cores}", Environment.ProcessorCount.ToString())} (try --help)\n", output);
+        Assert.Equal($"error: {said.Replace("{cores}", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture))} (try --help)\n", output);
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
     }
 

@@ -64,7 +64,7 @@ public class PathTests
         string T(string s) => s.Replace("T/", temp.Path + Path.DirectorySeparatorChar);
         var before = Directory.GetFileSystemEntries(temp.Path).Order().ToArray();
 
-        var (code, output) = Run(T(command).Split(' ').Concat(command.StartsWith("generate") ? Small : Array.Empty<string>()).ToArray());
+        var (code, output) = Run(T(command).Split(' ').Concat(command.StartsWith("generate", StringComparison.Ordinal) ? Small : Array.Empty<string>()).ToArray());
 
         // One line and nothing else: no progress bar, no table, so nothing was played.
         Assert.True(code == 2, $"{name}: exit {code}: {output}");
@@ -86,7 +86,7 @@ public class PathTests
         using var temp = Fixture();
         string T(string s) => s.Replace("T/", temp.Path + Path.DirectorySeparatorChar);
 
-        var (code, output) = Run(T(command).Split(' ').Concat(command.StartsWith("generate") ? Small : Array.Empty<string>()).ToArray());
+        var (code, output) = Run(T(command).Split(' ').Concat(command.StartsWith("generate", StringComparison.Ordinal) ? Small : Array.Empty<string>()).ToArray());
 
         Assert.True(code == 2, $"{name}: exit {code}: {output}");
         Assert.StartsWith("error: ", output);

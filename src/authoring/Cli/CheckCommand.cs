@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Spectre.Console;
 using TallyDash.Game;
 
@@ -73,8 +74,8 @@ internal static class CheckCommand
         {
             var best = c.Best;
             string atGoal = best?.AtGoal is { } n ? StageCheck.Show(n) : best is null ? "" : "never";
-            string boss = best is null ? "" : best.Boss.ToString();
-            string margin = c.Margin is { } m ? (double.IsPositiveInfinity(m) ? "any" : $"{m:0.00}") : "";
+            string boss = best is null ? "" : best.Boss.ToString(CultureInfo.InvariantCulture);
+            string margin = c.Margin is { } m ? (double.IsPositiveInfinity(m) ? "any" : m.ToString("0.00", CultureInfo.InvariantCulture)) : "";
             string careless = c.TestMap ? "not played" : c.Careless is { } k ? StageCheck.Describe(k) : "";
             table.AddRow(Markup.Escape(c.Stage), atGoal, boss, margin, Markup.Escape(careless), Verdict(c));
         }

@@ -42,7 +42,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     static unsafe void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        // Refused, ALSA's lines still show: that is all there is to lose, so the answer is not read.
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsaError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

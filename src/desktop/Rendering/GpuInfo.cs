@@ -18,6 +18,23 @@ internal static partial class GpuInfo
         return true;
     }
 
+    /// <summary>
+    /// Where OpenGL can only be software on Linux, loads Mesa's software driver (with the compiler
+    /// it carries, a good part of opening a window) so that the window, opened a moment later on
+    /// another thread, finds it loaded. Nothing happens where the driver is not in the usual places.
+    /// </summary>
+    public static void PreloadSoftwareDriver()
+    {
+        if (!OperatingSystem.IsLinux() || LikelyHardware()) return;
+        var folders = (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Concat(new[] { $"/usr/lib/{RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant() switch { "x64" => "x86_64", "arm64" => "aarch64", var a => a }}-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri" });
+        foreach (var folder in folders)
+        {
+            var driver = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) return;
+        }
+    }
+
     /// <summary>Whether a renderer string names a software rasteriser (Mesa's llvmpipe or softpipe, a "software" one).</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TallyDash.Platform;
+using Image = TallyDash.Platform.Image;
 using PColor = TallyDash.Platform.Color;
 using RColor = Raylib_cs.Color;
-using Image = TallyDash.Platform.Image;
 
 namespace TallyDash.Desktop.Rendering;
 

@@ -18,6 +18,12 @@ public sealed class NearestFoe
 
     NearestFoe(World world) => this.world = world;
 
+    /// <summary>Room for sides of this many ones, made while a stage is prepared rather than when a fight's ones first give up their lines.</summary>
+    public void Reserve(int ones)
+    {
+        foreach (var grid in sides) grid.Reserve(ones);
+    }
+
     /// <summary>
     /// The ground position of the one of <paramref name="side"/> (the tag search's answer for
     /// <paramref name="tag"/>) nearest to <paramref name="from"/>; false when none is left but
@@ -54,15 +60,18 @@ public sealed class NearestFoe
         Vector2 low;
 
         /// <summary>Sorts the side's ones (those not on their way out) into cells: a count, a running sum, a placing.</summary>
+        public void Reserve(int ones)
+        {
+            if (places.Length >= ones) return;
+            int room = Math.Max(ones, places.Length * 2);
+            places = new Vector2[room];
+            sorted = new Vector2[room];
+            cellOf = new int[room];
+        }
+
         public void Fill(IReadOnlyList<SceneObject> side)
         {
-            if (places.Length < side.Count)
-            {
-                int room = Math.Max(side.Count, places.Length * 2);
-                places = new Vector2[room];
-                sorted = new Vector2[room];
-                cellOf = new int[room];
-            }
+            Reserve(side.Count);
             count = 0;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -42,8 +43,8 @@ public sealed partial class GameManager
     /// <summary>A crowd's count as the panel shows it (the number alone).</summary>
     internal static string CountCaption(int count)
     {
-        if ((uint)count >= (uint)countCaptions.Length) return string.Format("{0}", count);
-        return countCaptions[count] ??= string.Format("{0}", count);
+        if ((uint)count >= (uint)countCaptions.Length) return count.ToString(CultureInfo.InvariantCulture);
+        return countCaptions[count] ??= count.ToString(CultureInfo.InvariantCulture);
     }
 
     // Both panels come a second after their cue; the wait is only read, so one serves every stage.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TallyDash.Platform;
 
@@ -76,7 +77,7 @@ public sealed partial class GameManager
         Stage_UI_Group.SetActive(false);
 
         int storedLevel = Store.GetInt(StageLevelKey);
-        Stage_Level_SliderText.Value = string.Format("{0}", storedLevel);
+        Stage_Level_SliderText.Value = storedLevel.ToString(CultureInfo.InvariantCulture);
         Stage_Level_Text.Value = UiTexts.Of(World).Format(UiText.Level, storedLevel);
 
         Count_UI.SetActive(false);

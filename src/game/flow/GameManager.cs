@@ -28,6 +28,7 @@ public sealed partial class GameManager : Behaviour
     /// The live controller; every other part of the game reaches the stage through it. One a
     /// thread, so worlds played side by side (the stage tools' proofs) never see each other's.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2019", Justification = "Null is what every thread starts at; the initialiser only says so to the compiler.")]
     [ThreadStatic] public static GameManager instance = null!;
     public SceneObject[] Stage = Array.Empty<SceneObject>();
     public SceneObject[] Tmp_Stage = Array.Empty<SceneObject>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -160,7 +161,7 @@ public sealed class Identifier
     {
         var device = Ledgerly.Device;
         if (!device.RequestAdvertisingIdentifierAsync(RequestAdvertisingIDCallback))
-            RequestAdvertisingIDCallback("", false, string.Format("{0} does not support Advertising Identifiers.", device.PlatformName));
+            RequestAdvertisingIDCallback("", false, string.Format(CultureInfo.InvariantCulture, "{0} does not support Advertising Identifiers.", device.PlatformName));
     }
 
     public void RequestAdvertisingIDCallback(string advertisingId, bool trackingEnabled, string errorMsg)
@@ -171,11 +172,12 @@ public sealed class Identifier
         onIdentifierReady?.Invoke();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The user id is the MD5 digest the publisher's servers know it by; it guards no secret.")]
     public static string HashMd5(string strToEncrypt)
     {
         var hash = MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt));
         var sb = new StringBuilder(32);
-        foreach (var b in hash) sb.Append(b.ToString("x2"));
+        foreach (var b in hash) sb.Append(b.ToString("x2", CultureInfo.InvariantCulture));
         return sb.ToString().PadLeft(32, '0');
     }
 }

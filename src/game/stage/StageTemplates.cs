@@ -7,7 +7,19 @@ public static class StageTemplates
 {
     public static SceneObject Build(StageFile stage)
     {
-        var root = SceneObject.CreateTemplate("Stage_" + stage.Name);
+        var root = Planned(stage);
+        root.Fill();
+        return root;
+    }
+
+    /// <summary>
+    /// The stage's template, whose track, trees and boss are made only at its first copy (or when
+    /// it is filled): a list of fifty stages costs fifty roots until each is played.
+    /// </summary>
+    public static SceneObject Planned(StageFile stage) => SceneObject.CreateTemplate("Stage_" + stage.Name, root => Fill(root, stage));
+
+    static void Fill(SceneObject root, StageFile stage)
+    {
         var built = new List<(TrackItem item, SceneObject obj)>();
         foreach (var item in stage.Items)
         {
@@ -20,6 +32,5 @@ public static class StageTemplates
             if (item.Id is { } id) byId[id] = obj;
         foreach (var (item, obj) in built)
             if (item.Partners.Count > 0) item.Link(obj, item.Partners.Select(p => byId[p]).ToList());
-        return root;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Platform;
 
 namespace TallyDash.Game;
@@ -21,7 +22,7 @@ public sealed class PassDoor : Behaviour, IChangesNumber
     /// <summary>A gate gives its operation to whoever passes it first, then is gone.</summary>
     public NumberChange? Change => new NumberChange(Operation.Of(state), Magni_Num);
 
-    public void TextUpdate() => Magni_Text.Value = string.Format("{0}", AbillityText);
+    public void TextUpdate() => Magni_Text.Value = string.Format(CultureInfo.InvariantCulture, "{0}", AbillityText);
 
     /// <summary>Authoring: rolls a random operation, operand and caption (the label follows at the next <see cref="TextUpdate"/>).</summary>
     public void RandomDoor(GameRandom random)

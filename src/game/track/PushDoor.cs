@@ -58,7 +58,7 @@ public sealed class PushDoor : Behaviour, IChangesNumber
     /// <summary>The label: the value in general format, at most seven significant digits (-30, -27.5).</summary>
     void ShowLabel(float value) => Num_Text.Value = Label(value);
 
-    static string Label(float value) => string.Format("-{0}", value.ToString("G7", CultureInfo.CurrentCulture));
+    static string Label(float value) => "-" + value.ToString("G7", CultureInfo.CurrentCulture);
 
     // The labels the drain will show, tick by tick, written while the door is placed: a push
     // must not make garbage. Worked out exactly as the drain counts them down.

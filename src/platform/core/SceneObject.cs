@@ -55,6 +55,33 @@ public sealed class SceneObject : EngineObject
         return o;
     }
 
+    /// <summary>What makes a template's contents at its first copy; null once they are made (or for any other object).</summary>
+    Action<SceneObject>? fill;
+
+    /// <summary>
+    /// A template whose contents are made only when it is first copied (or <see cref="Fill"/> is
+    /// asked for): a list of many big templates, of which a run copies a few at a time, costs only
+    /// their roots until each is used. <paramref name="fill"/> adds the children and components to
+    /// the root it is given, once.
+    /// </summary>
+    public static SceneObject CreateTemplate(string name, Action<SceneObject> fill)
+    {
+        var o = new SceneObject(name, null) { fill = fill };
+        return o;
+    }
+
+    /// <summary>Whether a template's contents are made (always, for one made whole).</summary>
+    public bool IsFilled => fill is null;
+
+    /// <summary>Makes a template's contents now if they are still to come; a copy asks for it by itself.</summary>
+    public void Fill()
+    {
+        if (fill is not { } make) return;
+        // Cleared first: what the fill does to the template (adding children) must not fill it again.
+        fill = null;
+        make(this);
+    }
+
     public string Tag
     {
         get => tag;

@@ -26,6 +26,7 @@ public sealed partial class World
     public SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
     {
         if (original.removed) throw new InvalidOperationException($"cannot copy removed object {original}");
+        original.Fill();
         // One map and one list serve every spawn; a spawn inside a spawn's callbacks gets fresh ones.
         var map = spawnMap ?? new CopyMap();
         var pairs = spawnPairs ?? new List<(Component, Component)>();

@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>The pairs the last step's own overlap pass found touching (triggers, and solid pairs Jitter never tests).</summary>
+    public int OverlapPairs => pairs.Count;
+
     /// <summary>
     /// After a step: every sensor asks the broad phase what its box touches, tests the shapes exactly
     /// and compares with the last step's pairs.

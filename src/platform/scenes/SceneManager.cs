@@ -14,6 +14,16 @@ public interface ISceneBuilder
     void Build(World world);
 }
 
+/// <summary>
+/// A scene that can be made ready while another one plays, with lighter work than
+/// <see cref="ISceneBuilder.Prepare"/>: what it leaves to do, the scene does at its switch or later.
+/// </summary>
+public interface IPreparesAhead
+{
+    /// <summary>Yields between steps of work; one step runs at the end of each frame of play.</summary>
+    IEnumerable<float> PrepareAhead(World world);
+}
+
 public readonly record struct SceneInfo(int BuildIndex, string Name);
 
 /// <summary>
@@ -50,6 +60,10 @@ public sealed class SceneManager
     readonly Dictionary<string, ISceneBuilder> byName = new(StringComparer.Ordinal);
     ISceneBuilder? requested;
     SceneLoad? background;
+    // A scene made ready a step a frame while another plays (see PrepareAhead).
+    ISceneBuilder? aheadOf;
+    IEnumerator<float>? ahead;
+    long switches;
 
     internal SceneManager(World w) { world = w; }
 
@@ -80,8 +94,50 @@ public sealed class SceneManager
     public SceneLoad LoadInBackground(int index) => StartBackground(Find(index));
     public SceneLoad LoadInBackground(string name) => StartBackground(Find(name));
 
+    /// <summary>
+    /// Makes a scene ready a step a frame at the end of frames while the active scene plays, without
+    /// switching to it (a background load comes first), so a later load of it finds that work done.
+    /// A builder that is no <see cref="IPreparesAhead"/> is prepared in full. A fault is not said
+    /// here: the scene's own load says it, as it would have without this.
+    /// </summary>
+    public void PrepareAhead(string name)
+    {
+        var b = Find(name);
+        if (aheadOf == b) return;
+        DropAhead();
+        aheadOf = b;
+        ahead = (b is IPreparesAhead light ? light.PrepareAhead(world) : b.Prepare(world)).GetEnumerator();
+    }
+
+    /// <summary>Whether a scene asked to be prepared ahead still has steps to go.</summary>
+    public bool PreparingAhead => ahead is not null;
+
+    /// <summary>Steps of preparing ahead taken so far (a frame that took one did a scene's work besides its own).</summary>
+    public long AheadSteps { get; private set; }
+
+    void DropAhead()
+    {
+        ahead?.Dispose();
+        ahead = null;
+        aheadOf = null;
+    }
+
+    void AdvanceAhead()
+    {
+        bool more;
+        AheadSteps++;
+        try { more = ahead!.MoveNext(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            world.Log.Debug($"scene '{aheadOf!.Name}' could not be prepared ahead ({e.Message}); its load will say why");
+            more = false;
+        }
+        if (!more) DropAhead();
+    }
+
     SceneLoad StartBackground(ISceneBuilder b)
     {
+        if (aheadOf == b) DropAhead();
         var op = new SceneLoad { builder = b };
         op.steps = b.Prepare(world).GetEnumerator();
         background = op;
@@ -91,6 +147,7 @@ public sealed class SceneManager
     /// <summary>Step 8 of the frame: one step of a background load, then any due switch.</summary>
     internal void EndOfFrame()
     {
+        long switches = this.switches;
         if (background is { } op)
         {
             if (!op.prepared) AdvanceBackground(op);
@@ -107,6 +164,8 @@ public sealed class SceneManager
             requested = null;
             Switch(r, prepareNow: true);
         }
+        // A frame that switched has had its share of work.
+        if (ahead is not null && background is null && switches == this.switches) AdvanceAhead();
     }
 
     void AdvanceBackground(SceneLoad op)
@@ -132,10 +191,14 @@ public sealed class SceneManager
     {
         try
         {
+            // Prepared ahead in part: the rest of that now, then what the full preparation still finds to do.
+            try { if (aheadOf == b) while (ahead!.MoveNext()) { } }
+            finally { DropAhead(); }
             if (prepareNow) foreach (var _ in b.Prepare(world)) { }
         }
         catch (Exception e) when (e is not OutOfMemoryException) { throw new SceneLoadException(b.Name, e); }
         world.RemoveSceneObjectsForLoad();
+        switches++;
         Active = new SceneInfo(b.BuildIndex, b.Name);
         try
         {

@@ -94,6 +94,7 @@ public static class PlainFile
     // The runtime's own file-status call: one layout on every Unix it runs on, and the type bits
     // of the mode the same everywhere (a plain file 0x8000, a folder 0x4000).
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "The path goes as UTF-8, named on the parameter; the rule knows only ANSI and UTF-16.")]
     static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 
     const int TypeMask = 0xF000, TypePlain = 0x8000, TypeFolder = 0x4000;

@@ -165,12 +165,11 @@ public sealed class UiTexts
         return sb.ToString();
     }
 
-    static char Accented(char c) => c switch
-    {
-        'a' => 'á', 'c' => 'ç', 'd' => 'ð', 'e' => 'é', 'i' => 'í', 'n' => 'ñ', 'o' => 'ö', 'u' => 'ü', 'y' => 'ý',
-        'A' => 'Å', 'C' => 'Ç', 'D' => 'Ð', 'E' => 'É', 'I' => 'Î', 'N' => 'Ñ', 'O' => 'Ö', 'U' => 'Ü', 'Y' => 'Ý',
-        _ => c,
-    };
+    // Each letter above the accented one it becomes.
+    const string Plain = "acdeinouyACDEINOUY";
+    const string Marked = "áçðéíñöüýÅÇÐÉÎÑÖÜÝ";
+
+    static char Accented(char c) => Plain.IndexOf(c) is var i and >= 0 ? Marked[i] : c;
 
 #pragma warning disable CS8524 // every named key has its row; the build fails on a key without one
     static string EnglishText(UiText key) => key switch

@@ -56,7 +56,8 @@ public class DisplayProbeTests
                     }
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-            }) { IsBackground = true };
+            });
+            thread.IsBackground = true;
             thread.Start();
         }
 

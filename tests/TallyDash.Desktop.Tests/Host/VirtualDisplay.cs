@@ -53,8 +53,8 @@ internal sealed class VirtualDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                kill(server.Id, SigTerm);
-                if (!server.WaitForExit(10_000)) server.Kill();
+                // A signal that cannot be sent would only be waited for.
+                if (kill(server.Id, SigTerm) != 0 || !server.WaitForExit(10_000)) server.Kill();
             }
             server.WaitForExit();
         }

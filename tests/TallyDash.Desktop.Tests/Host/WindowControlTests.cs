@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using TallyDash.Desktop;
@@ -41,10 +42,13 @@ public class WindowControlTests
     {
         using var x = new Xvfb();
         using var host = x.StartHost("--frames", "100000");
-        X11.RequestClose(x.Display, ulong.Parse(host.Window));
+        X11.RequestClose(x.Display, ulong.Parse(host.Window, CultureInfo.InvariantCulture));
         Assert.Equal(Program.ExitOk, host.WaitForExit());
         Assert.Contains("status: ", host.Stdout);
-        Assert.EndsWith("window closed", File.ReadAllText(Path.Combine(x.Dir, TallyDash.Platform.Log.FileName)).TrimEnd());
+        // The window is up before the daily access report is posted, in the background: its answer may come in after the close.
+        var lines = File.ReadAllLines(Path.Combine(x.Dir, TallyDash.Platform.Log.FileName)).Where(l => l.Trim().Length > 0).ToList();
+        while (lines.Count > 0 && lines[^1].Contains(" INFO [LEDGERLY] ", StringComparison.Ordinal)) lines.RemoveAt(lines.Count - 1);
+        Assert.EndsWith("window closed", lines[^1].TrimEnd());
     }
 
     /// <summary>The pause card sits white in the middle and the title's yellow is dimmed away.</summary>
@@ -180,7 +184,7 @@ internal sealed class RunningHost(Process process) : IDisposable
 }
 
 /// <summary>The two requests a window manager makes that xdotool cannot: the close button's message, and the root window.</summary>
-internal static class X11
+internal static partial class X11
 {
     const int ClientMessage = 33;
 
@@ -197,27 +201,31 @@ internal static class X11
         public nint L0, L1, L2, L3, L4;
     }
 
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay(string name);
-    [DllImport("libX11.so.6")]
-    static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
-    [DllImport("libX11.so.6")]
-    static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
-    [DllImport("libX11.so.6")]
-    static extern nuint XDefaultRootWindow(nint display);
-    [DllImport("libX11.so.6")]
-    static extern int XFlush(nint display);
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")]
-    static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
-    [DllImport("libX11.so.6")]
-    static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
-    [DllImport("libX11.so.6")]
-    static extern nuint XGetPixel(nint image, int x, int y);
-    [DllImport("libX11.so.6")]
-    static extern int XDestroyImage(nint image);
-    [DllImport("libX11.so.6")]
+    // Xlib answers XFlush, XCloseDisplay and XDestroyImage with the same value whatever happens,
+    // so what they return is not read. Names go as UTF-8.
+    const string Lib = "libX11.so.6";
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(Lib)]
+    private static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
+    [LibraryImport(Lib)]
+    private static partial nuint XDefaultRootWindow(nint display);
+    [LibraryImport(Lib)]
+    private static partial int XFlush(nint display);
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(nint display);
+    [LibraryImport(Lib)]
+    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [LibraryImport(Lib)]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [LibraryImport(Lib)]
+    private static partial nuint XGetPixel(nint image, int x, int y);
+    [LibraryImport(Lib)]
+    private static partial int XDestroyImage(nint image);
+    // Takes a delegate, which only the runtime's own marshalling passes.
+    [DllImport(Lib)]
     static extern nint XSetErrorHandler(ErrorHandler handler);
 
     delegate int ErrorHandler(nint display, nint error);
@@ -246,9 +254,9 @@ internal static class X11
                         hash = (hash ^ XGetPixel(image, x, y)) * 1099511628211UL;
                 return hash;
             }
-            finally { XDestroyImage(image); }
+            finally { _ = XDestroyImage(image); }
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as the title bar's close button does.</summary>
@@ -263,17 +271,17 @@ internal static class X11
                 MessageType = XInternAtom(d, "WM_PROTOCOLS", 0),
                 L0 = (nint)XInternAtom(d, "WM_DELETE_WINDOW", 0),
             };
-            XSendEvent(d, (nuint)window, 0, 0, ref e);
-            XFlush(d);
+            if (XSendEvent(d, (nuint)window, 0, 0, ref e) == 0) throw new InvalidOperationException($"the close request could not be sent to window {window} on {display}");
+            _ = XFlush(d);
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     public static ulong RootWindow(string display)
     {
         var d = Open(display);
         try { return XDefaultRootWindow(d); }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     static nint Open(string display)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TallyDash.Platform;
 
 namespace TallyDash.Game.Tests;
@@ -32,7 +33,7 @@ public class StageFileTests
     public void AShippedStage_LoadsAndOffersRealChoices(string file)
     {
         var stage = StageFile.Load(Path.Combine(Folder, file));
-        bool main = file.StartsWith("main_");
+        bool main = file.StartsWith("main_", StringComparison.Ordinal);
         Assert.Equal(main ? 450f : 255f, stage.Length);
 
         var gates = stage.Items.OfType<GateItem>().ToList();
@@ -121,7 +122,7 @@ public class StageFileTests
     [InlineData("top-level group", "{ \"length\": 100, \"group\": \"road\", \"items\": [] }", -1, "group", "unknown field")]
     public void AFaultyStage_FailsNamingFileItemAndField(string _, string text, int item, string? field, string words)
     {
-        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        string json = text.StartsWith("ITEM:", StringComparison.Ordinal) ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("broken.json", json));
         Assert.Equal("broken.json", e.File);
         Assert.Equal(item < 0 ? null : item, e.Item);
@@ -188,7 +189,7 @@ public class StageFileTests
     {
         var stage = StageFile.Parse("edge.json", Stage(item + ", " + Valid));
         var read = stage.Items[0];
-        Assert.Equal(value, Convert.ToDouble(read.GetType().GetProperty(field)!.GetValue(read)), 4);
+        Assert.Equal(value, Convert.ToDouble(read.GetType().GetProperty(field)!.GetValue(read), CultureInfo.InvariantCulture), 4);
     }
 
     [Theory]
@@ -252,7 +253,7 @@ public class StageFileTests
     [InlineData("spin speed 1e20", "ITEM:{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 0, \"speed\": 1e20 }", 0, "speed", "from 0 to 3600")]
     public void ANumberNoStageCanHold_IsRefused(string _, string text, int item, string field, string words)
     {
-        string json = text.StartsWith("ITEM:") ? Stage(text[5..] + ", " + Valid) : text;
+        string json = text.StartsWith("ITEM:", StringComparison.Ordinal) ? Stage(text[5..] + ", " + Valid) : text;
         var e = Assert.Throws<StageFormatException>(() => StageFile.Parse("huge.json", json));
         Assert.Equal(item < 0 ? null : item, e.Item);
         Assert.Equal(field, e.Field);
@@ -447,15 +448,21 @@ public class StageFileTests
             File.WriteAllText(Path.Combine(root, "stages", "bad.json"), Stage("{ \"type\": \"gate\", \"z\": 1 }, " + Valid));
             using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
             world.Scenes.Register(new StageScene("Broken", 9) { StageFiles = new[] { "bad.json" } });
+            void NextFrame()
+            {
+                world.Scenes.Load(9);
+                world.Step(1f / 60);
+            }
+            void InBackground()
+            {
+                world.Scenes.LoadInBackground(9).AllowActivation = true;
+                for (int i = 0; i < 10; i++) world.Step(1f / 60);
+            }
             Action load = how switch
             {
                 "now" => () => world.Scenes.LoadNow(9),
-                "next frame" => () => { world.Scenes.Load(9); world.Step(1f / 60); },
-                _ => () =>
-                {
-                    world.Scenes.LoadInBackground(9).AllowActivation = true;
-                    for (int i = 0; i < 10; i++) world.Step(1f / 60);
-                },
+                "next frame" => NextFrame,
+                _ => InBackground,
             };
             var e = Assert.Throws<SceneLoadException>(load);
             Assert.Equal("Broken", e.Scene);
@@ -493,6 +500,38 @@ public class StageFileTests
             Assert.True(load.IsDone, "the scene opened");
             Assert.Equal(PlayerMove.MaxTeamOnes + BossItem.MaxNumber, world.Physics.ReadyBodies(fighter));
             Assert.InRange(most, 1, 250);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void TheNextScenesFiles_AreReadWhileThisOnePlays_AndOnlyTheStagePlayedIsMadeAtTheSwitch()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "td-stages-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "stages"));
+        try
+        {
+            foreach (var name in new[] { "a", "b", "c", "d" })
+                File.WriteAllText(Path.Combine(root, "stages", name + ".json"), Stage(Valid, $"\"name\": \"{name}\", \"length\": 100"));
+            using var world = new World(new WorldOptions { Resources = new Resources(root), Log = new Log { Console = false } }).Offline();
+            var next = new StageScene("Next", 9) { StageFiles = new[] { "b.json", "c.json", "d.json" }, ListLength = 3 };
+            world.Scenes.Register(new StageScene("First", 8) { StageFiles = new[] { "a.json" }, ListLength = 1, ReadsAhead = "Next" });
+            world.Scenes.Register(next);
+            world.Scenes.LoadNow(8);
+            Assert.Null(next.StageList);
+            for (int i = 0; i < 5; i++) world.Step(1f / 60);
+            Assert.Equal("First", world.Scenes.ActiveName);
+            Assert.Equal(new[] { "Stage_b", "Stage_c", "Stage_d" }, next.StageList!.Select(t => t.Name));
+            Assert.All(next.StageList!, t => Assert.False(t.IsFilled));
+
+            world.Scenes.Load(9);
+            world.Step(1f / 60);
+            world.Step(1f / 60);
+            Assert.Equal("Next", world.Scenes.ActiveName);
+            // Level 1 plays the first entry: it alone was made, and its copy stands with its boss.
+            Assert.Equal(new[] { true, false, false }, next.StageList!.Select(t => t.IsFilled));
+            Assert.Equal("Stage_b", GameManager.instance.Stage_obj.Name);
+            Assert.NotNull(GameManager.instance.Boss);
         }
         finally { Directory.Delete(root, true); }
     }

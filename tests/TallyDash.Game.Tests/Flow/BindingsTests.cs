@@ -56,7 +56,7 @@ public class BindingsTests
         Assert.Contains("using the default", warning);
 
         var row = InputBindings.Table.Single(r => key == r.KeysSetting || key == r.PadSetting);
-        if (key.EndsWith(".keys")) Assert.Equal(row.Keys, w.Input.Bindings.KeysOf(row.Action));
+        if (key.EndsWith(".keys", StringComparison.Ordinal)) Assert.Equal(row.Keys, w.Input.Bindings.KeysOf(row.Action));
         else Assert.Equal(row.Pad, w.Input.Bindings.PadOf(row.Action));
     }
 

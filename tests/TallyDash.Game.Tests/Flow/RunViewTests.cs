@@ -28,10 +28,19 @@ public class RunViewTests
     // The bot plays each shipped stage; every frame of the run, the lines from the camera to the
     // runner's middle and to the corners of its upper half cross nothing drawn at more than half
     // its strength. And what the runner has not reached yet is drawn as authored: the player must
-    // see it coming.
-    [Theory]
-    [MemberData(nameof(StageFileTests.ShippedStages), MemberType = typeof(StageFileTests))]
-    public void NothingSolid_ComesBetweenTheCameraAndTheRunner_AndNothingAheadIsFaded(string file)
+    // see it coming. The stages play side by side, one headless world each on a worker of its
+    // own, and every stage at fault is named.
+    [Fact]
+    public void NothingSolid_ComesBetweenTheCameraAndTheRunner_AndNothingAheadIsFaded()
+    {
+        var files = Directory.GetFiles(Folder, "*.json").Order().Select(f => Path.GetFileName(f)).ToList();
+        Assert.True(files.Count > 50, $"only {files.Count} shipped stages found");
+        var faults = SideBySide.Run(files, SideBySide.DefaultWorkers, (file, _) => Faults(file)).SelectMany(f => f).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>What one bot run of the stage in <paramref name="file"/> found in the way or faded ahead, in a few lines.</summary>
+    static List<string> Faults(string file)
     {
         using var g = new GameWorld().OnStage(StageTemplates.Build(StageFile.Load(Path.Combine(Folder, file))));
         Bot.Attach(g.World);
@@ -79,8 +88,10 @@ public class RunViewTests
                     }
             }
         }
-        Assert.True(runFrames > 300, $"{file}: the run lasted only {runFrames} frames");
-        Assert.True(hits.Count == 0, $"{file}: in the way " + string.Join("; ", hits.Select(h => $"{h.Key} in {h.Value.frames} frames from z {h.Value.firstZ:0.0}")));
-        Assert.True(ghosts.Count == 0, $"{file}: faded ahead of the runner " + string.Join("; ", ghosts.Take(5)));
+        var faults = new List<string>();
+        if (runFrames <= 300) faults.Add($"{file}: the run lasted only {runFrames} frames");
+        if (hits.Count > 0) faults.Add($"{file}: in the way " + string.Join("; ", hits.Select(h => $"{h.Key} in {h.Value.frames} frames from z {h.Value.firstZ:0.0}")));
+        if (ghosts.Count > 0) faults.Add($"{file}: faded ahead of the runner " + string.Join("; ", ghosts.Take(5)));
+        return faults;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillbay;
 using TallyDash.Platform;
 using TallyDash.Platform.Sdk;
@@ -38,7 +39,7 @@ public sealed class EventsManagerTests : ServiceTest
     [Fact]
     public void ClearStage_SendsClearAndTheLevelEnd_WithTheDayOfTheRun()
     {
-        world.Store.SetString(Retention.KEY, new DateTime(2025, 3, 7, 0, 0, 0, DateTimeKind.Local).ToBinary().ToString());
+        world.Store.SetString(Retention.KEY, new DateTime(2025, 3, 7, 0, 0, 0, DateTimeKind.Local).ToBinary().ToString(CultureInfo.InvariantCulture));
         var wall = new WallClock();
         EventsManager.Time = wall;
         wall.SetUtcNow(new DateTime(2025, 3, 10, 18, 0, 0, DateTimeKind.Local).ToUniversalTime());

@@ -75,7 +75,7 @@ public sealed class LedgerlyTests : ServiceTest
         Assert.Equal(0, Store.GetInt("PREF_TRACKING_ENABLED", 7));
         Assert.Equal(Today, Store.GetString(Accessor.LAST_ACCESS));
         Assert.Null(Ledgerly.accessor!.bodyBuffer);
-        var lines = world.Log.Kept!.Select(l => l.text).Where(t => t.StartsWith("[LEDGERLY] ")).ToArray();
+        var lines = world.Log.Kept!.Select(l => l.text).Where(t => t.StartsWith("[LEDGERLY] ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
         {
             "[LEDGERLY] INIT",

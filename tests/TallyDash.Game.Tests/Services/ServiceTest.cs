@@ -56,6 +56,7 @@ public abstract class ServiceTest : IDisposable
     {
         ResetStatics();
         world.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected MediationSdk Ads => MediationSdk.For(world);

@@ -41,7 +41,7 @@ public sealed class TimeInterstitialShowerTests : ServiceTest
         pacing.CheckTimeAndShowInterstitial("IS");
         Assert.Equal(1, Shows);
         Assert.True(Ads.Overlay.InterstitialShowing);
-        Assert.Contains(world.Log.Kept!, l => l.text.StartsWith("====Interval  2.01"));
+        Assert.Contains(world.Log.Kept!, l => l.text.StartsWith("====Interval  2.01", StringComparison.Ordinal));
     }
 
     [Fact]

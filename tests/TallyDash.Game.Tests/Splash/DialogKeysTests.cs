@@ -44,7 +44,7 @@ public class DialogKeysTests
         w.Input.SetPadConnected(true);
         foreach (var p in presses)
         {
-            if (p.StartsWith("pad ")) w.Input.TapPad(Enum.Parse<PadButton>(p[4..]));
+            if (p.StartsWith("pad ", StringComparison.Ordinal)) w.Input.TapPad(Enum.Parse<PadButton>(p[4..]));
             else w.Input.TapKey(Enum.Parse<Key>(p));
             w.Frames(1);
         }

@@ -70,7 +70,7 @@ public class PushDoorTests
         Assert.Equal(20f, g.Player.Speed, 3);
         Assert.False(door.Object.ActiveSelf);
         Assert.False(g.Player.IsPush);
-        Assert.Single(g.World.Roots, o => o.Name.StartsWith("Bomb_Effect"));
+        Assert.Single(g.World.Roots, o => o.Name.StartsWith("Bomb_Effect", StringComparison.Ordinal));
     }
 
     [Theory]

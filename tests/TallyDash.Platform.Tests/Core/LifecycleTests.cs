@@ -235,6 +235,7 @@ public class LifecycleTests
     sealed class RunsOut : Behaviour
     {
         public string? Where;
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "Stands in for the runtime running out of memory.")]
         public static void Fail() => throw new OutOfMemoryException();
         public static System.Collections.IEnumerator Routine()
         {

@@ -169,6 +169,40 @@ public class SpawnTests
         for (int i = 0; i < 5; i++) w.Spawn(tpl);
         Assert.Equal(5, w.FindAllWithTag("SmallTeam").Count);
     }
+
+    [Fact]
+    public void ATemplateWithContentsToCome_IsFilledOnceAtItsFirstCopy_AndEveryCopyHasThem()
+    {
+        using var w = TestWorld.Make();
+        int fills = 0;
+        var tpl = SceneObject.CreateTemplate("stage", root =>
+        {
+            fills++;
+            var gate = root.AddChild("gate", new Vector3(0, 0, 30));
+            gate.Tag = "Gate";
+            root.AddComponent<Probe>().Other = gate;
+        });
+        Assert.False(tpl.IsFilled);
+        Assert.Equal(0, tpl.Transform.ChildCount);
+        Assert.Equal(0, fills);
+
+        var first = w.Spawn(tpl, new Vector3(5, 0, 0), Quaternion.Identity);
+        var second = w.Spawn(tpl);
+        Assert.Equal(1, fills);
+        Assert.True(tpl.IsFilled);
+        foreach (var copy in new[] { first, second })
+        {
+            var gate = copy.Transform.GetChild(0).Object;
+            Assert.Same(gate, copy.GetComponent<Probe>()!.Other);
+            Assert.Equal(30f, gate.Transform.LocalPosition.Z);
+        }
+        Assert.Equal(new Vector3(5, 0, 30), first.Transform.GetChild(0).Position);
+        Assert.Equal(2, w.FindAllWithTag("Gate").Count);
+        // Filling by hand once it is filled does nothing.
+        tpl.Fill();
+        Assert.Equal(1, fills);
+        Assert.Equal(1, tpl.Transform.ChildCount);
+    }
 }
 
 public class CodeWarmerTests

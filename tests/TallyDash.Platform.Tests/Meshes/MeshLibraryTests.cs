@@ -115,7 +115,7 @@ public class MeshLibraryTests
     static void AssertNear(Vector3 expected, Vector3 actual, float tol) =>
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
-    public static TheoryData<string> GlyphNames => new(Solids.Keys.Where(k => k.StartsWith("Digit") || k == "Placeholder"));
+    public static TheoryData<string> GlyphNames => new(Solids.Keys.Where(k => k.StartsWith("Digit", StringComparison.Ordinal) || k == "Placeholder"));
 
     [Theory]
     [MemberData(nameof(GlyphNames))]

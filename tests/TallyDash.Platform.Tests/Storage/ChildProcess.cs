@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace TallyDash.Platform.Tests.Storage;
 
@@ -12,7 +13,7 @@ public static class ChildProcess
 
     public static int Main(string[] args)
     {
-        if (args.Length == 4 && args[0] == WriteThenWait) return WriteAndHang(args[1], args[2], int.Parse(args[3]));
+        if (args.Length == 4 && args[0] == WriteThenWait) return WriteAndHang(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         return 0;
     }
 

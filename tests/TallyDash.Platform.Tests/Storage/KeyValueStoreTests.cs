@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace TallyDash.Platform.Tests.Storage;
 
@@ -67,7 +68,7 @@ public class KeyValueStoreTests
                 foreach (var w in writes.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 {
                     if (w == "del") store.DeleteKey("k");
-                    else if (w.StartsWith("int:")) store.SetInt("k", int.Parse(w[4..]));
+                    else if (w.StartsWith("int:", StringComparison.Ordinal)) store.SetInt("k", int.Parse(w[4..], CultureInfo.InvariantCulture));
                     else store.SetString("k", w[4..]);
                 }
                 var what = store.GetType().Name;
@@ -211,7 +212,7 @@ public class KeyValueStoreTests
             s.SetInt("coins", 5);
             Assert.Equal(5, s.GetInt("coins"));
         }
-        var aside = Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*").Where(f => !f.EndsWith("-wal")).ToList();
+        var aside = Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal)).ToList();
         var only = Assert.Single(aside);
         Assert.Equal(bad, File.ReadAllBytes(only));
         var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning);
@@ -241,7 +242,7 @@ public class KeyValueStoreTests
             Assert.False(s.HasKey("key1"));
             s.SetInt("coins", 5);
         }
-        var aside = Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Equal(bad, File.ReadAllBytes(aside));
         foreach (var (suffix, bytes) in new[] { ("-wal", wal), ("-shm", shm) })
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace TallyDash.Platform.Tests.Storage;
@@ -121,7 +122,7 @@ public class LogFileTests
         Assert.InRange(new FileInfo(path + ".1").Length, 900, 1000);
         Assert.EndsWith("line 099 " + new string('x', 40), current[^1]);
         // .1 holds exactly the lines just before the current file's first one.
-        int first = int.Parse(Regex.Match(current[0], @"line (\d+)").Groups[1].Value);
+        int first = int.Parse(Regex.Match(current[0], @"line (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.EndsWith($"line {first - 1:000} " + new string('x', 40), older[^1]);
         Assert.False(File.Exists(path + ".2"));
     }

@@ -204,7 +204,7 @@ public class SettingRuleTests
         var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText);
 
         var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
-        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")}: ") && warning.Contains(said), $"{what}: {warning}");
+        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")}: ", StringComparison.Ordinal) && warning.Contains(said), $"{what}: {warning}");
         Assert.DoesNotContain("LEAKED", warning);
         Assert.Equal((8888, "127.0.0.1", "shipped", "SHIPPED1"),
             (s.GetInt("net.port", 1), s.GetString("net.host", "x"), s.GetString("app.name", "x"), s.GetString("ads.key", "x")));
@@ -248,7 +248,7 @@ public class SettingRuleTests
         var s = Settings.Load(dir.File("shipped.json"), dir.File("user.json"), log, WithText);
 
         var warning = Assert.Single(log.Kept!, l => l.level == LogLevel.Warning).text;
-        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")} ") && warning.Contains(said), $"{what}: {warning}");
+        Assert.True(warning.StartsWith($"settings: {dir.File("user.json")} ", StringComparison.Ordinal) && warning.Contains(said), $"{what}: {warning}");
         Assert.Equal("shipped", s.GetString("app.name", "x"));
     }
 
@@ -295,5 +295,5 @@ public class SettingRuleTests
     [InlineData("net.prot", "net.port")]
     [InlineData("fillRate", "ads.fillRate")]
     public void AMistypedKey_GetsTheNearestKnownOneSuggested(string typed, string suggested) =>
-        Assert.Equal(suggested, Rules.Suggest(typed).FirstOrDefault());
+        Assert.Equal(suggested, Rules.Suggest(typed)[0]);
 }

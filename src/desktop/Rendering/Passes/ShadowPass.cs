@@ -1,5 +1,5 @@
-using TallyDash.Platform;
 using Raylib_cs;
+using TallyDash.Platform;
 
 namespace TallyDash.Desktop.Rendering.Passes;
 

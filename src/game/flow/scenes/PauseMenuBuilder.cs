@@ -88,10 +88,12 @@ public static class PauseMenuBuilder
     /// <summary>"Esc resumes · M mutes", from the keys the player has.</summary>
     static string Hint(InputBindings b, UiTexts say)
     {
-        var resume = b.KeyLabels(InputAction.Pause, say) is { Count: > 0 } p ? p[0] : b.KeyLabels(InputAction.Back, say).FirstOrDefault() ?? "";
-        var mute = b.KeyLabels(InputAction.Mute, say).FirstOrDefault();
+        var resume = First(b.KeyLabels(InputAction.Pause, say)) ?? First(b.KeyLabels(InputAction.Back, say)) ?? "";
+        var mute = First(b.KeyLabels(InputAction.Mute, say));
         return mute is null ? say.Format(UiText.PauseHintNoMute, resume) : say.Format(UiText.PauseHint, resume, mute);
     }
+
+    static string? First(IReadOnlyList<string> labels) => labels.Count > 0 ? labels[0] : null;
 
     /// <summary>
     /// The sign that the sound went off or on: a speaker on a disc with a word under it, high on

@@ -5,9 +5,10 @@ namespace TallyDash.Game;
 
 /// <summary>
 /// A stage scene: its controller with its stage list, the runner, the camera, the light and the
-/// HUD. The stage files are read and turned into templates while the scene is prepared.
+/// HUD. The stage files are read and checked while the scene is prepared; each stage's template is
+/// made then too, or at its first start when the files were read while another scene played.
 /// </summary>
-public sealed class StageScene : ISceneBuilder
+public sealed class StageScene : ISceneBuilder, IPreparesAhead
 {
     public string Name { get; }
     public int BuildIndex { get; }
@@ -68,33 +69,60 @@ public sealed class StageScene : ISceneBuilder
     public static string StagesFolder(World world) =>
         Path.Combine(world.Resources.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), "stages");
 
+    /// <summary>
+    /// Reads every stage file (a file a step) and makes each template (a template a step), then
+    /// readies the biggest fight: behind the splash, a little each frame. Files read ahead are not
+    /// made here: their stages are made as they are first played.
+    /// </summary>
     public IEnumerable<float> Prepare(World world)
     {
         if (stageList is null)
         {
-            var folder = StagesFolder(world);
-            var leading = new List<SceneObject>();
-            var cycled = new List<SceneObject>();
-            int total = LeadingFiles.Count + StageFiles.Count, done = 0;
-            foreach (var (files, into) in new[] { (LeadingFiles, leading), (StageFiles, cycled) })
+            foreach (var p in ReadFiles(world)) yield return p * 0.5f;
+            var list = stageList!;
+            for (int i = 0; i < list.Length; i++)
             {
-                foreach (var file in files)
-                {
-                    into.Add(StageTemplates.Build(StageFile.Load(Path.Combine(folder, file))));
-                    yield return ++done / (float)total;
-                }
+                if (list[i].IsFilled) continue;
+                list[i].Fill();
+                yield return 0.5f + 0.5f * (i + 1) / list.Length;
             }
-            if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
-            // The ready panel's promotion button reads its list at the switch; read it now instead.
-            Quillbay.CPVideoList.Preload(world.Resources);
-            yield return 1f;
-            var byFile = new Dictionary<string, SceneObject>();
-            for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
-            for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
-            stageList = EntryFiles().Select(f => byFile[f]).ToArray();
-            stageFilesRead = true;
         }
         foreach (var _ in ReadyTheFight(world)) yield return 1f;
+    }
+
+    /// <summary>
+    /// While another scene plays: the stage files read and checked, a file a frame, and nothing
+    /// made: each stage is made at its first start, in the frame that places it, so its garbage
+    /// goes with that load's collection rather than into frames of play.
+    /// </summary>
+    public IEnumerable<float> PrepareAhead(World world) => ReadFiles(world);
+
+    /// <summary>The scene whose stage files this one reads while it plays (the easy scene reads the main one's), or null.</summary>
+    public string? ReadsAhead { get; init; }
+
+    IEnumerable<float> ReadFiles(World world)
+    {
+        if (stageList is not null) yield break;
+        var folder = StagesFolder(world);
+        var leading = new List<SceneObject>();
+        var cycled = new List<SceneObject>();
+        int total = LeadingFiles.Count + StageFiles.Count, done = 0;
+        foreach (var (files, into) in new[] { (LeadingFiles, leading), (StageFiles, cycled) })
+        {
+            foreach (var file in files)
+            {
+                into.Add(StageTemplates.Planned(StageFile.Load(Path.Combine(folder, file))));
+                yield return ++done / (float)total;
+            }
+        }
+        if (cycled.Count == 0) throw new InvalidOperationException($"scene '{Name}' lists no stage files");
+        // The ready panel's promotion button reads its list at the switch; read it now instead.
+        Quillbay.CPVideoList.Preload(world.Resources);
+        var byFile = new Dictionary<string, SceneObject>();
+        for (int i = 0; i < LeadingFiles.Count; i++) byFile.TryAdd(LeadingFiles[i], leading[i]);
+        for (int i = 0; i < StageFiles.Count; i++) byFile.TryAdd(StageFiles[i], cycled[i]);
+        stageList = EntryFiles().Select(f => byFile[f]).ToArray();
+        stageFilesRead = true;
     }
 
     /// <summary>Room in the broad phase for this many colliders leaving it at once: a stage holds fifty at most.</summary>
@@ -131,6 +159,8 @@ public sealed class StageScene : ISceneBuilder
         world.Tweens.Reserve(2 * bodies);
         // Each one runs its passes, and a winner two routines more.
         world.Routines.Reserve(3 * bodies);
+        // The ones that give up their lines look for the nearest opponent among a whole side.
+        NearestFoe.Of(world).Reserve(Math.Max(PlayerMove.MaxTeamOnes, BossItem.MaxNumber));
     }
 
     public void Build(World world)
@@ -145,6 +175,7 @@ public sealed class StageScene : ISceneBuilder
         var gm = controller.AddComponent<GameManager>();
         gm.IsHidden = IsHidden;
         gm.Stage = stageList!;
+        if (ReadsAhead is { } next) world.Scenes.PrepareAhead(next);
         controller.AddComponent<SceneController>();
         // A designer's run: the stage being played follows its file.
         if (HostHooks.Of(world).WatchStages && stageFilesRead)
