@@ -39,7 +39,8 @@ public class ConsoleTests
         if (verbose) args.Add("--verbose");
         var r = HostProcess.Run(args, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains("\"level\":6", r.Stdout);
+        var cleared = System.Text.RegularExpressions.Regex.Match(r.Stdout, "\"levelsCleared\":(\\d+)");
+        Assert.True(cleared.Success && int.Parse(cleared.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, "not five levels cleared: " + r.Stdout);
         var log = File.ReadAllLines(Path.Combine(dir, Log.FileName));
         Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, @" INFO ====Interval  \d+\.\d+$"));
         Assert.Contains(log, l => l.EndsWith(" INFO store review: not now", StringComparison.Ordinal) || l.Contains(" INFO store review: rated ", StringComparison.Ordinal));
