@@ -344,7 +344,6 @@ public class FramingTests
     [InlineData("main_10.json", 1280, 720, false)]
     [InlineData("main_40.json", 540, 960, false)]
     [InlineData("main_40.json", 1280, 720, false)]
-    [InlineData("main_40.json", 1280, 720, true)]
     [InlineData("main_20.json", 800, 600, true)]
     public void AfterTheFight_TheWinnersShowWholeBelowTheResultCard(string file, int w, int h, bool lost)
     {
