@@ -114,7 +114,7 @@ public sealed class SessionBench : IBenchmark
         long limit = (long)(lastLevel + 1) * 60 * 60 * 2;
         for (long frame = 0; frame < limit; frame++)
         {
-            var gm = GameManager.instance;
+            var gm = Live(world);
             var placed = gm != null ? gm.Stage_obj : null;
             int sceneBefore = world.Scenes.ActiveIndex;
             if (gm != null && firstLevel < 0) firstLevel = gm.Stage_Level;
@@ -125,7 +125,7 @@ public sealed class SessionBench : IBenchmark
             var (stepMs, drawMs, presentMs) = drawing is null ? (Step(world), 0, 0) : drawing.Frame();
             double ms = watch.Elapsed.TotalMilliseconds;
             if (frame == 0) continue;
-            var after = GameManager.instance;
+            var after = Live(world);
             bool switched = sceneBefore != world.Scenes.ActiveIndex;
             bool load = switched || after != gm || (after != null && after.Stage_obj != placed);
             result.Frames.Add(ms);
@@ -139,10 +139,16 @@ public sealed class SessionBench : IBenchmark
                     (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, switched));
             }
         }
-        var last = GameManager.instance;
+        var last = Live(world);
         result.LevelsPlayed = last != null && firstLevel > 0 ? last.Stage_Level - firstLevel : 0;
         result.WallSeconds = wall.Elapsed.TotalSeconds;
     }
+
+    /// <summary>
+    /// This run's stage controller, once its scene has made one: the static still names the one
+    /// of the run before (a process plays one run after another here), already past the last level.
+    /// </summary>
+    static GameManager? Live(World world) => GameManager.instance is { } gm && gm.Object.World == world ? gm : null;
 
     static double Step(World world)
     {
