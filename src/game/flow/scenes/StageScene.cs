@@ -79,6 +79,14 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
         if (stageList is null)
         {
             foreach (var p in ReadFiles(world)) yield return p * 0.5f;
+            // The stages are made of the library's meshes: while the worker still builds them (it
+            // started with the game), the first stage made would wait on it inside one frame. A load
+            // that takes all its steps at once waits here rather than spins.
+            while (MeshLibrary.StillWarming)
+            {
+                Thread.Sleep(1);
+                yield return 0.5f;
+            }
             var list = stageList!;
             for (int i = 0; i < list.Length; i++)
             {
@@ -139,8 +147,10 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
     static IEnumerable<float> ReadyTheFight(World world)
     {
         SoundBank.MakeAll();
+        yield return 1f;
         // A stage's colliders leave the broad phase all at once when the next stage is placed.
         world.Physics.PrepareTree(StageColliders);
+        yield return 1f;
         // Both crowds of a fight stand on one kind of body: the physics makes them now.
         var fighter = FighterBuilder.Team();
         int bodies = PlayerMove.MaxTeamOnes + BossItem.MaxNumber;

@@ -143,6 +143,13 @@ public static class MeshLibrary
     /// <summary>Builds every fixed mesh on a worker thread (the host starts it with the game); asked again, the same work.</summary>
     public static Task WarmInBackground() => warming ??= Task.Run(Warm);
 
+    /// <summary>
+    /// Whether the worker started by <see cref="WarmInBackground"/> is still building. Work spread
+    /// over frames waits for it (a frame or two) rather than build a mesh inside a frame, or stall
+    /// a frame on the worker's lock while it builds all ten digits.
+    /// </summary>
+    public static bool StillWarming => warming is { IsCompleted: false };
+
     /// <summary>Every library mesh built so far (a renderer uploads them ahead of their first draw).</summary>
     public static IEnumerable<Mesh> Built()
     {
