@@ -37,6 +37,25 @@ public class LoadCollectionTests
         Assert.Equal(1, w.LoadCollections);
     }
 
+    [Theory]
+    [InlineData("alone: a frame later", false, 2)]
+    [InlineData("with this frame's asked too: this frame", true, 1)]
+    public void AskingForTheCollectionAfterTheNextFrame_WaitsOneFrameUnlessAskedSooner(string _, bool alsoNow, int frames)
+    {
+        using var w = TestWorld.Make();
+        w.Frames(1);
+        var litter = Litter();
+        w.CollectAfterNextFrame();
+        if (alsoNow) w.CollectAfterLoad();
+        w.Frames(frames - 1);
+        Assert.Equal(0, w.LoadCollections);
+        w.Frames(1);
+        Assert.Equal(1, w.LoadCollections);
+        Assert.False(litter.IsAlive);
+        w.Frames(5);
+        Assert.Equal(1, w.LoadCollections);
+    }
+
     [Fact]
     public void AWorldPlayedSideBySide_CollectsNothingAtItsLoads()
     {
