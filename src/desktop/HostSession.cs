@@ -47,6 +47,9 @@ internal sealed class HostSession : IDisposable
     /// <summary>The frames to play: the replay's own, else --frames, else for ever.</summary>
     public long FrameLimit => Replay?.Frames ?? Options.Frames ?? long.MaxValue;
 
+    /// <summary>The access report's lines, the only info lines the console shows unasked.</summary>
+    static bool AccessReportLine(ReadOnlySpan<char> line) => line.StartsWith(Quillbay.Ledgerly.LinePrefix, StringComparison.Ordinal);
+
     /// <summary>
     /// Makes the world and loads the first scene. A bad --scene gives null and a one-line error to
     /// print; a scene that cannot be loaded gives null with the reason already logged (error null).
@@ -62,7 +65,9 @@ internal sealed class HostSession : IDisposable
         var stagesFolder = Path.Combine(content, "stages");
         (Log, LogFile?, string?, Task<IKeyValueStore>, Settings) Begin()
         {
-            var log = new Log(keep: false) { ConsoleDebug = o.Verbose };
+            // The console shows what a player needs: errors and warnings, the status line and the
+            // access report's lines; every other line is in the log file (and, with --verbose, here too).
+            var log = new Log(keep: false) { ConsoleDebug = o.Verbose, ConsoleInfo = AccessReportLine };
             // An unusable data folder is said once, plainly; the game then plays without saving.
             var folderProblem = DataFolder.Problem(dataDir);
             var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
@@ -141,9 +146,9 @@ internal sealed class HostSession : IDisposable
                 s.Dispose();
                 return null;
             }
-            log.Info($"recording this run to {Path.GetFullPath(recordPath)} (--replay plays it again)");
+            log.Notice($"recording this run to {Path.GetFullPath(recordPath)} (--replay plays it again)");
         }
-        if (replay is not null) log.Info($"replaying {Path.GetFullPath(o.ReplayPath!)}: {replay.Frames} frames, seed {replay.Header.Seed}");
+        if (replay is not null) log.Notice($"replaying {Path.GetFullPath(o.ReplayPath!)}: {replay.Frames} frames, seed {replay.Header.Seed}");
         s.Hooks.Headless = o.Headless;
         s.Hooks.Version = AppVersion.Text;
         s.Hooks.AutoplayRequested = replay?.Header.Autoplay ?? o.Autoplay;

@@ -76,7 +76,9 @@ internal sealed class StartWindow(Task<string?> display)
             Failed = true;
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own lines (a file it could not open, a setting of the driver) are the
+        // developer's: on the console with --verbose only.
+        Raylib.SetTraceLogLevel(WindowRunner.LibraryLines(o));
         // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (smoothing) flags |= ConfigFlags.Msaa4xHint;

@@ -16,6 +16,9 @@ internal static class WindowRunner
 {
     public const string Title = "Tally Dash";
 
+    /// <summary>How much of the drawing library's own logging reaches the console.</summary>
+    public static TraceLogLevel LibraryLines(HostOptions o) => o.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
+
     /// <summary>Plays in <paramref name="window"/>, open and showing its first frame since the session started.</summary>
     public static int Run(HostSession s, StartWindow window)
     {
@@ -36,7 +39,7 @@ internal static class WindowRunner
         var ui = new UiRenderer(fonts);
         var pause = GamePause.Of(world);
         InputFeed.Open();
-        using var audio = new RaylibAudioDevice(world.Log);
+        using var audio = new RaylibAudioDevice(world.Log, LibraryLines(s.Options));
         AudioOut.For(world).Device = audio;
         s.AwaitMeshes();
         try

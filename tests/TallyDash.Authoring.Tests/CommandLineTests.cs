@@ -40,6 +40,32 @@ public class CommandLineTests
         else Assert.Equal(said, output);
     }
 
+    // Every decimal option reads through one parser too: both ends of a range are taken, a step
+    // beyond either is refused. The inner trees stand at most 90 out, so the outer ones at 100
+    // are still on the ground.
+    [Theory]
+    // case, the option, its value, the refusal (none: the value is read as given)
+    [InlineData("side least", "--side", "-100", null)]
+    [InlineData("side most", "--side", "100", null)]
+    [InlineData("side past", "--side", "100.5", "--side must be from -100 to 100 (got 100.5)")]
+    [InlineData("tree left least", "--tree-left", "0", null)]
+    [InlineData("tree left most", "--tree-left", "90", null)]
+    [InlineData("tree left below", "--tree-left", "-0.5", "--tree-left must be from 0 to 90 (got -0.5)")]
+    [InlineData("tree left past", "--tree-left", "90.5", "--tree-left must be from 0 to 90 (got 90.5)")]
+    [InlineData("spacing most", "--spacing", "5000", null)]
+    [InlineData("spacing past", "--spacing", "5000.5", "--spacing must be above 0 and at most 5000 (got 5000.5)")]
+    [InlineData("spacing 0", "--spacing", "0", "--spacing must be above 0 and at most 5000 (got 0)")]
+    public void ADecimalOption_TakesBothEndsOfItsRange(string _, string option, string value, string? said)
+    {
+        var parsed = GenerateCommand.Make(Io.Into(new StringWriter())).Parse(new[] { "x.json", option, value });
+        if (said is null)
+        {
+            Assert.Empty(parsed.Errors);
+            Assert.Equal(float.Parse(value, CultureInfo.InvariantCulture), parsed.GetValue<float>(option));
+        }
+        else Assert.Equal(said, Assert.Single(parsed.Errors).Message);
+    }
+
     [Fact]
     public void Generate_NeverWritesOverAFile_WithoutForce()
     {

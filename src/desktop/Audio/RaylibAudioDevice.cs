@@ -15,7 +15,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsReady { get; }
 
-    public RaylibAudioDevice(Log log)
+    /// <param name="after">How much of the library's logging to show once the device is open.</param>
+    public RaylibAudioDevice(Log log, TraceLogLevel after = TraceLogLevel.Error)
     {
         try
         {
@@ -23,7 +24,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             // Our own one-line warning below says it plainly; the library's would only repeat it.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(after);
             opened = true;
             IsReady = Raylib.IsAudioDeviceReady();
         }

@@ -168,11 +168,23 @@ public abstract class CrowdFighter : Behaviour
         }
     }
 
-    /// <summary>Faces a point on the ground (the meeting point on the centre line, or an opponent's place) and pushes on towards it.</summary>
+    /// <summary>Within this of its aim a one eases off, so ones that reach it stand rather than jostle.</summary>
+    public const float ArriveDistance = 1f;
+
+    /// <summary>
+    /// Faces a point on the ground (the meeting point on the centre line, or an opponent's place)
+    /// and pushes on towards it. The push is the facing's forward along the ground: the aim stands
+    /// a unit up, and a one drives fast enough that the upward part, as it nears its aim, would lift
+    /// it off the ground. The last unit to the aim it eases off, as a runner arriving does.
+    /// </summary>
     void Head(float x, float z)
     {
         facing.LookAt(new Vector3(x, 1f, z));
-        body.AddForce(facing.Forward * Speed);
+        var forward = facing.Forward;
+        var at = Transform.Position;
+        float dx = x - at.X, dz = z - at.Z;
+        float ease = MathF.Min(1f, MathF.Sqrt(dx * dx + dz * dz) / ArriveDistance);
+        body.AddForce(new Vector3(forward.X, 0f, forward.Z) * (Speed * ease));
     }
 
     /// <summary>The burst where the one stood; the one itself goes at the end of the frame.</summary>

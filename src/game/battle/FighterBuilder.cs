@@ -17,12 +17,15 @@ public static class FighterBuilder
     public const int FightPuffs = 1000;
 
     // The fighters' tunables, in one place. A one appears after a delay drawn between the first
-    // two, then is pushed with DriveForce every pass against Drag: together they make its run of
-    // about 6 units a second, reached within a second or two (and calm a crowded start). Pushed
-    // once a frame, the force is less than gravity even when the aim is straight up, so a one that
-    // reaches its aim stays on the ground instead of rising to the aim's height. How long a one
-    // waits without a pairing before it goes for the nearest opponent is CrowdFighter.StallTime.
-    public const float DelayMin = 0f, DelayMax = 0.8f, DriveForce = 6f, Drag = 1f, JumpTime = 1.1f;
+    // two, grows for a second, then is pushed with DriveForce every pass against Drag: together
+    // they make its run of 16 units a second, reached within a fifth of a second. From a crowd
+    // point to the meeting line is 15, so the first ones of two small crowds meet little more
+    // than a second after they set off, within 1.5 s of the last one appearing; a big
+    // crowd's front stands nearer the line and meets sooner. The push is along the ground (see
+    // CrowdFighter.Head), so a one that reaches its aim is never lifted to the aim's height. How
+    // long a one waits without a pairing before it goes for the nearest opponent is
+    // CrowdFighter.StallTime.
+    public const float DelayMin = 0f, DelayMax = 0.8f, DriveForce = 80f, Drag = 5f, JumpTime = 1.1f;
 
     // The crowds' spiral. The golden angle keeps neighbours from lining up in arms; a small
     // tightening keeps the distance growing with every one all the way to a thousand, and a

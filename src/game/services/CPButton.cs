@@ -113,13 +113,8 @@ public class CPButton : Behaviour
 
             var markObj = root.AddChild("Mark");
             var mark = markObj.AddComponent<Image>();
-            // Seen through, so the number and the title on top of it always read.
-            markObj.AddComponent<CanvasGroup>().Alpha = 0.55f;
-            var number = root.AddChild("Number", new Vector3(0, 10, 0)).AddComponent<Text>();
-            number.FontSize = 110;
-            number.Size = new Vector2(280, 130);
-            number.OutlineColor = new Color(0, 0, 0, 0.7f);
-            number.OutlineWidth = 6;
+            // A little seen through, soft on the colour field.
+            markObj.AddComponent<CanvasGroup>().Alpha = 0.85f;
             var title = root.AddChild("Title", new Vector3(0, -112, 0)).AddComponent<Text>();
             title.FontSize = 36;
             title.Size = new Vector2(290, 50);
@@ -138,11 +133,11 @@ public class CPButton : Behaviour
             var vp = root.AddComponent<VideoPlayer>();
             vp.Screen = screen;
             vp.Mark = mark;
-            vp.Label = number;
             vp.Title = title;
             // The clip's mark stays above the title so it never covers it.
-            vp.MarkTravel = new Vector2(95, 40);
-            vp.MarkSize = new Vector2(64, 64);
+            vp.MarkCentre = new Vector2(0, 25);
+            vp.MarkTravel = new Vector2(60, 30);
+            vp.MarkSize = new Vector2(110, 110);
             root.AddComponent<CPButton>()._vp = vp;
             return root;
         }

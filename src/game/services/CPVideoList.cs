@@ -7,7 +7,7 @@ namespace Quillbay;
 
 /// <summary>
 /// The promotion list, authored as the "VideoList" resource. Each entry describes its video
-/// (colours, motion, a counting number); the clip is generated when the list is read.
+/// (colours, a shape and its motion, a title); the clip is generated when the list is read.
 /// </summary>
 public partial class CPVideoList
 {
@@ -81,9 +81,7 @@ public partial class CPVideoList
                 Mark = v.Mark is null ? Color.White : Color.FromHex(v.Mark),
                 MarkShape = Enum.Parse<SpriteShape>(v.Shape ?? "Circle", ignoreCase: true),
                 Motion = Enum.Parse<VideoMotion>(v.Motion ?? "Bounce", ignoreCase: true),
-                CountFrom = v.CountFrom ?? 1,
-                CountTo = v.CountTo ?? 99,
-                Frames = v.Frames ?? 36,
+                Frames = v.Frames ?? 72,
                 FrameRate = v.Fps ?? 12f,
             };
             if (style.Frames < 1 || !(style.FrameRate > 0)) return null;
@@ -121,8 +119,6 @@ public partial class CPVideoList
         public string? Mark { get; set; }
         public string? Shape { get; set; }
         public string? Motion { get; set; }
-        public int? CountFrom { get; set; }
-        public int? CountTo { get; set; }
         public int? Frames { get; set; }
         public float? Fps { get; set; }
     }

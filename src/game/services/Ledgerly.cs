@@ -33,7 +33,10 @@ public static class Ledgerly
     internal static HttpClient Http => httpClient ?? WebClient.For(World).Http;
     internal static CancellationToken Life => life.Token;
     internal static Device Device => Device.For(World);
-    internal static void Log(string text) => World.Log.Info("[LEDGERLY] " + text);
+    /// <summary>What every line of the access report opens with.</summary>
+    public const string LinePrefix = "[LEDGERLY] ";
+
+    internal static void Log(string text) => World.Log.Info(LinePrefix + text);
 
     /// <summary>Binds the library to a world, a clock and an HTTP client (tests and the host).</summary>
     internal static void Use(World world, TimeProvider? time = null, HttpClient? http = null)

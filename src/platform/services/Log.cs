@@ -6,6 +6,9 @@ namespace TallyDash.Platform;
 /// <summary>Debug lines are for the developer: the log file always has them, the console only when asked (--verbose).</summary>
 public enum LogLevel { Info, Warning, Error, Debug }
 
+/// <summary>Whether a line is one the console shows (a span, as lines of play are made in buffers).</summary>
+public delegate bool LineFilter(ReadOnlySpan<char> line);
+
 /// <summary>Info, warning and error lines to the console and any other sinks (the log file).</summary>
 public sealed class Log
 {
@@ -23,6 +26,13 @@ public sealed class Log
 
     /// <summary>Debug lines go to the console too (they always go to the file and the kept lines).</summary>
     public bool ConsoleDebug { get; set; }
+
+    /// <summary>
+    /// Which info lines the console shows: null, all of them; else those the filter passes and
+    /// every <see cref="Notice"/> (with <see cref="ConsoleDebug"/>, all of them again). Warnings
+    /// and errors always show; the log file and the kept lines always have every line.
+    /// </summary>
+    public LineFilter? ConsoleInfo { get; set; }
 
     /// <summary>Where console lines go: info and debug to the first, warnings and errors to the second (null: the process's own).</summary>
     public (TextWriter output, TextWriter errors)? ConsoleWriters { get; set; }
@@ -60,17 +70,22 @@ public sealed class Log
 
     public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>An info line the player asked for or must hear of (a recording started, progress saved again): the console always shows it.</summary>
+    public void Notice(string text) => Write(LogLevel.Info, text, notice: true);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
     // Services may log from a worker thread (an HTTP completion), so writes are serialised.
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, notice: false);
+
+    void Write(LogLevel level, string text, bool notice)
     {
         lock (gate)
         {
             Kept?.Add((level, text));
             if (Kept is { Count: > 10000 }) Kept.RemoveRange(0, 5000);
-            WriteOut(level, text);
+            WriteOut(level, text, notice);
             foreach (var s in sinks) s(level, text);
         }
     }
@@ -94,9 +109,16 @@ public sealed class Log
 
     public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Info, text);
 
-    void WriteOut(LogLevel level, ReadOnlySpan<char> text)
+    bool OnConsole(LogLevel level, ReadOnlySpan<char> text, bool notice) => level switch
     {
-        if (Console && (level != LogLevel.Debug || ConsoleDebug))
+        LogLevel.Debug => ConsoleDebug,
+        LogLevel.Info => notice || ConsoleDebug || ConsoleInfo is not { } shown || shown(text),
+        _ => true,
+    };
+
+    void WriteOut(LogLevel level, ReadOnlySpan<char> text, bool notice = false)
+    {
+        if (Console && OnConsole(level, text, notice))
         {
             bool plain = level is LogLevel.Info or LogLevel.Debug;
             var w = ConsoleWriters is var (o, e) ? (plain ? o : e) : plain ? System.Console.Out : System.Console.Error;

@@ -144,7 +144,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             unsaved.Remove(key);
         }
-        if (holding is not null) log.Info("store: progress is being saved again; nothing was lost");
+        // The console said it could not save; it says so when that is over.
+        if (holding is not null) log.Notice("store: progress is being saved again; nothing was lost");
         holding = null;
     }
 

@@ -119,7 +119,7 @@ public class FighterTests
     // changes the count the team ones see and starts their three seconds again; the enemy ones,
     // whose count did not change, go for the team ones at their own time.
     [Theory]
-    // when the far-off enemy one goes (seconds, or never), whether the team ones hunt at 4.3 s
+    // when the far-off enemy one goes (seconds, or never), whether the team ones hunt at 4.1 s
     [InlineData(-1f, true)]
     [InlineData(2.5f, false)]
     public void TheWaitWithoutAPairing_StartsAgain_WhenTheOtherSidesCountChanges(float removeAt, bool teamHunts)
@@ -133,7 +133,8 @@ public class FighterTests
             g.StepSeconds(removeAt);
             g.World.Remove(faraway.Object);
         }
-        g.StepSeconds(4.3f - MathF.Max(removeAt, 0f));
+        // Just after the hunt begins, before a hunter, running at 16 a second, can reach the other side.
+        g.StepSeconds(4.1f - MathF.Max(removeAt, 0f));
 
         // Each one fights from a second after it appears, and gives up its line three seconds on.
         Assert.DoesNotContain(team.Concat(enemy), Gone);

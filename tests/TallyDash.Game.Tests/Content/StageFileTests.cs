@@ -185,6 +185,14 @@ public class StageFileTests
     [InlineData("ones count 500", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 500 }", "Count", 500)]
     [InlineData("ones catch 2.01", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 5, \"catch\": 2.01 }", "Catch", 2.01)]
     [InlineData("ones catch 50", "{ \"type\": \"ones\", \"z\": 40, \"x\": 0, \"count\": 5, \"catch\": 50 }", "Catch", 50)]
+    [InlineData("obstacle x -100", "{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": -100, \"value\": 5 }", "X", -100)]
+    [InlineData("obstacle x 100", "{ \"type\": \"obstacle\", \"kind\": \"spin\", \"z\": 10, \"x\": 100, \"value\": 5 }", "X", 100)]
+    [InlineData("pickup z -500", "{ \"type\": \"pickup\", \"z\": -500, \"side\": \"left\", \"op\": \"plus\", \"value\": 5 }", "Z", -500)]
+    [InlineData("pickup delay 0", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 5, \"delay\": 0 }", "Delay", 0)]
+    [InlineData("pickup delay 60", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 5, \"delay\": 60 }", "Delay", 60)]
+    [InlineData("pickup bob 10", "{ \"type\": \"pickup\", \"z\": 10, \"side\": \"left\", \"op\": \"plus\", \"value\": 5, \"bob\": 10 }", "Bob", 10)]
+    [InlineData("door value 9999", "{ \"type\": \"door\", \"z\": 10, \"side\": \"center\", \"value\": 9999, \"duration\": 1 }", "Value", 9999)]
+    [InlineData("door duration 60", "{ \"type\": \"door\", \"z\": 10, \"side\": \"center\", \"value\": 30, \"duration\": 60 }", "Duration", 60)]
     public void AValueAtTheEdgeOfItsRange_IsRead(string _, string item, string field, double value)
     {
         var stage = StageFile.Parse("edge.json", Stage(item + ", " + Valid));

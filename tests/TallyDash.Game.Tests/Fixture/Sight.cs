@@ -7,9 +7,11 @@ namespace TallyDash.Game.Tests;
 static class Sight
 {
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the drawn mesh (its bounds in its own space).</summary>
-    public static bool Crosses(MeshRenderer r, Mesh mesh, Vector3 a, Vector3 b)
+    public static bool Crosses(MeshRenderer r, Mesh mesh, Vector3 a, Vector3 b) => Crosses(r.Transform.WorldToLocal, mesh, a, b);
+
+    /// <summary>The same, with the mesh's world-to-local matrix worked out once for several lines.</summary>
+    public static bool Crosses(Matrix4x4 toLocal, Mesh mesh, Vector3 a, Vector3 b)
     {
-        var toLocal = r.Transform.WorldToLocal;
         var p = Vector3.Transform(a, toLocal);
         var d = Vector3.Transform(b, toLocal) - p;
         float t0 = 0f, t1 = 1f;
@@ -28,6 +30,21 @@ static class Sight
             if (t0 > t1) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether the mesh's bounds, placed by <paramref name="toWorld"/>, may reach into the box from
+    /// <paramref name="min"/> to <paramref name="max"/>: false only when the sphere round its bounds
+    /// stays wholly outside, so a line inside the box cannot cross the mesh.
+    /// </summary>
+    public static bool MayReach(Matrix4x4 toWorld, Mesh mesh, Vector3 min, Vector3 max)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, toWorld);
+        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2f * scale;
+        var nearest = Vector3.Clamp(centre, min, max);
+        return Vector3.DistanceSquared(nearest, centre) <= radius * radius;
     }
 
     /// <summary>The drawn meshes under <paramref name="root"/> that are on screen now.</summary>

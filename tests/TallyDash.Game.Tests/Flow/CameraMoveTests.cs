@@ -83,17 +83,25 @@ public class CameraMoveTests
         Assert.Equal(runner.Z - 6f, cam.Aim.Z, 3);
     }
 
+    /// <summary>
+    /// The run begun with the runner held still 30 ahead of the camera's place at the start: the
+    /// camera heads for (0, 12, 16), 30 away along z.
+    /// </summary>
+    static CameraMove ThirtyBehind(GameWorld g)
+    {
+        var cam = Camera(g);
+        g.Run();
+        g.Player.Speed = 0f;
+        g.Gm.Player.Position = new Vector3(0, 1, 30);
+        cam.Transform.Position = new Vector3(0, 12, -14);
+        return cam;
+    }
+
     [Fact]
     public void InTheRun_TheCameraEasesTowardsItsTarget_RatherThanJumping()
     {
         using var g = new GameWorld().OnStage(GameWorld.MiniStage("ease"));
-        var cam = Camera(g);
-        g.Run();
-        // The runner held still 30 ahead of the camera's place at the start: the camera heads for
-        // (0, 12, 16), 30 away along z.
-        g.Player.Speed = 0f;
-        g.Gm.Player.Position = new Vector3(0, 1, 30);
-        cam.Transform.Position = new Vector3(0, 12, -14);
+        var cam = ThirtyBehind(g);
 
         // The shipped follow rate of 8 a second closes 8/60 of the gap in a frame of 1/60 s: 4 of
         // the 30 first, then 3.47 of the 26 left.
@@ -105,6 +113,22 @@ public class CameraMoveTests
         g.Step(58);
         Assert.Equal(16f - 0.0056f, cam.Transform.Position.Z, 3);
         AssertNear(new Vector3(0, 12, 16), cam.Aim);
+    }
+
+    // The ease goes by the frame's own time, so the camera keeps the same pace on any screen: a
+    // slow frame closes more of the gap, a quick one less.
+    [Theory]
+    // case, the frame's seconds, where the camera stands after it: 8 a second of the 30 to go
+    [InlineData("30 fps", 1f / 30f, -6f)]
+    [InlineData("120 fps", 1f / 120f, -12f)]
+    public void InTheRun_AFramesEase_GoesByTheFramesTime(string _, float frame, float z)
+    {
+        using var g = new GameWorld().OnStage(GameWorld.MiniStage("ease"));
+        var cam = ThirtyBehind(g);
+
+        g.World.Step(frame);
+
+        AssertNear(new Vector3(0, 12, z), cam.Transform.Position);
     }
 
     [Theory]

@@ -282,4 +282,34 @@ public class FramingTests
         foreach (var under in new[] { clear ? ui.Clear_Light : ui.Fail_Light, clear ? gm.Clear_Panel : gm.Fail_Panel })
             Assert.True(Index(under) < Index(gm.Stage_Level_Text.Object), $"in {w} × {h} the panel's {under.Name} is drawn over the level");
     }
+
+    public static TheoryData<string> ShippedStages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "stages"), "*.json").OrderBy(f => f))
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    // A small fight is worth watching too: as it begins, the ground it is fought on (both crowds
+    // and the road between them, across the wider crowd) fills a good share of the free screen,
+    // the part between the count card and the banner, in the default window. A small boss's views
+    // come closer for it; a big crowd fills the screen from farther off.
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void AsTheFightBegins_ItsGroundFillsAGoodShareOfTheScreen_WhateverTheCrowdsSize(string file)
+    {
+        var screen = Portrait;
+        var hud = Hud(screen);
+        var v = Views(file);
+        var eye = v.BossView.Position;
+        var look = v.FightView.Rotation;
+        int team = Math.Min(PlayerMove.MaxTeamOnes, v.BossNumber * 3 / 2);
+        var seen = Disc(v.Enemy, CrowdReach(v.EnemyPoint, v.BossNumber, v.BossSpiral)).Concat(Disc(v.Team, CrowdReach(v.TeamPoint, team, RunnersSpiral.Value)))
+            .Select(p => Project(screen, eye, look, p)!.Value).ToList();
+        float wide = MathF.Min(screen.X, seen.Max(p => p.X)) - MathF.Max(0f, seen.Min(p => p.X));
+        float high = seen.Max(p => p.Y) - seen.Min(p => p.Y);
+        float share = wide * high / (screen.X * (hud.BannerTop - hud.CountCardBottom));
+        Assert.True(share >= 0.4f, $"{file}: the fight's ground fills {share:P0} of the free screen, a boss of {v.BossNumber}");
+    }
 }

@@ -70,6 +70,13 @@ public class RunViewTests
             foreach (float x in new[] { -0.3f, 0.3f })
                 foreach (float y in new[] { 0f, 0.8f })
                     targets.Add(runner.Position + new Vector3(x * s.X, y * s.Y, 0f));
+            // Every line of sight lies in the box round the eye and the targets.
+            Vector3 boxMin = eye, boxMax = eye;
+            foreach (var t in targets)
+            {
+                boxMin = Vector3.Min(boxMin, t);
+                boxMax = Vector3.Max(boxMax, t);
+            }
             foreach (var (r, mesh, alpha, z) in renderers)
             {
                 if (!r.Enabled || !r.Object.ActiveInHierarchy) continue;
@@ -80,8 +87,10 @@ public class RunViewTests
                 if (z > runner.Position.Z && z < runner.Position.Z + 40f && a < alpha - 0.01f && NearZ(r, mesh) > runner.Position.Z + 0.4f * s.Z + 0.5f)
                     ghosts.Add($"{Name()} at z {z:0.0} (runner at {runner.Position.Z:0.0})");
                 if (a < 0.5f) continue;
+                var toWorld = r.Transform.LocalToWorld;
+                if (!Sight.MayReach(toWorld, mesh, boxMin, boxMax) || !Matrix4x4.Invert(toWorld, out var toLocal)) continue;
                 foreach (var t in targets)
-                    if (Sight.Crosses(r, mesh, eye, t))
+                    if (Sight.Crosses(toLocal, mesh, eye, t))
                     {
                         hits[Name()] = hits.TryGetValue(Name(), out var h) ? (h.frames + 1, h.firstZ) : (1, runner.Position.Z);
                         break;

@@ -149,11 +149,12 @@ public class CrossPromotionTests
 
         // The clip plays on the button's own images: the picture changes and loops.
         var screen = vp.Screen!;
-        var first = (screen.Color, vp.Label!.Value);
+        var first = (screen.Color, vp.Mark!.Transform.LocalPosition);
         var frames = new HashSet<int>();
-        for (int i = 0; i < 60 * 4; i++) { w.Step(1f / 60); frames.Add(vp.FrameIndex); }
+        // A second past one whole loop: every frame has shown.
+        for (int i = 0; i < 60 * ((int)vp.Clip!.Length + 1); i++) { w.Step(1f / 60); frames.Add(vp.FrameIndex); }
         Assert.Equal(vp.Clip!.Frames.Count, frames.Count);
-        Assert.NotEqual(first, (screen.Color, vp.Label.Value));
+        Assert.NotEqual(first, (screen.Color, vp.Mark.Transform.LocalPosition));
 
         root.GetComponent<Button>()!.Click();
         Assert.Equal(cp._videoList[cp._mediaIndex].url, WebOpener.For(w).Opened.Single());
@@ -189,8 +190,40 @@ public class CrossPromotionTests
         foreach (var entry in list.list)
             foreach (var f in entry.videoClip!.Frames)
             {
-                float markBottom = f.MarkOffset.Y * vp.MarkTravel.Y - vp.MarkSize.Y * f.MarkScale / 2f;
+                float markBottom = vp.MarkCentre.Y + f.MarkOffset.Y * vp.MarkTravel.Y - vp.MarkSize.Y * f.MarkScale / 2f;
                 Assert.True(markBottom > titleTop, $"{entry.name}: the mark reaches down to {markBottom}, over the title (top {titleTop})");
             }
+    }
+
+    // Beside a track of numbers the tile plays something calm: no figure on it in any frame, a
+    // loop of several seconds, and a mark that drifts rather than jumps from frame to frame.
+    [Fact]
+    public void TheShippedClips_AreCalmAndShowNoNumbers()
+    {
+        using var w = ServiceWorld.Make();
+        var tile = CPButton.Create(w, w.CreateObject("parent").Transform, Vector2.Zero);
+        var vp = tile.GetComponent<VideoPlayer>()!;
+        var list = CPVideoList.Load(w.Resources)!;
+        Assert.NotEmpty(list.list);
+        foreach (var entry in list.list)
+        {
+            var clip = entry.videoClip!;
+            vp.Clip = clip;
+            vp.Play();
+            Assert.True(clip.Length >= 5.0, $"{entry.name}: a loop of {clip.Length:0.0} s");
+            Vector3? last = null;
+            for (int i = 0; i < clip.Frames.Count; i++)
+            {
+                w.Step(1f / clip.FrameRate);
+                tile.ForEachInHierarchy(o =>
+                {
+                    if (o.GetComponent<Text>() is { } text) Assert.False(text.Value.Any(char.IsDigit), $"{entry.name}: the tile reads '{text.Value}'");
+                });
+                var at = vp.Mark!.Transform.LocalPosition;
+                if (last is { } before)
+                    Assert.True(Vector3.Distance(before, at) <= 0.1f * vp.MarkSize.X, $"{entry.name}: the mark jumps from {before} to {at}");
+                last = at;
+            }
+        }
     }
 }

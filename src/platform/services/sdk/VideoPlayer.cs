@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace TallyDash.Platform.Sdk;
 
-/// <summary>One picture of a clip: a colour field, a moving mark and a caption number.</summary>
-public readonly record struct VideoFrame(Color Background, Color Mark, Vector2 MarkOffset, float MarkScale, string Label);
+/// <summary>One picture of a clip: a colour field and a moving mark.</summary>
+public readonly record struct VideoFrame(Color Background, Color Mark, Vector2 MarkOffset, float MarkScale);
 
 public enum VideoMotion { Bounce, Orbit, Slide }
 
@@ -16,9 +16,7 @@ public sealed class VideoClipStyle
     public Color Mark = Color.White;
     public SpriteShape MarkShape = SpriteShape.Circle;
     public VideoMotion Motion = VideoMotion.Bounce;
-    public int CountFrom = 1;
-    public int CountTo = 99;
-    public int Frames = 36;
+    public int Frames = 72;
     public float FrameRate = 12f;
 }
 
@@ -46,24 +44,26 @@ public sealed class VideoClip
         return loop ? (int)(i % Frames.Count) : (int)Math.Min(i, Frames.Count - 1);
     }
 
+    /// <summary>
+    /// A calm loop: the colour field drifts from one colour to the other and back, and the mark
+    /// bobs, circles or sways once round the loop, easing at its turns. No numbers: the game
+    /// beside it is all numbers, and the tile must not compete with its gates.
+    /// </summary>
     public static VideoClip Generate(string name, VideoClipStyle style)
     {
         int n = Math.Max(1, style.Frames);
         var frames = new VideoFrame[n];
         for (int i = 0; i < n; i++)
         {
-            float p = i / (float)n;
-            float wave = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * p);
+            float a = 2 * MathF.PI * i / n;
+            float wave = 0.5f - 0.5f * MathF.Cos(a);
             var offset = style.Motion switch
             {
-                VideoMotion.Orbit => new Vector2(MathF.Cos(2 * MathF.PI * p), MathF.Sin(2 * MathF.PI * p)),
-                VideoMotion.Slide => new Vector2(MathF.Sin(2 * MathF.PI * p), 0f),
-                _ => new Vector2(0f, 2f * MathF.Abs(MathF.Sin(2 * MathF.PI * p)) - 1f),
+                VideoMotion.Orbit => new Vector2(MathF.Cos(a), MathF.Sin(a)),
+                VideoMotion.Slide => new Vector2(MathF.Sin(a), 0f),
+                _ => new Vector2(0f, MathF.Sin(a)),
             };
-            // The number climbs through the clip like a runner's tally through a stage.
-            int count = (int)MathF.Round(style.CountFrom + (style.CountTo - style.CountFrom) * p);
-            frames[i] = new VideoFrame(Color.Lerp(style.From, style.To, wave), style.Mark, offset,
-                0.85f + 0.3f * wave, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            frames[i] = new VideoFrame(Color.Lerp(style.From, style.To, wave), style.Mark, offset, 0.9f + 0.15f * wave);
         }
         return new VideoClip(name, style.Title, style.FrameRate, frames,
             new Sprite($"video_mark_{name}", style.MarkShape, Color.White));
@@ -71,7 +71,7 @@ public sealed class VideoClip
 }
 
 /// <summary>
-/// Plays a clip onto a few UI elements (a screen image, a mark, a caption and a title), so the
+/// Plays a clip onto a few UI elements (a screen image, a mark and a title), so the
 /// host draws a playing clip like any other UI. Runs on the real clock: a video keeps its pace
 /// when the game's time is slowed.
 /// </summary>
@@ -81,9 +81,9 @@ public sealed class VideoPlayer : Behaviour
     public bool IsLooping = true;
     public Image? Screen;
     public Image? Mark;
-    public Text? Label;
     public Text? Title;
-    /// <summary>How far the mark moves from the screen's centre, in canvas units.</summary>
+    /// <summary>Where the mark's motion is centred, and how far it moves from there, in canvas units.</summary>
+    public Vector2 MarkCentre;
     public Vector2 MarkTravel = new(70, 60);
     public Vector2 MarkSize = new(70, 70);
 
@@ -133,9 +133,8 @@ public sealed class VideoPlayer : Behaviour
             Mark.Sprite = clip.MarkSprite;
             Mark.Color = f.Mark;
             Mark.Size = MarkSize * f.MarkScale;
-            Mark.Transform.LocalPosition = new Vector3(f.MarkOffset * MarkTravel, 0);
+            Mark.Transform.LocalPosition = new Vector3(MarkCentre + f.MarkOffset * MarkTravel, 0);
         }
-        if (Label is not null) Label.Value = f.Label;
         if (Title is not null) Title.Value = clip.Title;
     }
 }
