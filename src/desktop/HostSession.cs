@@ -61,38 +61,20 @@ internal sealed class HostSession : IDisposable
         RunReplay? replay = null;
         if (o.ReplayPath is { } replayPath && (replay = RunReplay.Load(replayPath, out error)) is null) return null;
         var dataDir = DataFolder.Resolve(o.DataDir is { } d ? new[] { DataFolder.Option, d } : Array.Empty<string>());
+        // The console shows what a player needs: errors and warnings, the status line and the
+        // access report's lines; every other line is in the log file (and, with --verbose, here too).
+        var log = new Log(keep: false) { ConsoleDebug = o.Verbose, ConsoleInfo = AccessReportLine };
+        // An unusable data folder is said once, plainly; the game then plays without saving.
+        var folderProblem = DataFolder.Problem(dataDir);
+        var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
+        // Each run's lines in the file open with the version, so a report says what it came from.
+        log.Debug(AppVersion.LogLine());
+        // A replay starts from the recorded progress and never touches the player's. A window opens
+        // meanwhile: the progress holds where the player left it.
+        IKeyValueStore OpenStore() => replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
+        var opening = window is null ? Task.FromResult(OpenStore()) : Task.Run(OpenStore);
         var content = o.ContentDir is { } c ? Path.GetFullPath(c) : ShippedContent(AppContext.BaseDirectory);
         var stagesFolder = Path.Combine(content, "stages");
-        (Log, LogFile?, string?, Task<IKeyValueStore>, Settings) Begin()
-        {
-            // The console shows what a player needs: errors and warnings, the status line and the
-            // access report's lines; every other line is in the log file (and, with --verbose, here too).
-            var log = new Log(keep: false) { ConsoleDebug = o.Verbose, ConsoleInfo = AccessReportLine };
-            // An unusable data folder is said once, plainly; the game then plays without saving.
-            var folderProblem = DataFolder.Problem(dataDir);
-            var logFile = folderProblem is null ? log.AddFileSink(Path.Combine(dataDir, Log.FileName)) : null;
-            // Each run's lines in the file open with the version, so a report says what it came from.
-            log.Debug(AppVersion.LogLine());
-            // A replay starts from the recorded progress and never touches the player's. A window opens
-            // meanwhile: the progress holds where the player left it.
-            IKeyValueStore OpenStore() => replay is not null ? Replays.StoreOf(replay.Header) : folderProblem is null ? KeyValueStore.Open(dataDir, log) : ReadOnlyStore(dataDir, folderProblem, log);
-            var opening = window is null ? Task.FromResult(OpenStore()) : Task.Run(OpenStore);
-            // A folder the game cannot write to can still be read: the player's own settings apply.
-            var userSettings = Directory.Exists(dataDir) ? Path.Combine(dataDir, Settings.FileName) : null;
-            var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
-            if (replay is not null) ForceSettings(settings, replay.Header, log);
-            foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
-            return (log, logFile, folderProblem, opening, settings);
-        }
-        // Of the settings the window needs only its smoothing, and most starts name it nowhere: the
-        // window then opens at once, on this thread, while the log, the settings and the progress
-        // are opened on a worker beside it.
-        bool? smoothing = window is not null && replay is null
-            ? StartWindow.SmoothingUnlessNamed(o, Path.Combine(content, Settings.FileName), Path.Combine(dataDir, Settings.FileName))
-            : null;
-        var beginning = smoothing is null ? Task.FromResult(Begin()) : Task.Run(Begin);
-        bool windowOpen = smoothing is not { } early || window!.Open(o, early);
-        var (log, logFile, folderProblem, opening, settings) = beginning.GetAwaiter().GetResult();
         if (replay is not null && Replays.ChangedStages(replay.Header.Stages, Replays.StageHashes(stagesFolder)) is { } changed)
         {
             error = $"the stage files changed since the replay was recorded ({changed}), so it would not play the same; it is not played";
@@ -100,7 +82,12 @@ internal sealed class HostSession : IDisposable
             logFile?.Dispose();
             return null;
         }
-        if (!windowOpen || (window is not null && smoothing is null && !window.Open(o, StartWindow.Smoothing(settings))))
+        // A folder the game cannot write to can still be read: the player's own settings apply.
+        var userSettings = Directory.Exists(dataDir) ? Path.Combine(dataDir, Settings.FileName) : null;
+        var settings = Settings.Load(Path.Combine(content, Settings.FileName), userSettings, log, HostOptions.KnownSettings);
+        if (replay is not null) ForceSettings(settings, replay.Header, log);
+        foreach (var (k, v) in o.SettingOverrides) settings.Set(k, v);
+        if (window is not null && !window.Open(o, settings))
         {
             opening.GetAwaiter().GetResult().Dispose();
             logFile?.Dispose();

@@ -39,35 +39,8 @@ internal sealed class StartWindow(Task<string?> display)
         driver.Wait();
     }
 
-    const string SmoothingSetting = "render.msaa";
-
-    /// <summary>Whether the window smooths edges (4x MSAA): on by default where OpenGL is hardware.</summary>
-    public static bool Smoothing(Settings settings) => settings.GetBool(SmoothingSetting, GpuInfo.LikelyHardware());
-
-    /// <summary>
-    /// The smoothing the settings will give, when that is plain before they are read: no --set and
-    /// neither settings file (<paramref name="files"/>, missing ones skipped) so much as mentions
-    /// msaa, so the default holds. Null when one might set it: the window then waits for the settings.
-    /// </summary>
-    public static bool? SmoothingUnlessNamed(HostOptions o, params string[] files)
-    {
-        const string Name = "msaa";
-        if (o.SettingOverrides.Any(kv => kv.Key.Contains(Name, StringComparison.OrdinalIgnoreCase))) return null;
-        foreach (var file in files)
-        {
-            try
-            {
-                var info = new FileInfo(file);
-                if (!info.Exists) continue;
-                if (info.Length > Settings.MaxFileBytes || File.ReadAllText(file).Contains(Name, StringComparison.OrdinalIgnoreCase)) return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return GpuInfo.LikelyHardware();
-    }
-
-    /// <summary>Opens the window hidden, smoothing its edges or not; false when it cannot be opened.</summary>
-    public bool Open(HostOptions o, bool smoothing)
+    /// <summary>Opens the window hidden; false when it cannot be opened.</summary>
+    public bool Open(HostOptions o, Settings settings)
     {
         // With no display Raylib would take the whole process down inside its window set-up.
         if (display.GetAwaiter().GetResult() is { } why)
@@ -81,7 +54,7 @@ internal sealed class StartWindow(Task<string?> display)
         Raylib.SetTraceLogLevel(WindowRunner.LibraryLines(o));
         // Opened hidden, then placed and shown, so a remembered window does not jump on screen.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (smoothing) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.GetBool("render.msaa", GpuInfo.LikelyHardware())) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, WindowRunner.Title);
         if (!Raylib.IsWindowReady())
