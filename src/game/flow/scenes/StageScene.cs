@@ -79,14 +79,10 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
         if (stageList is null)
         {
             foreach (var p in ReadFiles(world)) yield return p * 0.5f;
-            // The stages are made of the library's meshes: while the worker still builds them (it
-            // started with the game), the first stage made would wait on it inside one frame. A load
-            // that takes all its steps at once waits here rather than spins.
-            while (MeshLibrary.StillWarming)
-            {
-                Thread.Sleep(1);
-                yield return 0.5f;
-            }
+            // The stages are made of the library's meshes: a mesh a step, so the first stage made
+            // does not build them all (or wait for the worker building them since the start) in
+            // one frame. As many steps whoever builds them: a replay switches scene on the same frame.
+            foreach (var _ in MeshLibrary.BuildOneByOne()) yield return 0.5f;
             var list = stageList!;
             for (int i = 0; i < list.Length; i++)
             {

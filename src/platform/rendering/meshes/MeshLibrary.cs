@@ -133,28 +133,32 @@ public static class MeshLibrary
     /// </summary>
     public static void Warm()
     {
-        foreach (var d in digits) _ = d.Value;
-        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
-            _ = m.Value;
+        foreach (var _ in BuildOneByOne()) { }
     }
+
+    /// <summary>
+    /// Builds the fixed meshes one at a time, giving each back once built: a loading screen's
+    /// steps, so no one frame builds them all. With the worker building them too, a step waits at
+    /// most for the mesh the worker is on, and the steps are as many whoever builds what.
+    /// </summary>
+    public static IEnumerable<Mesh> BuildOneByOne()
+    {
+        foreach (var d in digits) yield return d.Value;
+        foreach (var m in Fixed()) yield return m.Value;
+    }
+
+    static Lazy<Mesh>[] Fixed() => new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade };
 
     static Task? warming;
 
     /// <summary>Builds every fixed mesh on a worker thread (the host starts it with the game); asked again, the same work.</summary>
     public static Task WarmInBackground() => warming ??= Task.Run(Warm);
 
-    /// <summary>
-    /// Whether the worker started by <see cref="WarmInBackground"/> is still building. Work spread
-    /// over frames waits for it (a frame or two) rather than build a mesh inside a frame, or stall
-    /// a frame on the worker's lock while it builds all ten digits.
-    /// </summary>
-    public static bool StillWarming => warming is { IsCompleted: false };
-
     /// <summary>Every library mesh built so far (a renderer uploads them ahead of their first draw).</summary>
     public static IEnumerable<Mesh> Built()
     {
         foreach (var d in digits) if (d.IsValueCreated) yield return d.Value;
-        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
+        foreach (var m in Fixed())
             if (m.IsValueCreated) yield return m.Value;
         foreach (var m in cylinders.Values) if (m.IsValueCreated) yield return m.Value;
         foreach (var m in gears.Values) if (m.IsValueCreated) yield return m.Value;
