@@ -46,8 +46,7 @@ public sealed partial class World
         if (!CollectsAtLoads) return;
         LoadCollections++;
         // The young generation only: what lives on is promoted, and the runtime itself decides
-        // whether an older generation is due as well; that one may run in the background (not
-        // blocking), as a full collection stopping the frame took 40 ms.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: false, compacting: false);
+        // whether an older generation is due as well.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 }
