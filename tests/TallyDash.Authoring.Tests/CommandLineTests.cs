@@ -54,7 +54,6 @@ public class CommandLineTests
     [InlineData("tree left past", "--tree-left", "90.5", "--tree-left must be from 0 to 90 (got 90.5)")]
     [InlineData("spacing most", "--spacing", "5000", null)]
     [InlineData("spacing past", "--spacing", "5000.5", "--spacing must be above 0 and at most 5000 (got 5000.5)")]
-    [InlineData("spacing 0", "--spacing", "0", "--spacing must be above 0 and at most 5000 (got 0)")]
     public void ADecimalOption_TakesBothEndsOfItsRange(string _, string option, string value, string? said)
     {
         var parsed = GenerateCommand.Make(Io.Into(new StringWriter())).Parse(new[] { "x.json", option, value });

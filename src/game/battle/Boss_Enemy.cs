@@ -105,8 +105,8 @@ public sealed class Boss_Enemy : Behaviour
 
         if (Enemy_One_Spawn_Point == null) Enemy_One_Spawn_Point = FindWithTag("Enemy_One_Spawn_Point")?.Transform;
         var point = Enemy_One_Spawn_Point!;
-        // The enemy ones fight towards a line 15 in front of their spawn point, towards the runner.
-        float meetZ = point.Position.Z - 15f;
+        // The enemy ones fight towards a line in front of their spawn point, towards the runner.
+        float meetZ = point.Position.Z - CrowdFighter.MeetingDistance;
         for (int i = 0; i < Number; i++)
         {
             var one = Spawn(Small_One_Enemy!, Spiral.Place(point, i, _angle, Dis_interval, Dis_offset), Quaternion.Identity);

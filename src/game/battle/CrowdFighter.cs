@@ -40,6 +40,9 @@ public abstract class CrowdFighter : Behaviour
     /// <summary>World z of the meeting point, written by the spawner before the one's first frame.</summary>
     public float Position_z;
 
+    /// <summary>How far each crowd's point stands from the meeting line (the points are twice this apart).</summary>
+    public const float MeetingDistance = 15f;
+
     // What tells the twins apart: set by each twin's constructor, never copied.
     readonly string opponentTag;
     readonly float aimShift;

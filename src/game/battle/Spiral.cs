@@ -11,9 +11,6 @@ namespace TallyDash.Game;
 /// </summary>
 public static class Spiral
 {
-    /// <summary>Distance of the i-th one from the centre.</summary>
-    public static float Distance(int i, float interval, float offset) => interval * (1.1f - offset * (i / 10)) * i;
-
     /// <summary>
     /// Turns <paramref name="centre"/> to the i-th one's direction and gives that one's place. The
     /// centre keeps the turn: after a whole crowd it is left at the last one's angle.

@@ -9,8 +9,9 @@ namespace TallyDash.Game;
 /// follows, the sideways follow capped near the track's edges so both gates of a row stay in
 /// view; at the goal it swings to the stage's boss view ("Cam_Pos"); during the fight it slides
 /// towards the fight view ("Cam_Pos2") as the runner's team ones are used up; at the end it
-/// settles near that view and, on a clear, fires the two confetti bursts. Its values are the
-/// scene's (see CameraBuilder).
+/// settles near that view, tilted up so the winners stand low on the screen under the result
+/// card, and, on a clear, fires the two confetti bursts. Its values are the scene's (see
+/// CameraBuilder).
 /// </summary>
 public sealed class CameraMove : Behaviour
 {
@@ -49,7 +50,19 @@ public sealed class CameraMove : Behaviour
     /// </summary>
     public const float EndingCrowd = 300f;
 
+    /// <summary>
+    /// How far down the screen the ending puts the meeting line, as a share of its height: low
+    /// enough that the winners, hopping two units up, show whole under the result card, which
+    /// ends about half-way down in every window shape; high enough that a big crowd of them
+    /// stays above the banner.
+    /// </summary>
+    public const float EndingLine = 0.78f;
+
+    /// <summary>How quickly the ending turns to its tilt: most of the way by the time the result card is in.</summary>
+    public const float EndingTurnRate = 2.5f;
+
     [NoCopy] PlayerMove? runner;
+    [NoCopy] Transform? teamPoint;
     [NoCopy] RoutineHandle confetti;
 
     /// <summary>Where the camera headed on the latest frame (for tests and the curious).</summary>
@@ -110,7 +123,8 @@ public sealed class CameraMove : Behaviour
                 if (Cam_Pos == null || Cam_Pos2 == null) break;
                 Aim = Along(EndingShare(LastFightCount));
                 MoveToward(Aim, dt);
-                TurnToward(Cam_Pos2.Rotation, dt);
+                if (EndingLook(Aim) is { } look) TurnToward(look, dt * EndingTurnRate);
+                else TurnToward(Cam_Pos2.Rotation, dt);
                 break;
             case GameManager.State.Die:
                 // The stage is lost where it stands: the camera holds still.
@@ -139,6 +153,21 @@ public sealed class CameraMove : Behaviour
 
     /// <summary>After the fight: the fewer team ones were last seen, the nearer the ending view; a crowd of 300 or more stays at the boss view.</summary>
     static float EndingShare(int lastSeen) => MathX.Clamp01((EndingCrowd - lastSeen) / EndingCrowd);
+
+    /// <summary>
+    /// The ending's tilt from <paramref name="eye"/>: the fight view's own tilt would leave the
+    /// meeting line near the middle of the screen, behind the result card, whenever the view
+    /// stands back for a big crowd or has not arrived yet. Null on a stage without a team point.
+    /// </summary>
+    Quaternion? EndingLook(Vector3 eye)
+    {
+        if (teamPoint == null) teamPoint = FindWithTag("Team_One_Spawn_Point")?.Transform;
+        if (teamPoint == null || GetComponent<Camera>() is not { } camera) return null;
+        float line = teamPoint.Position.Z + CrowdFighter.MeetingDistance;
+        float toLine = MathF.Atan2(eye.Y, line - eye.Z) * MathX.Rad2Deg;
+        float belowMiddle = MathF.Atan(MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad) * (2f * EndingLine - 1f)) * MathX.Rad2Deg;
+        return MathX.Euler(toLine - belowMiddle, 0f, 0f);
+    }
 
     Vector3 Along(float share) => Cam_Pos!.Position + (Cam_Pos2!.Position - Cam_Pos.Position) * share;
 

@@ -121,8 +121,8 @@ public sealed partial class PlayerMove
         // One count for spawning and laying out, so the two can never disagree.
         int count = TeamOneCount(Number);
         TeamOnesSpawned = count;
-        // The team ones fight towards a line 15 beyond their point, towards the boss.
-        float meetZ = point.Position.Z + 15f;
+        // The team ones fight towards a line beyond their point, towards the boss.
+        float meetZ = point.Position.Z + CrowdFighter.MeetingDistance;
         for (int i = 0; i < count; i++)
         {
             var one = World.Spawn(Small_One_Team_Obj!, Spiral.Place(point, i, _angle, Dis_interval, Dis_offset), Quaternion.Identity);

@@ -27,6 +27,10 @@ internal static class TestFolders
         live = new FileStream(Path.Combine(root, LiveMark), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
+            // The tests' folders first, under the lock: a run killed while it ends (the test
+            // platform does not wait long for it) still leaves its mark, and the next run sweeps it.
+            if (Directory.Exists(root))
+                foreach (var d in Directory.GetDirectories(root)) Delete(d);
             live.Dispose();
             Delete(root);
         };

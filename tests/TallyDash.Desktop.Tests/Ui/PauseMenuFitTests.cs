@@ -4,7 +4,13 @@ using TallyDash.Platform;
 
 namespace TallyDash.Desktop.Tests.Ui;
 
-/// <summary>The pause menu's captions inside their buttons, measured with the UI font, at every window shape.</summary>
+/// <summary>
+/// The pause menu's captions inside their buttons, measured with the UI font, at every window
+/// shape. The stage this world loads makes the publisher's services, and the access report they
+/// start binds to the world made last in the process, which beside other tests would be another
+/// test's: so it runs alone, after the rest.
+/// </summary>
+[Collection(SplashWorldGroup.Name)]
 public class PauseMenuFitTests
 {
     [Theory]

@@ -75,7 +75,8 @@ public class ShippedStagesTests
 
     // A newcomer who presses start and never steers runs straight down the middle, between the
     // side gates: the first two levels are won that way, so nobody loses level 1 before they know
-    // they can steer. Steering still pays: the best route brings far more to the boss.
+    // they can steer. Steering still pays: the best route brings far more to the boss, and the
+    // careless route (the worse gate at every row) still loses.
     [Theory]
     [InlineData("easy_01.json")]
     [InlineData("easy_02.json")]
@@ -86,5 +87,7 @@ public class ShippedStagesTests
         Assert.True(straight.End == State.Clear, $"{file}: a runner that never steers ends in {straight.End}, with {straight.AtGoal} at the goal");
         var best = Play(file, BotRoute.Best);
         Assert.True(best.AtGoal >= 1.5f * straight.AtGoal, $"{file}: steering brings {best.AtGoal} to the goal, going straight {straight.AtGoal}");
+        var careless = Play(file, BotRoute.Careless);
+        Assert.True(careless.End != State.Clear, $"{file}: the careless route clears too, with {careless.AtGoal} at the goal");
     }
 }

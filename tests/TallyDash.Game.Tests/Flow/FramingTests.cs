@@ -312,4 +312,76 @@ public class FramingTests
         float share = wide * high / (screen.X * (hud.BannerTop - hud.CountCardBottom));
         Assert.True(share >= 0.4f, $"{file}: the fight's ground fills {share:P0} of the free screen, a boss of {v.BossNumber}");
     }
+
+    /// <summary>Where a drawn mesh's bounds reach on the screen, top and bottom in pixels.</summary>
+    static (float top, float bottom) Reach(Vector2 screen, Vector3 eye, Quaternion look, MeshRenderer r, Mesh mesh)
+    {
+        var world = r.Transform.LocalToWorld;
+        float top = float.PositiveInfinity, bottom = float.NegativeInfinity;
+        foreach (var c in Box(mesh.BoundsMin, mesh.BoundsMax))
+        {
+            var y = Project(screen, eye, look, Vector3.Transform(c, world))!.Value.Y;
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+        }
+        return (top, bottom);
+    }
+
+    // A fight played out as the bot plays it, and the result card in place: for the next second
+    // and a half every one left standing, hopping in front of the camera as it settles, is drawn
+    // whole between the card and the banner. A runner that reaches the boss with half its number
+    // loses, and the boss's winners stand under the fail card.
+    [Theory]
+    [InlineData("easy_01.json", 540, 960, false)]
+    [InlineData("easy_01.json", 800, 600, false)]
+    [InlineData("easy_01.json", 1280, 720, false)]
+    [InlineData("easy_01.json", 1280, 720, true)]
+    [InlineData("easy_05.json", 540, 960, false)]
+    [InlineData("easy_05.json", 1280, 720, false)]
+    [InlineData("main_03.json", 540, 960, false)]
+    [InlineData("main_03.json", 800, 600, true)]
+    [InlineData("main_10.json", 540, 960, false)]
+    [InlineData("main_10.json", 1280, 720, false)]
+    [InlineData("main_40.json", 540, 960, false)]
+    [InlineData("main_40.json", 1280, 720, false)]
+    [InlineData("main_20.json", 800, 600, true)]
+    public void AfterTheFight_TheWinnersShowWholeBelowTheResultCard(string file, int w, int h, bool lost)
+    {
+        var screen = new Vector2(w, h);
+        using var g = new GameWorld().OnStage(StageTemplates.Build(StageFile.Load(Path.Combine(AppContext.BaseDirectory, "content", "stages", file))));
+        var bot = Bot.Attach(g.World);
+        g.World.Input.ScreenSize = screen;
+        for (int i = 0; i < 120 * 60 && g.Gm.state is not (GameManager.State.Clear or GameManager.State.Fail or GameManager.State.Die); i++)
+        {
+            if (lost && g.Gm.state == GameManager.State.BossAni) g.Player.Number = MathF.Min(g.Player.Number, g.World.FindObjectOfType<Boss_Enemy>()!.Number / 2);
+            g.Step();
+        }
+        Assert.Equal(lost ? GameManager.State.Fail : GameManager.State.Clear, g.Gm.state);
+        // The player looks at the card rather than press on at once.
+        bot.Enabled = false;
+        // The panel comes a second after the end and is in place half a second later.
+        g.StepSeconds(1.6f);
+        var panel = lost ? g.Gm.Fail_Panel : g.Gm.Clear_Panel;
+        float card = Bottom(g, screen, panel.Transform.Find("Card")!.Object);
+        float banner = Hud(screen).BannerTop;
+        var cam = g.World.FindObjectOfType<CameraMove>()!.Transform;
+        string tag = lost ? CrowdFighter.EnemyTag : CrowdFighter.TeamTag;
+        float highest = float.PositiveInfinity, lowest = float.NegativeInfinity;
+        int seen = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            foreach (var one in g.World.FindAllWithTag(tag))
+                foreach (var (r, mesh) in Sight.Drawn(one))
+                {
+                    var (top, bottom) = Reach(screen, cam.Position, cam.Rotation, r, mesh);
+                    highest = MathF.Min(highest, top);
+                    lowest = MathF.Max(lowest, bottom);
+                    seen++;
+                }
+            g.Step();
+        }
+        Assert.True(seen > 0, $"{file}: nobody left standing to see");
+        Assert.True(highest > card, $"{file} in {w} × {h}: a winner reaches up to {highest:0}, behind the result card (to {card:0})");
+        Assert.True(lowest < banner, $"{file} in {w} × {h}: a winner reaches down to {lowest:0}, behind the banner (from {banner:0})");
+    }
 }

@@ -19,7 +19,7 @@ public sealed record MarkerItem(int Index, string Tag, float X, float Y, float Z
     /// The runner's crowd fights towards a line 15 beyond its point, the boss's towards a line 15
     /// before its own: only with the enemy point this far beyond the team point are the two lines one.
     /// </summary>
-    public const float CrowdPointsApart = 30f, CrowdPointsSlack = 0.01f;
+    public const float CrowdPointsApart = 2f * CrowdFighter.MeetingDistance, CrowdPointsSlack = 0.01f;
 
     /// <summary>
     /// Crowds aiming at two lines walk past each other and stand at their own lines, and a crowd
