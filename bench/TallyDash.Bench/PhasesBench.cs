@@ -210,7 +210,7 @@ public sealed class PhasesBench : IBenchmark
             world.Input.ScreenSize = screen;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var pause0 = GC.GetTotalPauseDuration();
-            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2), asked0 = world.LoadCollections;
             int sceneBefore = world.Scenes.ActiveIndex;
             long started = world.Routines.EventStarts, aheadSteps = world.Scenes.AheadSteps;
             watch.Restart();
@@ -243,7 +243,8 @@ public sealed class PhasesBench : IBenchmark
             // Before the bench's own bookkeeping (a long frame's trace line is a string).
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - world.Probe.JitterBytes - world.Probe.JitterRemovalBytes;
             var after = GameManager.instance;
-            bool load = gm == null || after != gm || after.Stage_obj != placed || sceneBefore != world.Scenes.ActiveIndex;
+            // A stage's collection comes in the frame after the one that placed it: a load's frame too.
+            bool load = gm == null || after != gm || after.Stage_obj != placed || sceneBefore != world.Scenes.ActiveIndex || world.LoadCollections != asked0;
             int collections = GC.CollectionCount(0) - gc0;
             long total = GC.GetTotalAllocatedBytes();
             if (load)

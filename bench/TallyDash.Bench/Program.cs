@@ -22,7 +22,8 @@ public static class Program
         {
             Console.WriteLine("usage: dotnet run -c Release --project bench/TallyDash.Bench -- NAME|all [args]");
             Console.WriteLine("  'all' ends with one 'aim:' line per figure the game holds itself to. The windowed figures");
-            Console.WriteLine("  (phases drawn, the longest frame of three levels, the drawn fight and its figures' cost) need a");
+            Console.WriteLine("  (phases drawn, the longest frame of three levels, the drawn session, the drawn fight and its figures' cost,");
+            Console.WriteLine("  the first frame against a bare window) need a");
             Console.WriteLine("  screen: run under the virtual screen,");
             Console.WriteLine("  xvfb-run -a -s \"-screen 0 1280x1400x24\" dotnet run -c Release --project bench/TallyDash.Bench -- all");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
@@ -30,13 +31,24 @@ public static class Program
         }
         var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine($"no benchmark named '{args[0]}'"); return 2; }
+        var whole = System.Diagnostics.Stopwatch.StartNew();
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}: {b.Description}");
+            var took = System.Diagnostics.Stopwatch.StartNew();
             b.Run(args.Skip(1).ToArray());
+            Console.WriteLine($"({b.Name} took {took.Elapsed.TotalSeconds:0} s; {Environment.ProcessorCount} cores, load average {LoadAverage()})");
         }
+        if (chosen.Count > 1) Console.WriteLine($"(all took {whole.Elapsed.TotalMinutes:0.0} min)");
         Aims.Print();
         return 0;
+    }
+
+    /// <summary>The machine's load over the last minute, where the system says it (the benches share the machine).</summary>
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 }
 

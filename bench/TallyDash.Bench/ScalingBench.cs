@@ -163,11 +163,15 @@ public sealed class ScalingBench : IBenchmark
         return new LoadResult(Count(template), made, placed, again);
     }
 
-    /// <summary>The stage controller placing its level's stage, and the frame that follows (its objects' first frames, the old copy's removal, the load's collection).</summary>
+    /// <summary>
+    /// The stage controller placing its level's stage, and the frames until the load's collection
+    /// has run (the old copy's removal, its objects' first frames, the collection in the frame after).
+    /// </summary>
     static void Placing(World world, GameManager gm)
     {
+        int collected = world.LoadCollections;
         gm.Stage_Initialize();
-        world.Step(Dt);
+        for (int i = 0; i < 3 && world.LoadCollections == collected; i++) world.Step(Dt);
     }
 
     static int Count(SceneObject o)

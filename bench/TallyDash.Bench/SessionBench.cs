@@ -114,35 +114,43 @@ public sealed class SessionBench : IBenchmark
         long limit = (long)(lastLevel + 1) * 60 * 60 * 2;
         for (long frame = 0; frame < limit; frame++)
         {
-            var gm = GameManager.instance;
+            var gm = Live(world);
             var placed = gm != null ? gm.Stage_obj : null;
             int sceneBefore = world.Scenes.ActiveIndex;
-            if (gm != null && firstLevel < 0) firstLevel = gm.Stage_Level;
+            // The level is read from the store in the controller's first frame: count from its first stage.
+            if (gm != null && firstLevel < 0 && gm.Stage_obj != null) firstLevel = gm.Stage_Level;
             if (gm != null && gm.Stage_Level > lastLevel) break;
-            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2), asked0 = world.LoadCollections;
             var pause0 = GC.GetTotalPauseDuration();
             watch.Restart();
             var (stepMs, drawMs, presentMs) = drawing is null ? (Step(world), 0, 0) : drawing.Frame();
             double ms = watch.Elapsed.TotalMilliseconds;
             if (frame == 0) continue;
-            var after = GameManager.instance;
+            var after = Live(world);
             bool switched = sceneBefore != world.Scenes.ActiveIndex;
-            bool load = switched || after != gm || (after != null && after.Stage_obj != placed);
+            // A stage's collection comes in the frame after the one that placed it: a load's frame too.
+            bool load = switched || after != gm || (after != null && after.Stage_obj != placed) || world.LoadCollections != asked0;
             result.Frames.Add(ms);
             if (load) result.LongestLoadMs = Math.Max(result.LongestLoadMs, ms);
             else result.LongestPlayMs = Math.Max(result.LongestPlayMs, ms);
             if (ms > 2 * result.Frames.BudgetMs)
             {
-                string what = (switched ? $"scene switched to '{world.Scenes.ActiveName}'" : load ? "stage placed" : gm == null ? "loading" : gm.state.ToString())
+                string what = (switched ? $"scene switched to '{world.Scenes.ActiveName}'" : load ? (world.LoadCollections != asked0 ? "the load's collection" : "stage placed") : gm == null ? "loading" : gm.state.ToString())
                               + (after != null ? $", level {after.Stage_Level}" : "");
                 result.LongFrames.Add(PhasesBench.Trace(world, (int)frame, what, ms, stepMs, drawMs, presentMs,
                     (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, switched));
             }
         }
-        var last = GameManager.instance;
+        var last = Live(world);
         result.LevelsPlayed = last != null && firstLevel > 0 ? last.Stage_Level - firstLevel : 0;
         result.WallSeconds = wall.Elapsed.TotalSeconds;
     }
+
+    /// <summary>
+    /// This run's stage controller, once its scene has made one: the static still names the one
+    /// of the run before (a process plays one run after another here), already past the last level.
+    /// </summary>
+    static GameManager? Live(World world) => GameManager.instance is { } gm && gm.Object.World == world ? gm : null;
 
     static double Step(World world)
     {

@@ -16,8 +16,9 @@ public sealed partial class GameManager
         var template = TemplateFor(Stage_Level);
         Stage_obj = World.Spawn(template, Vector3.Zero, Quaternion.Identity);
         World.MakeRoomToRemove(Stage_obj);
-        // A stage load: the stage's play starts with the young generation's room whole.
-        World.CollectAfterLoad();
+        // A stage load: the stage's play starts with the young generation's room whole. Collected
+        // in the next frame (the ready panel's), so making the stage and collecting do not share one.
+        World.CollectAfterNextFrame();
     }
 
     /// <summary>

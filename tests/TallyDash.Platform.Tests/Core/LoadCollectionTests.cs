@@ -21,14 +21,23 @@ public class LoadCollectionTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     static WeakReference Litter() => new(new byte[256]);
 
-    [Fact]
-    public void AskingForALoadCollection_CollectsTheYoungOnesOnceAtTheFrameEnd()
+    // Asks in order: "end" for this frame's end (CollectAfterLoad), "next" for the next frame's.
+    [Theory]
+    [InlineData("twice for this frame's end", "end end", 1)]
+    [InlineData("for the next frame's end", "next", 2)]
+    [InlineData("for the next frame's, then this one's: the sooner holds", "next end", 1)]
+    [InlineData("for this frame's, then the next one's: the sooner holds", "end next", 1)]
+    public void AskingForALoadCollection_CollectsTheYoungOnesOnceAtTheFrameEndAsked(string _, string asks, int frames)
     {
         using var w = TestWorld.Make();
         w.Frames(1);
         var litter = Litter();
-        w.CollectAfterLoad();
-        w.CollectAfterLoad();
+        foreach (var ask in asks.Split(' '))
+        {
+            if (ask == "end") w.CollectAfterLoad();
+            else w.CollectAfterNextFrame();
+        }
+        w.Frames(frames - 1);
         Assert.Equal(0, w.LoadCollections);
         w.Frames(1);
         Assert.Equal(1, w.LoadCollections);

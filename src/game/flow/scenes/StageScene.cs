@@ -79,6 +79,10 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
         if (stageList is null)
         {
             foreach (var p in ReadFiles(world)) yield return p * 0.5f;
+            // The stages are made of the library's meshes: a mesh a step, so the first stage made
+            // does not build them all (or wait for the worker building them since the start) in
+            // one frame. As many steps whoever builds them: a replay switches scene on the same frame.
+            foreach (var _ in MeshLibrary.BuildOneByOne()) yield return 0.5f;
             var list = stageList!;
             for (int i = 0; i < list.Length; i++)
             {
@@ -139,8 +143,10 @@ public sealed class StageScene : ISceneBuilder, IPreparesAhead
     static IEnumerable<float> ReadyTheFight(World world)
     {
         SoundBank.MakeAll();
+        yield return 1f;
         // A stage's colliders leave the broad phase all at once when the next stage is placed.
         world.Physics.PrepareTree(StageColliders);
+        yield return 1f;
         // Both crowds of a fight stand on one kind of body: the physics makes them now.
         var fighter = FighterBuilder.Team();
         int bodies = PlayerMove.MaxTeamOnes + BossItem.MaxNumber;

@@ -133,10 +133,21 @@ public static class MeshLibrary
     /// </summary>
     public static void Warm()
     {
-        foreach (var d in digits) _ = d.Value;
-        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
-            _ = m.Value;
+        foreach (var _ in BuildOneByOne()) { }
     }
+
+    /// <summary>
+    /// Builds the fixed meshes one at a time, giving each back once built: a loading screen's
+    /// steps, so no one frame builds them all. With the worker building them too, a step waits at
+    /// most for the mesh the worker is on, and the steps are as many whoever builds what.
+    /// </summary>
+    public static IEnumerable<Mesh> BuildOneByOne()
+    {
+        foreach (var d in digits) yield return d.Value;
+        foreach (var m in Fixed()) yield return m.Value;
+    }
+
+    static Lazy<Mesh>[] Fixed() => new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade };
 
     static Task? warming;
 
@@ -147,7 +158,7 @@ public static class MeshLibrary
     public static IEnumerable<Mesh> Built()
     {
         foreach (var d in digits) if (d.IsValueCreated) yield return d.Value;
-        foreach (var m in new[] { placeholder, plus, minus, times, smallOne, box, quad, road, tree, treeTrunk, treeCrown, gateFrame, gatePane, gatePanel, doorBlock, axeBlade })
+        foreach (var m in Fixed())
             if (m.IsValueCreated) yield return m.Value;
         foreach (var m in cylinders.Values) if (m.IsValueCreated) yield return m.Value;
         foreach (var m in gears.Values) if (m.IsValueCreated) yield return m.Value;
