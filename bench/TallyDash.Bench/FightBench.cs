@@ -125,12 +125,12 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"  {"at most, with Jitter2's plain step the only cost",-50} {jitterBound,16:0.000} x");
         Aims.Add("level-999-speed", speed, "x", 20.0 / speed, 1.0, $"20 x real time / a headless level's speed; Jitter2's step alone allows {jitterBound:0.0} x");
 
-        // The same crowds with their points 50 apart: they stand at two lines 20 apart until every
-        // one gives up its line and goes for the nearest opponent, each asking every frame.
+        // The same crowds with their points 60 apart: they stand at two lines 30 apart, then every
+        // one goes for the nearest opponent at once, each asking every frame.
         var hunts = new List<HuntResult>();
         for (int r = 0; r < Math.Max(3, runs / 2); r++) hunts.Add(HuntOnce(seed: 70 + r));
         double H(Func<HuntResult, double> f) { var v = hunts.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
-        Console.WriteLine("crowds 50 apart, every one going for the nearest opponent (frames before the first pair goes)");
+        Console.WriteLine($"crowds {30 + 2 * HuntApart:0} apart, every one going for the nearest opponent (frames before the first pair goes)");
         Console.WriteLine($"  {"frames measured",-50} median {H(x => x.Frames),9:0}");
         Console.WriteLine($"  {"fighters' behaviours (passes and searches)",-50} median {H(x => x.FightersMs),9:0.000} ms  (a steady fight frame's: {M(x => x.FightersMs):0.000} ms)");
         Console.WriteLine($"  {"allocated outside Jitter2's step",-50} median {H(x => x.Bytes),9:0} B");
@@ -140,14 +140,14 @@ public sealed class FightBench : IBenchmark
 
     sealed record HuntResult(int Frames, double FightersMs, double Bytes, double FightSeconds, string Ending);
 
-    /// <summary>The first stage's 999 against 999 with each crowd point moved 10 further from the other (both crowds still on the ground).</summary>
+    /// <summary>The first stage's 999 against 999 with each crowd point moved <see cref="HuntApart"/> further from the other, every one set hunting at once.</summary>
     static HuntResult HuntOnce(int seed)
     {
         using var world = StageOf999(seed);
         var gm = GameManager.instance;
         var player = gm.Player.GetComponent<PlayerMove>()!;
-        world.FindWithTag("Team_One_Spawn_Point")!.Transform.Position -= new Vector3(0, 0, 10);
-        world.FindWithTag("Enemy_One_Spawn_Point")!.Transform.Position += new Vector3(0, 0, 10);
+        world.FindWithTag("Team_One_Spawn_Point")!.Transform.Position -= new Vector3(0, 0, HuntApart);
+        world.FindWithTag("Enemy_One_Spawn_Point")!.Transform.Position += new Vector3(0, 0, HuntApart);
         gm.Start_Stage();
         world.Step(Dt);
         player.Number = Crowd;
@@ -165,6 +165,10 @@ public sealed class FightBench : IBenchmark
             world.Step(Dt);
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             if (fightFrom < 0 && gm.state == GameManager.State.Fight) fightFrom = world.FrameCount;
+            // Left to the stall rule the ones start hunting over most of a second (as they came
+            // and grew), and at their pace the first to hunt meet before the last start: all are
+            // set hunting at once, when every one stands in its line and none has hunted yet.
+            if (fightFrom >= 0 && world.FrameCount - fightFrom == HuntFrom) SetAllHunting(gm);
             // Every one hunting, none paired off yet: the search at its dearest.
             if (gm.Team.Count != Crowd || gm.Enemy.Count != Crowd || leftBefore != 2 * Crowd || !AllHunting(gm)) continue;
             var p = world.Probe;
@@ -173,6 +177,21 @@ public sealed class FightBench : IBenchmark
         }
         string ending = gm.state is GameManager.State.Clear or GameManager.State.Fail ? gm.state.ToString() : "nothing";
         return new HuntResult(fighters.Count, Median(fighters), Median(bytes), (world.FrameCount - fightFrom) * Dt, ending);
+    }
+
+    /// <summary>How far each crowd point moves from the other: the crowds stand apart, on the ground still.</summary>
+    const float HuntApart = 15f;
+    /// <summary>Frames from the boss's release to the hunt: every one has come and grown, and none has stalled yet.</summary>
+    const int HuntFrom = 150;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_hunting")]
+    static extern ref bool HuntingOf(CrowdFighter fighter);
+
+    static void SetAllHunting(GameManager gm)
+    {
+        foreach (var side in new[] { gm.Team, gm.Enemy })
+            foreach (var one in side)
+                if (one.GetComponent<CrowdFighter>() is { } f) HuntingOf(f) = true;
     }
 
     static bool AllHunting(GameManager gm)
@@ -393,7 +412,8 @@ public sealed class FightBench : IBenchmark
         b.SetMassInertia(1f);
         b.Position = at + new Vector3(0, Height / 2, 0);
         b.AllowedMotion = MotionAxes.Linear;
-        float d = 1f * 0.02f / (1f + 1f * 0.02f);
+        // The fighters' own drag, as a step of 1/50 s scales it.
+        float d = FighterBuilder.Drag * 0.02f / (1f + FighterBuilder.Drag * 0.02f);
         b.Damping = (d, b.Damping.angular);
         return b;
     }
@@ -409,7 +429,8 @@ public sealed class FightBench : IBenchmark
 
     /// <summary>
     /// Plain Jitter2 stepping the same bodies from where they stood mid-fight, each pushed towards
-    /// the other side as hard as a fighter pushes itself (6 per frame at 60 frames, 50 steps a second).
+    /// the other side as hard as a fighter pushes itself (its drive once a frame at 60 frames, 50
+    /// steps a second), against the fighters' drag.
     /// Its world has the game's world settings: Jitter's defaults (solver 6 and relaxation 4
     /// iterations, one substep, auxiliary contact points on) and the game's thread model (workers
     /// kept awake between steps when the game keeps them so); its contacts are all Jitter's own.
@@ -429,7 +450,7 @@ public sealed class FightBench : IBenchmark
             var (at, v, team) = crowd[i];
             bodies[i] = Capsule(w, at);
             bodies[i].Velocity = v;
-            pushes[i] = new JVector(0, 0, (team ? 1 : -1) * 6f * 60f / 50f);
+            pushes[i] = new JVector(0, 0, (team ? 1 : -1) * FighterBuilder.DriveForce * 60f / 50f);
         }
         void StepOnce()
         {
