@@ -31,7 +31,6 @@ public class LoadCollectionTests
     {
         using var w = TestWorld.Make();
         w.Frames(1);
-        var litter = Litter();
         foreach (var ask in asks.Split(' '))
         {
             if (ask == "end") w.CollectAfterLoad();
@@ -39,9 +38,14 @@ public class LoadCollectionTests
         }
         w.Frames(frames - 1);
         Assert.Equal(0, w.LoadCollections);
+        // Made just before the frame that collects: a collection of the process's own in between
+        // (a test's leftover thread allocating) would make it old, and a young collection keeps it.
+        var litter = Litter();
+        int young = GC.CollectionCount(0);
         w.Frames(1);
         Assert.Equal(1, w.LoadCollections);
-        Assert.False(litter.IsAlive);
+        Assert.True(GC.CollectionCount(0) > young, "the frame collected nothing");
+        if (GC.CollectionCount(0) == young + 1) Assert.False(litter.IsAlive);
         w.Frames(5);
         Assert.Equal(1, w.LoadCollections);
     }
