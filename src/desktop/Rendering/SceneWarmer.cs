@@ -65,8 +65,10 @@ internal sealed class SceneWarmer
     void Ready(PMesh mesh)
     {
         GpuMesh.Of(mesh, meshes);
-        // Its batch too: a digit or a door first seen halfway down the road makes nothing.
+        // Its batches too: a digit or a door first seen halfway down the road makes nothing, nor
+        // does a piece the camera looks past, drawn see-through the first time it fades.
         list.Reserve(mesh, 0);
+        list.Reserve(mesh, 0, seeThrough: true);
         if (mesh.LowDetail is { } low)
         {
             GpuMesh.Of(low, meshes);

@@ -293,7 +293,15 @@ public sealed class Bot : Behaviour
     }
 
     static bool ArePartners(Piece a, Piece b) =>
-        a.Owner is not null && b.Owner is not null && (a.Partners.Contains(b.Owner) || b.Partners.Contains(a.Owner));
+        a.Owner is not null && b.Owner is not null && (Names(a.Partners, b.Owner) || Names(b.Partners, a.Owner));
+
+    // By reference, in a loop: the first Contains on these would make an equality comparer mid-run.
+    static bool Names(SceneObject[] partners, SceneObject owner)
+    {
+        foreach (var p in partners)
+            if (ReferenceEquals(p, owner)) return true;
+        return false;
+    }
 
     void Steer(float dx, bool release)
     {

@@ -211,9 +211,13 @@ public sealed class ClearView : Behaviour
                 // The road and what lies flat on it stay under every line of sight.
                 if (top < 0.3f) return;
                 var piece = new Piece { Renderer = r, Mesh = mesh, Transform = o.Transform, Z = root.Z, Reach = reach, Mover = mover, Together = together };
+                // Its own material now, with the stage, rather than in the frame it first fades.
+                _ = r.Material;
                 pieces.Add(piece);
                 together?.Add(piece);
             });
         }
+        // Room for every piece to fade at once, so a fade never grows the list mid-run.
+        faded.Capacity = Math.Max(faded.Capacity, pieces.Count);
     }
 }
